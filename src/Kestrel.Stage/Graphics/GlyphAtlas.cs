@@ -1,0 +1,243 @@
+using System.Numerics;
+
+namespace Kestrel.Stage;
+
+/// <summary>A glyph's place in an atlas and its metrics at the atlas's pixel size.</summary>
+public readonly record struct AtlasGlyph(int Page, RectF Source, int OffsetX, int OffsetY, float Advance, bool Found);
+
+/// <summary>One glyph of laid-out text: what to copy from which atlas page to where on screen.</summary>
+public readonly record struct GlyphQuad(int Page, RectF Source, RectF Destination);
+
+/// <summary>
+/// The glyphs of one font at one pixel size, packed into RGBA pages (white, coverage in alpha) that grow as new
+/// codepoints appear. Glyphs are rasterised on first use, in one batch per call, and never move once packed, so a
+/// backend only re-uploads a page whose <see cref="AtlasPage.Version"/> changed.
+/// </summary>
+public sealed class GlyphAtlas
+{
+    const int Padding = 1;
+    const int FirstPageSize = 256;
+    public const int MaxPageSize = 4096;
+    readonly int _maxPageSize;
+
+    readonly IGlyphRasterizer _rasterizer;
+    readonly Dictionary<int, AtlasGlyph> _glyphs = new();
+    readonly List<AtlasPage> _pages = new();
+    readonly List<int> _missing = new();
+
+    public int PixelSize { get; }
+    public IReadOnlyList<AtlasPage> Pages => _pages;
+    public int GlyphCount => _glyphs.Count;
+    /// <summary>How many times the rasteriser was called; a frame that needs no new glyph leaves it unchanged.</summary>
+    public int RasterizeCalls { get; private set; }
+
+    /// <param name="maxPageSize">A power of two; pages double up to it. Tests use small pages.</param>
+    public GlyphAtlas(IGlyphRasterizer rasterizer, int pixelSize, int maxPageSize = MaxPageSize)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(pixelSize, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(maxPageSize, MaxPageSize);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(pixelSize, maxPageSize / 4);
+        _rasterizer = rasterizer;
+        PixelSize = pixelSize;
+        _maxPageSize = maxPageSize;
+    }
+
+    /// <summary>Rasterises, in one batch, every codepoint of <paramref name="text"/> not yet in the atlas.</summary>
+    public void Ensure(string text)
+    {
+        _missing.Clear();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (IsLayoutControl(cp) || _glyphs.ContainsKey(cp) || _missing.Contains(cp)) continue;
+            _missing.Add(cp);
+        }
+        // Text that hits a codepoint the font lacks is drawn with '?', which must then be present too.
+        if (_missing.Count > 0 && !_glyphs.ContainsKey('?') && !_missing.Contains('?')) _missing.Add('?');
+        if (_missing.Count == 0) return;
+
+        RasterizeCalls++;
+        var bitmaps = _rasterizer.Rasterize(PixelSize, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_missing));
+        if (bitmaps.Length != _missing.Count)
+            throw new InvalidOperationException($"rasteriser returned {bitmaps.Length} glyphs for {_missing.Count} codepoints");
+        for (int i = 0; i < bitmaps.Length; i++) Add(_missing[i], bitmaps[i]);
+    }
+
+    public bool TryGetGlyph(int codepoint, out AtlasGlyph glyph) => _glyphs.TryGetValue(codepoint, out glyph);
+
+    /// <summary>Lays out <paramref name="text"/> with its line box's top left at <paramref name="origin"/>, scaled by <paramref name="scale"/>.</summary>
+    public void Layout(string text, Vector2 origin, float scale, List<GlyphQuad> into)
+    {
+        Ensure(text);
+        float x = origin.X, y = origin.Y, lineHeight = PixelSize * scale;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp == '\n') { x = origin.X; y += lineHeight; continue; }
+            if (cp == '\r') continue;
+            var g = Resolve(cp, out float advance);
+            if (g.Source.Width > 0)
+                into.Add(new GlyphQuad(g.Page, g.Source,
+                    new RectF(x + g.OffsetX * scale, y + g.OffsetY * scale, g.Source.Width * scale, g.Source.Height * scale)));
+            x += advance * scale;
+        }
+    }
+
+    /// <summary>Width of the widest line and height of all lines, in pixels at <paramref name="scale"/>.</summary>
+    public Vector2 Measure(string text, float scale)
+    {
+        if (text.Length == 0) return Vector2.Zero;
+        Ensure(text);
+        float width = 0, line = 0;
+        int lines = 1;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp == '\n') { width = MathF.Max(width, line); line = 0; lines++; continue; }
+            if (cp == '\r') continue;
+            Resolve(cp, out float advance);
+            line += advance;
+        }
+        return new Vector2(MathF.Max(width, line) * scale, lines * PixelSize * scale);
+    }
+
+    AtlasGlyph Resolve(int cp, out float advance)
+    {
+        if (cp == '\t')
+        {
+            advance = 4 * (_glyphs.TryGetValue(' ', out var space) ? space.Advance : PixelSize / 2f);
+            return default;
+        }
+        var g = _glyphs[cp];
+        if (!g.Found && _glyphs.TryGetValue('?', out var q) && q.Found) g = q;
+        advance = g.Advance;
+        return g;
+    }
+
+    static bool IsLayoutControl(int cp) => cp is '\n' or '\r' or '\t';
+
+    void Add(int cp, GlyphBitmap bmp)
+    {
+        float advance = bmp.Advance;
+        bool found = bmp.Found;
+        // Blank glyphs (spaces of every width) come back from some rasterisers with no advance; give them one.
+        if (!found && System.Text.Rune.IsWhiteSpace(new System.Text.Rune(cp))) { found = true; advance = cp == 0x3000 ? PixelSize : PixelSize / 2f; }
+        else if (found && advance <= 0 && bmp.Width == 0) advance = PixelSize / 2f;
+
+        if (!found || bmp.Width == 0 || bmp.Height == 0 || IsBlank(bmp.Coverage))
+        {
+            _glyphs[cp] = new AtlasGlyph(0, default, bmp.OffsetX, bmp.OffsetY, advance, found);
+            return;
+        }
+        if (bmp.Coverage.Length < (long)bmp.Width * bmp.Height)
+            throw new InvalidOperationException($"glyph U+{cp:X4} has {bmp.Coverage.Length} coverage bytes for {bmp.Width}x{bmp.Height}");
+        int w = Math.Min(bmp.Width, _maxPageSize - 2 * Padding), h = Math.Min(bmp.Height, _maxPageSize - 2 * Padding);
+        var (page, at) = Place(w + 2 * Padding, h + 2 * Padding);
+        page.Blit(at.X + Padding, at.Y + Padding, w, h, bmp.Coverage, bmp.Width);
+        _glyphs[cp] = new AtlasGlyph(page.Index, new RectF(at.X + Padding, at.Y + Padding, w, h), bmp.OffsetX, bmp.OffsetY, advance, true);
+    }
+
+    static bool IsBlank(byte[] coverage) => coverage.AsSpan().IndexOfAnyExcept((byte)0) < 0;
+
+    (AtlasPage, (int X, int Y)) Place(int w, int h)
+    {
+        if (_pages.Count > 0)
+        {
+            var last = _pages[^1];
+            if (last.TryPlace(w, h, out var at)) return (last, at);
+        }
+        var page = new AtlasPage(_pages.Count, Math.Min(_maxPageSize, Math.Max(FirstPageSize, NextPowerOfTwo(PixelSize * 4))), _maxPageSize);
+        _pages.Add(page);
+        if (!page.TryPlace(w, h, out var first)) throw new InvalidOperationException($"glyph of {w}x{h} does not fit an empty page");
+        return (page, first);
+    }
+
+    static int NextPowerOfTwo(int n) => (int)Math.Min(MaxPageSize, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, n)));
+}
+
+/// <summary>
+/// One atlas texture: shelves packed top-down. It doubles (keeping every placed glyph where it is) until
+/// the atlas's largest page size, then the atlas starts another page.
+/// </summary>
+public sealed class AtlasPage
+{
+    readonly List<(int Y, int Height, int X)> _shelves = new();
+    int _usedHeight;
+
+    public int Index { get; }
+    public Image Image { get; private set; }
+    /// <summary>Bumped on every change of pixels or size; the backend re-uploads when it differs from what it has.</summary>
+    public int Version { get; private set; }
+
+    readonly int _maxSize;
+
+    internal AtlasPage(int index, int size, int maxSize)
+    {
+        Index = index;
+        _maxSize = maxSize;
+        Image = BlankImage(size);
+        Version = 1;
+    }
+
+    internal bool TryPlace(int w, int h, out (int X, int Y) at)
+    {
+        while (true)
+        {
+            int size = Image.Width;
+            for (int i = 0; i < _shelves.Count; i++)
+            {
+                var s = _shelves[i];
+                // A shelf takes glyphs up to its own height, and not much shorter, so it does not waste rows.
+                if (h <= s.Height && h * 4 >= s.Height * 3 && s.X + w <= size)
+                {
+                    at = (s.X, s.Y);
+                    _shelves[i] = (s.Y, s.Height, s.X + w);
+                    return true;
+                }
+            }
+            if (_usedHeight + h <= size && w <= size)
+            {
+                at = (0, _usedHeight);
+                _shelves.Add((_usedHeight, h, w));
+                _usedHeight += h;
+                return true;
+            }
+            if (size >= _maxSize) { at = default; return false; }
+            Grow(size * 2);
+        }
+    }
+
+    void Grow(int size)
+    {
+        var bigger = BlankImage(size);
+        int oldRow = Image.Width * 4, newRow = size * 4;
+        for (int y = 0; y < Image.Height; y++)
+            Buffer.BlockCopy(Image.Pixels, y * oldRow, bigger.Pixels, y * newRow, oldRow);
+        Image = bigger;
+        Version++;
+    }
+
+    // White with no coverage, so filtering at a glyph's edge blends towards white rather than a dark fringe.
+    static Image BlankImage(int size)
+    {
+        var image = new Image(size, size);
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(image.Pixels.AsSpan()).Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
+        return image;
+    }
+
+    internal void Blit(int x, int y, int w, int h, byte[] coverage, int stride)
+    {
+        var px = Image.Pixels;
+        int row = Image.Width;
+        for (int j = 0; j < h; j++)
+        {
+            int dst = ((y + j) * row + x) * 4, src = j * stride;
+            for (int i = 0; i < w; i++, dst += 4)
+            {
+                px[dst] = 255; px[dst + 1] = 255; px[dst + 2] = 255;
+                px[dst + 3] = coverage[src + i];
+            }
+        }
+        Version++;
+    }
+}
