@@ -1,0 +1,200 @@
+using System.Text;
+
+namespace Kestrel.Lua.Modules.Pb;
+
+/// <summary>Field types with the numbers the descriptor wire format uses.</summary>
+public enum PbFieldType
+{
+    Double = 1, Float = 2, Int64 = 3, UInt64 = 4, Int32 = 5, Fixed64 = 6, Fixed32 = 7, Bool = 8,
+    String = 9, Group = 10, Message = 11, Bytes = 12, UInt32 = 13, Enum = 14, SFixed32 = 15,
+    SFixed64 = 16, SInt32 = 17, SInt64 = 18,
+}
+
+public enum PbLabel { Optional = 1, Required = 2, Repeated = 3 }
+
+/// <summary>A loaded message or enum type. Names are full names with the leading dot.</summary>
+public abstract class PbType(string fullName)
+{
+    public string FullName { get; } = fullName;
+
+    /// <summary>The last component of the full name.</summary>
+    public string BaseName => FullName[(FullName.LastIndexOf('.') + 1)..];
+}
+
+public sealed class PbEnumType(string fullName) : PbType(fullName)
+{
+    public List<(string Name, int Number)> Values { get; } = new();
+    private readonly Dictionary<string, int> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, string> _byNumber = new();
+
+    public void Add(string name, int number)
+    {
+        Values.Add((name, number));
+        _byName.TryAdd(name, number);
+        _byNumber.TryAdd(number, name); // aliases: the first name wins on decode
+    }
+
+    public bool TryGetNumber(string name, out int number) => _byName.TryGetValue(name, out number);
+    public string? NameOf(int number) => _byNumber.GetValueOrDefault(number);
+
+    /// <summary>The value an absent enum field takes: the first declared one.</summary>
+    public (string Name, int Number) Default => Values.Count > 0 ? Values[0] : ("", 0);
+}
+
+public sealed class PbMessageType(string fullName, bool proto3) : PbType(fullName)
+{
+    public bool Proto3 { get; } = proto3;
+    public bool IsMapEntry { get; init; }
+    public List<PbField> Fields { get; } = new();
+    public List<string> OneofNames { get; } = new();
+    private readonly Dictionary<int, PbField> _byNumber = new();
+    private readonly Dictionary<string, PbField> _byName = new(StringComparer.Ordinal);
+
+    public void Add(PbField field)
+    {
+        Fields.Add(field);
+        _byNumber.TryAdd(field.Number, field);
+        _byName.TryAdd(field.Name, field);
+    }
+
+    public PbField? FieldByNumber(int number) => _byNumber.GetValueOrDefault(number);
+    public PbField? FieldByName(string name) => _byName.GetValueOrDefault(name);
+}
+
+public sealed class PbField
+{
+    public required string Name { get; init; }
+    public required int Number { get; init; }
+    public required PbLabel Label { get; init; }
+    public required PbFieldType Type { get; init; }
+    /// <summary>Full name of the message or enum type for those fields, as the descriptor gives it.</summary>
+    public string? TypeName { get; init; }
+    /// <summary>The proto2 explicit default, in the descriptor's text form.</summary>
+    public string? DefaultValue { get; init; }
+    /// <summary>Resolved packing: the explicit option, otherwise packed for proto3 repeated scalars.</summary>
+    public bool Packed { get; init; }
+    /// <summary>Index into the owner's oneof names, or -1.</summary>
+    public int OneofIndex { get; init; } = -1;
+    /// <summary>Proto3 "optional": the field tracks presence, so zero values are still written.</summary>
+    public bool Proto3Optional { get; init; }
+
+    private byte[]? _nameUtf8;
+    /// <summary>The name as UTF-8 bytes, for pushing as a Lua string without re-encoding.</summary>
+    public byte[] NameUtf8 => _nameUtf8 ??= Encoding.UTF8.GetBytes(Name);
+
+    public bool IsRepeated => Label == PbLabel.Repeated;
+
+    // Referenced types are resolved lazily against the schema version, so files may be loaded in any order.
+    private int _resolvedVersion = -1;
+    private PbType? _resolved;
+
+    internal PbType? Resolve(PbSchema schema)
+    {
+        if (TypeName is null) return null;
+        if (_resolvedVersion != schema.Version)
+        {
+            _resolved = schema.Find(TypeName);
+            _resolvedVersion = schema.Version;
+        }
+        return _resolved;
+    }
+
+    /// <summary>Scalar types that may travel packed (everything with a fixed or varint wire type).</summary>
+    public static bool IsPackable(PbFieldType t) =>
+        t is not (PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message or PbFieldType.Group);
+
+    /// <summary>The wire type a single value of t uses.</summary>
+    public static PbWireType WireTypeOf(PbFieldType t) => t switch
+    {
+        PbFieldType.Double or PbFieldType.Fixed64 or PbFieldType.SFixed64 => PbWireType.Fixed64,
+        PbFieldType.Float or PbFieldType.Fixed32 or PbFieldType.SFixed32 => PbWireType.Fixed32,
+        PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message => PbWireType.LengthDelimited,
+        PbFieldType.Group => PbWireType.StartGroup,
+        _ => PbWireType.Varint,
+    };
+
+    /// <summary>The type name scripts see: the scalar's name, or the referenced full name.</summary>
+    public string TypeDisplayName => TypeName ?? Type switch
+    {
+        PbFieldType.Double => "double", PbFieldType.Float => "float", PbFieldType.Int64 => "int64",
+        PbFieldType.UInt64 => "uint64", PbFieldType.Int32 => "int32", PbFieldType.Fixed64 => "fixed64",
+        PbFieldType.Fixed32 => "fixed32", PbFieldType.Bool => "bool", PbFieldType.String => "string",
+        PbFieldType.Group => "group", PbFieldType.Message => "message", PbFieldType.Bytes => "bytes",
+        PbFieldType.UInt32 => "uint32", PbFieldType.Enum => "enum", PbFieldType.SFixed32 => "sfixed32",
+        PbFieldType.SFixed64 => "sfixed64", PbFieldType.SInt32 => "sint32", PbFieldType.SInt64 => "sint64",
+        _ => "unknown",
+    };
+
+    public string LabelName => Label switch
+    {
+        PbLabel.Repeated => Packed ? "packed" : "repeated",
+        PbLabel.Required => "required",
+        _ => "optional",
+    };
+}
+
+/// <summary>All types loaded into one Lua state, in load order.</summary>
+public sealed class PbSchema
+{
+    private readonly Dictionary<string, PbType> _types = new(StringComparer.Ordinal);
+    private readonly List<PbType?> _order = new();
+    private readonly Dictionary<string, int> _position = new(StringComparer.Ordinal);
+
+    /// <summary>Bumped on every change so fields re-resolve their referenced types.</summary>
+    public int Version { get; private set; }
+
+    public int Count => _types.Count;
+
+    /// <summary>Full name with the leading dot; scripts may leave it off.</summary>
+    public static string Normalize(string name) => name.StartsWith('.') ? name : "." + name;
+
+    public PbType? Find(string name) => _types.GetValueOrDefault(Normalize(name));
+
+    /// <summary>Adds or replaces a type; a replaced type keeps its place in the listing.</summary>
+    public void Add(PbType type)
+    {
+        if (_types.ContainsKey(type.FullName))
+        {
+            _order[_position[type.FullName]] = type;
+        }
+        else
+        {
+            _position[type.FullName] = _order.Count;
+            _order.Add(type);
+        }
+        _types[type.FullName] = type;
+        Version++;
+    }
+
+    public bool Remove(string name)
+    {
+        name = Normalize(name);
+        if (!_types.Remove(name)) return false;
+        _order[_position[name]] = null;
+        _position.Remove(name);
+        Version++;
+        return true;
+    }
+
+    public void Clear()
+    {
+        _types.Clear();
+        _order.Clear();
+        _position.Clear();
+        Version++;
+    }
+
+    /// <summary>The type listed after the one named (the first when name is null), for iterators.</summary>
+    public PbType? Next(string? name)
+    {
+        int i = 0;
+        if (name is not null)
+        {
+            if (!_position.TryGetValue(Normalize(name), out int at)) return null;
+            i = at + 1;
+        }
+        for (; i < _order.Count; i++)
+            if (_order[i] is { } t) return t;
+        return null;
+    }
+}

@@ -1,0 +1,93 @@
+namespace Kestrel.Lua.Modules.Pb;
+
+public enum PbValueKind { Nil, Boolean, Number, String, Table, Other }
+
+/// <summary>
+/// Where the encoder reads values from: a stack of values addressed by handles (positive slots),
+/// the way the Lua stack works. Every read is raw (no metamethods run), and the encoder releases
+/// what it pushed by restoring <see cref="Top"/>.
+/// </summary>
+public interface IPbSource
+{
+    int Top { get; }
+    void SetTop(int top);
+    /// <summary>Makes room for n more values; false when the stack cannot grow.</summary>
+    bool Reserve(int n);
+    PbValueKind Kind(int v);
+    bool ToBoolean(int v);
+    double ToNumber(int v);
+    /// <summary>The bytes of a string or number value; valid until the stack is restored below the call's top.</summary>
+    ReadOnlySpan<byte> ToBytes(int v);
+    /// <summary>Pushes table[field name] and returns its handle, or returns 0 (pushing nothing) when it is nil.</summary>
+    int GetField(int table, PbField field);
+    /// <summary>The length of the table's array part (the # operator without metamethods).</summary>
+    int Length(int table);
+    /// <summary>Pushes table[i] and returns its handle.</summary>
+    int GetIndex(int table, int i);
+    /// <summary>Pushes the start of a pairs walk and returns the key slot.</summary>
+    int BeginPairs();
+    /// <summary>
+    /// With the stack at keySlot, advances the walk: true leaves the key at keySlot and its value at
+    /// keySlot + 1; false ends the walk with the stack at keySlot - 1.
+    /// </summary>
+    bool NextPair(int table, int keySlot);
+}
+
+/// <summary>Where the decoder builds values: pushes, then stores the top into a table.</summary>
+public interface IPbSink
+{
+    int Top { get; }
+    void SetTop(int top);
+    bool Reserve(int n);
+    void PushBoolean(bool b);
+    void PushNumber(double d);
+    void PushBytes(ReadOnlySpan<byte> bytes);
+    /// <summary>Pushes a new table and returns its handle.</summary>
+    int NewTable();
+    /// <summary>Pushes table[field name] when it is a table, otherwise stores a new table there and pushes that.</summary>
+    int GetOrCreateTable(int table, PbField field);
+    bool HasField(int table, PbField field);
+    /// <summary>Pops the top value into table[field name].</summary>
+    void SetField(int table, PbField field);
+    /// <summary>Pops the top value into table[#table + 1].</summary>
+    void Append(int table);
+    /// <summary>Pops a value and the key under it into table[key].</summary>
+    void SetPair(int table);
+}
+
+public enum PbInt64Mode { Number, String, HexString }
+
+/// <summary>Whether decoded messages get the values of absent fields: always, never, or for proto3 only.</summary>
+public enum PbDefaultsMode { Auto, Use, None }
+
+/// <summary>The switches scripts set with pb.option.</summary>
+public sealed class PbOptions
+{
+    public bool EnumAsName { get; set; } = true;
+    public PbInt64Mode Int64 { get; set; } = PbInt64Mode.Number;
+    public PbDefaultsMode Defaults { get; set; } = PbDefaultsMode.Auto;
+    public bool EncodeDefaults { get; set; }
+
+    /// <summary>Applies a named option; false when the name is not one.</summary>
+    public bool Apply(string name)
+    {
+        switch (name)
+        {
+            case "enum_as_name": EnumAsName = true; break;
+            case "enum_as_value": EnumAsName = false; break;
+            case "int64_as_number": Int64 = PbInt64Mode.Number; break;
+            case "int64_as_string": Int64 = PbInt64Mode.String; break;
+            case "int64_as_hexstring": Int64 = PbInt64Mode.HexString; break;
+            case "auto_default_values": Defaults = PbDefaultsMode.Auto; break;
+            case "use_default_values": Defaults = PbDefaultsMode.Use; break;
+            case "no_default_values": Defaults = PbDefaultsMode.None; break;
+            case "encode_default_values": EncodeDefaults = true; break;
+            case "no_encode_default_values": EncodeDefaults = false; break;
+            default: return false;
+        }
+        return true;
+    }
+
+    public bool FillsDefaults(PbMessageType t) =>
+        Defaults == PbDefaultsMode.Use || (Defaults == PbDefaultsMode.Auto && t.Proto3);
+}

@@ -1,0 +1,208 @@
+using System.Buffers.Binary;
+
+namespace Kestrel.Lua.Modules.Pb;
+
+public enum PbWireType { Varint = 0, Fixed64 = 1, LengthDelimited = 2, StartGroup = 3, EndGroup = 4, Fixed32 = 5 }
+
+/// <summary>A failure to load, encode or decode; Position is the byte offset in the input when there is one.</summary>
+public sealed class PbException(string message, int position = -1) : Exception(message)
+{
+    public int Position { get; } = position;
+}
+
+/// <summary>Reads the wire format from a span; every read checks the bounds and throws <see cref="PbException"/>.</summary>
+public ref struct PbWireReader(ReadOnlySpan<byte> data, int baseOffset = 0)
+{
+    private readonly ReadOnlySpan<byte> _data = data;
+    private int _pos;
+
+    /// <summary>Offset of the reader's start within the outermost input, so errors name the real position.</summary>
+    public int BaseOffset { get; } = baseOffset;
+    public readonly int Position => BaseOffset + _pos;
+    public readonly bool AtEnd => _pos >= _data.Length;
+
+    public ulong ReadVarint()
+    {
+        ulong result = 0;
+        for (int shift = 0, i = 0; i < 10; i++, shift += 7)
+        {
+            if (_pos >= _data.Length) throw new PbException($"truncated varint at byte {Position}", Position);
+            byte b = _data[_pos++];
+            result |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80) return result;
+        }
+        throw new PbException($"varint longer than 10 bytes at byte {Position}", Position);
+    }
+
+    public uint ReadFixed32()
+    {
+        if (_data.Length - _pos < 4) throw new PbException($"truncated fixed32 at byte {Position}", Position);
+        uint v = BinaryPrimitives.ReadUInt32LittleEndian(_data[_pos..]);
+        _pos += 4;
+        return v;
+    }
+
+    public ulong ReadFixed64()
+    {
+        if (_data.Length - _pos < 8) throw new PbException($"truncated fixed64 at byte {Position}", Position);
+        ulong v = BinaryPrimitives.ReadUInt64LittleEndian(_data[_pos..]);
+        _pos += 8;
+        return v;
+    }
+
+    /// <summary>A length-delimited payload; the length is checked against what remains before anything is allocated.</summary>
+    public ReadOnlySpan<byte> ReadLengthDelimited(out int payloadOffset)
+    {
+        int at = Position;
+        ulong len = ReadVarint();
+        if (len > (ulong)(_data.Length - _pos))
+            throw new PbException($"length {len} at byte {at} runs past the end of the input", at);
+        payloadOffset = Position;
+        var s = _data.Slice(_pos, (int)len);
+        _pos += (int)len;
+        return s;
+    }
+
+    public ReadOnlySpan<byte> ReadLengthDelimited() => ReadLengthDelimited(out _);
+
+    /// <summary>Reads a tag; field number 0 or an undefined wire type is malformed input.</summary>
+    public (int Field, PbWireType Wire) ReadTag()
+    {
+        int at = Position;
+        ulong tag = ReadVarint();
+        int wire = (int)(tag & 7);
+        ulong field = tag >> 3;
+        if (field == 0 || field > 0x1FFFFFFF) throw new PbException($"invalid field number {field} at byte {at}", at);
+        if (wire > 5) throw new PbException($"invalid wire type {wire} at byte {at}", at);
+        return ((int)field, (PbWireType)wire);
+    }
+
+    /// <summary>Skips one value of the given wire type; groups nest at most maxDepth deep.</summary>
+    public void Skip(PbWireType wire, int field, int maxDepth)
+    {
+        switch (wire)
+        {
+            case PbWireType.Varint: ReadVarint(); break;
+            case PbWireType.Fixed64: ReadFixed64(); break;
+            case PbWireType.Fixed32: ReadFixed32(); break;
+            case PbWireType.LengthDelimited: ReadLengthDelimited(); break;
+            case PbWireType.StartGroup:
+                if (maxDepth <= 0) throw new PbException($"groups nested too deeply at byte {Position}", Position);
+                while (true)
+                {
+                    if (AtEnd) throw new PbException($"unterminated group {field} at byte {Position}", Position);
+                    var (f, w) = ReadTag();
+                    if (w == PbWireType.EndGroup)
+                    {
+                        if (f != field) throw new PbException($"mismatched end of group {field} at byte {Position}", Position);
+                        break;
+                    }
+                    Skip(w, f, maxDepth - 1);
+                }
+                break;
+            default:
+                throw new PbException($"unexpected end of group {field} at byte {Position}", Position);
+        }
+    }
+}
+
+/// <summary>A growable output buffer for the wire format. Reused between calls; not thread-safe.</summary>
+public sealed class PbWireWriter
+{
+    private byte[] _buf = new byte[256];
+    private int _len;
+
+    public int Length => _len;
+    public ReadOnlySpan<byte> Written => _buf.AsSpan(0, _len);
+    public void Reset() => _len = 0;
+
+    /// <summary>Gives back a buffer grown for one large message.</summary>
+    public void Shrink()
+    {
+        _len = 0;
+        _buf = new byte[256];
+    }
+
+    /// <summary>Drops what was written after mark (a zero value that turned out not to be needed).</summary>
+    public void Truncate(int mark) => _len = mark;
+
+    private void Ensure(int extra)
+    {
+        if (_buf.Length - _len >= extra) return;
+        int want = Math.Max(_buf.Length * 2, checked(_len + extra));
+        Array.Resize(ref _buf, want);
+    }
+
+    public void WriteVarint(ulong v)
+    {
+        Ensure(10);
+        while (v >= 0x80)
+        {
+            _buf[_len++] = (byte)(v | 0x80);
+            v >>= 7;
+        }
+        _buf[_len++] = (byte)v;
+    }
+
+    public void WriteTag(int field, PbWireType wire) => WriteVarint(((ulong)(uint)field << 3) | (uint)wire);
+
+    public void WriteFixed32(uint v)
+    {
+        Ensure(4);
+        BinaryPrimitives.WriteUInt32LittleEndian(_buf.AsSpan(_len), v);
+        _len += 4;
+    }
+
+    public void WriteFixed64(ulong v)
+    {
+        Ensure(8);
+        BinaryPrimitives.WriteUInt64LittleEndian(_buf.AsSpan(_len), v);
+        _len += 8;
+    }
+
+    public void WriteBytes(ReadOnlySpan<byte> bytes)
+    {
+        WriteVarint((ulong)bytes.Length);
+        Ensure(bytes.Length);
+        bytes.CopyTo(_buf.AsSpan(_len));
+        _len += bytes.Length;
+    }
+
+    /// <summary>
+    /// Starts a length-delimited block whose size is not known yet: one byte is reserved for the
+    /// length, and <see cref="EndBlock"/> moves the payload when the length needs more.
+    /// </summary>
+    public int BeginBlock()
+    {
+        Ensure(1);
+        _len++;
+        return _len;
+    }
+
+    public void EndBlock(int start)
+    {
+        int size = _len - start;
+        int lenBytes = VarintSize((ulong)size);
+        if (lenBytes > 1)
+        {
+            Ensure(lenBytes - 1);
+            Buffer.BlockCopy(_buf, start, _buf, start + lenBytes - 1, size);
+            _len += lenBytes - 1;
+        }
+        int p = start - 1;
+        ulong v = (ulong)size;
+        while (v >= 0x80)
+        {
+            _buf[p++] = (byte)(v | 0x80);
+            v >>= 7;
+        }
+        _buf[p] = (byte)v;
+    }
+
+    public static int VarintSize(ulong v)
+    {
+        int n = 1;
+        while (v >= 0x80) { v >>= 7; n++; }
+        return n;
+    }
+}
