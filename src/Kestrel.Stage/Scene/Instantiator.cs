@@ -1,0 +1,156 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Kestrel.Stage;
+
+/// <summary>Marks a non-public field to be copied by <see cref="StageHost.Instantiate"/> (public fields are copied unless [NonSerialized]).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SerializeFieldAttribute : Attribute
+{
+}
+
+/// <summary>A component that copies state the field rules miss (private caches, owned objects) implements this;
+/// it runs on the copy after every field of the tree has been copied, before any Awake of the copy.</summary>
+public interface ICopyHook
+{
+    void OnCopied(Component source, CopyMap map);
+}
+
+/// <summary>Originals to copies for one <see cref="StageHost.Instantiate"/>.</summary>
+public sealed class CopyMap
+{
+    private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
+
+    internal void Add(object original, object copy) => _map[original] = copy;
+
+    /// <summary>The copy of an object or component of the copied tree; anything else comes back unchanged.</summary>
+    public T Resolve<T>(T original) where T : class =>
+        original != null && _map.TryGetValue(original, out var copy) ? (T)copy : original!;
+
+    public bool Contains(object original) => _map.ContainsKey(original);
+}
+
+/// <summary>
+/// Deep copy of an object tree. Copied: name, tag, layer, active flag, local position/rotation/scale, every
+/// child, every component (same type, made with its parameterless constructor) and, of each component, the
+/// enabled flag and every instance field declared below <see cref="Behaviour"/>/<see cref="Component"/> that is
+/// public (not [NonSerialized]) or marked [SerializeField]. A field value is copied thus: a reference to an
+/// object or component inside the copied tree becomes the reference to its copy; a reference outside the tree
+/// is kept; arrays and List&lt;T&gt; are new collections whose elements follow the same rule; any other value is
+/// assigned as is (structs by value, other classes shared). <see cref="ICopyHook"/> covers the rest.
+/// </summary>
+internal static class Instantiator
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
+
+    public static SceneObject Copy(StageHost host, SceneObject template, Transform? parent)
+    {
+        host.AssertMainThread();
+        if (template.IsDestroyed)
+            throw new InvalidOperationException($"cannot copy '{template.Name}': it is destroyed");
+        var map = new CopyMap();
+        var pairs = new List<(Component From, Component To)>();
+        var root = CloneTree(host, template, parent, suspended: true, map, pairs);
+
+        foreach (var (from, to) in pairs)
+            CopyFields(from, to, map);
+        foreach (var (from, to) in pairs)
+        {
+            if (to is not ICopyHook hook)
+                continue;
+            try
+            {
+                hook.OnCopied(from, map);
+            }
+            catch (Exception ex)
+            {
+                host.Log.LogException(ex);
+            }
+        }
+
+        root.Suspended = false;
+        host.Lifecycle.RecomputeActive(root);
+        return root;
+    }
+
+    private static SceneObject CloneTree(StageHost host, SceneObject src, Transform? parent, bool suspended, CopyMap map,
+        List<(Component, Component)> pairs)
+    {
+        var copy = new SceneObject(host, src.Name, parent, suspended)
+        {
+            Tag = src.Tag,
+            Layer = src.Layer,
+        };
+        if (!src.ActiveSelf)
+            copy.SetActive(false);
+        copy.Transform.SetLocalPositionAndRotation(src.Transform.LocalPosition, src.Transform.LocalRotation);
+        copy.Transform.LocalScale = src.Transform.LocalScale;
+        map.Add(src, copy);
+        map.Add(src.Transform, copy.Transform);
+
+        foreach (var c in src.ComponentList)
+        {
+            if (c is Transform || c.IsDestroyed)
+                continue;
+            var nc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            copy.AttachSilently(nc);
+            if (c is Behaviour b)
+                ((Behaviour)nc).Enabled = b.Enabled;
+            map.Add(c, nc);
+            pairs.Add((c, nc));
+        }
+        foreach (var child in src.Transform.ChildList)
+            CloneTree(host, child.SceneObject, copy.Transform, suspended: false, map, pairs);
+        return copy;
+    }
+
+    private static void CopyFields(Component from, Component to, CopyMap map)
+    {
+        foreach (var f in Fields.GetOrAdd(from.GetType(), CopiedFields))
+            f.SetValue(to, CopyValue(f.GetValue(from), map));
+    }
+
+    private static object? CopyValue(object? value, CopyMap map)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case SceneObject or Component:
+                return map.Resolve(value);
+            case Array array:
+            {
+                var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                for (int i = 0; i < array.Length; i++)
+                    copy.SetValue(CopyValue(array.GetValue(i), map), i);
+                return copy;
+            }
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                foreach (var item in list)
+                    copy.Add(CopyValue(item, map));
+                return copy;
+            }
+            default:
+                return value;
+        }
+    }
+
+    private static FieldInfo[] CopiedFields(Type type)
+    {
+        var fields = new List<FieldInfo>();
+        for (var t = type; t != null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                bool marked = f.IsDefined(typeof(SerializeFieldAttribute), inherit: false);
+                bool publicCopied = f.IsPublic && !f.IsDefined(typeof(NonSerializedAttribute), inherit: false);
+                if ((marked || publicCopied) && !f.IsInitOnly)
+                    fields.Add(f);
+            }
+        }
+        return fields.ToArray();
+    }
+}
