@@ -4,7 +4,39 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Kestrel: not built yet");
-        return 1;
+        // Chinese log lines and labels must survive a console in any locale.
+        Console.OutputEncoding = System.Text.Encoding.UTF8;
+        string command = args.Length > 0 && !args[0].StartsWith('-') ? args[0] : "run";
+        string[] rest = args.Length > 0 && !args[0].StartsWith('-') ? args[1..] : args;
+        switch (command)
+        {
+            case "lua":
+                return LuaCommand.Run(rest);
+            case "run":
+                DesktopOptions options;
+                try
+                {
+                    options = CommandLine.ParseRun(rest);
+                }
+                catch (UsageException e)
+                {
+                    Console.Error.WriteLine($"kestrel run: {e.Message}");
+                    Console.Error.WriteLine("try 'kestrel run --help'");
+                    return 2;
+                }
+                if (options.Help)
+                {
+                    Console.WriteLine(CommandLine.RunUsage);
+                    return 0;
+                }
+                return RunCommand.Run(options, Console.Error);
+            case "help":
+                Console.WriteLine(CommandLine.Usage);
+                return 0;
+            default:
+                Console.Error.WriteLine($"kestrel: unknown command '{command}'");
+                Console.Error.WriteLine(CommandLine.Usage);
+                return 2;
+        }
     }
 }

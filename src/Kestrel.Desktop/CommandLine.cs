@@ -1,0 +1,100 @@
+namespace Kestrel.Desktop;
+
+/// <summary>Parses the options of `run`. Every mistake is a <see cref="UsageException"/> naming the option.</summary>
+public static class CommandLine
+{
+    /// <summary>More frames than this is a typo, not a request.</summary>
+    public const int MaxFrames = 10_000_000;
+
+    public const string RunUsage = """
+        usage: kestrel run [OPTIONS]
+
+          --headless            run without a window
+          --frames N            stop after N frames
+          --screenshot FILE     with --frames: write a PNG (or .jpg) of the last frame, then exit
+          --data-dir DIR        persistent data folder (default $XDG_DATA_HOME/Kestrel)
+          --platform URL        platform to talk to
+          --edition android|ios which phone edition to behave as (default android)
+          --help                show this help
+        """;
+
+    public const string Usage = """
+        usage: kestrel [run] [OPTIONS]     start Kestrel (kestrel run --help)
+               kestrel lua FILE [ARGS...]  run a Lua script in a fresh Kestrel Lua state
+        """;
+
+    public static DesktopOptions ParseRun(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
+                    throw new UsageException($"{name} needs a value");
+                return args[++i];
+            }
+
+            switch (name)
+            {
+                case "-h" or "--help":
+                    o = o with { Help = true };
+                    break;
+                case "--headless":
+                    if (inline != null) throw new UsageException("--headless takes no value");
+                    o = o with { Headless = true };
+                    break;
+                case "--frames":
+                    string n = Value();
+                    if (!int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int frames) || frames < 1 || frames > MaxFrames)
+                        throw new UsageException($"--frames wants a whole number from 1 to {MaxFrames}, not '{n}'");
+                    o = o with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    string file = Value();
+                    if (Kestrel.Stage.ImageCodec.FormatForPath(file) == null)
+                        throw new UsageException($"--screenshot writes .png, .jpg or .jpeg files, not '{file}'");
+                    o = o with { Screenshot = file };
+                    break;
+                case "--data-dir":
+                    string dir = Value();
+                    if (dir.Length == 0) throw new UsageException("--data-dir needs a folder");
+                    o = o with { DataDir = Path.GetFullPath(dir) };
+                    break;
+                case "--platform":
+                    string url = Value();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        throw new UsageException($"--platform wants an http:// or https:// URL, not '{url}'");
+                    o = o with { Platform = uri };
+                    break;
+                case "--edition":
+                    string edition = Value();
+                    o = o with
+                    {
+                        Edition = edition.ToLowerInvariant() switch
+                        {
+                            "android" => Edition.Android,
+                            "ios" => Edition.Ios,
+                            _ => throw new UsageException($"--edition is android or ios, not '{edition}'"),
+                        },
+                    };
+                    break;
+                default:
+                    throw new UsageException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
+            }
+        }
+        if (o.Help) return o;
+        if (o.Screenshot != null && o.Frames == null)
+            throw new UsageException("--screenshot needs --frames N (the frame to capture)");
+        if (o.Screenshot != null && o.Headless)
+            throw new UsageException("--screenshot needs a window; drop --headless");
+        return o;
+    }
+}

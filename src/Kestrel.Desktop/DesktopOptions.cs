@@ -1,0 +1,22 @@
+namespace Kestrel.Desktop;
+
+public enum Edition { Android, Ios }
+
+/// <summary>What `kestrel run` was asked to do.</summary>
+public sealed record DesktopOptions
+{
+    public bool Headless { get; init; }
+    /// <summary>Stop after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+    /// <summary>PNG or JPEG (by extension) of the last frame, written before exiting.</summary>
+    public string? Screenshot { get; init; }
+    /// <summary>Persistent data folder; null for the default under $XDG_DATA_HOME.</summary>
+    public string? DataDir { get; init; }
+    /// <summary>The platform to talk to; null for the local one.</summary>
+    public Uri? Platform { get; init; }
+    public Edition Edition { get; init; } = Edition.Android;
+    public bool Help { get; init; }
+}
+
+/// <summary>A command line that cannot be run; the message says why.</summary>
+public sealed class UsageException(string message) : Exception(message);

@@ -1,0 +1,103 @@
+using System.Runtime.InteropServices;
+using Kestrel.Stage;
+using Kestrel.Stage.Backends;
+
+namespace Kestrel.Desktop;
+
+/// <summary>`kestrel run`: opens the window (or a headless stage), shows the first scene and runs the frame loop.</summary>
+public static class RunCommand
+{
+    public const int WindowWidth = 1280, WindowHeight = 720, FrameRate = 30;
+    public const string WindowTitle = "Kestrel";
+
+    public static int Run(DesktopOptions options, TextWriter error)
+    {
+        var log = new StageLog();
+        IStageBackend backend;
+        IClock clock;
+        ManualClock? stepped = null;
+        if (options.Headless)
+        {
+            backend = new NullBackend(WindowWidth, WindowHeight);
+            // Without a window nothing paces the frames; each one advances time by a whole frame instead.
+            clock = stepped = new ManualClock();
+        }
+        else
+        {
+            byte[] face;
+            try
+            {
+                var font = FontLocator.Locate();
+                face = FontLocator.LoadFaceBytes(font.Path);
+                log.Log($"Kestrel: font {font.Path} ({font.Source})");
+            }
+            catch (Exception e) when (e is FontNotFoundException or InvalidDataException or IOException)
+            {
+                error.WriteLine($"kestrel: {e.Message}");
+                return 1;
+            }
+            try
+            {
+                backend = new RaylibBackend(new RaylibWindowOptions
+                {
+                    Width = WindowWidth, Height = WindowHeight, Title = WindowTitle, TargetFrameRate = FrameRate, FontFace = face,
+                });
+            }
+            catch (InvalidOperationException e)
+            {
+                error.WriteLine($"kestrel: {e.Message}");
+                return 1;
+            }
+            clock = new SystemClock();
+        }
+
+        var capture = new FrameCaptureBackend(backend);
+        using var _ = capture;
+        using var host = new StageHost(capture, clock, new StageOptions
+        {
+            Log = log,
+            Paths = StagePaths.CreateDefault(options.DataDir),
+        });
+        capture.TargetFrameRate = FrameRate;
+
+        var app = host.CreateObject("Application");
+        app.AddComponent<ApplicationEvents>();
+        host.DontDestroyOnLoad(app);
+        host.Scenes.Register(LoadingView.SceneName, LoadingView.Build);
+        host.Scenes.LoadScene(LoadingView.SceneName);
+
+        int started = 0;
+        host.PhaseStarting += phase =>
+        {
+            if (phase != FramePhase.Clock) return;
+            stepped?.Advance(1.0 / FrameRate);
+            started++;
+            if (started == options.Frames)
+            {
+                if (options.Screenshot != null) capture.CaptureThisFrame();
+                host.Quit();
+            }
+        };
+
+        // Ctrl+C and a polite kill end the loop like the close button does, so quit is delivered.
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        void Stop(PosixSignalContext c) { c.Cancel = true; host.MainThread.Post(host.Quit); }
+
+        log.Log($"Kestrel: running {(options.Headless ? "headless" : $"in a {WindowWidth}x{WindowHeight} window")}" +
+                (options.Frames is int n ? $" for {n} frames" : ""));
+        host.Run();
+
+        if (options.Screenshot != null)
+        {
+            if (capture.Captured is not { } shot)
+            {
+                error.WriteLine("kestrel: the window closed before the frame to capture");
+                return 1;
+            }
+            ImageCodec.Save(shot, options.Screenshot);
+            log.Log($"Kestrel: screenshot {Path.GetFullPath(options.Screenshot)} ({shot.Width}x{shot.Height})");
+        }
+        return 0;
+    }
+}
