@@ -190,6 +190,32 @@ public sealed class PbCodecTests : IDisposable
         Assert.Contains(reason, e.Message);
     }
 
+    [Fact]
+    public void DamagedInputFailsOnlyWithPbException()
+    {
+        // Mutations of a valid message: every outcome is a decoded table or a PbException, never another fault.
+        byte[] good = Encode("kt.Player", FullPlayer());
+        var rng = new Random(1234);
+        int refused = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            byte[] bad = good[..rng.Next(1, good.Length + 1)];
+            for (int k = rng.Next(1, 4); k > 0; k--) bad[rng.Next(bad.Length)] = (byte)rng.Next(256);
+            try { Decode("kt.Player", bad); }
+            catch (PbException) { refused++; }
+        }
+        Assert.InRange(refused, 1, 2999);
+
+        byte[] set = File.ReadAllBytes(_protoc.DescriptorSet);
+        for (int i = 0; i < 3000; i++)
+        {
+            byte[] bad = set[..rng.Next(1, set.Length + 1)];
+            for (int k = rng.Next(1, 4); k > 0; k--) bad[rng.Next(bad.Length)] = (byte)rng.Next(256);
+            try { PbDescriptorReader.Read(bad); }
+            catch (PbException) { }
+        }
+    }
+
     [Theory]
     [InlineData("0A", "truncated varint")]
     [InlineData("0A05120341", "runs past the end")]

@@ -1,0 +1,169 @@
+namespace Kestrel.Lua.Tests.Pb;
+
+/// <summary>The module as scripts see it: require "pb" in a real LuaJIT state.</summary>
+public sealed class PbLuaTests : IDisposable
+{
+    private readonly Protoc _protoc = new();
+    private readonly RawLua _lua = new();
+
+    public PbLuaTests()
+    {
+        _lua.SetGlobal("DESC", _protoc.DescriptorSet);
+        _lua.Run("""
+            pb = require "pb"
+            assert(pb.loadfile(DESC))
+            function same(a, b, path)
+              path = path or "value"
+              if type(a) ~= "table" or type(b) ~= "table" then
+                if a ~= b then error(path .. ": expected " .. tostring(a) .. ", got " .. tostring(b), 2) end
+                return
+              end
+              for k, v in pairs(a) do same(v, b[k], path .. "." .. tostring(k)) end
+              for k in pairs(b) do if a[k] == nil then error(path .. "." .. tostring(k) .. " is unexpected", 2) end end
+            end
+            """);
+    }
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        _protoc.Dispose();
+    }
+
+    [Fact]
+    public void TablesRoundTripThroughEncodeAndDecode()
+    {
+        _lua.Run("""
+            pb.option "no_default_values"
+            local p = {
+              name = "张三", id = "-9007199254740993", coins = 2^53, delta = -3, f64 = "18446744073709551615",
+              ratio = 0.25, ready = true, avatar = "\0\1\255", seat = 3,
+              hand = { { suit = "HEARTS", rank = 12 }, { suit = 2, rank = 1 } },
+              scores = { 1, 2, 300 }, loose = { 4, 5 }, tags = { "a", "" },
+              stats = { wins = 10, losses = 0 },
+              by_id = { [7] = { suit = "CLUBS", rank = 2 }, ["9007199254740993"] = { rank = 3 } },
+              best = { suit = "DIAMONDS", rank = 14 }, phone = "110", suits = { "HEARTS", 3 },
+              old = { flag = true, nums = { 1, 2 }, label = "x" },
+              partner = { name = "p", partner = { name = "q" } },
+            }
+            local q = assert(pb.decode(".kt.Player", pb.encode("kt.Player", p)))
+            p.hand[2].suit = "SPADES"
+            p.suits[2] = "CLUBS"
+            p.by_id["9007199254740993"].suit = nil
+            same(p, q)
+            -- Decoding into a given table merges into it.
+            local into = { keep = 1 }
+            assert(pb.decode("kt.Player", pb.encode("kt.Player", { seat = 9 }), into) == into)
+            same({ keep = 1, seat = 9 }, into)
+            """);
+    }
+
+    [Fact]
+    public void DecodesTheCompilersBytes()
+    {
+        _lua.SetGlobal("THEIRS", _protoc.Encode("kt.Player", """
+            name: "a\000b" id: 9007199254740993 scores: [1, 2] loose: 3 loose: 4 stats { key: "k" value: 5 }
+            hand { suit: CLUBS } suits: [SPADES, DIAMONDS] old { flag: true packed_nums: [6, 7] }
+            """));
+        _lua.Run("""
+            pb.option "no_default_values"
+            same({ name = "a\0b", id = "9007199254740993", scores = { 1, 2 }, loose = { 3, 4 }, stats = { k = 5 },
+                   hand = { { suit = "CLUBS" } }, suits = { "SPADES", "DIAMONDS" }, old = { flag = true, packed_nums = { 6, 7 } } },
+                 pb.decode("kt.Player", THEIRS))
+            """);
+    }
+
+    [Fact]
+    public void OptionsChangeHowValuesComeBack()
+    {
+        _lua.Run("""
+            local bytes = pb.encode("kt.Player", { id = -2^40, best = { suit = "SPADES" } })
+            local d = pb.decode("kt.Player", bytes)
+            assert(d.id == -2^40 and d.best.suit == "SPADES" and d.name == "" and d.ready == false and d.best.rank == 0)
+            pb.option "enum_as_value"
+            pb.option "int64_as_string"
+            pb.option "no_default_values"
+            d = pb.decode("kt.Player", bytes)
+            assert(d.id == "-1099511627776" and d.best.suit == 2 and d.name == nil, tostring(d.id))
+            pb.option "int64_as_hexstring"
+            assert(pb.decode("kt.Player", bytes).id == "-0x10000000000")
+            pb.option "encode_default_values"
+            assert(pb.encode("kt.Card", { suit = "SUIT_NONE", rank = 0 }) == "\8\0\16\0")
+            """);
+    }
+
+    [Fact]
+    public void DescribesLoadedTypes()
+    {
+        Assert.Equal("ok", _lua.Run("""
+            same({ ".kt.Player", "Player", "message" }, { pb.type("kt.Player") })
+            same({ ".legacy.Old.Kind", "Kind", "enum" }, { pb.type(".legacy.Old.Kind") })
+            assert(select(3, pb.type("kt.Player.StatsEntry")) == "map")
+            assert(pb.type("kt.Nope") == nil)
+            local seen = {}
+            for name, base, kind in pb.types() do seen[name] = kind end
+            assert(seen[".kt.Suit"] == "enum" and seen[".kt.Card"] == "message" and seen[".legacy.Old"] == "message")
+            local names = {}
+            for name, number in pb.fields("kt.Card") do names[#names + 1] = name .. "=" .. number end
+            assert(table.concat(names, ",") == "suit=1,rank=2")
+            same({ "qq", 24, "int32", nil, "optional", "contact", 0 }, { pb.field("kt.Player", "qq") })
+            same({ "scores", 17, "int32", nil, "packed" }, { pb.field("kt.Player", "scores") })
+            same({ "nums", 3, "int32", nil, "repeated" }, { pb.field("legacy.Old", "nums") })
+            same({ "hand", 16, ".kt.Card", nil, "repeated" }, { pb.field("kt.Player", "hand") })
+            same({ "count", 1, "int32", "7", "optional" }, { pb.field("legacy.Old", "count") })
+            assert(pb.field("kt.Player", "nope") == nil)
+            assert(pb.enum("kt.Suit", "CLUBS") == 3 and pb.enum("kt.Suit", 3) == "CLUBS" and pb.enum("kt.Suit", 99) == nil)
+            same({ count = 7, label = "hi", kind = "B", blob = "a\0b", flag = false }, pb.defaults("legacy.Old"))
+            local t = pb.defaults("kt.Card", { rank = 5 })
+            same({ suit = "SUIT_NONE", rank = 5 }, t)
+            assert(pb.tohex("\0\1\171") == "00 01 AB" and pb.fromhex("00 01ab") == "\0\1\171" and pb.tohex("") == "")
+            pb.clear("kt.Card")
+            assert(pb.type("kt.Card") == nil and pb.type("kt.Player") ~= nil)
+            pb.clear()
+            assert(pb.types()(nil, nil) == nil)
+            return "ok"
+            """));
+    }
+
+    [Theory]
+    [InlineData("pb.encode('kt.Nope', {})", "unknown type 'kt.Nope'")]
+    [InlineData("pb.encode('kt.Suit', {})", "is an enum, not a message")]
+    [InlineData("pb.encode('kt.Player', 5)", "table expected as argument 2, got number")]
+    [InlineData("pb.encode('kt.Player', { score = 'abc' })", "kt.Player.score: integer expected, got string \"abc\"")]
+    [InlineData("pb.encode('kt.Player', { name = {} })", "kt.Player.name: string expected, got table")]
+    [InlineData("pb.encode('kt.Player', { hand = { 1 } })", "kt.Player.hand: table expected, got number")]
+    [InlineData("pb.encode('kt.Player', { suits = { 'JOKER' } })", "\"JOKER\" is not a value of kt.Suit")]
+    [InlineData("pb.encode('kt.Player', { ratio = 1/0 < 0 or nil, id = 0/0 })", "is not an integer")]
+    [InlineData("local t = {} t.partner = t pb.encode('kt.Player', t)", "nesting deeper than 100")]
+    [InlineData("pb.decode('kt.Nope', '')", "unknown type 'kt.Nope'")]
+    [InlineData("pb.option('bogus')", "unknown option 'bogus'")]
+    [InlineData("pb.fromhex('0g')", "'g' is not a hex digit")]
+    [InlineData("pb.load({})", "string expected, got table")]
+    public void BadCallsRaiseAtTheCallersLine(string call, string message)
+    {
+        _lua.SetGlobal("CALL", call);
+        string? err = _lua.Run("""
+            local ok, err = pcall(assert(loadstring(CALL, "=script")))
+            assert(not ok, "no error")
+            return err
+            """);
+        Assert.StartsWith("script:1: pb.", err);
+        Assert.Contains(message, err);
+        Assert.Equal("true", _lua.Run("return tostring(pb.type('kt.Player') ~= nil)")); // the state stays usable
+    }
+
+    [Theory]
+    [InlineData("pb.decode('kt.Player', '\\18\\1\\0')", "kt.Player.id (int64) cannot have wire type 2, at byte 0")]
+    [InlineData("pb.decode('kt.Player', '\\10\\5A')", "length 5 at byte 1 runs past the end")]
+    [InlineData("pb.load('\\10\\255')", "truncated varint at byte 2")]
+    [InlineData("pb.loadfile('/nonexistent/x.pb')", "x.pb")]
+    public void BadInputComesBackAsAValue(string call, string message)
+    {
+        string? err = _lua.Run($$"""
+            local a, b = {{call}}
+            assert(not a, "no failure")
+            return b
+            """);
+        Assert.Contains(message, err);
+    }
+}
