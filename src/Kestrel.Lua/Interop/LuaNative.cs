@@ -163,6 +163,10 @@ public static unsafe partial class LuaNative
     [LibraryImport(Library)] public static partial void luaL_unref(IntPtr L, int t, int r);
     [LibraryImport(Library)] public static partial int luaL_newmetatable(IntPtr L, byte* tname);
     [LibraryImport(Library)] public static partial void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
+    [LibraryImport(Library)] public static partial byte* lua_typename(IntPtr L, int tp);
+    [LibraryImport(Library)] public static partial void luaL_where(IntPtr L, int level);
+
+    [LibraryImport("libc")] public static partial int fflush(IntPtr stream);
 
     // --- macros of lua.h ---
     public static int lua_upvalueindex(int i) => LUA_GLOBALSINDEX - i;
@@ -173,6 +177,10 @@ public static unsafe partial class LuaNative
     public static bool lua_isnoneornil(IntPtr L, int idx) => lua_type(L, idx) <= LUA_TNIL;
     public static bool lua_istable(IntPtr L, int idx) => lua_type(L, idx) == LUA_TTABLE;
     public static bool lua_isfunction(IntPtr L, int idx) => lua_type(L, idx) == LUA_TFUNCTION;
+
+    /// <summary>The name of the basic type of the value at idx ("nil", "number", ...).</summary>
+    public static string TypeName(IntPtr L, int idx)
+        => Marshal.PtrToStringUTF8((IntPtr)lua_typename(L, lua_type(L, idx))) ?? "no value";
 
     /// <summary>Pushes a byte string with its length (Lua strings may hold zero bytes).</summary>
     public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)

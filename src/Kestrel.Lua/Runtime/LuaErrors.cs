@@ -1,27 +1,188 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Kestrel.Lua.Interop;
+using static Kestrel.Lua.Interop.LuaNative;
+
 namespace Kestrel.Lua;
 
 /// <summary>
 /// Failures of wrappers travel back as a marker plus a message, never as a longjmp through managed
 /// frames; the Lua-side stub of every exported function raises them at the script's position.
 /// </summary>
-public static class LuaErrors
+/// <remarks>
+/// The protocol, for every C# lua_CFunction (generated wrappers, the pb module, hand-written ones):
+/// <list type="number">
+/// <item>On success the function returns its results as usual.</item>
+/// <item>On failure it returns <c>LuaErrors.Fail(L, ...)</c>: two values, the marker (a fixed
+/// lightuserdata, <see cref="Marker"/>) and the message text.</item>
+/// <item>The function reaches Lua only through <see cref="LuaGuard.PushGuarded(IntPtr, delegate* unmanaged{IntPtr, int})"/>,
+/// which wraps it in a small Lua stub (built once per state by the prelude). The stub calls the C
+/// function and, when the first result is the marker, raises the message with
+/// <c>error(message, 2)</c>, so the error carries the file:line of the script that called it and can
+/// be caught with pcall. Nothing on the C# side ever raises.</item>
+/// </list>
+/// </remarks>
+public static unsafe class LuaErrors
 {
+    private static readonly void* s_marker = NativeMemory.Alloc(1);
+
+    /// <summary>The lightuserdata address that marks a failed call.</summary>
+    public static IntPtr Marker => (IntPtr)s_marker;
+
     /// <summary>Pushes the error marker and message; the wrapper returns this value.</summary>
-    public static int Fail(IntPtr L, string message) => throw new NotImplementedException();
+    public static int Fail(IntPtr L, string message)
+    {
+        try
+        {
+            lua_pushlightuserdata(L, s_marker);
+            PushString(L, message);
+        }
+        catch
+        {
+            // Encoding a message cannot realistically fail; if it does, still report a failure.
+            lua_pushlightuserdata(L, s_marker);
+            PushBytes(L, "error while reporting an error"u8);
+        }
+        return 2;
+    }
 
     /// <summary>Reports an exception thrown by the wrapped member as "Type.Member: message".</summary>
-    public static int Fail(IntPtr L, string member, Exception e) => throw new NotImplementedException();
+    public static int Fail(IntPtr L, string member, Exception e)
+    {
+        var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+        return Fail(L, $"{member}: {inner.Message}");
+    }
 
     /// <summary>Reports arguments no overload accepts: names the function, what it expects and what it got.</summary>
-    public static int ArgumentMismatch(IntPtr L, string member, string expected) => throw new NotImplementedException();
+    public static int ArgumentMismatch(IntPtr L, string member, string expected)
+    {
+        string got;
+        try
+        {
+            got = DescribeArguments(L);
+        }
+        catch
+        {
+            got = "?";
+        }
+        return Fail(L, $"{member}: bad arguments, expected ({expected}), got ({got})");
+    }
+
+    /// <summary>The Lua types of the values on the stack, host objects by their class name.</summary>
+    internal static string DescribeArguments(IntPtr L)
+    {
+        int top = lua_gettop(L);
+        var sb = new StringBuilder();
+        for (int i = 1; i <= top; i++)
+        {
+            if (i > 1) sb.Append(", ");
+            int t = lua_type(L, i);
+            if (t == LUA_TUSERDATA && TryHostTypeName(L, i) is { } name) sb.Append(name);
+            else sb.Append(TypeName(L, i));
+        }
+        return sb.ToString();
+    }
+
+    private static string? TryHostTypeName(IntPtr L, int idx)
+    {
+        try
+        {
+            return LuaObjects.ToObject(L, idx)?.GetType().Name;
+        }
+        catch
+        {
+            return null;
+        }
+    }
+
+    /// <summary>True when the values returned by a C function start with the failure marker.</summary>
+    public static bool IsFailure(IntPtr L, int idx) =>
+        lua_type(L, idx) == LUA_TLIGHTUSERDATA && lua_touserdata(L, idx) == s_marker;
 }
 
 public static unsafe class LuaGuard
 {
+    private const string FactoryKey = "kestrel.guard";
+
     /// <summary>
     /// Pushes a Lua function that calls fn and raises, at the caller's position, the error that fn
     /// reported through <see cref="LuaErrors.Fail(IntPtr, string)"/>. Modules written in C# (pb)
     /// expose their functions through this.
     /// </summary>
-    public static void PushGuarded(IntPtr L, delegate* unmanaged<IntPtr, int> fn) => throw new NotImplementedException();
+    public static void PushGuarded(IntPtr L, delegate* unmanaged<IntPtr, int> fn) => PushGuarded(L, fn, 0);
+
+    /// <summary>
+    /// As <see cref="PushGuarded(IntPtr, delegate* unmanaged{IntPtr, int})"/>, for a C closure: pops
+    /// <paramref name="upvalues"/> values from the stack as fn's upvalues (lua_upvalueindex(1..n) inside fn).
+    /// </summary>
+    public static void PushGuarded(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int upvalues)
+    {
+        lua_pushcclosure(L, fn, upvalues);
+        GuardTop(L);
+    }
+
+    /// <summary>Wraps the C function on top of the stack in place (for functions pushed elsewhere).</summary>
+    public static void GuardTop(IntPtr L)
+    {
+        if (!PushFactory(L)) return; // out of memory: the raw function is left, failures come back as values
+        lua_insert(L, -2);
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+        {
+            lua_pop(L, 1);
+            lua_pushcclosure(L, &OutOfMemory, 0);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int OutOfMemory(IntPtr L) => LuaErrors.Fail(L, "not enough memory to bind this function");
+
+    /// <summary>Pushes the state's stub factory, building it on first use; never raises or throws.</summary>
+    private static bool PushFactory(IntPtr L)
+    {
+        fixed (byte* key = "kestrel.guard\0"u8)
+        {
+            lua_getfield(L, LUA_REGISTRYINDEX, key);
+            if (lua_type(L, -1) == LUA_TFUNCTION) return true;
+            lua_pop(L, 1);
+            if (Install(L) != null) return false;
+            lua_getfield(L, LUA_REGISTRYINDEX, key);
+            return true;
+        }
+    }
+
+    // The stub tail-calls check, so inside check level 2 is the script that called the stub.
+    private const string FactorySource = """
+        local marker = ...
+        local error = error
+        local function check(first, ...)
+          if first == marker then error((...), 2) end
+          return first, ...
+        end
+        return function(cfn)
+          return function(...) return check(cfn(...)) end
+        end
+        """;
+
+    /// <summary>Builds the stub factory into the registry; returns null or the Lua error text.</summary>
+    internal static string? Install(IntPtr L)
+    {
+        byte[] code = Encoding.UTF8.GetBytes(FactorySource);
+        int status;
+        fixed (byte* p = code)
+        fixed (byte* name = "=[kestrel guard]\0"u8)
+            status = luaL_loadbuffer(L, p, (nuint)code.Length, name);
+        if (status == LUA_OK)
+        {
+            lua_pushlightuserdata(L, (void*)LuaErrors.Marker);
+            status = lua_pcall(L, 1, 1, 0);
+        }
+        if (status != LUA_OK)
+        {
+            string error = ToStringUtf8(L, -1) ?? "error " + status;
+            lua_pop(L, 1);
+            return error;
+        }
+        SetField(L, LUA_REGISTRYINDEX, FactoryKey);
+        return null;
+    }
 }

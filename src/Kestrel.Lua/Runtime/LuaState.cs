@@ -1,0 +1,595 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Kestrel.Lua.Interop;
+using Kestrel.Lua.Modules.Pb;
+using Kestrel.Lua.Prelude;
+using static Kestrel.Lua.Interop.LuaNative;
+
+namespace Kestrel.Lua;
+
+/// <summary>
+/// One LuaJIT state with the standard libraries (bit and ffi included), Debian's C modules on
+/// package.cpath, "pb" preloaded, the prelude (vectors, colour, frame beats) and every exported type.
+/// </summary>
+/// <remarks>
+/// Thread rule: a state belongs to the thread that created it. Every member except
+/// <see cref="LuaReference"/> finalization must be called on that thread (asserted in debug builds).
+/// Every call into Lua is protected (lua_pcall with a traceback handler); a Lua error becomes a
+/// <see cref="LuaScriptException"/>.
+/// </remarks>
+public sealed unsafe class LuaState : IDisposable
+{
+    private static readonly ConcurrentDictionary<int, LuaState> s_states = new();
+    private static int s_nextId;
+
+    [ThreadStatic] private static LuaState? t_last;
+
+    private readonly int _id;
+    private readonly int _ownerThread;
+    private readonly LuaStateOptions _options;
+    private readonly List<string> _searchPaths = new();
+    private readonly Dictionary<string, LuaFunction> _functions = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<int> _releases = new();
+    private IntPtr _L;
+    private int _released;
+
+    // Registry references to the prelude's helpers.
+    internal readonly int TracebackRef;
+    private readonly int _indexRef;
+    private readonly int _newindexRef;
+    private readonly int _lookupRef;
+    private readonly int _gcRef;
+
+    public LuaState(LuaStateOptions? options = null)
+    {
+        _options = options ?? new LuaStateOptions();
+        if (LoadError is { } loadError) throw new InvalidOperationException(loadError);
+        _ownerThread = Environment.CurrentManagedThreadId;
+        _L = luaL_newstate();
+        if (_L == IntPtr.Zero) throw new OutOfMemoryException("luaL_newstate failed");
+        _id = Interlocked.Increment(ref s_nextId);
+        s_states[_id] = this;
+        try
+        {
+            IntPtr L = _L;
+            luaL_openlibs(L);
+            lua_pushnumber(L, _id);
+            SetField(L, LUA_REGISTRYINDEX, StateKey);
+
+            if (LuaGuard.Install(L) is { } guardError) throw new LuaScriptException(guardError);
+
+            RunPrelude(PreludeCore.Source, PreludeCore.ChunkName, 0);
+            TracebackRef = RefField("traceback");
+            _indexRef = RefField("index");
+            _newindexRef = RefField("newindex");
+            _lookupRef = RefField("lookup");
+            _gcRef = RefField("gc");
+            if (_options.Print is not null)
+            {
+                GetField(L, -1, "makeprint");
+                LuaGuard.PushGuarded(L, &PrintSink);
+                CallTop(1, 1);
+                SetGlobal(L, "print");
+            }
+            lua_pop(L, 1);
+
+            _searchPaths.AddRange(_options.SearchPaths.Select(TrimDir));
+            SetPackageString("cpath", _options.CPath);
+            UpdatePackagePath();
+
+            lua_pushvalue(L, LUA_REGISTRYINDEX);
+            RunPrelude(PreludeMath.Source, PreludeMath.ChunkName, 1);
+            lua_pop(L, 1);
+
+            lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
+            RunPrelude(PreludeBeats.Source, PreludeBeats.ChunkName, 1);
+            SetField(L, LUA_REGISTRYINDEX, BeatsKey);
+
+            PreloadPb(L);
+            if (_options.BindExportedTypes) BindExportedTypes(L);
+            lua_settop(L, 0);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    internal const string StateKey = "kestrel.state";
+    internal const string BeatsKey = "kestrel.beats";
+
+    /// <summary>The main lua_State*. Zero once disposed.</summary>
+    public IntPtr Handle => _L;
+
+    public bool IsDisposed => _L == IntPtr.Zero;
+
+    /// <summary>Registry references released so far (immediately or through the release queue).</summary>
+    public int ReleasedReferences => Volatile.Read(ref _released);
+
+    /// <summary>References waiting in the release queue for <see cref="DrainReleases"/>.</summary>
+    public int PendingReleases => _releases.Count;
+
+    /// <summary>Memory in use by Lua, in bytes.</summary>
+    public long MemoryBytes
+    {
+        get
+        {
+            AssertOwnerThread();
+            return lua_gc(_L, LUA_GCCOUNT, 0) * 1024L + lua_gc(_L, LUA_GCCOUNTB, 0);
+        }
+    }
+
+    /// <summary>The state a lua_State* (main thread or coroutine) belongs to, or null.</summary>
+    public static LuaState? FromHandle(IntPtr L)
+    {
+        var last = t_last;
+        if (last is not null && last._L == L) return last;
+        fixed (byte* key = "kestrel.state\0"u8) lua_getfield(L, LUA_REGISTRYINDEX, key);
+        int id = lua_type(L, -1) == LUA_TNUMBER ? (int)lua_tointeger(L, -1) : 0;
+        lua_pop(L, 1);
+        if (id == 0 || !s_states.TryGetValue(id, out var state)) return null;
+        if (state._L == L) t_last = state;
+        return state;
+    }
+
+    // --- search paths -------------------------------------------------------------------
+
+    /// <summary>Adds dir/?.lua to package.path, ahead of the default templates (no-op when present).</summary>
+    public void AddSearchPath(string dir)
+    {
+        AssertOwnerThread();
+        dir = TrimDir(dir);
+        if (_searchPaths.Contains(dir)) return;
+        _searchPaths.Add(dir);
+        UpdatePackagePath();
+    }
+
+    /// <summary>Takes dir/?.lua off package.path.</summary>
+    public void RemoveSearchPath(string dir)
+    {
+        AssertOwnerThread();
+        if (_searchPaths.Remove(TrimDir(dir))) UpdatePackagePath();
+    }
+
+    /// <summary>The search folders in the order they are searched.</summary>
+    public IReadOnlyList<string> SearchPaths => _searchPaths;
+
+    /// <summary>The first search folder's "name.lua" (dots in name are folders), or null.</summary>
+    public string? FindFile(string name)
+    {
+        string relative = name.EndsWith(".lua", StringComparison.Ordinal)
+            ? name
+            : name.Replace('.', '/') + ".lua";
+        foreach (var dir in _searchPaths)
+        {
+            string full = Path.GetFullPath(Path.Combine(dir, relative));
+            string root = Path.GetFullPath(dir) + Path.DirectorySeparatorChar;
+            if (full.StartsWith(root, StringComparison.Ordinal) && File.Exists(full)) return full;
+        }
+        return null;
+    }
+
+    private static string TrimDir(string dir)
+    {
+        string d = dir.TrimEnd('/');
+        return d.Length == 0 ? "/" : d;
+    }
+
+    private void UpdatePackagePath()
+    {
+        var sb = new StringBuilder();
+        foreach (var dir in _searchPaths) sb.Append(dir).Append("/?.lua;");
+        sb.Append(_options.Path);
+        SetPackageString("path", sb.ToString());
+    }
+
+    private void SetPackageString(string field, string value)
+    {
+        IntPtr L = _L;
+        PushRawGlobal(L, "package");
+        if (lua_type(L, -1) != LUA_TTABLE)
+        {
+            lua_pop(L, 1);
+            return;
+        }
+        PushString(L, field);
+        PushString(L, value);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+    }
+
+    private static void PushRawGlobal(IntPtr L, string name)
+    {
+        PushString(L, name);
+        lua_rawget(L, LUA_GLOBALSINDEX);
+    }
+
+    // --- running code -------------------------------------------------------------------
+
+    /// <summary>Runs a file; returns what its chunk returns.</summary>
+    /// <exception cref="LuaScriptException">The file is missing, does not compile, or fails.</exception>
+    public object?[] DoFile(string path)
+    {
+        AssertOwnerThread();
+        IntPtr L = _L;
+        int top = lua_gettop(L);
+        byte[] name = NullTerminated(path);
+        int status;
+        fixed (byte* p = name) status = luaL_loadfile(L, p);
+        if (status != LUA_OK) throw LoadFailure(L, status, path);
+        return CallAndCollect(top);
+    }
+
+    /// <summary>Runs a chunk of Lua text; returns what it returns.</summary>
+    public object?[] DoString(string code, string chunkName = "chunk")
+    {
+        AssertOwnerThread();
+        IntPtr L = _L;
+        int top = lua_gettop(L);
+        Load(L, Encoding.UTF8.GetBytes(code), chunkName);
+        return CallAndCollect(top);
+    }
+
+    /// <summary>Compiles a chunk into a function without running it.</summary>
+    public LuaFunction Compile(string code, string chunkName = "chunk")
+    {
+        AssertOwnerThread();
+        Load(_L, Encoding.UTF8.GetBytes(code), chunkName);
+        return new LuaFunction(this, luaL_ref(_L, LUA_REGISTRYINDEX));
+    }
+
+    private static void Load(IntPtr L, byte[] code, string chunkName)
+    {
+        string shown = chunkName.StartsWith('=') || chunkName.StartsWith('@') ? chunkName : "=" + chunkName;
+        byte[] name = NullTerminated(shown);
+        int status;
+        fixed (byte* p = code)
+        fixed (byte* n = name)
+            status = luaL_loadbuffer(L, p, (nuint)code.Length, n);
+        if (status != LUA_OK) throw LoadFailure(L, status, chunkName);
+    }
+
+    private static LuaScriptException LoadFailure(IntPtr L, int status, string file)
+    {
+        string message = ToStringUtf8(L, -1) ?? "unknown load error";
+        lua_pop(L, 1);
+        return new LuaScriptException(message, null, status, file);
+    }
+
+    /// <summary>require(name); returns the module's value.</summary>
+    public object? Require(string name)
+    {
+        AssertOwnerThread();
+        IntPtr L = _L;
+        int top = lua_gettop(L);
+        PushRawGlobal(L, "require");
+        PushString(L, name);
+        var results = CallAndCollect(top);
+        return results.Length > 0 ? results[0] : null;
+    }
+
+    /// <summary>
+    /// The function at a dotted path from the globals ("HallManager.OnInitOK"), resolved once and
+    /// cached; null when a step is missing or the value is not a function. Cached functions belong
+    /// to the state: disposing them does nothing, they are released with the state or
+    /// <see cref="ForgetFunctions"/>.
+    /// </summary>
+    public LuaFunction? GetFunction(string dottedName)
+    {
+        AssertOwnerThread();
+        if (_functions.TryGetValue(dottedName, out var cached)) return cached;
+        IntPtr L = _L;
+        if (!Lookup(L, dottedName, LUA_TFUNCTION)) return null;
+        var fn = new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX)) { Pinned = true };
+        _functions[dottedName] = fn;
+        return fn;
+    }
+
+    /// <summary>Drops the cache of <see cref="GetFunction"/> (after scripts were reloaded).</summary>
+    public void ForgetFunctions()
+    {
+        AssertOwnerThread();
+        foreach (var fn in _functions.Values) fn.ReleaseNow();
+        _functions.Clear();
+    }
+
+    /// <summary>A new reference to the table at a dotted path, or null. The caller disposes it.</summary>
+    public LuaTable? GetTable(string dottedName)
+    {
+        AssertOwnerThread();
+        IntPtr L = _L;
+        if (!Lookup(L, dottedName, LUA_TTABLE)) return null;
+        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>Leaves the value on the stack and returns true when it has the wanted type.</summary>
+    private bool Lookup(IntPtr L, string dottedName, int type)
+    {
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _lookupRef);
+        PushString(L, dottedName);
+        CallTop(1, 1);
+        if (lua_type(L, -1) == type) return true;
+        lua_settop(L, top);
+        return false;
+    }
+
+    /// <summary>Calls the function at a dotted path with args; null when there is no such function.</summary>
+    public object?[]? Call(string dottedName, params object?[] args)
+    {
+        var fn = GetFunction(dottedName);
+        return fn?.Call(args);
+    }
+
+    /// <summary>A full garbage collection.</summary>
+    public void Collect()
+    {
+        AssertOwnerThread();
+        IntPtr L = _L;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _gcRef);
+        PushBytes(L, "collect"u8);
+        CallTop(1, 0);
+    }
+
+    /// <summary>One incremental collection step of about kb kilobytes (0: the collector's own step); true when a cycle finished.</summary>
+    public bool Step(int kb = 0)
+    {
+        AssertOwnerThread();
+        IntPtr L = _L;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _gcRef);
+        PushBytes(L, "step"u8);
+        lua_pushnumber(L, kb);
+        CallTop(2, 1);
+        bool done = lua_toboolean(L, -1) != 0;
+        lua_pop(L, 1);
+        return done;
+    }
+
+    // --- protected calls ----------------------------------------------------------------
+
+    /// <summary>
+    /// Calls the function below the nargs values on top of the stack, protected, with the traceback
+    /// handler; leaves nresults results. Throws LuaScriptException on failure (stack restored).
+    /// </summary>
+    internal void CallTop(int nargs, int nresults)
+    {
+        IntPtr L = _L;
+        int fnIdx = lua_gettop(L) - nargs;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
+        lua_insert(L, fnIdx);
+        int status = lua_pcall(L, nargs, nresults, fnIdx);
+        if (status != LUA_OK)
+        {
+            var ex = ErrorFromStack(L, status);
+            lua_settop(L, fnIdx - 1);
+            throw ex;
+        }
+        lua_remove(L, fnIdx);
+    }
+
+    /// <summary>Calls the function at top+1 with the values above it; returns every result as objects.</summary>
+    private object?[] CallAndCollect(int top)
+    {
+        IntPtr L = _L;
+        int nargs = lua_gettop(L) - top - 1;
+        CallTop(nargs, LUA_MULTRET);
+        return CollectResults(L, top);
+    }
+
+    internal static object?[] CollectResults(IntPtr L, int top)
+    {
+        int n = lua_gettop(L) - top;
+        if (n <= 0)
+        {
+            lua_settop(L, top);
+            return [];
+        }
+        var results = new object?[n];
+        for (int i = 0; i < n; i++) results[i] = LuaMarshal.ToObject(L, top + 1 + i);
+        lua_settop(L, top);
+        return results;
+    }
+
+    /// <summary>Turns the error object on top (what the traceback handler returned) into an exception.</summary>
+    internal static LuaScriptException ErrorFromStack(IntPtr L, int status)
+    {
+        if (lua_type(L, -1) == LUA_TTABLE)
+        {
+            lua_rawgeti(L, -1, 1);
+            string message = ToStringUtf8(L, -1) ?? "(no message)";
+            lua_rawgeti(L, -2, 2);
+            string? traceback = ToStringUtf8(L, -1)?.TrimStart('\n');
+            lua_pop(L, 2);
+            return new LuaScriptException(message, traceback, status);
+        }
+        string text = ToStringUtf8(L, -1) ?? $"({TypeName(L, -1)} error object)";
+        return new LuaScriptException(status == LUA_ERRMEM ? "not enough memory: " + text : text, null, status);
+    }
+
+    // --- table access through metamethods (protected) ----------------------------------
+
+    /// <summary>Pushes t[k] for the table at tIdx and the key on top (popped); metamethods run protected.</summary>
+    internal void GetProtected(int tIdx)
+    {
+        IntPtr L = _L;
+        tIdx = AbsIndex(L, tIdx);
+        lua_pushvalue(L, -1);
+        lua_rawget(L, tIdx);
+        if (lua_type(L, -1) != LUA_TNIL || !HasMetatable(L, tIdx))
+        {
+            lua_remove(L, -2);
+            return;
+        }
+        lua_pop(L, 1);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _indexRef);
+        lua_pushvalue(L, tIdx);
+        lua_pushvalue(L, -3);
+        CallTop(2, 1);
+        lua_remove(L, -2);
+    }
+
+    /// <summary>t[k] = v for the table at tIdx with key and value on top (both popped).</summary>
+    internal void SetProtected(int tIdx)
+    {
+        IntPtr L = _L;
+        tIdx = AbsIndex(L, tIdx);
+        if (!HasMetatable(L, tIdx))
+        {
+            lua_rawset(L, tIdx);
+            return;
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _newindexRef);
+        lua_pushvalue(L, tIdx);
+        lua_pushvalue(L, -4);
+        lua_pushvalue(L, -4);
+        CallTop(3, 0);
+        lua_pop(L, 2);
+    }
+
+    private static bool HasMetatable(IntPtr L, int idx)
+    {
+        if (lua_getmetatable(L, idx) == 0) return false;
+        lua_pop(L, 1);
+        return true;
+    }
+
+    internal static int AbsIndex(IntPtr L, int idx) =>
+        idx > 0 || idx <= LUA_REGISTRYINDEX ? idx : lua_gettop(L) + idx + 1;
+
+    // --- references ---------------------------------------------------------------------
+
+    /// <summary>Frees a registry reference now (owner thread) or queues it for <see cref="DrainReleases"/>.</summary>
+    internal void Release(int reference, bool mayUnrefNow)
+    {
+        if (_L == IntPtr.Zero) return; // the state is gone and took its registry with it
+        if (mayUnrefNow && Environment.CurrentManagedThreadId == _ownerThread)
+        {
+            luaL_unref(_L, LUA_REGISTRYINDEX, reference);
+            Interlocked.Increment(ref _released);
+        }
+        else
+        {
+            _releases.Enqueue(reference);
+        }
+    }
+
+    /// <summary>Frees the references queued by finalizers and other threads; returns how many.</summary>
+    public int DrainReleases()
+    {
+        AssertOwnerThread();
+        if (_L == IntPtr.Zero) return 0;
+        int n = 0;
+        while (_releases.TryDequeue(out int r))
+        {
+            luaL_unref(_L, LUA_REGISTRYINDEX, r);
+            n++;
+        }
+        if (n > 0) Interlocked.Add(ref _released, n);
+        return n;
+    }
+
+    // --- thread rule --------------------------------------------------------------------
+
+    [Conditional("DEBUG")]
+    internal void AssertOwnerThread()
+    {
+        Debug.Assert(Environment.CurrentManagedThreadId == _ownerThread,
+            "a Lua state is used only on the thread that created it");
+        Debug.Assert(_L != IntPtr.Zero, "the Lua state is disposed");
+    }
+
+    internal void ThrowIfDisposed()
+    {
+        if (_L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState));
+    }
+
+    // --- set-up helpers -----------------------------------------------------------------
+
+    /// <summary>Runs a prelude chunk with nargs arguments already pushed; leaves its one result.</summary>
+    private void RunPrelude(string source, string chunkName, int nargs)
+    {
+        IntPtr L = _L;
+        Load(L, Encoding.UTF8.GetBytes(source), chunkName);
+        if (nargs > 0) lua_insert(L, -1 - nargs);
+        CallTop(nargs, 1);
+    }
+
+    /// <summary>A registry reference to field name of the table on top.</summary>
+    private int RefField(string name)
+    {
+        GetField(_L, -1, name);
+        return luaL_ref(_L, LUA_REGISTRYINDEX);
+    }
+
+    private static void PreloadPb(IntPtr L)
+    {
+        delegate* unmanaged<IntPtr, int> opener;
+        try
+        {
+            opener = PbModule.Opener;
+        }
+        catch (NotImplementedException)
+        {
+            return; // the pb module is not in this build yet
+        }
+        PushRawGlobal(L, "package");
+        GetField(L, -1, "preload");
+        LuaGuard.PushGuarded(L, opener);
+        SetField(L, -2, "pb");
+        lua_pop(L, 2);
+    }
+
+    private static void BindExportedTypes(IntPtr L)
+    {
+        try
+        {
+            LuaTypeBinder.BindAll(L);
+        }
+        catch (NotImplementedException)
+        {
+            // the export runtime is not in this build yet
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int PrintSink(IntPtr L)
+    {
+        try
+        {
+            var state = FromHandle(L);
+            state?._options.Print?.Invoke(ToStringUtf8(L, 1) ?? "");
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return LuaErrors.Fail(L, "print", e);
+        }
+    }
+
+    private static byte[] NullTerminated(string s)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        Encoding.UTF8.GetBytes(s, bytes);
+        return bytes;
+    }
+
+    public void Dispose()
+    {
+        if (_L == IntPtr.Zero)
+        {
+            s_states.TryRemove(_id, out _);
+            return;
+        }
+        AssertOwnerThread();
+        IntPtr L = _L;
+        _functions.Clear();
+        _L = IntPtr.Zero;
+        if (t_last == this) t_last = null;
+        lua_close(L);
+        s_states.TryRemove(_id, out _);
+        while (_releases.TryDequeue(out _)) { }
+    }
+}

@@ -1,0 +1,26 @@
+namespace Kestrel.Lua;
+
+/// <summary>How a <see cref="LuaState"/> is set up.</summary>
+public sealed class LuaStateOptions
+{
+    /// <summary>Debian's folder of Lua 5.1 C modules (cjson, lpeg, socket).</summary>
+    public const string DebianCPath = "/usr/lib/x86_64-linux-gnu/lua/5.1/?.so";
+
+    /// <summary>Debian's folder of Lua 5.1 modules written in Lua.</summary>
+    public const string DebianPath = "/usr/share/lua/5.1/?.lua;/usr/share/lua/5.1/?/init.lua";
+
+    /// <summary>package.cpath: ';'-separated templates for C modules.</summary>
+    public string CPath { get; init; } = DebianCPath;
+
+    /// <summary>package.path templates searched after the search folders.</summary>
+    public string Path { get; init; } = DebianPath;
+
+    /// <summary>Folders searched first for "name.lua" (see <see cref="LuaState.AddSearchPath"/>).</summary>
+    public IReadOnlyList<string> SearchPaths { get; init; } = [];
+
+    /// <summary>When set, Lua's print hands each line here instead of writing to the process's stdout.</summary>
+    public Action<string>? Print { get; init; }
+
+    /// <summary>Bind every registered exported type as a global (on by default).</summary>
+    public bool BindExportedTypes { get; init; } = true;
+}

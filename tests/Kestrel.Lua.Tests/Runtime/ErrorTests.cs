@@ -1,0 +1,98 @@
+namespace Kestrel.Lua.Tests.Runtime;
+
+public class ErrorTests
+{
+    [Fact]
+    public void Lua_error_reaches_csharp_with_message_and_traceback()
+    {
+        using var lua = new LuaState();
+        lua.DoString("""
+            function inner() error("boom") end
+            function outer() inner() end
+            """, "errors.lua");
+        var fn = lua.GetFunction("outer")!;
+        var ex = Assert.Throws<LuaScriptException>(() => fn.Call());
+        Assert.Equal("errors.lua:1: boom", ex.LuaMessage);
+        Assert.NotNull(ex.LuaTraceback);
+        Assert.StartsWith("stack traceback:", ex.LuaTraceback);
+        Assert.Contains("errors.lua:1: in function", ex.LuaTraceback);
+        Assert.Contains("errors.lua:2: in function", ex.LuaTraceback);
+        // The state is usable afterwards and its stack is balanced.
+        Assert.Equal(0, Interop.LuaNative.lua_gettop(lua.Handle));
+        Assert.Equal(3L, lua.DoString("return 1 + 2")[0]);
+    }
+
+    [Fact]
+    public void Non_string_error_objects_are_described()
+    {
+        using var lua = new LuaState();
+        var ex = Assert.Throws<LuaScriptException>(() => lua.DoString("error(setmetatable({}, {__tostring = function() return 'custom' end}))"));
+        Assert.Equal("custom", ex.LuaMessage);
+        ex = Assert.Throws<LuaScriptException>(() => lua.DoString("error({})"));
+        Assert.StartsWith("table: ", ex.LuaMessage);
+        ex = Assert.Throws<LuaScriptException>(() => lua.DoString("error()"));
+        Assert.Equal("nil", ex.LuaMessage);
+    }
+
+    [Theory]
+    [InlineData("host.fail('why')", "guarded.lua:2: host.fail: why")]
+    [InlineData("host.throw()", "guarded.lua:2: Host.Throw: thrown in C#")]
+    [InlineData("host.strict('a', 1)", "guarded.lua:2: Host.Strict: bad arguments, expected (number, string), got (string, number)")]
+    public void Csharp_failure_is_a_catchable_lua_error_at_the_callers_line(string call, string expected)
+    {
+        using var lua = new LuaState();
+        HostFunctions.Install(lua);
+        var results = lua.DoString($"""
+            local ok, err = pcall(function()
+              {call}
+            end)
+            return ok, err
+            """, "guarded.lua");
+        Assert.Equal(false, results[0]);
+        Assert.Equal(expected, results[1]);
+    }
+
+    [Fact]
+    public void Uncaught_csharp_failure_ends_in_a_lua_error_not_an_abort()
+    {
+        using var lua = new LuaState();
+        HostFunctions.Install(lua);
+        var ex = Assert.Throws<LuaScriptException>(() => lua.DoString("""
+            local ok = pcall(host.fail, 'x')
+            assert(not ok)
+            host.fail('y')
+            """, "twice.lua"));
+        Assert.Equal("twice.lua:3: host.fail: y", ex.LuaMessage);
+        Assert.Contains("twice.lua:3", ex.LuaTraceback);
+    }
+
+    [Fact]
+    public void Successful_guarded_calls_return_every_result()
+    {
+        using var lua = new LuaState();
+        HostFunctions.Install(lua);
+        var r = lua.DoString("return host.add(2, 3), host.echo(1, nil, 'x', true)");
+        Assert.Equal(new object?[] { 5L, 1L, null, "x", true }, r);
+    }
+
+    [Fact]
+    public void Csharp_function_in_a_coroutine_gets_the_coroutines_state()
+    {
+        using var lua = new LuaState();
+        HostFunctions.Install(lua);
+        var r = lua.DoString("""
+            local co = coroutine.wrap(function(a)
+              local onMain = host.where()
+              local b = coroutine.yield(host.add(a, 1))
+              return onMain, host.add(b, 10)
+            end)
+            local first = co(1)
+            local onMain, second = co(5)
+            local ok, err = coroutine.resume(coroutine.create(function() host.fail('in co') end))
+            return first, onMain, second, ok, err
+            """, "co.lua");
+        Assert.Equal(new object?[] { 2L, false, 15L, false, "co.lua:8: host.fail: in co" }, r);
+        Assert.NotEqual(lua.Handle, HostFunctions.LastState);
+        Assert.NotEqual(IntPtr.Zero, HostFunctions.LastState);
+    }
+}
