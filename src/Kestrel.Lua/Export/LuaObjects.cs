@@ -1,17 +1,197 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Kestrel.Lua.Interop.LuaNative;
+
 namespace Kestrel.Lua;
 
 /// <summary>
 /// Host objects as Lua userdata: one full userdata per object and state (reused on every push),
 /// holding a GCHandle, with the shared metatable of the object's most derived exported type.
 /// </summary>
-public static class LuaObjects
+/// <remarks>
+/// Each state keeps a weak-valued table of its userdata by integer id in the registry and a
+/// C# map from object to id. When Lua drops the last reference, the collector clears the weak
+/// entry and then runs <c>__gc</c>, which frees the handle and only then lets the id be reused;
+/// a push between those two moments creates a fresh userdata under a new id.
+/// Main thread only, like the state itself.
+/// </remarks>
+public static unsafe class LuaObjects
 {
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct Block
+    {
+        public IntPtr Handle;
+        public int Id;
+    }
+
     /// <summary>Pushes o (nil for null) as its userdata; creates it on first push.</summary>
-    public static void Push(IntPtr L, object? o) => throw new NotImplementedException();
+    public static void Push(IntPtr L, object? o)
+    {
+        if (o is null) { lua_pushnil(L); return; }
+        var state = LuaStateData.Get(L);
+        if (state is null)
+        {
+            // Not a bound state: there is no metatable to give the object.
+            lua_pushnil(L);
+            return;
+        }
+
+        if (state.Ids.TryGetValue(o, out int id))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, state.CacheRef);
+            lua_rawgeti(L, -1, id);
+            if (lua_type(L, -1) == LUA_TUSERDATA)
+            {
+                lua_remove(L, -2);
+                return;
+            }
+            lua_settop(L, -3);
+        }
+
+        var bound = state.BoundFor(o.GetType());
+        id = state.TakeId();
+        var block = (Block*)lua_newuserdata(L, (nuint)sizeof(Block));
+        block->Handle = GCHandle.ToIntPtr(GCHandle.Alloc(o));
+        block->Id = id;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, bound.MetatableRef);
+        lua_setmetatable(L, -2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, state.CacheRef);
+        lua_pushvalue(L, -2);
+        lua_rawseti(L, -2, id);
+        lua_settop(L, -2);
+        state.Ids[o] = id;
+        state.LiveHandles++;
+    }
 
     /// <summary>The object at idx when it is a host object assignable to T (no raising).</summary>
-    public static bool TryGet<T>(IntPtr L, int idx, out T value) where T : class => throw new NotImplementedException();
+    public static bool TryGet<T>(IntPtr L, int idx, out T value) where T : class
+    {
+        if (Target(L, idx) is T t) { value = t; return true; }
+        value = null!;
+        return false;
+    }
+
+    /// <summary>A copy of the exported struct at idx.</summary>
+    public static bool TryGetValue<T>(IntPtr L, int idx, out T value) where T : struct
+    {
+        if (Target(L, idx) is T t) { value = t; return true; }
+        value = default;
+        return false;
+    }
 
     /// <summary>The host object at idx, or null when the value is not one.</summary>
-    public static object? ToObject(IntPtr L, int idx) => throw new NotImplementedException();
+    public static object? ToObject(IntPtr L, int idx) => Target(L, idx);
+
+    /// <summary>
+    /// Replaces the boxed struct a userdata holds, so assignments to a struct's fields and calls
+    /// of its mutating methods stick to the Lua value they were made on.
+    /// </summary>
+    public static void SetValue<T>(IntPtr L, int idx, T value) where T : struct
+    {
+        var block = OurBlock(L, idx);
+        if (block == null || block->Handle == IntPtr.Zero) return;
+        var handle = GCHandle.FromIntPtr(block->Handle);
+        var old = handle.Target;
+        object boxed = value;
+        handle.Target = boxed;
+        var state = LuaStateData.Get(L);
+        if (state is not null && old is not null && state.Ids.Remove(old, out int id))
+            state.Ids[boxed] = id;
+    }
+
+    /// <summary>How many host objects the state currently holds a handle for.</summary>
+    public static int LiveHandleCount(IntPtr L) => LuaStateData.Get(L)?.LiveHandles ?? 0;
+
+    /// <summary>Whether the state holds a handle for o (that is, Lua may still reach it).</summary>
+    public static bool IsHeld(IntPtr L, object o) => LuaStateData.Get(L)?.Ids.ContainsKey(o) ?? false;
+
+    /// <summary>The name Lua knows a type by: its exported name, else the class name.</summary>
+    public static string LuaNameOf(Type t) => LuaTypeRegistry.Find(t)?.Name ?? t.Name;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static object? Target(IntPtr L, int idx)
+    {
+        var block = OurBlock(L, idx);
+        if (block == null || block->Handle == IntPtr.Zero) return null;
+        return GCHandle.FromIntPtr(block->Handle).Target;
+    }
+
+    /// <summary>The block of a userdata at idx when its metatable is one of ours; null for anything else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Block* OurBlock(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TUSERDATA) return null;
+        if (lua_getmetatable(L, idx) == 0) return null;
+        IntPtr mt = lua_topointer(L, -1);
+        lua_settop(L, -2);
+        if (!LuaStateData.IsOurMetatable(mt)) return null;
+        return (Block*)lua_touserdata(L, idx);
+    }
+
+    /// <summary>__gc of every object metatable: frees the handle, then releases the id.</summary>
+    [UnmanagedCallersOnly]
+    internal static int Collect(IntPtr L)
+    {
+        try
+        {
+            var block = (Block*)lua_touserdata(L, 1);
+            if (block == null || block->Handle == IntPtr.Zero) return 0;
+            var handle = GCHandle.FromIntPtr(block->Handle);
+            block->Handle = IntPtr.Zero;
+            object? target = handle.Target;
+            handle.Free();
+            var state = LuaStateData.Get(L);
+            if (state is not null)
+            {
+                state.LiveHandles--;
+                if (target is not null && state.Ids.TryGetValue(target, out int id) && id == block->Id)
+                    state.Ids.Remove(target);
+                state.ReleaseId(block->Id);
+            }
+        }
+        catch
+        {
+            // A finalizer has nobody to report to; the handle is freed or was never ours.
+        }
+        return 0;
+    }
+
+    /// <summary>__tostring: "TypeName: text", the object's own text when it has one.</summary>
+    [UnmanagedCallersOnly]
+    internal static int ToText(IntPtr L)
+    {
+        try
+        {
+            var o = Target(L, 1);
+            if (o is null) { PushString(L, "<collected>"); return 1; }
+            var block = OurBlock(L, 1);
+            string name = LuaNameOf(o.GetType());
+            string? text = o.ToString();
+            if (text is null || text == o.GetType().ToString()) text = "#" + block->Id;
+            PushString(L, name + ": " + text);
+            return 1;
+        }
+        catch
+        {
+            PushString(L, "<object>");
+            return 1;
+        }
+    }
+
+    /// <summary>__eq: reached only for two distinct userdata, so it compares copied structs by value.</summary>
+    [UnmanagedCallersOnly]
+    internal static int Equal(IntPtr L)
+    {
+        try
+        {
+            var a = Target(L, 1);
+            var b = Target(L, 2);
+            lua_pushboolean(L, a is not null && a.GetType().IsValueType && a.Equals(b) ? 1 : 0);
+        }
+        catch
+        {
+            lua_pushboolean(L, 0);
+        }
+        return 1;
+    }
 }

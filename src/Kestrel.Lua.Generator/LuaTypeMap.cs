@@ -1,0 +1,147 @@
+using System.Linq;
+using Microsoft.CodeAnalysis;
+
+namespace Kestrel.Lua.Generator;
+
+/// <summary>
+/// How one C# type crosses the Lua stack, as code templates. Readers are boolean expressions that
+/// also declare the value ({0} stack index, {1} variable); Convert turns that variable into the
+/// parameter's type; Push pushes an expression ({0}).
+/// </summary>
+internal sealed class Marshaller
+{
+    public Marshaller(string typeName, string luaName, string? strict, string? loose, string convert, string? push)
+    {
+        TypeName = typeName;
+        LuaName = luaName;
+        Strict = strict;
+        Loose = loose;
+        Convert = convert;
+        Push = push;
+    }
+
+    /// <summary>Fully qualified C# type, for declared locals.</summary>
+    public string TypeName { get; }
+    /// <summary>What error messages call the expected Lua value.</summary>
+    public string LuaName { get; }
+    public string? Strict { get; }
+    public string? Loose { get; }
+    public string Convert { get; }
+    public string? Push { get; }
+
+    public bool CanRead => Strict is not null;
+    public bool CanPush => Push is not null;
+}
+
+internal static class LuaTypeMap
+{
+    private const string Arg = "global::Kestrel.Lua.LuaArg";
+    private const string Objects = "global::Kestrel.Lua.LuaObjects";
+    private const string Marshal = "global::Kestrel.Lua.LuaMarshal";
+
+    public static readonly SymbolDisplayFormat Format = SymbolDisplayFormat.FullyQualifiedFormat;
+
+    public static string Name(ITypeSymbol t) => t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(Format);
+
+    private static Marshaller Simple(string type, string luaName, string reader, string push) =>
+        new(type, luaName, Arg + "." + reader + "(L, {0}, out var {1})", Arg + ".Loose" + reader + "(L, {0}, out var {1})", "{0}", push);
+
+    private static Marshaller Number(string type, string reader) =>
+        Simple(type, "number", reader, Arg + ".PushNumber(L, {0})");
+
+    /// <summary>The marshaller for t, or null when t cannot cross.</summary>
+    public static Marshaller? For(ITypeSymbol t, ExportSet known)
+    {
+        switch (t.SpecialType)
+        {
+            case SpecialType.System_Boolean: return Simple("bool", "boolean", "Bool", Arg + ".PushBool(L, {0})");
+            case SpecialType.System_SByte: return Number("sbyte", "SByte");
+            case SpecialType.System_Byte: return Number("byte", "Byte");
+            case SpecialType.System_Int16: return Number("short", "Int16");
+            case SpecialType.System_UInt16: return Number("ushort", "UInt16");
+            case SpecialType.System_Int32: return Number("int", "Int32");
+            case SpecialType.System_UInt32: return Number("uint", "UInt32");
+            case SpecialType.System_Int64: return Number("long", "Int64");
+            case SpecialType.System_UInt64: return Number("ulong", "UInt64");
+            case SpecialType.System_Single: return Number("float", "Single");
+            case SpecialType.System_Double: return Number("double", "Double");
+            case SpecialType.System_String: return Simple("string", "string", "String", Arg + ".PushString(L, {0})");
+            case SpecialType.System_Object:
+                return new Marshaller("object", "any", Arg + ".Any(L, {0}, out var {1})",
+                    Arg + ".LooseAny(L, {0}, out var {1})", "{0}", Arg + ".PushAny(L, {0})");
+            case SpecialType.System_Void:
+                return null;
+        }
+
+        if (t is IArrayTypeSymbol arr)
+        {
+            if (arr.Rank == 1 && arr.ElementType.SpecialType == SpecialType.System_Byte)
+                return Simple("byte[]", "string", "Bytes", Arg + ".PushBytes(L, {0})");
+            return null;
+        }
+
+        if (t is not INamedTypeSymbol nt || t.TypeKind == TypeKind.Error) return null;
+        string name = Name(nt);
+
+        if (nt.TypeKind == TypeKind.Enum)
+        {
+            var under = nt.EnumUnderlyingType;
+            if (under is null) return null;
+            var u = For(under, known);
+            if (u is null) return null;
+            return new Marshaller(name, "number", u.Strict, u.Loose, "((" + name + "){0})",
+                Arg + ".PushNumber(L, (double)(" + u.TypeName + "){0})");
+        }
+
+        switch (name)
+        {
+            case "global::System.Numerics.Vector2": return Value(name, "Vector2");
+            case "global::System.Numerics.Vector3": return Value(name, "Vector3");
+            case "global::System.Numerics.Vector4": return Value(name, "Vector4");
+            case "global::System.Numerics.Quaternion": return Value(name, "Quaternion");
+            case "global::Kestrel.Lua.LuaColor":
+                return new Marshaller(name, "Color", Marshal + ".TryGetColor(L, {0}, out var {1})", null, "{0}", Marshal + ".PushColor(L, {0})");
+            case "global::Kestrel.Lua.LuaTable":
+                return new Marshaller(name, "table", Arg + ".Table(L, {0}, out var {1})",
+                    Arg + ".LooseTable(L, {0}, out var {1})", "{0}", Arg + ".PushAny(L, {0})");
+            case "global::Kestrel.Lua.LuaFunction":
+                return new Marshaller(name, "function", Arg + ".Function(L, {0}, out var {1})",
+                    Arg + ".LooseFunction(L, {0}, out var {1})", "{0}", Arg + ".PushAny(L, {0})");
+        }
+
+        if (nt.IsGenericType && nt.ConstructedFrom.SpecialType == SpecialType.System_Nullable_T) return null;
+        if (nt.IsRefLikeType || nt.TypeKind == TypeKind.Pointer) return null;
+
+        if (nt.TypeKind == TypeKind.Delegate) return ForAction(nt, known);
+
+        if (nt.TypeKind == TypeKind.Struct)
+        {
+            if (!known.IsExported(nt)) return null;
+            return new Marshaller(name, known.LuaName(nt)!, Objects + ".TryGetValue<" + name + ">(L, {0}, out var {1})",
+                null, "{0}", Objects + ".Push(L, (object){0})");
+        }
+
+        if (nt.TypeKind == TypeKind.Class || nt.TypeKind == TypeKind.Interface)
+        {
+            if (!known.Accessible(nt) || nt.TypeArguments.Any(a => a is ITypeParameterSymbol)) return null;
+            return new Marshaller(name, known.LuaName(nt) ?? nt.Name, Objects + ".TryGet<" + name + ">(L, {0}, out var {1})",
+                Arg + ".LooseObject<" + name + ">(L, {0}, out var {1})", "{0}", Objects + ".Push(L, {0})");
+        }
+        return null;
+    }
+
+    private static Marshaller Value(string type, string kind) =>
+        new(type, kind, Marshal + ".TryGet" + kind + "(L, {0}, out var {1})", null, "{0}", Marshal + ".Push" + kind + "(L, {0})");
+
+    /// <summary>System.Action and Action&lt;T1..T4&gt; parameters, built from a Lua function.</summary>
+    private static Marshaller? ForAction(INamedTypeSymbol nt, ExportSet known)
+    {
+        var def = nt.ConstructedFrom.ToDisplayString(Format);
+        if (def != "global::System.Action" && !def.StartsWith("global::System.Action<")) return null;
+        if (nt.TypeArguments.Length > 4) return null;
+        if (nt.TypeArguments.Any(a => For(a, known) is not { CanPush: true })) return null;
+        string args = nt.TypeArguments.Length == 0 ? "" : "<" + string.Join(", ", nt.TypeArguments.Select(Name)) + ">";
+        return new Marshaller(Name(nt), "function", Arg + ".Function(L, {0}, out var {1})",
+            Arg + ".LooseFunction(L, {0}, out var {1})", "global::Kestrel.Lua.LuaCallbacks.ToAction" + args + "({0})", null);
+    }
+}

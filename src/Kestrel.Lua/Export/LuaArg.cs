@@ -1,0 +1,220 @@
+using System.ComponentModel;
+using System.Runtime.CompilerServices;
+using Kestrel.Lua.Interop;
+using static Kestrel.Lua.Interop.LuaNative;
+
+namespace Kestrel.Lua;
+
+/// <summary>
+/// Argument readers and result pushers that generated wrappers call. Every reader is a test and a
+/// conversion in one: it returns false (never raises) when the value at idx does not fit.
+/// The plain readers accept exact Lua types only; the Loose* readers, tried after every overload
+/// failed the exact pass, also accept the conversions Lua scripts rely on (numeric strings,
+/// numbers as text, nil for references).
+/// </summary>
+[EditorBrowsable(EditorBrowsableState.Never)]
+public static unsafe class LuaArg
+{
+    // --- booleans ---
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Bool(IntPtr L, int idx, out bool v)
+    {
+        if (lua_type(L, idx) == LUA_TBOOLEAN) { v = lua_toboolean(L, idx) != 0; return true; }
+        v = false;
+        return false;
+    }
+
+    public static bool LooseBool(IntPtr L, int idx, out bool v)
+    {
+        int t = lua_type(L, idx);
+        v = t != LUA_TNIL && lua_toboolean(L, idx) != 0;
+        return t == LUA_TNIL || t == LUA_TBOOLEAN;
+    }
+
+    // --- numbers: exact means a number, and for integer targets an integral value in range ---
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Number(IntPtr L, int idx, bool loose, out double d)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TNUMBER || (loose && t == LUA_TSTRING && lua_isnumber(L, idx) != 0))
+        {
+            d = lua_tonumber(L, idx);
+            return true;
+        }
+        d = 0;
+        return false;
+    }
+
+    /// <summary>maxExclusive is the first value past the range, exact as a double for every width.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Integer(IntPtr L, int idx, bool loose, double min, double maxExclusive, out double d)
+    {
+        if (!Number(L, idx, loose, out d)) return false;
+        if (loose) d = Math.Truncate(d);
+        else if (d != Math.Floor(d)) return false;
+        return d >= min && d < maxExclusive;
+    }
+
+    public static bool SByte(IntPtr L, int i, out sbyte v) { bool ok = Integer(L, i, false, sbyte.MinValue, 128.0, out var d); v = ok ? (sbyte)d : default; return ok; }
+    public static bool LooseSByte(IntPtr L, int i, out sbyte v) { bool ok = Integer(L, i, true, sbyte.MinValue, 128.0, out var d); v = ok ? (sbyte)d : default; return ok; }
+    public static bool Byte(IntPtr L, int i, out byte v) { bool ok = Integer(L, i, false, 0, 256.0, out var d); v = ok ? (byte)d : default; return ok; }
+    public static bool LooseByte(IntPtr L, int i, out byte v) { bool ok = Integer(L, i, true, 0, 256.0, out var d); v = ok ? (byte)d : default; return ok; }
+    public static bool Int16(IntPtr L, int i, out short v) { bool ok = Integer(L, i, false, short.MinValue, 32768.0, out var d); v = ok ? (short)d : default; return ok; }
+    public static bool LooseInt16(IntPtr L, int i, out short v) { bool ok = Integer(L, i, true, short.MinValue, 32768.0, out var d); v = ok ? (short)d : default; return ok; }
+    public static bool UInt16(IntPtr L, int i, out ushort v) { bool ok = Integer(L, i, false, 0, 65536.0, out var d); v = ok ? (ushort)d : default; return ok; }
+    public static bool LooseUInt16(IntPtr L, int i, out ushort v) { bool ok = Integer(L, i, true, 0, 65536.0, out var d); v = ok ? (ushort)d : default; return ok; }
+    public static bool Int32(IntPtr L, int i, out int v) { bool ok = Integer(L, i, false, int.MinValue, 2147483648.0, out var d); v = ok ? (int)d : default; return ok; }
+    public static bool LooseInt32(IntPtr L, int i, out int v) { bool ok = Integer(L, i, true, int.MinValue, 2147483648.0, out var d); v = ok ? (int)d : default; return ok; }
+    public static bool UInt32(IntPtr L, int i, out uint v) { bool ok = Integer(L, i, false, 0, 4294967296.0, out var d); v = ok ? (uint)d : default; return ok; }
+    public static bool LooseUInt32(IntPtr L, int i, out uint v) { bool ok = Integer(L, i, true, 0, 4294967296.0, out var d); v = ok ? (uint)d : default; return ok; }
+    public static bool Int64(IntPtr L, int i, out long v) { bool ok = Integer(L, i, false, -9223372036854775808.0, 9223372036854775808.0, out var d); v = ok ? (long)d : default; return ok; }
+    public static bool LooseInt64(IntPtr L, int i, out long v) { bool ok = Integer(L, i, true, -9223372036854775808.0, 9223372036854775808.0, out var d); v = ok ? (long)d : default; return ok; }
+    public static bool UInt64(IntPtr L, int i, out ulong v) { bool ok = Integer(L, i, false, 0, 18446744073709551616.0, out var d); v = ok ? (ulong)d : default; return ok; }
+    public static bool LooseUInt64(IntPtr L, int i, out ulong v) { bool ok = Integer(L, i, true, 0, 18446744073709551616.0, out var d); v = ok ? (ulong)d : default; return ok; }
+    public static bool Single(IntPtr L, int i, out float v) { bool ok = Number(L, i, false, out var d); v = (float)d; return ok; }
+    public static bool LooseSingle(IntPtr L, int i, out float v) { bool ok = Number(L, i, true, out var d); v = (float)d; return ok; }
+    public static bool Double(IntPtr L, int i, out double v) => Number(L, i, false, out v);
+    public static bool LooseDouble(IntPtr L, int i, out double v) => Number(L, i, true, out v);
+
+    // --- strings and bytes (Lua strings are bytes: read with their length) ---
+    public static bool String(IntPtr L, int i, out string? v)
+    {
+        if (lua_type(L, i) == LUA_TSTRING) { v = ToStringUtf8(L, i); return true; }
+        v = null;
+        return false;
+    }
+
+    /// <summary>Numbers become their text (Lua's own coercion); nil becomes null.</summary>
+    public static bool LooseString(IntPtr L, int i, out string? v)
+    {
+        int t = lua_type(L, i);
+        v = t == LUA_TSTRING || t == LUA_TNUMBER ? ToStringUtf8(L, i) : null;
+        return t == LUA_TSTRING || t == LUA_TNUMBER || t == LUA_TNIL;
+    }
+
+    public static bool Bytes(IntPtr L, int i, out byte[]? v)
+    {
+        if (lua_type(L, i) == LUA_TSTRING) { v = ToBytes(L, i).ToArray(); return true; }
+        v = null;
+        return false;
+    }
+
+    public static bool LooseBytes(IntPtr L, int i, out byte[]? v)
+    {
+        if (Bytes(L, i, out v)) return true;
+        return lua_type(L, i) == LUA_TNIL;
+    }
+
+    // --- references (each loose reader also takes nil for null) ---
+    public static bool Table(IntPtr L, int i, out LuaTable? v)
+    {
+        v = null;
+        return lua_type(L, i) == LUA_TTABLE && LuaMarshal.TryGetTable(L, i, out v);
+    }
+
+    public static bool LooseTable(IntPtr L, int i, out LuaTable? v) => Table(L, i, out v) || lua_type(L, i) == LUA_TNIL;
+
+    public static bool Function(IntPtr L, int i, out LuaFunction? v)
+    {
+        v = null;
+        return lua_type(L, i) == LUA_TFUNCTION && LuaMarshal.TryGetFunction(L, i, out v);
+    }
+
+    public static bool LooseFunction(IntPtr L, int i, out LuaFunction? v) => Function(L, i, out v) || lua_type(L, i) == LUA_TNIL;
+
+    /// <summary>Any value but nil, converted the way untyped values cross.</summary>
+    public static bool Any(IntPtr L, int i, out object? v)
+    {
+        if (lua_type(L, i) <= LUA_TNIL) { v = null; return false; }
+        v = LuaMarshal.ToObject(L, i);
+        return true;
+    }
+
+    public static bool LooseAny(IntPtr L, int i, out object? v)
+    {
+        Any(L, i, out v);
+        return true;
+    }
+
+    public static bool LooseObject<T>(IntPtr L, int i, out T? v) where T : class
+    {
+        if (LuaObjects.TryGet(L, i, out T t)) { v = t; return true; }
+        v = null;
+        return lua_type(L, i) == LUA_TNIL;
+    }
+
+    // --- results ---
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushBool(IntPtr L, bool b) => lua_pushboolean(L, b ? 1 : 0);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushNumber(IntPtr L, double d) => lua_pushnumber(L, d);
+
+    public static void PushString(IntPtr L, string? s)
+    {
+        if (s is null) lua_pushnil(L);
+        else LuaNative.PushString(L, s);
+    }
+
+    public static void PushBytes(IntPtr L, byte[]? b)
+    {
+        if (b is null) lua_pushnil(L);
+        else LuaNative.PushBytes(L, b);
+    }
+
+    public static void PushAny(IntPtr L, object? o)
+    {
+        if (o is null) lua_pushnil(L);
+        else LuaMarshal.Push(L, o);
+    }
+
+    /// <summary>
+    /// Reports an exception of a wrapped member. Wrappers call this from their catch, so it must not
+    /// throw itself: if even building the report fails, the call returns no results.
+    /// </summary>
+    public static int Fail(IntPtr L, string member, Exception e)
+    {
+        try { return LuaErrors.Fail(L, member, e); }
+        catch { return 0; }
+    }
+
+    /// <summary>A wrapper's self argument is not an object of the member's type.</summary>
+    public static int BadSelf(IntPtr L, string member, string typeName)
+    {
+        string got = lua_type(L, 1) switch
+        {
+            LUA_TNONE => "no value",
+            LUA_TUSERDATA => LuaObjects.ToObject(L, 1) is { } o ? LuaObjects.LuaNameOf(o.GetType()) : "userdata",
+            int t => TypeName(t),
+        };
+        return LuaErrors.Fail(L, $"{member}: self must be a {typeName}, got {got} (call it as obj:{member[(member.LastIndexOf('.') + 1)..]}(...))");
+    }
+
+    /// <summary>No overload took the arguments; self (when there is one) is left out of the report.</summary>
+    public static int Mismatch(IntPtr L, int self, string member, string expected)
+    {
+        if (self > 0 && lua_gettop(L) >= 1) lua_remove(L, 1);
+        return LuaErrors.ArgumentMismatch(L, member, expected);
+    }
+
+    /// <summary>An assignment through a setter took a value of the wrong type.</summary>
+    public static int BadValue(IntPtr L, int valueIdx, string member, string expected)
+    {
+        return LuaErrors.Fail(L, $"{member}: cannot assign a {TypeName(lua_type(L, valueIdx))}, expected {expected}");
+    }
+
+    internal static string TypeName(int t) => t switch
+    {
+        LUA_TNONE => "no value",
+        LUA_TNIL => "nil",
+        LUA_TBOOLEAN => "boolean",
+        LUA_TLIGHTUSERDATA => "userdata",
+        LUA_TNUMBER => "number",
+        LUA_TSTRING => "string",
+        LUA_TTABLE => "table",
+        LUA_TFUNCTION => "function",
+        LUA_TUSERDATA => "userdata",
+        LUA_TTHREAD => "thread",
+        _ => "?",
+    };
+}
