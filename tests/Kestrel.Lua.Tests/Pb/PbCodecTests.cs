@@ -54,7 +54,7 @@ public sealed class PbCodecTests : IDisposable
         ("seat", 3.0), ("score", -1.0),
         ("hand", L(Card("HEARTS", 12), Card("SPADES", 1))), ("scores", L(1.0, 2.0, 300.0)), ("loose", L(4.0, 5.0)),
         ("tags", L("a", "")), ("stats", T(("wins", 10.0))),
-        ("by_id", new Table { ["9007199254740993"] = Card("CLUBS", 2) }), ("best", Card("DIAMONDS", 14)),
+        ("by_id", new Table { ["9007199254740993"] = Card("CLUBS", 2) }), ("best", T(("suit", "DIAMONDS"), ("rank", 14.0), ("face_up", true), ("deck", 2.0))),
         ("qq", 12345.0), ("level", 0.0), ("suits", L("HEARTS", "CLUBS")),
         ("old", T(("count", 0.0), ("nums", L(1.0, 2.0)), ("packed_nums", L(3.0)), ("flag", false))),
         ("partner", T(("name", "p"))));
@@ -67,7 +67,7 @@ public sealed class PbCodecTests : IDisposable
         scores: [1, 2, 300] loose: [4, 5] tags: "a" tags: ""
         stats { key: "wins" value: 10 }
         by_id { key: 9007199254740993 value { suit: CLUBS rank: 2 } }
-        best { suit: DIAMONDS rank: 14 } qq: 12345 level: 0 suits: [HEARTS, CLUBS]
+        best { suit: DIAMONDS rank: 14 face_up: true deck: 2 } qq: 12345 level: 0 suits: [HEARTS, CLUBS]
         old { count: 0 nums: [1, 2] packed_nums: [3] flag: false }
         partner { name: "p" }
         """;

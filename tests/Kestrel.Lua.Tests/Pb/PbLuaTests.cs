@@ -105,7 +105,7 @@ public sealed class PbLuaTests : IDisposable
             assert(seen[".kt.Suit"] == "enum" and seen[".kt.Card"] == "message" and seen[".legacy.Old"] == "message")
             local names = {}
             for name, number in pb.fields("kt.Card") do names[#names + 1] = name .. "=" .. number end
-            assert(table.concat(names, ",") == "suit=1,rank=2")
+            assert(table.concat(names, ",") == "suit=1,rank=2,face_up=4,deck=3")
             same({ "qq", 24, "int32", nil, "optional", "contact", 0 }, { pb.field("kt.Player", "qq") })
             same({ "scores", 17, "int32", nil, "packed" }, { pb.field("kt.Player", "scores") })
             same({ "nums", 3, "int32", nil, "repeated" }, { pb.field("legacy.Old", "nums") })
@@ -115,7 +115,7 @@ public sealed class PbLuaTests : IDisposable
             assert(pb.enum("kt.Suit", "CLUBS") == 3 and pb.enum("kt.Suit", 3) == "CLUBS" and pb.enum("kt.Suit", 99) == nil)
             same({ count = 7, label = "hi", kind = "B", blob = "a\0b", flag = false }, pb.defaults("legacy.Old"))
             local t = pb.defaults("kt.Card", { rank = 5 })
-            same({ suit = "SUIT_NONE", rank = 5 }, t)
+            same({ suit = "SUIT_NONE", rank = 5, face_up = false, deck = 0 }, t)
             assert(pb.tohex("\0\1\171") == "00 01 AB" and pb.fromhex("00 01ab") == "\0\1\171" and pb.tohex("") == "")
             pb.clear("kt.Card")
             assert(pb.type("kt.Card") == nil and pb.type("kt.Player") ~= nil)

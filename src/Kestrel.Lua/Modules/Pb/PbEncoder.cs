@@ -20,7 +20,7 @@ public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter w
     {
         if (depth > MaxDepth) throw new PbException($"message nesting deeper than {MaxDepth} in {type.FullName} (does a table contain itself?)");
         if (!_src.Reserve(8)) throw new PbException("Lua stack overflow while encoding");
-        foreach (var f in type.Fields)
+        foreach (var f in type.NumberOrder)
         {
             int top = _src.Top;
             int v = _src.GetField(table, f);

@@ -158,7 +158,8 @@ public static unsafe class PbModule
         }
         foreach (var t in types) s.Schema.Add(t);
         lua_pushboolean(L, 1);
-        return 1;
+        lua_pushnumber(L, data.Length);
+        return 2;
     }
 
     [UnmanagedCallersOnly] private static int LoadFile(IntPtr L) => Guard(L, "loadfile", &LoadFileBody);
@@ -320,7 +321,7 @@ public static unsafe class PbModule
         {
             var prev = t.FieldByName(ToStringUtf8(L, 2)!);
             if (prev is null) return 0;
-            i = t.Fields.IndexOf(prev) + 1;
+            i = t.IndexOf(prev) + 1;
         }
         return i < t.Fields.Count ? PushFieldInfo(L, t, t.Fields[i]) : 0;
     }

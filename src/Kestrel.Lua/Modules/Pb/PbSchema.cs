@@ -45,17 +45,28 @@ public sealed class PbMessageType(string fullName, bool proto3) : PbType(fullNam
 {
     public bool Proto3 { get; } = proto3;
     public bool IsMapEntry { get; init; }
-    public List<PbField> Fields { get; } = new();
+    private readonly List<PbField> _fields = new();
+
+    /// <summary>Fields in declaration order.</summary>
+    public IReadOnlyList<PbField> Fields => _fields;
     public List<string> OneofNames { get; } = new();
     private readonly Dictionary<int, PbField> _byNumber = new();
     private readonly Dictionary<string, PbField> _byName = new(StringComparer.Ordinal);
 
+    private PbField[]? _byNumberOrder;
+
+    /// <summary>Fields by ascending number: the order encoding writes them in, as the compiler's own runtime does.</summary>
+    public PbField[] NumberOrder => _byNumberOrder ??= Fields.OrderBy(f => f.Number).ToArray();
+
     public void Add(PbField field)
     {
-        Fields.Add(field);
+        _byNumberOrder = null;
+        _fields.Add(field);
         _byNumber.TryAdd(field.Number, field);
         _byName.TryAdd(field.Name, field);
     }
+
+    public int IndexOf(PbField field) => _fields.IndexOf(field);
 
     public PbField? FieldByNumber(int number) => _byNumber.GetValueOrDefault(number);
     public PbField? FieldByName(string name) => _byName.GetValueOrDefault(name);
