@@ -127,7 +127,7 @@ internal sealed class WrapperEmitter
         foreach (var t in own)
             foreach (var m in t.GetMembers().OfType<IMethodSymbol>())
             {
-                if (m.MethodKind != MethodKind.Ordinary || !Visible(m) || m.IsOverride) continue;
+                if (m.MethodKind != MethodKind.Ordinary || !Visible(m) || ReachedThroughBase(m)) continue;
                 var key = (m.Name, m.IsStatic);
                 if (!groups.ContainsKey(key)) { groups[key] = new List<IMethodSymbol>(); order.Add(key); }
             }
@@ -138,7 +138,7 @@ internal sealed class WrapperEmitter
             foreach (var t in Hierarchy())
                 foreach (var m in t.GetMembers(key.Item1).OfType<IMethodSymbol>())
                 {
-                    if (m.MethodKind != MethodKind.Ordinary || !Visible(m) || m.IsOverride || m.IsStatic != key.Item2) continue;
+                    if (m.MethodKind != MethodKind.Ordinary || !Visible(m) || ReachedThroughBase(m) || m.IsStatic != key.Item2) continue;
                     if (sigs.Add(Signature(m))) list.Add(m);
                 }
             string? fn = EmitMethodGroup(key.Item1, list, key.Item2);
@@ -195,6 +195,18 @@ internal sealed class WrapperEmitter
         }
         for (var b = _type.BaseType; b is not null && !IsRoot(b); b = b.BaseType)
             yield return b;
+    }
+
+    /// <summary>
+    /// An override is called through the declaration it overrides (virtual dispatch), except
+    /// overrides of object's own members (ToString), which no exported type declares.
+    /// </summary>
+    private static bool ReachedThroughBase(IMethodSymbol m)
+    {
+        if (!m.IsOverride) return false;
+        var root = m.OverriddenMethod;
+        while (root?.OverriddenMethod is not null) root = root.OverriddenMethod;
+        return root is not null && !IsRoot(root.ContainingType);
     }
 
     private static bool IsRoot(INamedTypeSymbol t) =>
@@ -352,6 +364,12 @@ internal sealed class WrapperEmitter
     /// </summary>
     private string Overloads(string member, List<Overload> overloads, bool instance, bool ctor)
     {
+        // Exact means most specific first: untyped (object) parameters last, then floating-point
+        // ones after integers, so 3 picks Foo(int) and 1.5 falls through to Foo(double).
+        overloads = overloads
+            .OrderBy(o => o.LuaParams.Count(x => x.M.LuaName == "any"))
+            .ThenBy(o => o.LuaParams.Count(x => x.P.Type.SpecialType is SpecialType.System_Single or SpecialType.System_Double))
+            .ToList();
         var b = new StringBuilder();
         if (instance) b.Append(SelfRead(member));
         int first = instance ? 2 : 1;

@@ -1,5 +1,8 @@
 using System.Numerics;
 
+// A type of another assembly, public members only; what does not cross is skipped.
+[assembly: Kestrel.Lua.LuaExportType(typeof(System.Text.StringBuilder))]
+
 namespace Kestrel.Lua.Tests.Export;
 
 [LuaExport]
@@ -36,6 +39,11 @@ public class ExportProbe
     public string Describe(string s) => $"string:{s}";
     public string Describe(int n, string s) => $"int,string:{n},{s}";
     public string Describe(ExportProbe p) => $"probe:{p.Name}";
+
+    // Declared least specific first: the exact pass still prefers int, then double, then object.
+    public string Pick(object o) => "object";
+    public string Pick(double d) => "double";
+    public string Pick(int n) => "int";
 
     public int Add(int a, int b = 10) => a + b;
     public int Sum(string label, params int[] xs) => xs.Sum();

@@ -17,6 +17,8 @@ public sealed class LuaExportTests : IDisposable
     [InlineData("return p:Describe(2, 'y')", "int,string:2,y")]
     [InlineData("return p:Describe(Probe.New('other'))", "probe:other")]
     [InlineData("return p:Describe('2', 3)", "int,string:2,3")] // only the loose pass fits: numeric text and number as text
+    [InlineData("return p:Pick(3) .. p:Pick(1.5) .. p:Pick(true)", "intdoubleobject")]
+    [InlineData("return StringBuilder.New('a'):Append(12):Append(true):Append(' '):Append(p.Name):ToString()", "a12True p")]
     [InlineData("return p:Add(1)", "11")]
     [InlineData("return p:Add(1, 2)", "3")]
     [InlineData("return p:Sum('s')", "0")]
@@ -181,6 +183,34 @@ public sealed class LuaExportTests : IDisposable
         other.Dispose(); // closing runs every __gc; nothing may be left pointing at the closed state
         LuaObjects.Push(L, probe);
         Assert.Same(probe, LuaObjects.ToObject(L, -1));
+    }
+
+    [Fact]
+    public void Calls_with_numbers_and_a_reused_object_allocate_nothing()
+    {
+        var fn = _lua.Compile("""
+            local p = probe
+            local t = 0
+            for i = 1, 2000 do
+              t = t + p:Add(i, 2) + Probe.Twice(i)
+              p.Count = i
+              t = t + p.Count
+              local o = p.Other
+            end
+            return t
+            """, "loop");
+        var probe = new ExportProbe { Other = new ExportProbe() };
+        LuaObjects.Push(_lua.Handle, probe);
+        Interop.LuaNative.SetGlobal(_lua.Handle, "probe");
+        fn.Call();
+        fn.Call();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fn.Call();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        fn.Dispose();
+        // Any per-call allocation would show as tens of kilobytes; a small bound keeps runtime noise out.
+        Assert.True(allocated < 1024, $"{allocated} bytes for 8000 calls");
+        Assert.Equal(2000, probe.Count);
     }
 
     private object? LuaObjectsFromLua(string code)
