@@ -21,12 +21,12 @@ namespace Kestrel.Lua;
 /// </remarks>
 public sealed unsafe class LuaState : IDisposable
 {
-    private static readonly ConcurrentDictionary<int, LuaState> s_states = new();
-    private static int s_nextId;
+    // By the address of the state's registry table, which all of its coroutines share.
+    private static readonly ConcurrentDictionary<IntPtr, LuaState> s_states = new();
 
     [ThreadStatic] private static LuaState? t_last;
 
-    private readonly int _id;
+    private readonly IntPtr _registryKey;
     private readonly int _ownerThread;
     private readonly LuaStateOptions _options;
     private readonly List<string> _searchPaths = new();
@@ -49,14 +49,12 @@ public sealed unsafe class LuaState : IDisposable
         _ownerThread = Environment.CurrentManagedThreadId;
         _L = luaL_newstate();
         if (_L == IntPtr.Zero) throw new OutOfMemoryException("luaL_newstate failed");
-        _id = Interlocked.Increment(ref s_nextId);
-        s_states[_id] = this;
+        _registryKey = lua_topointer(_L, LUA_REGISTRYINDEX);
+        s_states[_registryKey] = this;
         try
         {
             IntPtr L = _L;
             luaL_openlibs(L);
-            lua_pushnumber(L, _id);
-            SetField(L, LUA_REGISTRYINDEX, StateKey);
 
             if (LuaGuard.Install(L) is { } guardError) throw new LuaScriptException(guardError);
 
@@ -98,7 +96,6 @@ public sealed unsafe class LuaState : IDisposable
         }
     }
 
-    internal const string StateKey = "kestrel.state";
     internal const string BeatsKey = "kestrel.beats";
 
     /// <summary>The main lua_State*. Zero once disposed.</summary>
@@ -127,10 +124,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         var last = t_last;
         if (last is not null && last._L == L) return last;
-        fixed (byte* key = "kestrel.state\0"u8) lua_getfield(L, LUA_REGISTRYINDEX, key);
-        int id = lua_type(L, -1) == LUA_TNUMBER ? (int)lua_tointeger(L, -1) : 0;
-        lua_pop(L, 1);
-        if (id == 0 || !s_states.TryGetValue(id, out var state)) return null;
+        if (L == IntPtr.Zero || !s_states.TryGetValue(lua_topointer(L, LUA_REGISTRYINDEX), out var state)) return null;
         if (state._L == L) t_last = state;
         return state;
     }
@@ -580,7 +574,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         if (_L == IntPtr.Zero)
         {
-            s_states.TryRemove(_id, out _);
+            s_states.TryRemove(new KeyValuePair<IntPtr, LuaState>(_registryKey, this));
             return;
         }
         AssertOwnerThread();
@@ -589,7 +583,7 @@ public sealed unsafe class LuaState : IDisposable
         _L = IntPtr.Zero;
         if (t_last == this) t_last = null;
         lua_close(L);
-        s_states.TryRemove(_id, out _);
+        s_states.TryRemove(new KeyValuePair<IntPtr, LuaState>(_registryKey, this));
         while (_releases.TryDequeue(out _)) { }
     }
 }
