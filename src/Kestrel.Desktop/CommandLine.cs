@@ -25,6 +25,8 @@ public static class CommandLine
 
     public static DesktopOptions ParseRun(IReadOnlyList<string> args)
     {
+        // Help wins over anything else on the line, mistakes included.
+        if (args.Any(a => a is "-h" or "--help")) return new DesktopOptions { Help = true };
         var o = new DesktopOptions();
         for (int i = 0; i < args.Count; i++)
         {
@@ -44,9 +46,6 @@ public static class CommandLine
 
             switch (name)
             {
-                case "-h" or "--help":
-                    o = o with { Help = true };
-                    break;
                 case "--headless":
                     if (inline != null) throw new UsageException("--headless takes no value");
                     o = o with { Headless = true };
@@ -90,7 +89,6 @@ public static class CommandLine
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
             }
         }
-        if (o.Help) return o;
         if (o.Screenshot != null && o.Frames == null)
             throw new UsageException("--screenshot needs --frames N (the frame to capture)");
         if (o.Screenshot != null && o.Headless)

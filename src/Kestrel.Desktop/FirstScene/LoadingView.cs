@@ -125,6 +125,6 @@ public sealed class LoadingProgress : Behaviour
         if (double.IsNaN(_started)) _started = Time.Time;
         float p = (float)Math.Clamp((Time.Time - _started) / LoadingView.FillSeconds, 0, 1);
         if (Bar != null) Bar.Value = p;
-        if (Percent != null) Percent.Text = $"{(int)MathF.Floor(p * 100)}%";
+        if (Percent != null) Percent.Text = $"{(int)Math.Floor(p * 100 + 1e-4)}%";
     }
 }

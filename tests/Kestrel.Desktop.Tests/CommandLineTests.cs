@@ -1,0 +1,44 @@
+using Kestrel.Desktop;
+
+namespace Kestrel.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void ParsesEveryRunOption()
+    {
+        var o = CommandLine.ParseRun(["--frames", "30", "--screenshot=shot.JPG", "--data-dir", "d", "--platform", "http://127.0.0.1:8080/", "--edition", "iOS"]);
+        Assert.Equal(30, o.Frames);
+        Assert.Equal("shot.JPG", o.Screenshot);
+        Assert.Equal(Path.GetFullPath("d"), o.DataDir);
+        Assert.Equal(new Uri("http://127.0.0.1:8080/"), o.Platform);
+        Assert.Equal(Edition.Ios, o.Edition);
+        Assert.False(o.Headless);
+
+        Assert.Equal(new DesktopOptions(), CommandLine.ParseRun([]));
+        Assert.Equal(new DesktopOptions { Headless = true, Frames = 5 }, CommandLine.ParseRun(["--headless", "--frames=5"]));
+        // Help wins over anything else on the line, even mistakes.
+        Assert.True(CommandLine.ParseRun(["--frames", "0", "--help"]).Help);
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames 0", "--frames wants a whole number")]
+    [InlineData("--frames -3", "not '-3'")]
+    [InlineData("--frames 1e3", "not '1e3'")]
+    [InlineData("--frames 99999999999", "--frames wants a whole number")]
+    [InlineData("--frames 2 --screenshot out.gif", "--screenshot writes .png, .jpg or .jpeg")]
+    [InlineData("--screenshot out.png", "--screenshot needs --frames")]
+    [InlineData("--headless --frames 2 --screenshot out.png", "--screenshot needs a window")]
+    [InlineData("--platform ftp://x/", "--platform wants an http:// or https:// URL")]
+    [InlineData("--platform nowhere", "not 'nowhere'")]
+    [InlineData("--edition windows", "--edition is android or ios")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--fullscreen", "unknown option '--fullscreen'")]
+    [InlineData("extra", "unexpected argument 'extra'")]
+    public void RefusesBadOptionsNamingThem(string line, string message)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.ParseRun(line.Split(' ')));
+        Assert.Contains(message, e.Message);
+    }
+}

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Kestrel.Desktop.Tests;
+
+/// <summary>Runs the built program (copied beside the tests) as a child process and collects what it printed.</summary>
+public sealed class DesktopProcess : IDisposable
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(90);
+    readonly Process _process;
+    readonly StringBuilder _out = new(), _err = new();
+    readonly object _lock = new();
+
+    public static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Kestrel.Desktop.dll");
+
+    public static string Dotnet =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
+
+    public static bool XvfbAvailable => FindOnPath("xvfb-run") != null;
+
+    public static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    /// <summary>Starts the program; with <paramref name="windowed"/>, inside a fresh 1280x720 Xvfb display.</summary>
+    public DesktopProcess(bool windowed, params string[] args)
+    {
+        var psi = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            StandardOutputEncoding = Encoding.UTF8, StandardErrorEncoding = Encoding.UTF8,
+        };
+        if (windowed)
+        {
+            psi.FileName = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed");
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Dotnet }) psi.ArgumentList.Add(a);
+            psi.Environment.Remove("DISPLAY");
+        }
+        else
+        {
+            psi.FileName = Dotnet;
+            // Headless runs must not need a display at all.
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        psi.ArgumentList.Add(DesktopDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        _process = new Process { StartInfo = psi };
+        _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_lock) _out.AppendLine(e.Data); };
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (_lock) _err.AppendLine(e.Data);
+            LineReceived?.Invoke(e.Data);
+        };
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    /// <summary>Raised for each line on stderr (where the log goes), on a reader thread.</summary>
+    public event Action<string>? LineReceived;
+
+    public int Id => _process.Id;
+    public string StandardOutput { get { lock (_lock) return _out.ToString(); } }
+    public string StandardError { get { lock (_lock) return _err.ToString(); } }
+
+    /// <summary>Waits for exit; a program that hangs is killed and fails the test.</summary>
+    public int WaitForExit(TimeSpan? timeout = null)
+    {
+        if (!_process.WaitForExit(timeout ?? DefaultTimeout))
+        {
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the program did not exit in time; stderr:\n{StandardError}");
+        }
+        _process.WaitForExit(); // drains the output readers
+        return _process.ExitCode;
+    }
+
+    public static (int Code, string Out, string Err) Run(bool windowed, params string[] args)
+    {
+        using var p = new DesktopProcess(windowed, args);
+        int code = p.WaitForExit();
+        return (code, p.StandardOutput, p.StandardError);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.Dispose();
+    }
+}
+
+/// <summary>A test that needs a window: skipped, saying why, where Xvfb is not installed.</summary>
+public sealed class WindowedFactAttribute : FactAttribute
+{
+    public WindowedFactAttribute()
+    {
+        if (!DesktopProcess.XvfbAvailable)
+            Skip = "xvfb-run is not installed (apt-get install xvfb xauth); windowed tests need it";
+    }
+}

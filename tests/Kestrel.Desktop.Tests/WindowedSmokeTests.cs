@@ -1,0 +1,109 @@
+using Kestrel.Stage;
+
+namespace Kestrel.Desktop.Tests;
+
+/// <summary>The real program in a real window under Xvfb, checked by the pixels of its own screenshot.</summary>
+public class WindowedSmokeTests
+{
+    [WindowedFact]
+    public void TheLoadingViewDrawsTheChineseLabelAsGlyphs()
+    {
+        string dir = Directory.CreateTempSubdirectory("kestrel-smoke-").FullName;
+        try
+        {
+            string png = Path.Combine(dir, "shot.png");
+            var (code, _, err) = DesktopProcess.Run(true, "run", "--frames", "30", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"));
+            Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
+            Assert.Contains("quitting after 30 frames", err);
+            var shot = ImageCodec.Decode(File.ReadAllBytes(png));
+            Assert.Equal((1280, 720), (shot.Width, shot.Height));
+
+            // The label's line, with a little room above and below, and nothing else in it.
+            var (top, bottom) = LoadingView.LabelRows(720);
+            var ink = new LabelInk(shot, top - 4, bottom + 4);
+            Assert.True(ink.Found, "no text ink where the label should be");
+            string where = $"ink {ink.Width}x{ink.Height} at ({ink.Left},{ink.Top})";
+            Assert.InRange(ink.Height, LoadingView.LabelSize * 0.6, LoadingView.LabelSize * 1.1);
+            // Six full-width characters side by side, centred.
+            Assert.InRange(ink.Width / (double)ink.Height, 4.5, 8.0);
+            Assert.InRange((ink.Left + ink.Right) / 2.0, 640 - 8, 640 + 8);
+
+            int n = LoadingView.Label.Length;
+            var coverage = ink.CellCoverage(n);
+            Assert.All(coverage, c => Assert.InRange(c, 0.08, 0.75));
+            var profiles = ink.CellProfiles(n);
+            double closest = double.MaxValue;
+            for (int i = 0; i < n; i++)
+                for (int j = i + 1; j < n; j++)
+                {
+                    double d = LabelInk.Distance(profiles[i], profiles[j]);
+                    closest = Math.Min(closest, d);
+                    Assert.True(d > 0.25, $"characters {i} and {j} ({LoadingView.Label[i]}, {LoadingView.Label[j]}) have the same shape (distance {d:F3}); {where}");
+                }
+
+            Console.WriteLine($"label {where}; closest pair of characters differs by {closest:F3}");
+
+            // The bar has begun to fill and is not full; the percentage sits under it.
+            int barY = (int)(720 * LoadingView.BarTop + LoadingView.BarHeight * 0.75);
+            float barLeft = 1280 * (1 - LoadingView.BarWidth) / 2, barWidth = 1280 * LoadingView.BarWidth;
+            AssertNear(LoadingView.FillColour, shot.GetPixel((int)(barLeft + 3), barY));
+            AssertNear(LoadingView.TrackColour, shot.GetPixel((int)(barLeft + barWidth - 3), barY));
+            int percentTop = (int)(720 * LoadingView.BarTop + LoadingView.BarHeight + 14);
+            Assert.True(new LabelInk(shot, percentTop, percentTop + (int)LoadingView.PercentSize).Found, "no percentage under the bar");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [WindowedFact]
+    public void TerminatingTheWindowedProgramQuitsCleanly()
+    {
+        using var p = new DesktopProcess(true, "run");
+        using var running = new ManualResetEventSlim();
+        p.LineReceived += line => { if (line.Contains("Kestrel: running")) running.Set(); };
+        if (!running.IsSet && !p.StandardError.Contains("Kestrel: running"))
+            Assert.True(running.Wait(DesktopProcess.DefaultTimeout), $"the program never started; stderr:\n{p.StandardError}");
+        // xvfb-run's child is the program; signal it, not the wrapper.
+        int child = FindChild(p.Id, "Kestrel.Desktop.dll") ?? throw new InvalidOperationException("program process not found");
+        Assert.Equal(0, Kill(child, 15));
+        int code = p.WaitForExit();
+        Assert.True(code == 0, $"exit {code}; stderr:\n{p.StandardError}");
+        Assert.Contains("Kestrel: quitting after", p.StandardError);
+    }
+
+    static void AssertNear(Rgba expected, Rgba actual, int tolerance = 12) =>
+        Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance,
+            $"expected about {expected}, got {actual}");
+
+    /// <summary>A descendant of <paramref name="pid"/> whose command line mentions <paramref name="marker"/>.</summary>
+    static int? FindChild(int pid, string marker)
+    {
+        var children = new Dictionary<int, List<int>>();
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int id)) continue;
+            try
+            {
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                int parent = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1]);
+                if (!children.TryGetValue(parent, out var list)) children[parent] = list = new();
+                list.Add(id);
+            }
+            catch (IOException) { }
+        }
+        var queue = new Queue<int>([pid]);
+        while (queue.Count > 0)
+        {
+            int id = queue.Dequeue();
+            try
+            {
+                if (id != pid && File.ReadAllText($"/proc/{id}/cmdline").Contains(marker)) return id;
+            }
+            catch (IOException) { }
+            foreach (var c in children.GetValueOrDefault(id) ?? []) queue.Enqueue(c);
+        }
+        return null;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int Kill(int pid, int signal);
+}
