@@ -299,8 +299,12 @@ public sealed class StageHost : IDisposable
         if (focused == _focused)
             return;
         _focused = focused;
-        Broadcast(b => b.CallOnApplicationFocus(focused));
+        DeliverFocus(focused);
     }
+
+    // Apart from CheckFocus: a lambda capturing a local allocates its closure on every call of the method
+    // that declares the local, even when the lambda is never reached.
+    private void DeliverFocus(bool focused) => Broadcast(b => b.CallOnApplicationFocus(focused));
 
     private static void Guarded(Action hook)
     {
