@@ -214,7 +214,10 @@ internal sealed class WrapperEmitter
 
     private static bool Visible(ISymbol s)
     {
-        if (s.DeclaredAccessibility != Accessibility.Public || s.IsImplicitlyDeclared && s is not IMethodSymbol { MethodKind: MethodKind.Constructor }) return false;
+        // Compiler-made members count (record properties, implicit constructors) unless Lua could
+        // not name them ("<Clone>$").
+        if (s.DeclaredAccessibility != Accessibility.Public) return false;
+        if (s is not IMethodSymbol { MethodKind: not MethodKind.Ordinary } && !SyntaxFacts.IsValidIdentifier(s.Name)) return false;
         foreach (var a in s.GetAttributes())
         {
             string? n = a.AttributeClass?.ToDisplayString();
@@ -337,9 +340,16 @@ internal sealed class WrapperEmitter
         if (_type.IsAbstract || _type.IsStatic || _type.TypeKind == TypeKind.Interface) return null;
         string member = Member("New");
         var overloads = new List<Overload>();
+        bool hasRequired = Hierarchy().SelectMany(t => t.GetMembers())
+            .Any(m => m is IPropertySymbol { IsRequired: true } or IFieldSymbol { IsRequired: true });
         foreach (var c in _type.InstanceConstructors)
         {
             if (!Visible(c)) continue;
+            if (hasRequired && !c.GetAttributes().Any(a => a.AttributeClass?.Name == "SetsRequiredMembersAttribute"))
+            {
+                _notes.Add($"{member}({Signature(c)}): the type has required members this constructor does not set");
+                continue;
+            }
             var o = Describe(c, member);
             if (o is not null) overloads.Add(o);
         }
@@ -540,7 +550,6 @@ internal sealed class WrapperEmitter
     private void EmitEvent(IEventSymbol ev, StringBuilder reg)
     {
         string member = Member(ev.Name);
-        // Accessors of field-like events are implicitly declared, so only their accessibility counts.
         if (ev.AddMethod is not { DeclaredAccessibility: Accessibility.Public } || ev.RemoveMethod is not { DeclaredAccessibility: Accessibility.Public }) return;
         if (_isStruct) { _notes.Add($"{member}: events of structs are not exported"); return; }
         var invoke = (ev.Type as INamedTypeSymbol)?.DelegateInvokeMethod;
