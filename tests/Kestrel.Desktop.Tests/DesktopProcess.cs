@@ -33,7 +33,9 @@ public sealed class DesktopProcess : IDisposable
         if (windowed)
         {
             psi.FileName = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed");
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Dotnet }) psi.ArgumentList.Add(a);
+            // -a searches upward for a free display from -n; a random start keeps parallel test runs apart.
+            string start = Random.Shared.Next(100, 900).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var a in new[] { "-a", "-n", start, "-s", "-screen 0 1280x720x24", Dotnet }) psi.ArgumentList.Add(a);
             psi.Environment.Remove("DISPLAY");
         }
         else
