@@ -86,7 +86,7 @@ public sealed unsafe class LuaState : IDisposable
             SetField(L, LUA_REGISTRYINDEX, BeatsKey);
 
             PreloadPb(L);
-            if (_options.BindExportedTypes) BindExportedTypes(L);
+            if (_options.BindExportedTypes) LuaTypeBinder.BindAll(L);
             lua_settop(L, 0);
         }
         catch
@@ -215,6 +215,19 @@ public sealed unsafe class LuaState : IDisposable
         fixed (byte* p = name) status = luaL_loadfile(L, p);
         if (status != LUA_OK) throw LoadFailure(L, status, path);
         return CallAndCollect(top);
+    }
+
+    /// <summary>Compiles a file into a function without running it (call it with the chunk's ... values).</summary>
+    /// <exception cref="LuaScriptException">The file is missing or does not compile.</exception>
+    public LuaFunction LoadFile(string path)
+    {
+        AssertOwnerThread();
+        IntPtr L = _L;
+        byte[] name = NullTerminated(path);
+        int status;
+        fixed (byte* p = name) status = luaL_loadfile(L, p);
+        if (status != LUA_OK) throw LoadFailure(L, status, path);
+        return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
 
     /// <summary>Runs a chunk of Lua text; returns what it returns.</summary>
@@ -520,32 +533,11 @@ public sealed unsafe class LuaState : IDisposable
 
     private static void PreloadPb(IntPtr L)
     {
-        delegate* unmanaged<IntPtr, int> opener;
-        try
-        {
-            opener = PbModule.Opener;
-        }
-        catch (NotImplementedException)
-        {
-            return; // the pb module is not in this build yet
-        }
         PushRawGlobal(L, "package");
         GetField(L, -1, "preload");
-        LuaGuard.PushGuarded(L, opener);
+        LuaGuard.PushGuarded(L, PbModule.Opener);
         SetField(L, -2, "pb");
         lua_pop(L, 2);
-    }
-
-    private static void BindExportedTypes(IntPtr L)
-    {
-        try
-        {
-            LuaTypeBinder.BindAll(L);
-        }
-        catch (NotImplementedException)
-        {
-            // the export runtime is not in this build yet
-        }
     }
 
     [UnmanagedCallersOnly]

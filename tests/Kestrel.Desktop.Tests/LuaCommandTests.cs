@@ -1,0 +1,115 @@
+using System.Diagnostics;
+
+namespace Kestrel.Desktop.Tests;
+
+/// <summary>`kestrel lua FILE` run as the real program in a child process.</summary>
+public sealed class LuaCommandTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kestrel-luacmd-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string Write(string name, string text)
+    {
+        string path = Path.Combine(_dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private static (int Code, string Out, string Err) Lua(params string[] args)
+    {
+        using var p = new DesktopProcess(false, ["lua", .. args]);
+        int code = p.WaitForExit();
+        return (code, p.StandardOutput, p.StandardError);
+    }
+
+    private string CompileProto()
+    {
+        string proto = Write("login.proto", """
+            syntax = "proto3";
+            package hall;
+            message Login { string account = 1; int32 channel = 2; repeated int32 games = 3; }
+            """);
+        string set = Path.Combine(_dir, "login.pb");
+        var psi = new ProcessStartInfo("protoc") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-I", _dir, "-o", set, proto }) psi.ArgumentList.Add(a);
+        using var protoc = Process.Start(psi)!;
+        string err = protoc.StandardError.ReadToEnd();
+        protoc.WaitForExit();
+        Assert.True(protoc.ExitCode == 0, "protoc failed: " + err);
+        return set;
+    }
+
+    [Fact]
+    public void Runs_a_script_using_every_module_with_its_arguments()
+    {
+        string descriptor = CompileProto();
+        Write("helper.lua", "return { shout = function(s) return s:upper() end }");
+        string script = Write("all.lua", $$"""
+            local cjson = require "cjson"
+            local safe = require "cjson.safe"
+            local lpeg = require "lpeg"
+            local socket = require "socket.core"
+            local bit = require "bit"
+            local ffi = require "ffi"
+            local pb = require "pb"
+            local helper = require "helper"
+            local a, b = ...
+            print("args", a, b, arg[0] ~= nil, arg[1], #arg)
+            print("cjson", cjson.encode({ n = 1 }), safe.decode("{") == nil)
+            print("lpeg", lpeg.match(lpeg.C(lpeg.R("az") ^ 1), "abc1"))
+            print("socket", type(socket.gettime()))
+            print("bit", bit.bor(1, 2, 4))
+            print("ffi", ffi.sizeof("int64_t"))
+            assert(pb.loadfile("{{descriptor}}"))
+            local bytes = pb.encode("hall.Login", { account = "中文", channel = 17, games = { 3, 5 } })
+            local back = pb.decode("hall.Login", bytes)
+            print("pb", back.account, back.channel, back.games[2])
+            print("helper", helper.shout("ok"))
+            """);
+        var (code, stdout, stderr) = Lua(script, "first", "second");
+        Assert.True(code == 0, $"exit {code}\n{stderr}");
+        Assert.Equal(
+            [
+                "args\tfirst\tsecond\ttrue\tfirst\t2",
+                "cjson\t{\"n\":1}\ttrue",
+                "lpeg\tabc",
+                "socket\tnumber",
+                "bit\t7",
+                "ffi\t8",
+                "pb\t中文\t17\t5",
+                "helper\tOK",
+            ],
+            stdout.TrimEnd('\n').Split('\n'));
+    }
+
+    [Fact]
+    public void A_lua_error_exits_1_with_the_traceback_on_stderr()
+    {
+        string script = Write("fails.lua", """
+            print("before")
+            local function deep() error("it broke") end
+            deep()
+            """);
+        var (code, stdout, stderr) = Lua(script);
+        Assert.Equal(1, code);
+        Assert.Equal("before\n", stdout);
+        Assert.Contains("fails.lua:2: it broke", stderr);
+        Assert.Contains("stack traceback:", stderr);
+        Assert.Contains("fails.lua:3", stderr);
+    }
+
+    [Fact]
+    public void Syntax_errors_exit_1_and_missing_files_exit_2()
+    {
+        string bad = Write("bad.lua", "x = = 1");
+        var (code, _, stderr) = Lua(bad);
+        Assert.Equal(1, code);
+        Assert.Contains("bad.lua:1:", stderr);
+
+        (code, _, stderr) = Lua(Path.Combine(_dir, "missing.lua"));
+        Assert.Equal(2, code);
+        Assert.Contains("no such file", stderr);
+        Assert.Contains("missing.lua", stderr);
+    }
+}
