@@ -99,11 +99,12 @@ internal sealed class PbTree : IPbSource, IPbSink
     public void PushBoolean(bool b) => Push(b);
     public void PushNumber(double d) => Push(d);
     public void PushBytes(ReadOnlySpan<byte> bytes) => Push(Encoding.Latin1.GetString(bytes));
-    public int NewTable() => Push(new Table());
+    public int NewTable(int records = 0) => Push(new Table());
 
-    public int GetOrCreateTable(int table, PbField field)
+    public int GetOrCreateTable(int table, PbField field, out bool created, int records = 0)
     {
-        if (T(table).TryGetValue(field.Name, out var v) && v is Table t) return Push(t);
+        created = !(T(table).TryGetValue(field.Name, out var v) && v is Table);
+        if (!created) return Push(v);
         var n = new Table();
         T(table)[field.Name] = n;
         return Push(n);
@@ -118,7 +119,7 @@ internal sealed class PbTree : IPbSource, IPbSink
         return v;
     }
 
-    public void SetField(int table, PbField field) => T(table)[field.Name] = Pop();
+    public void PushKey(PbField field) => Push(field.Name);
     public void Append(int table) => T(table)[(double)(Length(table) + 1)] = Pop();
 
     public void SetPair(int table)

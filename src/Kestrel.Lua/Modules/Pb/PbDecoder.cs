@@ -10,10 +10,11 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
     private IPbSink _sink = null!;
 
     /// <summary>Decodes data into the table at handle (fields merge into what it holds).</summary>
-    public void Decode(PbMessageType type, ReadOnlySpan<byte> data, IPbSink sink, int table)
+    /// <param name="fresh">The table is new and empty, so no field needs looking up before defaults are stored.</param>
+    public void Decode(PbMessageType type, ReadOnlySpan<byte> data, IPbSink sink, int table, bool fresh = false)
     {
         _sink = sink;
-        try { DecodeMessage(type, data, 0, table, 1); }
+        try { DecodeMessage(type, data, 0, table, 1, fresh); }
         finally { _sink = null!; }
     }
 
@@ -21,7 +22,7 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
     public void FillDefaults(PbMessageType type, IPbSink sink, int table)
     {
         _sink = sink;
-        try { ApplyDefaults(type, table); }
+        try { ApplyDefaults(type, table, null); }
         finally { _sink = null!; }
     }
 
@@ -31,10 +32,15 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
     private PbMessageType MessageOf(PbField f) =>
         Referenced(f) as PbMessageType ?? throw new PbException($"field {f.Name}: {f.TypeName} is not a message");
 
-    private void DecodeMessage(PbMessageType type, ReadOnlySpan<byte> data, int offset, int table, int depth)
+    /// <param name="fresh">The table was made by this decode, so only fields seen here can be present.</param>
+    private void DecodeMessage(PbMessageType type, ReadOnlySpan<byte> data, int offset, int table, int depth, bool fresh)
     {
         if (depth > MaxDepth) throw new PbException($"message nesting deeper than {MaxDepth} at byte {offset}", offset);
         if (!_sink.Reserve(8)) throw new PbException("Lua stack overflow while decoding");
+        // Knowing which fields this message set spares a table lookup per absent field when filling defaults.
+        bool fill = options.FillsDefaults(type);
+        int count = type.Fields.Count;
+        Span<bool> seen = fill && fresh ? (count <= 256 ? stackalloc bool[count] : new bool[count]) : default;
         var r = new PbWireReader(data, offset);
         while (!r.AtEnd)
         {
@@ -54,13 +60,13 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
                 {
                     if (wire != PbWireType.LengthDelimited) throw WrongWire(type, f, wire, tagAt);
                     var payload = r.ReadLengthDelimited(out int at);
-                    int map = _sink.GetOrCreateTable(table, f);
+                    int map = _sink.GetOrCreateTable(table, f, out _);
                     DecodeMapEntry(entry, payload, at, map, depth);
                 }
                 else if (wire == PbWireType.LengthDelimited && PbField.IsPackable(f.Type))
                 {
                     var payload = r.ReadLengthDelimited(out int at);
-                    int list = _sink.GetOrCreateTable(table, f);
+                    int list = _sink.GetOrCreateTable(table, f, out _);
                     var pr = new PbWireReader(payload, at);
                     while (!pr.AtEnd)
                     {
@@ -70,12 +76,13 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
                 }
                 else if (wire == native)
                 {
-                    int list = _sink.GetOrCreateTable(table, f);
+                    int list = _sink.GetOrCreateTable(table, f, out _);
                     if (f.Type == PbFieldType.Message)
                     {
                         var payload = r.ReadLengthDelimited(out int at);
-                        int item = _sink.NewTable();
-                        DecodeMessage(MessageOf(f), payload, at, item, depth + 1);
+                        var mt = MessageOf(f);
+                        int item = _sink.NewTable(SizeHint(mt));
+                        DecodeMessage(mt, payload, at, item, depth + 1, fresh: true);
                         _sink.SetTop(item);
                     }
                     else PushScalar(f, ref r);
@@ -90,18 +97,21 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
                 {
                     var payload = r.ReadLengthDelimited(out int at);
                     // A repeated occurrence of a singular message merges into the first.
-                    int sub = _sink.GetOrCreateTable(table, f);
-                    DecodeMessage(MessageOf(f), payload, at, sub, depth + 1);
+                    var mt = MessageOf(f);
+                    int sub = _sink.GetOrCreateTable(table, f, out bool created, SizeHint(mt));
+                    DecodeMessage(mt, payload, at, sub, depth + 1, created);
                 }
                 else
                 {
+                    _sink.PushKey(f);
                     PushScalar(f, ref r);
-                    _sink.SetField(table, f);
+                    _sink.SetPair(table);
+                    if (!seen.IsEmpty) seen[f.Index] = true;
                 }
             }
             _sink.SetTop(top);
         }
-        if (options.FillsDefaults(type)) ApplyDefaults(type, table);
+        if (fill) ApplyDefaults(type, table, fresh ? seen : null);
     }
 
     private void DecodeMapEntry(PbMessageType entry, ReadOnlySpan<byte> data, int offset, int map, int depth)
@@ -132,12 +142,13 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
         }
         if (valueField.Type == PbFieldType.Message)
         {
-            int item = _sink.NewTable();
+            var mt = MessageOf(valueField);
+            int item = _sink.NewTable(SizeHint(mt));
             if (valueStart >= 0)
             {
                 var vr = new PbWireReader(data[valueStart..valueEnd], offset + valueStart);
                 var payload = vr.ReadLengthDelimited(out int at);
-                DecodeMessage(MessageOf(valueField), payload, at, item, depth + 1);
+                DecodeMessage(mt, payload, at, item, depth + 1, fresh: true);
             }
             _sink.SetTop(item);
         }
@@ -151,15 +162,20 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
         _sink.SetTop(top);
     }
 
-    private void ApplyDefaults(PbMessageType type, int table)
+    /// <param name="seen">Fields set by the decode of a fresh table; null to look each one up instead.</param>
+    /// <summary>Room for every field when defaults will fill them, so the table is not rehashed as it grows.</summary>
+    public int SizeHint(PbMessageType t) => options.FillsDefaults(t) ? Math.Min(t.Fields.Count, 64) : 0;
+
+    private void ApplyDefaults(PbMessageType type, int table, Span<bool> seen)
     {
         foreach (var f in type.Fields)
         {
             // Fields with presence (oneof members, proto3 optional) stay absent; so do messages and lists.
             if (f.IsRepeated || f.Type is PbFieldType.Message or PbFieldType.Group || f.OneofIndex >= 0 || f.Proto3Optional) continue;
-            if (_sink.HasField(table, f)) continue;
+            if (seen.IsEmpty ? _sink.HasField(table, f) : seen[f.Index]) continue;
+            _sink.PushKey(f);
             PushDefault(f);
-            _sink.SetField(table, f);
+            _sink.SetPair(table);
         }
     }
 

@@ -22,10 +22,10 @@ public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter w
         if (!_src.Reserve(8)) throw new PbException("Lua stack overflow while encoding");
         foreach (var f in type.NumberOrder)
         {
-            int top = _src.Top;
             int v = _src.GetField(table, f);
-            if (v != 0) EncodeField(type, f, v, depth);
-            _src.SetTop(top);
+            if (v == 0) continue; // nothing was pushed
+            EncodeField(type, f, v, depth);
+            _src.SetTop(v - 1);
         }
     }
 

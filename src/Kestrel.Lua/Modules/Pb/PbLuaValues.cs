@@ -83,19 +83,20 @@ internal sealed unsafe class LuaPbSink : IPbSink
     public void PushNumber(double d) => lua_pushnumber(L, d);
     public void PushBytes(ReadOnlySpan<byte> bytes) => LuaNative.PushBytes(L, bytes);
 
-    public int NewTable()
+    public int NewTable(int records = 0)
     {
-        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, records);
         return lua_gettop(L);
     }
 
-    public int GetOrCreateTable(int table, PbField field)
+    public int GetOrCreateTable(int table, PbField field, out bool created, int records = 0)
     {
         LuaNative.PushBytes(L, field.NameUtf8);
         lua_rawget(L, table);
-        if (lua_type(L, -1) == LUA_TTABLE) return lua_gettop(L);
+        created = lua_type(L, -1) != LUA_TTABLE;
+        if (!created) return lua_gettop(L);
         lua_pop(L, 1);
-        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, records);
         LuaNative.PushBytes(L, field.NameUtf8);
         lua_pushvalue(L, -2);
         lua_rawset(L, table);
@@ -111,12 +112,7 @@ internal sealed unsafe class LuaPbSink : IPbSink
         return has;
     }
 
-    public void SetField(int table, PbField field)
-    {
-        LuaNative.PushBytes(L, field.NameUtf8);
-        lua_insert(L, -2);
-        lua_rawset(L, table);
-    }
+    public void PushKey(PbField field) => LuaNative.PushBytes(L, field.NameUtf8);
 
     public void Append(int table)
     {

@@ -215,13 +215,13 @@ public static unsafe class PbModule
         lua_settop(L, 3);
         if (t3 != LUA_TTABLE)
         {
-            lua_createtable(L, 0, 0);
+            lua_createtable(L, 0, s.Decoder.SizeHint(type));
             lua_replace(L, 3);
         }
         s.Sink.L = L;
         try
         {
-            s.Decoder.Decode(type, t2 == LUA_TSTRING ? ToBytes(L, 2) : default, s.Sink, 3);
+            s.Decoder.Decode(type, t2 == LUA_TSTRING ? ToBytes(L, 2) : default, s.Sink, 3, fresh: t3 != LUA_TTABLE);
         }
         catch (PbException e)
         {

@@ -61,6 +61,7 @@ public sealed class PbMessageType(string fullName, bool proto3) : PbType(fullNam
     public void Add(PbField field)
     {
         _byNumberOrder = null;
+        field.Index = _fields.Count;
         _fields.Add(field);
         _byNumber.TryAdd(field.Number, field);
         _byName.TryAdd(field.Name, field);
@@ -94,6 +95,9 @@ public sealed class PbField
     public byte[] NameUtf8 => _nameUtf8 ??= Encoding.UTF8.GetBytes(Name);
 
     public bool IsRepeated => Label == PbLabel.Repeated;
+
+    /// <summary>Position in the owner's declaration order.</summary>
+    public int Index { get; internal set; }
 
     // Referenced types are resolved lazily against the schema version, so files may be loaded in any order.
     private int _resolvedVersion = -1;

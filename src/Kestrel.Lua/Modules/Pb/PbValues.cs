@@ -42,13 +42,13 @@ public interface IPbSink
     void PushBoolean(bool b);
     void PushNumber(double d);
     void PushBytes(ReadOnlySpan<byte> bytes);
-    /// <summary>Pushes a new table and returns its handle.</summary>
-    int NewTable();
+    /// <summary>Pushes a new table with room for the given number of named entries and returns its handle.</summary>
+    int NewTable(int records = 0);
     /// <summary>Pushes table[field name] when it is a table, otherwise stores a new table there and pushes that.</summary>
-    int GetOrCreateTable(int table, PbField field);
+    int GetOrCreateTable(int table, PbField field, out bool created, int records = 0);
     bool HasField(int table, PbField field);
-    /// <summary>Pops the top value into table[field name].</summary>
-    void SetField(int table, PbField field);
+    /// <summary>Pushes the field's name as a key, for a value pushed next and stored with <see cref="SetPair"/>.</summary>
+    void PushKey(PbField field);
     /// <summary>Pops the top value into table[#table + 1].</summary>
     void Append(int table);
     /// <summary>Pops a value and the key under it into table[key].</summary>
