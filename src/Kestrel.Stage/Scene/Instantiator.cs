@@ -31,15 +31,8 @@ public sealed class CopyMap
     public bool Contains(object original) => _map.ContainsKey(original);
 }
 
-/// <summary>
-/// Deep copy of an object tree. Copied: name, tag, layer, active flag, local position/rotation/scale, every
-/// child, every component (same type, made with its parameterless constructor) and, of each component, the
-/// enabled flag and every instance field declared below <see cref="Behaviour"/>/<see cref="Component"/> that is
-/// public (not [NonSerialized]) or marked [SerializeField]. A field value is copied thus: a reference to an
-/// object or component inside the copied tree becomes the reference to its copy; a reference outside the tree
-/// is kept; arrays and List&lt;T&gt; are new collections whose elements follow the same rule; any other value is
-/// assigned as is (structs by value, other classes shared). <see cref="ICopyHook"/> covers the rest.
-/// </summary>
+/// <summary>Deep copy of an object tree; the rules are stated on <see cref="StageHost.Instantiate"/>.
+/// The copy is built under a suspended root, so no Awake sees references that are not remapped yet.</summary>
 internal static class Instantiator
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();

@@ -95,7 +95,8 @@ public sealed class StageHost : IDisposable
     public Settings Settings =>
         _settings ??= new Settings(System.IO.Path.Combine(Paths.PersistentDataPath, _options.SettingsFileName), Log);
 
-    /// <summary>Raised as each phase begins (diagnostics and tests).</summary>
+    /// <summary>Raised as each phase begins, before it runs (diagnostics, tests, and a clock that is stepped
+    /// per frame: advancing it on <see cref="FramePhase.Clock"/> is seen by that frame).</summary>
     public event Action<FramePhase>? PhaseStarting;
 
     internal Lifecycle Lifecycle { get; }
@@ -336,6 +337,8 @@ public sealed class StageHost : IDisposable
             return;
         _quitDelivered = true;
         Broadcast(static b => b.CallOnApplicationQuit());
+        // Settings changed since the last explicit save would otherwise be lost with the process.
+        _settings?.Save();
     }
 
     /// <summary>Calls every awoken behaviour on an active object that overrides an application event.</summary>
@@ -365,8 +368,17 @@ public sealed class StageHost : IDisposable
 
     public SceneObject CreateObject(string name = "Object", Transform? parent = null) => new(this, name, parent);
 
-    /// <summary>A deep copy of <paramref name="template"/> under <paramref name="parent"/> (see the copy rules on
-    /// <see cref="CopyMap"/>'s users: public and [SerializeField] fields, internal references remapped).</summary>
+    /// <summary>
+    /// A deep copy of <paramref name="template"/> under <paramref name="parent"/> (null: top of the active scene),
+    /// keeping the template's local position, rotation and scale and its name. Copied: tag, layer, active flag,
+    /// every child, every component (same type, made with its parameterless constructor) with its enabled flag
+    /// and the instance fields its own types declare that are public (unless [NonSerialized]) or marked
+    /// [SerializeField], readonly ones excepted. A field value is copied thus: a reference to an object or
+    /// component inside the copied tree becomes the reference to its copy; a reference outside the tree is
+    /// kept; arrays and List&lt;T&gt; become new collections whose elements follow the same rule; anything else is
+    /// assigned as is (structs by value, other classes shared). A component implementing <see cref="ICopyHook"/>
+    /// then copies what these rules miss. Awake and OnEnable of the copy run once the whole tree is built.
+    /// </summary>
     public SceneObject Instantiate(SceneObject template, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);

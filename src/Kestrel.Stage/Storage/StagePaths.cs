@@ -43,6 +43,9 @@ public sealed class StagePaths
         }
     }
 
+    /// <summary>The persistent folder without creating it.</summary>
+    internal string PersistentDataRoot => _persistent;
+
     /// <summary>Read-only assets shipped with the program (a folder, or a jar: URL into the package).</summary>
     public string StreamingAssetsPath { get; }
 

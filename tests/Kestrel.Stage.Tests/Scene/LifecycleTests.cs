@@ -149,6 +149,16 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Quitting_saves_changed_settings()
+    {
+        using var t = new StageTestHost();
+        t.Host.Settings.SetString("last", "quit");
+        t.Backend.CloseRequested = true;
+        t.Host.Run();
+        Assert.Equal("quit", new Settings(t.Host.Settings.FilePath, t.Log).GetString("last"));
+    }
+
+    [Fact]
     public void Current_is_the_host_of_this_thread()
     {
         using var t = new StageTestHost();
