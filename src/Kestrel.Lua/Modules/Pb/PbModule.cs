@@ -11,6 +11,20 @@ namespace Kestrel.Lua.Modules.Pb;
 /// Functions reach Lua through <see cref="LuaGuard.PushGuarded(IntPtr, delegate* unmanaged{IntPtr, int}, int)"/>
 /// and report failures with <see cref="LuaErrors.Fail(IntPtr, string)"/>; nothing here raises.
 /// pb.load and pb.decode report bad input as return values (false or nil plus a message) instead.
+/// <para>What scripts can rely on:</para>
+/// <list type="bullet">
+/// <item>pb.load(bytes) / pb.loadfile(path): true and the bytes read, or false, a message and the byte
+/// position. A malformed set loads nothing; types may reference types loaded later.</item>
+/// <item>64-bit integers decode as numbers while a double holds them exactly ("int64_as_number"), or while
+/// they fit 32 bits ("int64_as_string", "int64_as_hexstring"); beyond that as decimal or "0x" text.
+/// Encoding takes numbers or such text (an optional leading '#' is ignored).</item>
+/// <item>Absent singular scalars read as their defaults in proto3 messages ("auto_default_values"), always
+/// ("use_default_values") or never ("no_default_values"); fields with presence (oneof members, proto3
+/// optional) never do. pb.defaults(type[, table]) fills those values into a new or given table.</item>
+/// <item>Encoding writes fields in number order and leaves proto3 zero values off the wire unless
+/// "encode_default_values" is set; fields the type does not declare are ignored.</item>
+/// <item>pb.type reports map entry types as "map".</item>
+/// </list>
 /// </remarks>
 public static unsafe class PbModule
 {
@@ -114,21 +128,21 @@ public static unsafe class PbModule
         }
     }
 
-    private static string TypeNameArg(IntPtr L, int idx, string fn)
+    private static string TypeNameArg(IntPtr L, int idx)
     {
         if (lua_type(L, idx) != LUA_TSTRING) throw new PbException($"type name expected as argument {idx}, got {TypeName(L, idx)}");
         return ToStringUtf8(L, idx)!;
     }
 
-    private static PbType TypeArg(PbLuaState s, IntPtr L, int idx, string fn)
+    private static PbType TypeArg(PbLuaState s, IntPtr L, int idx)
     {
-        string name = TypeNameArg(L, idx, fn);
+        string name = TypeNameArg(L, idx);
         return s.Schema.Find(name) ?? throw new PbException($"unknown type '{name}'");
     }
 
-    private static PbMessageType MessageArg(PbLuaState s, IntPtr L, int idx, string fn)
+    private static PbMessageType MessageArg(PbLuaState s, IntPtr L, int idx)
     {
-        var t = TypeArg(s, L, idx, fn);
+        var t = TypeArg(s, L, idx);
         return t as PbMessageType ?? throw new PbException($"'{t.FullName[1..]}' is an enum, not a message");
     }
 
@@ -191,7 +205,7 @@ public static unsafe class PbModule
 
     private static int EncodeBody(IntPtr L, PbLuaState s)
     {
-        var type = MessageArg(s, L, 1, "encode");
+        var type = MessageArg(s, L, 1);
         if (lua_type(L, 2) != LUA_TTABLE) throw new PbException($"table expected as argument 2, got {TypeName(L, 2)}");
         lua_settop(L, 2);
         s.Writer.Reset();
@@ -207,7 +221,7 @@ public static unsafe class PbModule
 
     private static int DecodeBody(IntPtr L, PbLuaState s)
     {
-        var type = MessageArg(s, L, 1, "decode");
+        var type = MessageArg(s, L, 1);
         int t2 = lua_type(L, 2);
         if (t2 != LUA_TSTRING && t2 > LUA_TNIL) throw new PbException($"string expected as argument 2, got {TypeName(L, 2)}");
         int t3 = lua_type(L, 3);
@@ -241,7 +255,7 @@ public static unsafe class PbModule
     private static int ClearBody(IntPtr L, PbLuaState s)
     {
         if (lua_isnoneornil(L, 1)) s.Schema.Clear();
-        else s.Schema.Remove(TypeNameArg(L, 1, "clear"));
+        else s.Schema.Remove(TypeNameArg(L, 1));
         return 0;
     }
 
@@ -281,7 +295,7 @@ public static unsafe class PbModule
 
     private static int TypeBody(IntPtr L, PbLuaState s)
     {
-        var t = s.Schema.Find(TypeNameArg(L, 1, "type"));
+        var t = s.Schema.Find(TypeNameArg(L, 1));
         return t is null ? 0 : PushTypeInfo(L, t);
     }
 
@@ -304,7 +318,7 @@ public static unsafe class PbModule
 
     private static int FieldsBody(IntPtr L, PbLuaState s)
     {
-        var t = MessageArg(s, L, 1, "fields");
+        var t = MessageArg(s, L, 1);
         lua_rawgeti(L, LUA_REGISTRYINDEX, s.FieldsIterator);
         PushString(L, t.FullName);
         lua_pushnil(L);
@@ -315,7 +329,7 @@ public static unsafe class PbModule
 
     private static int NextFieldBody(IntPtr L, PbLuaState s)
     {
-        if (s.Schema.Find(TypeNameArg(L, 1, "fields")) is not PbMessageType t) return 0;
+        if (s.Schema.Find(TypeNameArg(L, 1)) is not PbMessageType t) return 0;
         int i = 0;
         if (lua_type(L, 2) == LUA_TSTRING)
         {
@@ -330,7 +344,7 @@ public static unsafe class PbModule
 
     private static int FieldBody(IntPtr L, PbLuaState s)
     {
-        if (s.Schema.Find(TypeNameArg(L, 1, "field")) is not PbMessageType t) return 0;
+        if (s.Schema.Find(TypeNameArg(L, 1)) is not PbMessageType t) return 0;
         if (lua_type(L, 2) != LUA_TSTRING) throw new PbException($"field name expected as argument 2, got {TypeName(L, 2)}");
         var f = t.FieldByName(ToStringUtf8(L, 2)!);
         return f is null ? 0 : PushFieldInfo(L, t, f);
@@ -340,7 +354,7 @@ public static unsafe class PbModule
 
     private static int EnumBody(IntPtr L, PbLuaState s)
     {
-        if (TypeArg(s, L, 1, "enum") is not PbEnumType t) throw new PbException($"'{ToStringUtf8(L, 1)}' is not an enum");
+        if (TypeArg(s, L, 1) is not PbEnumType t) throw new PbException($"'{ToStringUtf8(L, 1)}' is not an enum");
         switch (lua_type(L, 2))
         {
             case LUA_TNUMBER:
@@ -364,7 +378,7 @@ public static unsafe class PbModule
 
     private static int DefaultsBody(IntPtr L, PbLuaState s)
     {
-        var t = MessageArg(s, L, 1, "defaults");
+        var t = MessageArg(s, L, 1);
         int t2 = lua_type(L, 2);
         if (t2 != LUA_TTABLE && t2 > LUA_TNIL) throw new PbException($"table expected as argument 2, got {TypeName(L, 2)}");
         lua_settop(L, 2);
