@@ -55,6 +55,10 @@ public sealed class PbLuaTests : IDisposable
             local into = { keep = 1 }
             assert(pb.decode("kt.Player", pb.encode("kt.Player", { seat = 9 }), into) == into)
             same({ keep = 1, seat = 9 }, into)
+            -- Coroutines of the state share the loaded types; a full collection keeps them.
+            collectgarbage("collect")
+            local co = coroutine.wrap(function() coroutine.yield(pb.decode("kt.Player", pb.encode("kt.Player", { seat = 4 })).seat) end)
+            assert(co() == 4)
             """);
     }
 
