@@ -89,7 +89,9 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines() => Host.Routines.StopAll(this);
 
-    // Delayed calls by method name (a parameterless instance method of this behaviour's type) -----------
+    // Delayed calls by method name (a parameterless instance method of this behaviour's type). They run in
+    // the routine phase, in scaled time, also while this behaviour is disabled or its object inactive, and
+    // end when cancelled or when the behaviour is destroyed.
 
     public void Invoke(string method, double delay) => Host.Invokes.Schedule(this, method, delay, 0);
 

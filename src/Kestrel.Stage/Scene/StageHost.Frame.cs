@@ -1,0 +1,260 @@
+namespace Kestrel.Stage;
+
+/// <summary>The frame loop: the phases of <see cref="FrameOrder"/> and the application events.</summary>
+public sealed partial class StageHost
+{
+    // The loop ---------------------------------------------------------------------------------------------
+
+    public void RunFrame()
+    {
+        AssertMainThread();
+        _current = this;
+        foreach (var phase in Order)
+        {
+            PhaseStarting?.Invoke(phase);
+            RunPhase(phase);
+        }
+    }
+
+    /// <summary>Runs frames until <see cref="Quit"/> or the window's close request, then delivers OnApplicationQuit.</summary>
+    public void Run()
+    {
+        while (!_quitRequested && !Backend.CloseRequested)
+            RunFrame();
+        _quitRequested = true;
+        DeliverQuit();
+    }
+
+    /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
+    public void Quit() => _quitRequested = true;
+
+    private void RunPhase(FramePhase phase)
+    {
+        switch (phase)
+        {
+            case FramePhase.Clock:
+                Time.BeginFrame();
+                break;
+            case FramePhase.Input:
+                Input.BeginFrame(Backend);
+                CheckFocus();
+                foreach (var hook in Hooks.UiEvents.Snapshot)
+                    Guarded(hook);
+                break;
+            case FramePhase.WorkQueue:
+                MainThread.Drain();
+                break;
+            case FramePhase.Starts:
+                Lifecycle.RunStarts();
+                break;
+            case FramePhase.FixedSteps:
+                RunFixedSteps();
+                break;
+            case FramePhase.Update:
+                RunUpdates(Lifecycle.Updates, static b => b.CallUpdate());
+                break;
+            case FramePhase.Routines:
+                Routines.RunFramePhase();
+                Invokes.RunDue();
+                break;
+            case FramePhase.Animation:
+                foreach (var hook in Hooks.Animation.Snapshot)
+                    Guarded(hook);
+                break;
+            case FramePhase.LateUpdate:
+                RunUpdates(Lifecycle.LateUpdates, static b => b.CallLateUpdate());
+                break;
+            case FramePhase.Render:
+                Render();
+                break;
+            case FramePhase.EndOfFrame:
+                Routines.RunEndOfFrame();
+                break;
+            case FramePhase.DeferredDestroys:
+                RunDeferredDestroys();
+                break;
+            case FramePhase.SceneChange:
+                Scenes.ApplyPending();
+                break;
+            default:
+                throw new InvalidOperationException($"unknown frame phase {phase}");
+        }
+    }
+
+    private void RunUpdates(BehaviourList list, Action<Behaviour> call)
+    {
+        int n = list.BeginPass();
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var b = list[i];
+                if (b == null)
+                    continue;
+                try
+                {
+                    call(b);
+                }
+                catch (Exception ex)
+                {
+                    Log.LogException(ex);
+                }
+            }
+        }
+        finally
+        {
+            list.EndPass();
+        }
+    }
+
+    private void RunFixedSteps()
+    {
+        double step = Time.FixedDeltaTime;
+        _accumulator += Time.FrameDeltaTime;
+        // The frame delta is already clamped; the slack absorbs rounding of summed steps.
+        while (_accumulator + 1e-9 >= step)
+        {
+            _accumulator -= step;
+            _fixedTime += step;
+            Time.EnterFixedStep(_fixedTime);
+            try
+            {
+                RunUpdates(Lifecycle.FixedUpdates, static b => b.CallFixedUpdate());
+                foreach (var hook in Hooks.PhysicsStep.Snapshot)
+                {
+                    try
+                    {
+                        hook(step);
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.LogException(ex);
+                    }
+                }
+            }
+            finally
+            {
+                Time.LeaveFixedStep();
+            }
+        }
+    }
+
+    private void Render()
+    {
+        var g = Backend;
+        g.BeginFrame(ClearColour);
+        try
+        {
+            foreach (var hook in Hooks.Cameras.Snapshot)
+            {
+                try
+                {
+                    hook(g);
+                }
+                catch (Exception ex)
+                {
+                    Log.LogException(ex);
+                }
+            }
+            var drawables = Lifecycle.Drawables;
+            drawables.SortBy(DrawOrderOf);
+            int n = drawables.BeginPass();
+            try
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    if (drawables[i] is not IDrawable d)
+                        continue;
+                    try
+                    {
+                        d.Draw(g);
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.LogException(ex);
+                    }
+                }
+            }
+            finally
+            {
+                drawables.EndPass();
+            }
+            RunUpdates(Lifecycle.Guis, static b => b.CallOnGUI());
+        }
+        finally
+        {
+            g.EndFrame();
+        }
+    }
+
+    private void CheckFocus()
+    {
+        bool focused = Backend.IsFocused;
+        if (focused == _focused)
+            return;
+        _focused = focused;
+        DeliverFocus(focused);
+    }
+
+    // Apart from CheckFocus: a lambda capturing a local allocates its closure on every call of the method
+    // that declares the local, even when the lambda is never reached.
+    private void DeliverFocus(bool focused) => Broadcast(b => b.CallOnApplicationFocus(focused));
+
+    private static void Guarded(Action hook)
+    {
+        try
+        {
+            hook();
+        }
+        catch (Exception ex)
+        {
+            (_current?.Log ?? new StageLog()).LogException(ex);
+        }
+    }
+
+
+    // Application events ------------------------------------------------------------------------------------
+
+    /// <summary>The application went to the background (true) or came back (false); delivers OnApplicationPause.</summary>
+    public void SetPaused(bool paused)
+    {
+        AssertMainThread();
+        if (_paused == paused)
+            return;
+        _paused = paused;
+        Broadcast(b => b.CallOnApplicationPause(paused));
+    }
+
+    private void DeliverQuit()
+    {
+        if (_quitDelivered)
+            return;
+        _quitDelivered = true;
+        Broadcast(static b => b.CallOnApplicationQuit());
+        // Settings changed since the last explicit save would otherwise be lost with the process.
+        _settings?.Save();
+    }
+
+    /// <summary>Calls every awoken behaviour on an active object that overrides an application event.</summary>
+    private void Broadcast(Action<Behaviour> call)
+    {
+        var targets = new List<Behaviour>();
+        foreach (var scene in Scenes.Loaded)
+            foreach (var root in scene.RootList)
+                Collect(root.SceneObject, targets);
+        foreach (var b in targets)
+            if (!b.IsDestroyed && b.Awoken && b.SceneObject.ActiveInHierarchy)
+                Lifecycle.Guard(b, call);
+    }
+
+    private static void Collect(SceneObject obj, List<Behaviour> into)
+    {
+        if (!obj.ActiveInHierarchy)
+            return;
+        foreach (var c in obj.ComponentList)
+            if (c is Behaviour b && (b.Traits & BehaviourTraits.ApplicationEvents) != 0)
+                into.Add(b);
+        foreach (var child in obj.Transform.ChildList)
+            Collect(child.SceneObject, into);
+    }
+}
