@@ -383,7 +383,7 @@ internal sealed class WrapperEmitter
         var b = new StringBuilder();
         if (instance) b.Append(SelfRead(member));
         int first = instance ? 2 : 1;
-        b.AppendLine($"            int n = {Native}.lua_gettop(L) - {first - 1};");
+        b.AppendLine($"            int n = {Arg}.Top(L) - {first - 1};");
         foreach (bool loose in new[] { false, true })
             foreach (var o in overloads)
             {

@@ -2,6 +2,7 @@ using System.ComponentModel;
 using System.Runtime.CompilerServices;
 using Kestrel.Lua.Interop;
 using static Kestrel.Lua.Interop.LuaNative;
+using Fast = Kestrel.Lua.LuaFast;
 
 namespace Kestrel.Lua;
 
@@ -15,19 +16,23 @@ namespace Kestrel.Lua;
 [EditorBrowsable(EditorBrowsableState.Never)]
 public static unsafe class LuaArg
 {
+    /// <summary>lua_gettop for wrappers, without the GC transition.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Top(IntPtr L) => Fast.lua_gettop(L);
+
     // --- booleans ---
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Bool(IntPtr L, int idx, out bool v)
     {
-        if (lua_type(L, idx) == LUA_TBOOLEAN) { v = lua_toboolean(L, idx) != 0; return true; }
+        if (Fast.lua_type(L, idx) == LUA_TBOOLEAN) { v = Fast.lua_toboolean(L, idx) != 0; return true; }
         v = false;
         return false;
     }
 
     public static bool LooseBool(IntPtr L, int idx, out bool v)
     {
-        int t = lua_type(L, idx);
-        v = t != LUA_TNIL && lua_toboolean(L, idx) != 0;
+        int t = Fast.lua_type(L, idx);
+        v = t != LUA_TNIL && Fast.lua_toboolean(L, idx) != 0;
         return t == LUA_TNIL || t == LUA_TBOOLEAN;
     }
 
@@ -35,10 +40,10 @@ public static unsafe class LuaArg
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Number(IntPtr L, int idx, bool loose, out double d)
     {
-        int t = lua_type(L, idx);
+        int t = Fast.lua_type(L, idx);
         if (t == LUA_TNUMBER || (loose && t == LUA_TSTRING && lua_isnumber(L, idx) != 0))
         {
-            d = lua_tonumber(L, idx);
+            d = Fast.lua_tonumber(L, idx);
             return true;
         }
         d = 0;
@@ -79,7 +84,7 @@ public static unsafe class LuaArg
     // --- strings and bytes (Lua strings are bytes: read with their length) ---
     public static bool String(IntPtr L, int i, out string? v)
     {
-        if (lua_type(L, i) == LUA_TSTRING) { v = ToStringUtf8(L, i); return true; }
+        if (Fast.lua_type(L, i) == LUA_TSTRING) { v = ToStringUtf8(L, i); return true; }
         v = null;
         return false;
     }
@@ -87,14 +92,14 @@ public static unsafe class LuaArg
     /// <summary>Numbers become their text (Lua's own coercion); nil becomes null.</summary>
     public static bool LooseString(IntPtr L, int i, out string? v)
     {
-        int t = lua_type(L, i);
+        int t = Fast.lua_type(L, i);
         v = t == LUA_TSTRING || t == LUA_TNUMBER ? ToStringUtf8(L, i) : null;
         return t == LUA_TSTRING || t == LUA_TNUMBER || t == LUA_TNIL;
     }
 
     public static bool Bytes(IntPtr L, int i, out byte[]? v)
     {
-        if (lua_type(L, i) == LUA_TSTRING) { v = ToBytes(L, i).ToArray(); return true; }
+        if (Fast.lua_type(L, i) == LUA_TSTRING) { v = ToBytes(L, i).ToArray(); return true; }
         v = null;
         return false;
     }
@@ -102,30 +107,30 @@ public static unsafe class LuaArg
     public static bool LooseBytes(IntPtr L, int i, out byte[]? v)
     {
         if (Bytes(L, i, out v)) return true;
-        return lua_type(L, i) == LUA_TNIL;
+        return Fast.lua_type(L, i) == LUA_TNIL;
     }
 
     // --- references (each loose reader also takes nil for null) ---
     public static bool Table(IntPtr L, int i, out LuaTable? v)
     {
         v = null;
-        return lua_type(L, i) == LUA_TTABLE && LuaMarshal.TryGetTable(L, i, out v);
+        return Fast.lua_type(L, i) == LUA_TTABLE && LuaMarshal.TryGetTable(L, i, out v);
     }
 
-    public static bool LooseTable(IntPtr L, int i, out LuaTable? v) => Table(L, i, out v) || lua_type(L, i) == LUA_TNIL;
+    public static bool LooseTable(IntPtr L, int i, out LuaTable? v) => Table(L, i, out v) || Fast.lua_type(L, i) == LUA_TNIL;
 
     public static bool Function(IntPtr L, int i, out LuaFunction? v)
     {
         v = null;
-        return lua_type(L, i) == LUA_TFUNCTION && LuaMarshal.TryGetFunction(L, i, out v);
+        return Fast.lua_type(L, i) == LUA_TFUNCTION && LuaMarshal.TryGetFunction(L, i, out v);
     }
 
-    public static bool LooseFunction(IntPtr L, int i, out LuaFunction? v) => Function(L, i, out v) || lua_type(L, i) == LUA_TNIL;
+    public static bool LooseFunction(IntPtr L, int i, out LuaFunction? v) => Function(L, i, out v) || Fast.lua_type(L, i) == LUA_TNIL;
 
     /// <summary>Any value but nil, converted the way untyped values cross.</summary>
     public static bool Any(IntPtr L, int i, out object? v)
     {
-        if (lua_type(L, i) <= LUA_TNIL) { v = null; return false; }
+        if (Fast.lua_type(L, i) <= LUA_TNIL) { v = null; return false; }
         v = LuaMarshal.ToObject(L, i);
         return true;
     }
@@ -140,31 +145,31 @@ public static unsafe class LuaArg
     {
         if (LuaObjects.TryGet(L, i, out T t)) { v = t; return true; }
         v = null;
-        return lua_type(L, i) == LUA_TNIL;
+        return Fast.lua_type(L, i) == LUA_TNIL;
     }
 
     // --- results ---
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void PushBool(IntPtr L, bool b) => lua_pushboolean(L, b ? 1 : 0);
+    public static void PushBool(IntPtr L, bool b) => Fast.lua_pushboolean(L, b ? 1 : 0);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void PushNumber(IntPtr L, double d) => lua_pushnumber(L, d);
+    public static void PushNumber(IntPtr L, double d) => Fast.lua_pushnumber(L, d);
 
     public static void PushString(IntPtr L, string? s)
     {
-        if (s is null) lua_pushnil(L);
+        if (s is null) Fast.lua_pushnil(L);
         else LuaNative.PushString(L, s);
     }
 
     public static void PushBytes(IntPtr L, byte[]? b)
     {
-        if (b is null) lua_pushnil(L);
+        if (b is null) Fast.lua_pushnil(L);
         else LuaNative.PushBytes(L, b);
     }
 
     public static void PushAny(IntPtr L, object? o)
     {
-        if (o is null) lua_pushnil(L);
+        if (o is null) Fast.lua_pushnil(L);
         else LuaMarshal.Push(L, o);
     }
 
@@ -181,7 +186,7 @@ public static unsafe class LuaArg
     /// <summary>A wrapper's self argument is not an object of the member's type.</summary>
     public static int BadSelf(IntPtr L, string member, string typeName)
     {
-        string got = lua_type(L, 1) switch
+        string got = Fast.lua_type(L, 1) switch
         {
             LUA_TNONE => "no value",
             LUA_TUSERDATA => LuaObjects.ToObject(L, 1) is { } o ? LuaObjects.LuaNameOf(o.GetType()) : "userdata",
@@ -200,7 +205,7 @@ public static unsafe class LuaArg
     /// <summary>An assignment through a setter took a value of the wrong type.</summary>
     public static int BadValue(IntPtr L, int valueIdx, string member, string expected)
     {
-        return LuaErrors.Fail(L, $"{member}: cannot assign a {TypeName(lua_type(L, valueIdx))}, expected {expected}");
+        return LuaErrors.Fail(L, $"{member}: cannot assign a {TypeName(Fast.lua_type(L, valueIdx))}, expected {expected}");
     }
 
     internal static string TypeName(int t) => t switch

@@ -38,14 +38,14 @@ public static unsafe class LuaObjects
 
         if (state.Ids.TryGetValue(o, out int id))
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, state.CacheRef);
-            lua_rawgeti(L, -1, id);
-            if (lua_type(L, -1) == LUA_TUSERDATA)
+            LuaFast.lua_rawgeti(L, LUA_REGISTRYINDEX, state.CacheRef);
+            LuaFast.lua_rawgeti(L, -1, id);
+            if (LuaFast.lua_type(L, -1) == LUA_TUSERDATA)
             {
-                lua_remove(L, -2);
+                LuaFast.lua_remove(L, -2);
                 return;
             }
-            lua_settop(L, -3);
+            LuaFast.Pop(L, 2);
         }
 
         var bound = state.BoundFor(o.GetType());
@@ -120,12 +120,12 @@ public static unsafe class LuaObjects
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Block* OurBlock(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TUSERDATA) return null;
-        if (lua_getmetatable(L, idx) == 0) return null;
-        IntPtr mt = lua_topointer(L, -1);
-        lua_settop(L, -2);
+        if (LuaFast.lua_type(L, idx) != LUA_TUSERDATA) return null;
+        if (LuaFast.lua_getmetatable(L, idx) == 0) return null;
+        IntPtr mt = LuaFast.lua_topointer(L, -1);
+        LuaFast.Pop(L, 1);
         if (!LuaStateData.IsOurMetatable(mt)) return null;
-        return (Block*)lua_touserdata(L, idx);
+        return (Block*)LuaFast.lua_touserdata(L, idx);
     }
 
     /// <summary>__gc of every object metatable: frees the handle, then releases the id.</summary>

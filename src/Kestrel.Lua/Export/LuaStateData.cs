@@ -40,7 +40,7 @@ internal sealed class LuaStateData
 
     private LuaStateData(IntPtr key) => Key = key;
 
-    public static IntPtr KeyOf(IntPtr L) => lua_topointer(L, LUA_REGISTRYINDEX);
+    public static IntPtr KeyOf(IntPtr L) => LuaFast.lua_topointer(L, LUA_REGISTRYINDEX);
 
     public static LuaStateData? Get(IntPtr L)
     {

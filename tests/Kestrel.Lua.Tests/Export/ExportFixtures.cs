@@ -33,6 +33,7 @@ public class ExportProbe
     public ExportProbe? Other { get; set; }
     public byte[] Data { get; set; } = [];
     [LuaHide] public int Hidden { get; set; }
+    public int Broken => throw new InvalidOperationException("broken");
 
     public string Describe(int n) => $"int:{n}";
     public string Describe(double d) => $"double:{d}";

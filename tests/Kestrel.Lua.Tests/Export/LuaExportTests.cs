@@ -19,6 +19,7 @@ public sealed class LuaExportTests : IDisposable
     [InlineData("return p:Describe('2', 3)", "int,string:2,3")] // only the loose pass fits: numeric text and number as text
     [InlineData("return p:Pick(3) .. p:Pick(1.5) .. p:Pick(true)", "intdoubleobject")]
     [InlineData("return StringBuilder.New('a'):Append(12):Append(true):Append(' '):Append(p.Name):ToString()", "a12True p")]
+    [InlineData("return coroutine.wrap(function() local q = Probe('c') return q:Describe(p) end)()", "probe:p")]
     [InlineData("return p:Add(1)", "11")]
     [InlineData("return p:Add(1, 2)", "3")]
     [InlineData("return p:Sum('s')", "0")]
@@ -48,6 +49,8 @@ public sealed class LuaExportTests : IDisposable
     [InlineData("p.Fixed = 1", "Probe.Fixed is read-only")]
     [InlineData("p.Nope = 1", "Probe has no property or field 'Nope'")]
     [InlineData("Probe.Max = 1", "Probe.Max is read-only")]
+    [InlineData("local x = p.Broken", "Probe.Broken: broken")]
+    [InlineData("coroutine.wrap(function() p:Fail('in a coroutine') end)()", "Probe.Fail: boom in a coroutine")]
     public void Wrong_arguments_fail_with_a_message_that_names_the_function(string code, string message)
     {
         var e = Fails("p = Probe('p')\n" + code);
