@@ -200,7 +200,7 @@ public sealed partial class StageHost
     // that declares the local, even when the lambda is never reached.
     private void DeliverFocus(bool focused) => Broadcast(b => b.CallOnApplicationFocus(focused));
 
-    private static void Guarded(Action hook)
+    private void Guarded(Action hook)
     {
         try
         {
@@ -208,7 +208,7 @@ public sealed partial class StageHost
         }
         catch (Exception ex)
         {
-            (_current?.Log ?? new StageLog()).LogException(ex);
+            Log.LogException(ex);
         }
     }
 
