@@ -19,10 +19,10 @@ public sealed class PbCodecTests : IDisposable
 
     private PbMessageType Msg(string name) => (PbMessageType)_schema.Find(name)!;
 
-    private byte[] Encode(string type, Table value)
+    private byte[] Encode(string type, Table value, int maxBytes = PbWireWriter.DefaultMaxBytes)
     {
         var tree = new PbTree();
-        var writer = new PbWireWriter();
+        var writer = new PbWireWriter(maxBytes);
         new PbEncoder(_schema, _options, writer).Encode(Msg(type), tree, tree.Push(value));
         return writer.Written.ToArray();
     }
@@ -144,6 +144,16 @@ public sealed class PbCodecTests : IDisposable
         Assert.Equal("B20100", Convert.ToHexString(Encode("kt.Player", zeros)));
         _options.EncodeDefaults = true;
         Assert.Equal("0A00" + "6000" + "7800" + "B20104" + "08001000", Convert.ToHexString(Encode("kt.Player", zeros)));
+    }
+
+    [Fact]
+    public void SharedTablesCannotBlowUpTheOutput()
+    {
+        // Twenty levels of two references to the same table describe a million players.
+        var t = T(("name", "x"));
+        for (int i = 0; i < 20; i++) t = T(("friends", L(t, t)));
+        var e = Assert.Throws<PbException>(() => Encode("kt.Player", t, maxBytes: 1 << 16));
+        Assert.Contains("larger than 65536 bytes", e.Message);
     }
 
     public static TheoryData<string, string> MalformedInputs()

@@ -107,8 +107,14 @@ public ref struct PbWireReader(ReadOnlySpan<byte> data, int baseOffset = 0)
 }
 
 /// <summary>A growable output buffer for the wire format. Reused between calls; not thread-safe.</summary>
-public sealed class PbWireWriter
+/// <param name="maxBytes">
+/// The largest output allowed. Tables that share sub-tables can describe messages far larger than
+/// themselves, so the encoder stops there instead of exhausting memory.
+/// </param>
+public sealed class PbWireWriter(int maxBytes = PbWireWriter.DefaultMaxBytes)
 {
+    public const int DefaultMaxBytes = 64 << 20;
+
     private byte[] _buf = new byte[256];
     private int _len;
 
@@ -129,7 +135,8 @@ public sealed class PbWireWriter
     private void Ensure(int extra)
     {
         if (_buf.Length - _len >= extra) return;
-        int want = Math.Max(_buf.Length * 2, checked(_len + extra));
+        if ((long)_len + extra > maxBytes) throw new PbException($"encoded message would be larger than {maxBytes} bytes");
+        int want = (int)Math.Min(Math.Max((long)_buf.Length * 2, _len + extra), Math.Max(maxBytes, 256));
         Array.Resize(ref _buf, want);
     }
 
