@@ -44,10 +44,21 @@ internal static class Instantiator
             throw new InvalidOperationException($"cannot copy '{template.Name}': it is destroyed");
         var map = new CopyMap();
         var pairs = new List<(Component From, Component To)>();
-        var root = CloneTree(host, template, parent, suspended: true, map, pairs);
-
-        foreach (var (from, to) in pairs)
-            CopyFields(from, to, map);
+        SceneObject? root = null;
+        try
+        {
+            root = CloneTree(host, template, parent, suspended: true, map, pairs, ref root);
+            foreach (var (from, to) in pairs)
+                CopyFields(from, to, map);
+        }
+        catch
+        {
+            // A component type that cannot be made or a field that cannot be set: leave no half copy behind.
+            // Nothing of the copy has awoken, so this runs no callbacks.
+            if (root != null)
+                host.Lifecycle.DestroyObject(root);
+            throw;
+        }
         foreach (var (from, to) in pairs)
         {
             if (to is not ICopyHook hook)
@@ -68,13 +79,14 @@ internal static class Instantiator
     }
 
     private static SceneObject CloneTree(StageHost host, SceneObject src, Transform? parent, bool suspended, CopyMap map,
-        List<(Component, Component)> pairs)
+        List<(Component, Component)> pairs, ref SceneObject? root)
     {
         var copy = new SceneObject(host, src.Name, parent, suspended)
         {
             Tag = src.Tag,
             Layer = src.Layer,
         };
+        root ??= copy;
         if (!src.ActiveSelf)
             copy.SetActive(false);
         copy.Transform.SetLocalPositionAndRotation(src.Transform.LocalPosition, src.Transform.LocalRotation);
@@ -94,7 +106,7 @@ internal static class Instantiator
             pairs.Add((c, nc));
         }
         foreach (var child in src.Transform.ChildList)
-            CloneTree(host, child.SceneObject, copy.Transform, suspended: false, map, pairs);
+            CloneTree(host, child.SceneObject, copy.Transform, suspended: false, map, pairs, ref root);
         return copy;
     }
 

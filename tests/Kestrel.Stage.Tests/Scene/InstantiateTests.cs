@@ -113,4 +113,21 @@ public class InstantiateTests
         Assert.Same(parent.Transform, copy.Transform.Parent);
         Assert.NotSame(second, copy);
     }
+
+    private sealed class NeedsArgument(int value) : Behaviour
+    {
+        public int Value = value;
+    }
+
+    [Fact]
+    public void A_copy_that_cannot_be_made_leaves_nothing_behind()
+    {
+        using var t = new StageTestHost();
+        var template = t.Create("template");
+        t.Create("child", template.Transform).AddComponent<Holder>();
+        template.AttachSilently(new NeedsArgument(1)); // AddComponent cannot make one either
+
+        Assert.ThrowsAny<MissingMethodException>(() => t.Host.Instantiate(template));
+        Assert.Single(t.Host.Scenes.ActiveScene.Roots);
+    }
 }
