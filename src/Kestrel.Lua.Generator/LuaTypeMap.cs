@@ -66,6 +66,7 @@ internal static class LuaTypeMap
             case SpecialType.System_Single: return Number("float", "Single");
             case SpecialType.System_Double: return Number("double", "Double");
             case SpecialType.System_String: return Simple("string", "string", "String", Arg + ".PushString(L, {0})");
+            case SpecialType.System_Char: return Simple("char", "string", "Char", Arg + ".PushChar(L, {0})");
             case SpecialType.System_Object:
                 return new Marshaller("object", "any", Arg + ".Any(L, {0}, out var {1})",
                     Arg + ".LooseAny(L, {0}, out var {1})", "{0}", Arg + ".PushAny(L, {0})");
@@ -75,9 +76,10 @@ internal static class LuaTypeMap
 
         if (t is IArrayTypeSymbol arr)
         {
-            if (arr.Rank == 1 && arr.ElementType.SpecialType == SpecialType.System_Byte)
+            if (arr.Rank != 1) return null;
+            if (arr.ElementType.SpecialType == SpecialType.System_Byte)
                 return Simple("byte[]", "string", "Bytes", Arg + ".PushBytes(L, {0})");
-            return null;
+            return ForArray(arr, known);
         }
 
         if (t is not INamedTypeSymbol nt || t.TypeKind == TypeKind.Error) return null;
@@ -128,6 +130,29 @@ internal static class LuaTypeMap
                 Arg + ".LooseObject<" + name + ">(L, {0}, out var {1})", "{0}", Objects + ".Push(L, {0})");
         }
         return null;
+    }
+
+    private static string Esc(string s) => s.Replace("{", "{{").Replace("}", "}}");
+
+    /// <summary>Other arrays cross as Lua sequences; elements use their own marshaller through static lambdas (cached, no allocation).</summary>
+    private static Marshaller? ForArray(IArrayTypeSymbol arr, ExportSet known)
+    {
+        if (arr.ElementType is IArrayTypeSymbol) return null;
+        var el = For(arr.ElementType, known);
+        if (el is null) return null;
+        string e = Name(arr.ElementType);
+        string? strict = null, loose = null, push = null;
+        if (el.CanRead)
+        {
+            string read = Esc(string.Format(el.Strict!, "i", "e"));
+            string conv = Esc(string.Format(el.Convert, "e"));
+            string reader = $"static (global::System.IntPtr L, int i, out {e} v) => {{{{ if ({read}) {{{{ v = {conv}; return true; }}}} v = default; return false; }}}}";
+            strict = $"{Arg}.Array<{e}>(L, {{0}}, {reader}, out var {{1}})";
+            loose = $"{Arg}.LooseArray<{e}>(L, {{0}}, {reader}, out var {{1}})";
+        }
+        if (el.CanPush)
+            push = $"{Arg}.PushArray<{e}>(L, {{0}}, static (global::System.IntPtr L, {e} x) => {Esc(string.Format(el.Push!, "x"))})";
+        return new Marshaller(Name(arr), "table", strict, loose, "{0}", push);
     }
 
     private static Marshaller Value(string type, string kind) =>

@@ -81,6 +81,35 @@ public static unsafe class LuaArg
     public static bool Double(IntPtr L, int i, out double v) => Number(L, i, false, out v);
     public static bool LooseDouble(IntPtr L, int i, out double v) => Number(L, i, true, out v);
 
+    // --- characters: a one-character string (numbers as character codes in the loose pass) ---
+    public static bool Char(IntPtr L, int i, out char v)
+    {
+        v = default;
+        if (Fast.lua_type(L, i) != LUA_TSTRING) return false;
+        var bytes = ToBytes(L, i);
+        if (bytes.Length is 0 or > 4) return false;
+        Span<char> chars = stackalloc char[4];
+        if (!System.Text.Encoding.UTF8.TryGetChars(bytes, chars, out int n) || n != 1) return false;
+        v = chars[0];
+        return true;
+    }
+
+    public static bool LooseChar(IntPtr L, int i, out char v)
+    {
+        if (Char(L, i, out v)) return true;
+        bool ok = UInt16(L, i, out ushort code);
+        v = (char)code;
+        return ok;
+    }
+
+    public static void PushChar(IntPtr L, char c)
+    {
+        Span<char> one = [c];
+        Span<byte> buf = stackalloc byte[4];
+        int n = System.Text.Encoding.UTF8.GetBytes(one, buf);
+        LuaNative.PushBytes(L, buf[..n]);
+    }
+
     // --- strings and bytes (Lua strings are bytes: read with their length) ---
     public static bool String(IntPtr L, int i, out string? v)
     {
@@ -146,6 +175,46 @@ public static unsafe class LuaArg
         if (LuaObjects.TryGet(L, i, out T t)) { v = t; return true; }
         v = null;
         return Fast.lua_type(L, i) == LUA_TNIL;
+    }
+
+    // --- arrays other than byte[]: Lua sequences 1..n ---
+
+    /// <summary>Reads one element of an array argument (the value at idx).</summary>
+    public delegate bool ElementReader<T>(IntPtr L, int idx, out T value);
+
+    /// <summary>Pushes one element of an array result.</summary>
+    public delegate void ElementPusher<T>(IntPtr L, T value);
+
+    public static bool Array<T>(IntPtr L, int idx, ElementReader<T> read, out T[]? v)
+    {
+        v = null;
+        if (Fast.lua_type(L, idx) != LUA_TTABLE) return false;
+        if (idx < 0) idx = Fast.lua_gettop(L) + idx + 1;
+        int n = checked((int)lua_objlen(L, idx));
+        var items = new T[n];
+        for (int k = 0; k < n; k++)
+        {
+            Fast.lua_rawgeti(L, idx, k + 1);
+            bool ok = read(L, -1, out items[k]);
+            Fast.Pop(L, 1);
+            if (!ok) return false;
+        }
+        v = items;
+        return true;
+    }
+
+    public static bool LooseArray<T>(IntPtr L, int idx, ElementReader<T> read, out T[]? v) =>
+        Array(L, idx, read, out v) || Fast.lua_type(L, idx) == LUA_TNIL;
+
+    public static void PushArray<T>(IntPtr L, T[]? items, ElementPusher<T> push)
+    {
+        if (items is null) { Fast.lua_pushnil(L); return; }
+        lua_createtable(L, items.Length, 0);
+        for (int k = 0; k < items.Length; k++)
+        {
+            push(L, items[k]);
+            lua_rawseti(L, -2, k + 1);
+        }
     }
 
     // --- results ---

@@ -56,6 +56,9 @@ public class ExportProbe
     public void Bump(ref int value, int by = 1) => value += by;
     public Vector3 Scale(Vector3 v, float k) => v * k;
     public int Length(byte[] data) => data.Length;
+    public string[] Split(string text, char separator) => text.Split(separator);
+    public int Total(int[] values, ExportProbe[]? probes = null) => values.Sum() + (probes?.Sum(p => p.Count) ?? 0);
+    public static bool IsUpper(char c) => char.IsUpper(c);
     public void Fail(string why) => throw new InvalidOperationException("boom " + why);
     public void Run(Action<int> callback, int value) => callback(value);
 
