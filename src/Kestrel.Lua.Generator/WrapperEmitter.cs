@@ -270,6 +270,8 @@ internal sealed class WrapperEmitter
         public int Required;
         public int Fixed;
         public Marshaller? ParamsElement;
+        /// <summary>The params parameter's own array type, for a Lua sequence passed in its place.</summary>
+        public Marshaller? ParamsArray;
 
         public string Expected()
         {
@@ -310,6 +312,7 @@ internal sealed class WrapperEmitter
                     return null;
                 }
                 o.ParamsElement = el;
+                o.ParamsArray = LuaTypeMap.For(p.Type, _known) is { CanRead: true } whole ? whole : null;
                 mr = el;
             }
             else
@@ -393,6 +396,7 @@ internal sealed class WrapperEmitter
                     if (k == o.Fixed && o.ParamsElement is not null) break;
                     Branch(b, o, k, first, loose, instance, ctor, withParams: false);
                 }
+                if (o.ParamsArray is not null) Branch(b, o, o.Fixed + 1, first, loose, instance, ctor, withParams: false, paramsAsArray: true);
                 if (o.ParamsElement is not null) Branch(b, o, o.Fixed, first, loose, instance, ctor, withParams: true);
             }
         // LuaErrors.ArgumentMismatch puts the list in parentheses: "expected (a) or (b)".
@@ -404,12 +408,16 @@ internal sealed class WrapperEmitter
     private static string Reader(Marshaller m, bool loose, string idx, string v) =>
         string.Format(loose && m.Loose is not null ? m.Loose : m.Strict!, idx, v);
 
-    private void Branch(StringBuilder b, Overload o, int k, int first, bool loose, bool instance, bool ctor, bool withParams)
+    private void Branch(StringBuilder b, Overload o, int k, int first, bool loose, bool instance, bool ctor, bool withParams,
+        bool paramsAsArray = false)
     {
         int id = _branch++;
         var cond = new List<string> { withParams ? $"n >= {k}" : $"n == {k}" };
         for (int j = 0; j < k; j++)
-            cond.Add(Reader(o.LuaParams[j].M, loose, (first + j).ToString(), $"a{id}_{j}"));
+        {
+            var m = paramsAsArray && o.LuaParams[j].P.IsParams ? o.ParamsArray! : o.LuaParams[j].M;
+            cond.Add(Reader(m, loose, (first + j).ToString(), $"a{id}_{j}"));
+        }
 
         b.AppendLine("            {");
         b.AppendLine($"                if ({string.Join(" && ", cond)})");
@@ -436,7 +444,12 @@ internal sealed class WrapperEmitter
         int lua = 0;
         foreach (var (p, m) in o.Params)
         {
-            if (p.IsParams) { if (withParams) args.Add($"pa{id}"); continue; }
+            if (p.IsParams)
+            {
+                if (withParams) args.Add($"pa{id}");
+                else if (paramsAsArray) args.Add($"a{id}_{lua}");
+                continue;
+            }
             if (p.RefKind == RefKind.Out)
             {
                 b.AppendLine($"{ind}{m.TypeName} o{id}_{p.Ordinal};");

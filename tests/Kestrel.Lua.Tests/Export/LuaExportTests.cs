@@ -27,6 +27,7 @@ public sealed class LuaExportTests : IDisposable
     [InlineData("return p:Add(1, 2)", "3")]
     [InlineData("return p:Sum('s')", "0")]
     [InlineData("return p:Sum('s', 1, 2, 3)", "6")]
+    [InlineData("return p:Sum('s', { 4, 5 })", "9")]
     [InlineData("return Probe.Twice(21)", "42")]
     [InlineData("return p:Length('a\\0b')", "3")]
     [InlineData("local ok, half = p:TryHalve(8) return tostring(ok) .. half", "true4")]
