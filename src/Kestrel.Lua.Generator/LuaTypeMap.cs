@@ -111,7 +111,7 @@ internal static class LuaTypeMap
                     Arg + ".LooseFunction(L, {0}, out var {1})", "{0}", Arg + ".PushAny(L, {0})");
         }
 
-        if (nt.IsGenericType && nt.ConstructedFrom.SpecialType == SpecialType.System_Nullable_T) return null;
+        if (nt.IsGenericType && nt.ConstructedFrom.SpecialType == SpecialType.System_Nullable_T) return ForNullable(nt, known);
         if (nt.IsRefLikeType || nt.TypeKind == TypeKind.Pointer) return null;
 
         if (nt.TypeKind == TypeKind.Delegate) return ForAction(nt, known);
@@ -144,15 +144,31 @@ internal static class LuaTypeMap
         string? strict = null, loose = null, push = null;
         if (el.CanRead)
         {
-            string read = Esc(string.Format(el.Strict!, "i", "e"));
-            string conv = Esc(string.Format(el.Convert, "e"));
-            string reader = $"static (global::System.IntPtr L, int i, out {e} v) => {{{{ if ({read}) {{{{ v = {conv}; return true; }}}} v = default; return false; }}}}";
+            string reader = ElementReader(el, e);
             strict = $"{Arg}.Array<{e}>(L, {{0}}, {reader}, out var {{1}})";
             loose = $"{Arg}.LooseArray<{e}>(L, {{0}}, {reader}, out var {{1}})";
         }
         if (el.CanPush)
-            push = $"{Arg}.PushArray<{e}>(L, {{0}}, static (global::System.IntPtr L, {e} x) => {Esc(string.Format(el.Push!, "x"))})";
+            push = $"{Arg}.PushArray<{e}>(L, {{0}}, {ElementPusher(el, e)})";
         return new Marshaller(Name(arr), "table", strict, loose, "{0}", push);
+    }
+
+    private static string ElementReader(Marshaller el, string type) =>
+        $"static (global::System.IntPtr L, int i, out {type} v) => {{{{ if ({Esc(string.Format(el.Strict!, "i", "e"))}) {{{{ v = {Esc(string.Format(el.Convert, "e"))}; return true; }}}} v = default; return false; }}}}";
+
+    private static string ElementPusher(Marshaller el, string type) =>
+        $"static (global::System.IntPtr L, {type} x) => {Esc(string.Format(el.Push!, "x"))}";
+
+    /// <summary>T? of a value type that crosses: nil stands for null.</summary>
+    private static Marshaller? ForNullable(INamedTypeSymbol nt, ExportSet known)
+    {
+        var inner = nt.TypeArguments[0];
+        var el = For(inner, known);
+        if (el is null || !el.CanRead || !el.CanPush) return null;
+        string t = Name(inner);
+        string reader = ElementReader(el, t);
+        return new Marshaller(Name(nt), el.LuaName, $"{Arg}.Maybe<{t}>(L, {{0}}, {reader}, false, out var {{1}})",
+            $"{Arg}.Maybe<{t}>(L, {{0}}, {reader}, true, out var {{1}})", "{0}", $"{Arg}.PushMaybe<{t}>(L, {{0}}, {ElementPusher(el, t)})");
     }
 
     private static Marshaller Value(string type, string kind) =>

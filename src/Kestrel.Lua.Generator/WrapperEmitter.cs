@@ -227,8 +227,9 @@ internal sealed class WrapperEmitter
         return true;
     }
 
+    /// <summary>Parameter types with their ref kinds: tells overloads apart, and reads well in notes.</summary>
     private static string Signature(IMethodSymbol m) =>
-        string.Join(",", m.Parameters.Select(p => p.RefKind + " " + p.Type.ToDisplayString(LuaTypeMap.Format)));
+        string.Join(", ", m.Parameters.Select(p => (p.RefKind == RefKind.None ? "" : p.RefKind.ToString().ToLowerInvariant() + " ") + p.Type.ToDisplayString()));
 
     private static string Escape(string name) => SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
 
@@ -510,7 +511,7 @@ internal sealed class WrapperEmitter
     {
         string member = Member(p.Name);
         var m = LuaTypeMap.For(p.Type, _known);
-        if (p.ReturnsByRef || p.ReturnsByRefReadonly) m = null;
+        if (p.ReturnsByRef || p.ReturnsByRefReadonly) { _notes.Add($"{member}: ref properties are not exported"); return; }
         bool get = p.GetMethod is { } g && Visible(g) && m is { CanPush: true };
         bool set = p.SetMethod is { } s && Visible(s) && !s.IsInitOnly && m is { CanRead: true };
         if (m is null) { _notes.Add($"{member}: type {p.Type.ToDisplayString()} cannot cross to Lua"); return; }

@@ -217,6 +217,22 @@ public static unsafe class LuaArg
         }
     }
 
+    // --- nullable values: nil is null (the exact pass takes values only) ---
+    public static bool Maybe<T>(IntPtr L, int idx, ElementReader<T> read, bool nilToo, out T? v) where T : struct
+    {
+        v = null;
+        if (Fast.lua_type(L, idx) <= LUA_TNIL) return nilToo;
+        if (!read(L, idx, out var value)) return false;
+        v = value;
+        return true;
+    }
+
+    public static void PushMaybe<T>(IntPtr L, T? value, ElementPusher<T> push) where T : struct
+    {
+        if (value is { } v) push(L, v);
+        else Fast.lua_pushnil(L);
+    }
+
     // --- results ---
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushBool(IntPtr L, bool b) => Fast.lua_pushboolean(L, b ? 1 : 0);

@@ -31,6 +31,7 @@ public class ExportProbe
     public int Answer => 42;
     public ProbeKind Kind { get; set; }
     public ExportProbe? Other { get; set; }
+    public int? Limit { get; set; }
     public byte[] Data { get; set; } = [];
     [LuaHide] public int Hidden { get; set; }
     public int Broken => throw new InvalidOperationException("broken");

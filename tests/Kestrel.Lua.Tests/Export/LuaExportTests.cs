@@ -91,6 +91,11 @@ public sealed class LuaExportTests : IDisposable
             assert(p.Data == 'x\0y')
             p.Other = Probe('friend')
             assert(p.Other.Name == 'friend')
+            assert(p.Limit == nil)
+            p.Limit = 5
+            assert(p.Limit == 5)
+            p.Limit = nil
+            assert(p.Limit == nil)
             assert(Probe.Max == 99 and Probe.Greeting == 'hi')
             Probe.Greeting = 'hello'
             Probe.helper = 1   -- class tables take script additions
