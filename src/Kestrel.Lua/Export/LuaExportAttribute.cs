@@ -4,6 +4,16 @@ namespace Kestrel.Lua;
 /// Makes a class, struct or enum visible to Lua as a global of its class name (or <see cref="Name"/>).
 /// Wrappers are generated at build time; nothing is looked up by reflection at call time.
 /// </summary>
+/// <remarks>
+/// Public constructors, methods, properties, fields and events are exported; how scripts use them
+/// is described on <see cref="LuaTypeBinder"/>. Types that cross: bool, every integer width, float,
+/// double, char (a one-character string), string, byte[] (a Lua string), other arrays (Lua
+/// sequences), enums (numbers), nullable values (nil for null), Vector2/3/4, Quaternion,
+/// <see cref="LuaColor"/>, <see cref="LuaTable"/>, <see cref="LuaFunction"/>, object, any class or
+/// interface (as its userdata), exported structs (copied), and Action/Action&lt;T1..T4&gt; parameters
+/// built from a Lua function. A member using anything else is skipped with an Info diagnostic
+/// (KLUA001), visible in a build's error log.
+/// </remarks>
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum | AttributeTargets.Interface, Inherited = false)]
 public sealed class LuaExportAttribute : Attribute
 {

@@ -9,6 +9,7 @@ namespace Kestrel.Lua;
 /// <item>StaticMethods and Constructors: (args...) -> results</item>
 /// <item>Getters: (self) -> value; Setters: (self, value) -> nothing</item>
 /// <item>StaticGetters: () -> value; StaticSetters: (value) -> nothing</item>
+/// <item>Events: a pair of Methods (or StaticMethods) "add_Name" and "remove_Name" taking the Lua function</item>
 /// </list>
 /// A function that fails returns <see cref="LuaErrors.Fail(IntPtr, string)"/>'s result instead of raising.
 /// </summary>
