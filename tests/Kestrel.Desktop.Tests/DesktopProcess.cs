@@ -16,39 +16,47 @@ public sealed class DesktopProcess : IDisposable
     public static string Dotnet =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
 
-    public static bool XvfbAvailable => FindOnPath("xvfb-run") != null;
+    public static bool XvfbAvailable => FindOnPath("xvfb-run") != null && FindOnPath("Xvfb") != null;
 
     public static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
+    /// <summary>No display at all: headless runs must not need one.</summary>
+    public static DesktopProcess Headless(params string[] args) => new(null, false, args);
+    /// <summary>Inside a fresh 1280x720 display made by xvfb-run.</summary>
+    public static DesktopProcess UnderXvfbRun(params string[] args) => new(null, true, args);
+    /// <summary>On an X display the test owns (see <see cref="XvfbServer"/>).</summary>
+    public static DesktopProcess OnDisplay(string display, params string[] args) => new(display, false, args);
+
     /// <summary>Starts the program; with <paramref name="windowed"/>, inside a fresh 1280x720 Xvfb display.</summary>
-    public DesktopProcess(bool windowed, params string[] args)
+    public DesktopProcess(bool windowed, params string[] args) : this(null, windowed, args) { }
+
+    DesktopProcess(string? display, bool xvfbRun, string[] args)
     {
         var psi = new ProcessStartInfo
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             StandardOutputEncoding = Encoding.UTF8, StandardErrorEncoding = Encoding.UTF8,
         };
-        if (windowed)
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (xvfbRun)
         {
             psi.FileName = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed");
             // -a searches upward for a free display from -n; a random start keeps parallel test runs apart.
             string start = Random.Shared.Next(100, 900).ToString(System.Globalization.CultureInfo.InvariantCulture);
             foreach (var a in new[] { "-a", "-n", start, "-s", "-screen 0 1280x720x24", Dotnet }) psi.ArgumentList.Add(a);
-            psi.Environment.Remove("DISPLAY");
         }
         else
         {
             psi.FileName = Dotnet;
-            // Headless runs must not need a display at all.
-            psi.Environment.Remove("DISPLAY");
-            psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (display != null) psi.Environment["DISPLAY"] = display;
         }
         psi.ArgumentList.Add(DesktopDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        _process = new Process { StartInfo = psi };
+        _process = new Process { StartInfo = psi, EnableRaisingEvents = true };
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_lock) _out.AppendLine(e.Data); };
         _process.ErrorDataReceived += (_, e) =>
         {
@@ -63,6 +71,43 @@ public sealed class DesktopProcess : IDisposable
 
     /// <summary>Raised for each line on stderr (where the log goes), on a reader thread.</summary>
     public event Action<string>? LineReceived;
+
+    /// <summary>
+    /// Waits (without polling) until the program's log holds <paramref name="text"/> <paramref name="times"/> times;
+    /// fails at once if the program exits first.
+    /// </summary>
+    public void WaitForLine(string text, int times = 1)
+    {
+        using var seen = new ManualResetEventSlim();
+        void Watch(string _) { if (Count(text) >= times) seen.Set(); }
+        void Gone(object? s, EventArgs e) => seen.Set();
+        LineReceived += Watch;
+        _process.Exited += Gone;
+        try
+        {
+            if (Count(text) < times && !_process.HasExited && !seen.Wait(DefaultTimeout))
+                throw new TimeoutException($"the program never wrote '{text}' {times} times; stderr:\n{StandardError}");
+            if (Count(text) < times)
+            {
+                _process.WaitForExit();
+                if (Count(text) < times)
+                    throw new InvalidOperationException($"the program exited ({_process.ExitCode}) before writing '{text}' {times} times; stderr:\n{StandardError}");
+            }
+        }
+        finally
+        {
+            LineReceived -= Watch;
+            _process.Exited -= Gone;
+        }
+    }
+
+    int Count(string text)
+    {
+        string err = StandardError;
+        int n = 0;
+        for (int i = err.IndexOf(text, StringComparison.Ordinal); i >= 0; i = err.IndexOf(text, i + text.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
 
     public int Id => _process.Id;
     public string StandardOutput { get { lock (_lock) return _out.ToString(); } }
@@ -82,7 +127,7 @@ public sealed class DesktopProcess : IDisposable
 
     public static (int Code, string Out, string Err) Run(bool windowed, params string[] args)
     {
-        using var p = new DesktopProcess(windowed, args);
+        using var p = windowed ? UnderXvfbRun(args) : Headless(args);
         int code = p.WaitForExit();
         return (code, p.StandardOutput, p.StandardError);
     }

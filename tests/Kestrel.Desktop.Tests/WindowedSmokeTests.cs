@@ -55,16 +55,36 @@ public class WindowedSmokeTests
     }
 
     [WindowedFact]
-    public void TerminatingTheWindowedProgramQuitsCleanly()
+    public void EscapeIsTheBackKeyAndClosingTheWindowQuitsCleanly()
     {
-        using var p = new DesktopProcess(true, "run");
-        using var running = new ManualResetEventSlim();
-        p.LineReceived += line => { if (line.Contains("Kestrel: running")) running.Set(); };
-        if (!running.IsSet && !p.StandardError.Contains("Kestrel: running"))
-            Assert.True(running.Wait(DesktopProcess.DefaultTimeout), $"the program never started; stderr:\n{p.StandardError}");
-        // xvfb-run's child is the program; signal it, not the wrapper.
-        int child = FindChild(p.Id, "Kestrel.Desktop.dll") ?? throw new InvalidOperationException("program process not found");
-        Assert.Equal(0, Kill(child, 15));
+        using var server = new XvfbServer();
+        using var p = DesktopProcess.OnDisplay(server.Display, "run");
+        p.WaitForLine("Kestrel: running");
+        using var x = new XClient(server.Display);
+        ulong window = x.FindWindow(RunCommand.WindowTitle) ?? throw new InvalidOperationException($"no window titled {RunCommand.WindowTitle}");
+
+        // Twice: a second back key is only seen if the first one left the window open.
+        for (int i = 1; i <= 2; i++)
+        {
+            x.PressEscape(window);
+            p.WaitForLine("Kestrel: back key", i);
+            x.ReleaseEscape(window);
+        }
+        Assert.DoesNotContain("quitting", p.StandardError);
+        x.RequestClose(window);
+        int code = p.WaitForExit();
+        Assert.True(code == 0, $"exit {code}; stderr:\n{p.StandardError}");
+        string err = p.StandardError;
+        Assert.True(err.IndexOf("Kestrel: back key", StringComparison.Ordinal) < err.IndexOf("Kestrel: quitting after", StringComparison.Ordinal), err);
+    }
+
+    [WindowedFact]
+    public void TerminatingTheProgramQuitsCleanly()
+    {
+        using var server = new XvfbServer();
+        using var p = DesktopProcess.OnDisplay(server.Display, "run");
+        p.WaitForLine("Kestrel: running");
+        Assert.Equal(0, Kill(p.Id, 15));
         int code = p.WaitForExit();
         Assert.True(code == 0, $"exit {code}; stderr:\n{p.StandardError}");
         Assert.Contains("Kestrel: quitting after", p.StandardError);
@@ -73,36 +93,6 @@ public class WindowedSmokeTests
     static void AssertNear(Rgba expected, Rgba actual, int tolerance = 12) =>
         Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance,
             $"expected about {expected}, got {actual}");
-
-    /// <summary>A descendant of <paramref name="pid"/> whose command line mentions <paramref name="marker"/>.</summary>
-    static int? FindChild(int pid, string marker)
-    {
-        var children = new Dictionary<int, List<int>>();
-        foreach (var dir in Directory.GetDirectories("/proc"))
-        {
-            if (!int.TryParse(Path.GetFileName(dir), out int id)) continue;
-            try
-            {
-                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                int parent = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1]);
-                if (!children.TryGetValue(parent, out var list)) children[parent] = list = new();
-                list.Add(id);
-            }
-            catch (IOException) { }
-        }
-        var queue = new Queue<int>([pid]);
-        while (queue.Count > 0)
-        {
-            int id = queue.Dequeue();
-            try
-            {
-                if (id != pid && File.ReadAllText($"/proc/{id}/cmdline").Contains(marker)) return id;
-            }
-            catch (IOException) { }
-            foreach (var c in children.GetValueOrDefault(id) ?? []) queue.Enqueue(c);
-        }
-        return null;
-    }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     static extern int Kill(int pid, int signal);

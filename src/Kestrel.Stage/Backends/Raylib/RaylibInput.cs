@@ -30,8 +30,11 @@ sealed class RaylibInput
         int key;
         while ((key = RL.GetKeyPressed()) != 0)
         {
+            // The queue holds presses only (not auto-repeat), so a second press of a held key means it was
+            // released and pressed again between two frames: report the release that raylib's state missed.
+            if (_held.Contains(key)) into.Add(InputEvent.KeyRelease((Key)key));
+            else _held.Add(key);
             into.Add(InputEvent.KeyPress((Key)key));
-            if (!_held.Contains(key)) _held.Add(key);
         }
         // A key pressed and released within one frame is already up here; it still gets its release.
         for (int i = _held.Count - 1; i >= 0; i--)
