@@ -32,7 +32,7 @@ public sealed class DesktopProcess : IDisposable
     /// <summary>Starts the program; with <paramref name="windowed"/>, inside a fresh 1280x720 Xvfb display.</summary>
     public DesktopProcess(bool windowed, params string[] args) : this(null, windowed, args) { }
 
-    DesktopProcess(string? display, bool xvfbRun, string[] args)
+    DesktopProcess(string? display, bool xvfbRun, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -53,6 +53,7 @@ public sealed class DesktopProcess : IDisposable
             psi.FileName = Dotnet;
             if (display != null) psi.Environment["DISPLAY"] = display;
         }
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         psi.ArgumentList.Add(DesktopDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
@@ -124,6 +125,9 @@ public sealed class DesktopProcess : IDisposable
         _process.WaitForExit(); // drains the output readers
         return _process.ExitCode;
     }
+
+    /// <summary>Without a display, with extra environment variables.</summary>
+    public static DesktopProcess WithEnvironment(IReadOnlyDictionary<string, string> environment, params string[] args) => new(null, false, args, environment);
 
     public static (int Code, string Out, string Err) Run(bool windowed, params string[] args)
     {

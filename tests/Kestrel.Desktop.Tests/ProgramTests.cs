@@ -22,6 +22,25 @@ public class ProgramTests
         Assert.Contains(message, err);
     }
 
+    [Theory]
+    // A font override that is missing or not a font, and no display at all, each stop the windowed run with a reason.
+    [InlineData("/nonexistent/font.ttf", "KESTREL_FONT=/nonexistent/font.ttf: no such font file")]
+    [InlineData("{not-a-font}", "not a TrueType or OpenType font")]
+    [InlineData("", "no display")]
+    public void AWindowedRunThatCannotStartExitsWithOne(string font, string message)
+    {
+        string notAFont = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(notAFont, "plain text, long enough to look like a header");
+            var env = new Dictionary<string, string> { ["KESTREL_FONT"] = font.Replace("{not-a-font}", notAFont) };
+            using var p = DesktopProcess.WithEnvironment(env, "run", "--frames", "1");
+            Assert.Equal(1, p.WaitForExit());
+            Assert.Contains(message, p.StandardError);
+        }
+        finally { File.Delete(notAFont); }
+    }
+
     [Fact]
     public void HelpListsTheOptions()
     {

@@ -53,15 +53,23 @@ public static class FontLocator
         if (!info.Exists) throw new FontNotFoundException($"{path}: no such font file");
         if (info.Length > MaxFontBytes) throw new InvalidDataException($"{path}: font file of {info.Length} bytes is over the limit of {MaxFontBytes}");
         byte[] bytes = File.ReadAllBytes(path);
+        byte[] face;
         try
         {
-            return TrueTypeCollection.FirstFace(bytes);
+            face = TrueTypeCollection.FirstFace(bytes);
         }
         catch (InvalidDataException e)
         {
             throw new InvalidDataException($"{path}: {e.Message}", e);
         }
+        if (!IsSingleFace(face))
+            throw new InvalidDataException($"{path}: not a TrueType or OpenType font");
+        return face;
     }
+
+    /// <summary>The sfnt versions a single face may start with: TrueType outlines, CFF outlines, or Apple's 'true'.</summary>
+    public static bool IsSingleFace(ReadOnlySpan<byte> font) =>
+        font.Length >= 12 && System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(font) is 0x00010000 or 0x4F54544F or 0x74727565;
 
     static bool IsFontFile(string path) =>
         Path.GetExtension(path).ToLowerInvariant() is ".ttf" or ".ttc" or ".otf";
