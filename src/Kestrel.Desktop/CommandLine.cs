@@ -6,6 +6,9 @@ public static class CommandLine
     /// <summary>More frames than this is a typo, not a request.</summary>
     public const int MaxFrames = 10_000_000;
 
+    /// <summary>The scenes `--scene` may name.</summary>
+    public static readonly string[] Scenes = [LoadingView.SceneName, TestCard.SceneName];
+
     public const string RunUsage = """
         usage: kestrel run [OPTIONS]
 
@@ -15,6 +18,7 @@ public static class CommandLine
           --data-dir DIR        persistent data folder (default $XDG_DATA_HOME/Kestrel)
           --platform URL        platform to talk to
           --edition android|ios which phone edition to behave as (default android)
+          --scene NAME          first scene: Loading (default) or TestCard (a drawing check)
           --help                show this help
         """;
 
@@ -83,6 +87,14 @@ public static class CommandLine
                             "ios" => Edition.Ios,
                             _ => throw new UsageException($"--edition is android or ios, not '{edition}'"),
                         },
+                    };
+                    break;
+                case "--scene":
+                    string scene = Value();
+                    o = o with
+                    {
+                        Scene = Scenes.FirstOrDefault(s => string.Equals(s, scene, StringComparison.OrdinalIgnoreCase))
+                            ?? throw new UsageException($"--scene is one of {string.Join(", ", Scenes)}, not '{scene}'"),
                     };
                     break;
                 default:

@@ -15,6 +15,8 @@ public sealed record DesktopOptions
     /// <summary>The platform to talk to; null for the local one.</summary>
     public Uri? Platform { get; init; }
     public Edition Edition { get; init; } = Edition.Android;
+    /// <summary>The first scene to show: the loading view, or a developer scene.</summary>
+    public string Scene { get; init; } = LoadingView.SceneName;
     public bool Help { get; init; }
 }
 

@@ -64,7 +64,8 @@ public static class RunCommand
         app.AddComponent<ApplicationEvents>();
         host.DontDestroyOnLoad(app);
         host.Scenes.Register(LoadingView.SceneName, LoadingView.Build);
-        host.Scenes.LoadScene(LoadingView.SceneName);
+        host.Scenes.Register(TestCard.SceneName, TestCard.Build);
+        host.Scenes.LoadScene(options.Scene);
 
         int started = 0;
         host.PhaseStarting += phase =>

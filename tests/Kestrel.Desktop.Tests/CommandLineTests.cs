@@ -16,6 +16,7 @@ public class CommandLineTests
         Assert.False(o.Headless);
 
         Assert.Equal(new DesktopOptions(), CommandLine.ParseRun([]));
+        Assert.Equal(TestCard.SceneName, CommandLine.ParseRun(["--scene", "testcard"]).Scene);
         Assert.Equal(new DesktopOptions { Headless = true, Frames = 5 }, CommandLine.ParseRun(["--headless", "--frames=5"]));
         // Help wins over anything else on the line, even mistakes.
         Assert.True(CommandLine.ParseRun(["--frames", "0", "--help"]).Help);
@@ -34,6 +35,7 @@ public class CommandLineTests
     [InlineData("--platform nowhere", "not 'nowhere'")]
     [InlineData("--edition windows", "--edition is android or ios")]
     [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--scene Hall", "--scene is one of Loading, TestCard, not 'Hall'")]
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
     [InlineData("extra", "unexpected argument 'extra'")]
     public void RefusesBadOptionsNamingThem(string line, string message)

@@ -55,6 +55,43 @@ public class WindowedSmokeTests
     }
 
     [WindowedFact]
+    public void TheTestCardShowsTexturesTintsScissorsAndBlending()
+    {
+        string dir = Directory.CreateTempSubdirectory("kestrel-card-").FullName;
+        try
+        {
+            string png = Path.Combine(dir, "card.png");
+            var (code, _, err) = DesktopProcess.Run(true, "run", "--scene", "TestCard", "--frames", "3", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"));
+            Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
+            var shot = ImageCodec.Decode(File.ReadAllBytes(png));
+            Rgba red = new(255, 0, 0), green = new(0, 255, 0), blue = new(0, 0, 255), black = new(0, 0, 0);
+            var expected = new (int X, int Y, Rgba Colour, string What)[]
+            {
+                (150, 150, red, "checker top left"), (250, 150, green, "checker top right"),
+                (150, 250, blue, "checker bottom left (rows are not flipped)"), (250, 250, Rgba.White, "checker bottom right"),
+                (400, 150, red, "red tint keeps red"), (500, 150, black, "red tint blackens green"), (500, 250, red, "red tint of white"),
+                (150, 400, blue, "source rectangle of the blue texels"),
+                (400, 400, new Rgba(128, 128, 128), "half-transparent white over black"),
+                (850, 200, TestCard.Yellow, "inside both scissors"), (750, 120, TestCard.Magenta, "inside the outer scissor only"),
+                (850, 280, TestCard.Magenta, "below the inner scissor"),
+                (950, 200, TestCard.Background, "right of the outer scissor"), (850, 320, TestCard.Background, "below the outer scissor"),
+                (650, 50, TestCard.Background, "clear colour"),
+            };
+            var wrong = expected.Where(e => !Near(e.Colour, shot.GetPixel(e.X, e.Y)))
+                .Select(e => $"{e.What} at ({e.X},{e.Y}): expected {e.Colour}, got {shot.GetPixel(e.X, e.Y)}").ToList();
+            Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+            // Every text size drew something in its row.
+            float y = 480;
+            foreach (float size in new[] { 12f, 18f, 24f, 33f, 48f })
+            {
+                Assert.True(new LabelInk(shot, (int)y, (int)(y + size)).Found, $"no {size}px text");
+                y += size * 1.25f;
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [WindowedFact]
     public void EscapeIsTheBackKeyAndClosingTheWindowQuitsCleanly()
     {
         using var server = new XvfbServer();
@@ -90,9 +127,10 @@ public class WindowedSmokeTests
         Assert.Contains("Kestrel: quitting after", p.StandardError);
     }
 
-    static void AssertNear(Rgba expected, Rgba actual, int tolerance = 12) =>
-        Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance,
-            $"expected about {expected}, got {actual}");
+    static bool Near(Rgba expected, Rgba actual, int tolerance = 12) =>
+        Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
+
+    static void AssertNear(Rgba expected, Rgba actual) => Assert.True(Near(expected, actual), $"expected about {expected}, got {actual}");
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     static extern int Kill(int pid, int signal);
