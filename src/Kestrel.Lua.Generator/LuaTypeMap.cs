@@ -174,15 +174,21 @@ internal static class LuaTypeMap
     private static Marshaller Value(string type, string kind) =>
         new(type, kind, Marshal + ".TryGet" + kind + "(L, {0}, out var {1})", null, "{0}", Marshal + ".Push" + kind + "(L, {0})");
 
-    /// <summary>System.Action and Action&lt;T1..T4&gt; parameters, built from a Lua function.</summary>
+    /// <summary>System.Action&lt;T1..T4&gt; and Func&lt;T1..T4, TResult&gt; parameters, built from a Lua function.</summary>
     private static Marshaller? ForAction(INamedTypeSymbol nt, ExportSet known)
     {
         var def = nt.ConstructedFrom.ToDisplayString(Format);
-        if (def != "global::System.Action" && !def.StartsWith("global::System.Action<")) return null;
-        if (nt.TypeArguments.Length > 4) return null;
-        if (nt.TypeArguments.Any(a => For(a, known) is not { CanPush: true })) return null;
-        string args = nt.TypeArguments.Length == 0 ? "" : "<" + string.Join(", ", nt.TypeArguments.Select(Name)) + ">";
+        bool isAction = def == "global::System.Action" || def.StartsWith("global::System.Action<");
+        bool isFunc = def.StartsWith("global::System.Func<");
+        if (!isAction && !isFunc) return null;
+        var args = nt.TypeArguments;
+        var inputs = isFunc ? args.Take(args.Length - 1).ToList() : args.ToList();
+        if (inputs.Count > 4) return null;
+        if (inputs.Any(a => For(a, known) is not { CanPush: true })) return null;
+        if (isFunc && For(args[args.Length - 1], known) is not { CanRead: true }) return null;
+        string typeArgs = args.Length == 0 ? "" : "<" + string.Join(", ", args.Select(Name)) + ">";
+        string make = isFunc ? "ToFunc" : "ToAction";
         return new Marshaller(Name(nt), "function", Arg + ".Function(L, {0}, out var {1})",
-            Arg + ".LooseFunction(L, {0}, out var {1})", "global::Kestrel.Lua.LuaCallbacks.ToAction" + args + "({0})", null);
+            Arg + ".LooseFunction(L, {0}, out var {1})", "global::Kestrel.Lua.LuaCallbacks." + make + typeArgs + "({0})", null);
     }
 }

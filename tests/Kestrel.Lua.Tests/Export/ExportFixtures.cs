@@ -62,6 +62,7 @@ public class ExportProbe
     public static bool IsUpper(char c) => char.IsUpper(c);
     public void Fail(string why) => throw new InvalidOperationException("boom " + why);
     public void Run(Action<int> callback, int value) => callback(value);
+    public string Map(Func<int, string> f, int value) => f(value) + "!";
 
     public static int Twice(int x) => x * 2;
 

@@ -23,6 +23,7 @@ public sealed class LuaExportTests : IDisposable
     [InlineData("return table.concat(p:Split('a,b,c', ','), '|')", "a|b|c")]
     [InlineData("local q = Probe() q.Count = 4 return p:Total({ 1, 2, 3 }, { q, q })", "14")]
     [InlineData("return tostring(Probe.IsUpper('中')) .. tostring(Probe.IsUpper('Q'))", "falsetrue")]
+    [InlineData("return p:Map(function(v) return 'v' .. v end, 4)", "v4!")]
     [InlineData("return p:Add(1)", "11")]
     [InlineData("return p:Add(1, 2)", "3")]
     [InlineData("return p:Sum('s')", "0")]
