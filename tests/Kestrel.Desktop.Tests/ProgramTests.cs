@@ -27,13 +27,15 @@ public class ProgramTests
     [InlineData("/nonexistent/font.ttf", "KESTREL_FONT=/nonexistent/font.ttf: no such font file")]
     [InlineData("{not-a-font}", "not a TrueType or OpenType font")]
     [InlineData("", "no display")]
-    public void AWindowedRunThatCannotStartExitsWithOne(string font, string message)
+    [InlineData("", "cannot connect to the X display :987", ":987")]
+    public void AWindowedRunThatCannotStartExitsWithOne(string font, string message, string? display = null)
     {
         string notAFont = Path.GetTempFileName();
         try
         {
             File.WriteAllText(notAFont, "plain text, long enough to look like a header");
             var env = new Dictionary<string, string> { ["KESTREL_FONT"] = font.Replace("{not-a-font}", notAFont) };
+            if (display != null) env["DISPLAY"] = display;
             using var p = DesktopProcess.WithEnvironment(env, "run", "--frames", "1");
             Assert.Equal(1, p.WaitForExit());
             Assert.Contains(message, p.StandardError);

@@ -25,12 +25,11 @@ public sealed unsafe class RaylibBackend : IStageBackend
     int _targetFrameRate;
     bool _open;
 
-    /// <summary>Opens the window. Throws if no window can be opened (no display), before any GL call.</summary>
+    /// <summary>Opens the window. Throws if no window can be opened (no display), before raylib is touched.</summary>
     public RaylibBackend(RaylibWindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("no display to open a window on (DISPLAY is not set); run under xvfb-run -a, or use --headless");
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
         _rasterizer = new RaylibGlyphRasterizer(options.FontFace);
         _glyphs = new GlyphCache(_rasterizer);
 
