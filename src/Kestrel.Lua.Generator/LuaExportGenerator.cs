@@ -108,16 +108,27 @@ internal sealed class ExportSet
     public static ExportSet From(Compilation compilation)
     {
         var set = new ExportSet(compilation);
-        foreach (var a in compilation.Assembly.GetAttributes())
+        foreach (var (t, name) in ListedIn(compilation.Assembly))
         {
-            if (a.AttributeClass?.ToDisplayString() != LuaExportGenerator.ExportTypeAttribute) continue;
-            if (a.ConstructorArguments.Length != 1 || a.ConstructorArguments[0].Value is not INamedTypeSymbol t) continue;
-            string name = LuaExportGenerator.NamedString(a, "Name") ?? t.Name;
             if (set._listedNames.ContainsKey(t)) continue;
             set._listedNames[t] = name;
             set.Listed.Add((t, name));
         }
+        // Types a referenced assembly exports count as exported bases here, but are not generated again.
+        foreach (var asm in compilation.SourceModule.ReferencedAssemblySymbols)
+            foreach (var (t, name) in ListedIn(asm))
+                if (!set._listedNames.ContainsKey(t)) set._listedNames[t] = name;
         return set;
+    }
+
+    private static IEnumerable<(INamedTypeSymbol, string)> ListedIn(IAssemblySymbol assembly)
+    {
+        foreach (var a in assembly.GetAttributes())
+        {
+            if (a.AttributeClass?.ToDisplayString() != LuaExportGenerator.ExportTypeAttribute) continue;
+            if (a.ConstructorArguments.Length != 1 || a.ConstructorArguments[0].Value is not INamedTypeSymbol t) continue;
+            yield return (t, LuaExportGenerator.NamedString(a, "Name") ?? t.Name);
+        }
     }
 
     /// <summary>The Lua name of an exported type, or null when the type is not exported.</summary>
