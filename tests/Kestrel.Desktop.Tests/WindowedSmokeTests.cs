@@ -116,6 +116,32 @@ public class WindowedSmokeTests
     }
 
     [WindowedFact]
+    public void PointerAndTypedTextReachTheScene()
+    {
+        using var server = new XvfbServer();
+        using var p = DesktopProcess.OnDisplay(server.Display, "run", "--scene", "TestCard");
+        p.WaitForLine("Kestrel: running");
+        using var x = new XClient(server.Display);
+        ulong window = x.FindWindow(RunCommand.WindowTitle) ?? throw new InvalidOperationException($"no window titled {RunCommand.WindowTitle}");
+
+        x.MovePointer(window, 300, 200);
+        // X button 1 is the left button, the primary pointer; 3 is the right one. Each is held until seen.
+        x.PressButton(window, 300, 200, 1);
+        p.WaitForLine("TestCard: pointer 0 down at 300,200");
+        x.ReleaseButton(window, 300, 200, 1);
+        p.WaitForLine("TestCard: pointer 0 up at 300,200");
+        x.MovePointer(window, 640, 360);
+        x.PressButton(window, 640, 360, 3);
+        p.WaitForLine("TestCard: pointer 1 down at 640,360");
+        x.ReleaseButton(window, 640, 360, 3);
+        p.WaitForLine("TestCard: pointer 1 up at 640,360");
+        x.TypeKey(window, 'k');
+        p.WaitForLine("TestCard: typed k");
+        x.RequestClose(window);
+        Assert.Equal(0, p.WaitForExit());
+    }
+
+    [WindowedFact]
     public void TerminatingTheProgramQuitsCleanly()
     {
         using var server = new XvfbServer();

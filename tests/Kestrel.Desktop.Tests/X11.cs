@@ -5,7 +5,7 @@ namespace Kestrel.Desktop.Tests;
 
 /// <summary>
 /// A private Xvfb server, and just enough Xlib to find a top-level window by name and send it what a window
-/// manager or a keyboard would: the close request (WM_DELETE_WINDOW) and key presses.
+/// manager, a keyboard or a mouse would: the close request (WM_DELETE_WINDOW), keys, pointer motion and buttons.
 /// </summary>
 public sealed unsafe class XvfbServer : IDisposable
 {
@@ -42,8 +42,8 @@ public sealed unsafe class XvfbServer : IDisposable
 public sealed unsafe class XClient : IDisposable
 {
     const string Lib = "libX11.so.6";
-    const int KeyPressType = 2, KeyReleaseType = 3, ClientMessageType = 33;
-    const long KeyPressMask = 1, KeyReleaseMask = 2;
+    const int KeyPressType = 2, KeyReleaseType = 3, ButtonPressType = 4, ButtonReleaseType = 5, MotionNotifyType = 6, ClientMessageType = 33;
+    const long KeyPressMask = 1, KeyReleaseMask = 2, ButtonPressMask = 4, ButtonReleaseMask = 8, PointerMotionMask = 64;
     const ulong XkEscape = 0xFF1B;
 
     readonly IntPtr _display;
@@ -95,10 +95,38 @@ public sealed unsafe class XClient : IDisposable
         Send(window, 0, ref e);
     }
 
-    public void PressEscape(ulong window) => Key(window, KeyPressType, KeyPressMask);
-    public void ReleaseEscape(ulong window) => Key(window, KeyReleaseType, KeyReleaseMask);
+    public void PressEscape(ulong window) => Key(window, KeyPressType, KeyPressMask, XkEscape);
+    public void ReleaseEscape(ulong window) => Key(window, KeyReleaseType, KeyReleaseMask, XkEscape);
 
-    void Key(ulong window, int type, long mask)
+    /// <summary>Presses and releases the key of a lower-case letter or digit (its keysym is its ASCII code).</summary>
+    public void TypeKey(ulong window, char c)
+    {
+        Key(window, KeyPressType, KeyPressMask, c);
+        Key(window, KeyReleaseType, KeyReleaseMask, c);
+    }
+
+    public void MovePointer(ulong window, int x, int y) => Pointer(window, MotionNotifyType, PointerMotionMask, x, y, 0);
+    public void PressButton(ulong window, int x, int y, uint button) => Pointer(window, ButtonPressType, ButtonPressMask, x, y, button);
+    public void ReleaseButton(ulong window, int x, int y, uint button) => Pointer(window, ButtonReleaseType, ButtonReleaseMask, x, y, button);
+
+    void Pointer(ulong window, int type, long mask, int x, int y, uint button)
+    {
+        var e = new XEvent();
+        byte* p = e.Bytes;
+        *(int*)p = type;
+        *(int*)(p + 16) = 1;
+        *(IntPtr*)(p + 24) = _display;
+        *(ulong*)(p + 32) = window;
+        *(ulong*)(p + 40) = XDefaultRootWindow(_display);
+        *(ulong*)(p + 56) = _time += 500;
+        *(int*)(p + 64) = x; *(int*)(p + 68) = y; *(int*)(p + 72) = x; *(int*)(p + 76) = y;
+        // A motion event has is_hint (a char) here; a button event has the button.
+        if (type != MotionNotifyType) *(uint*)(p + 84) = button;
+        *(int*)(p + 88) = 1;
+        Send(window, mask, ref e);
+    }
+
+    void Key(ulong window, int type, long mask, ulong keysym)
     {
         var e = new XEvent();
         byte* p = e.Bytes;
@@ -109,7 +137,7 @@ public sealed unsafe class XClient : IDisposable
         *(ulong*)(p + 40) = XDefaultRootWindow(_display);
         *(ulong*)(p + 56) = _time += 500;
         *(int*)(p + 64) = 10; *(int*)(p + 68) = 10;
-        *(uint*)(p + 84) = XKeysymToKeycode(_display, XkEscape);
+        *(uint*)(p + 84) = XKeysymToKeycode(_display, keysym);
         *(int*)(p + 88) = 1; // same_screen
         Send(window, mask, ref e);
     }

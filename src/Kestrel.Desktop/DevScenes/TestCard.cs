@@ -5,8 +5,8 @@ namespace Kestrel.Desktop;
 
 /// <summary>
 /// A developer scene that exercises each drawing path once at known places: textured quads (tint, a source
-/// rectangle), nested scissors, blending and text at several sizes. `kestrel run --scene TestCard` shows it; the
-/// windowed tests read its pixels.
+/// rectangle), nested scissors, blending and text at several sizes, and logs pointer presses and typed text.
+/// `kestrel run --scene TestCard` shows it; the windowed tests read its pixels and its log.
 /// </summary>
 public static class TestCard
 {
@@ -43,6 +43,22 @@ public sealed class TestCardDrawing : Behaviour, IDrawable
     public int DrawOrder => 0;
 
     protected override void Start() => _checker = Host.Graphics.CreateTexture(TestCard.Checker());
+
+    // The card also reports pointer and typed input, so the whole path from the window to Input can be checked.
+    protected override void Update()
+    {
+        foreach (var e in Input.Events)
+        {
+            string? line = e.Kind switch
+            {
+                InputEventKind.PointerDown => $"pointer {e.Button} down at {e.Position.X:0},{e.Position.Y:0}",
+                InputEventKind.PointerUp => $"pointer {e.Button} up at {e.Position.X:0},{e.Position.Y:0}",
+                InputEventKind.Text => $"typed {char.ConvertFromUtf32(e.Codepoint)}",
+                _ => null,
+            };
+            if (line != null) Log.Log("TestCard: " + line);
+        }
+    }
 
     protected override void OnDestroy()
     {
