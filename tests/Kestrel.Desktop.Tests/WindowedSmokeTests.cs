@@ -116,7 +116,7 @@ public class WindowedSmokeTests
     }
 
     [WindowedFact]
-    public void PointerAndTypedTextReachTheScene()
+    public void PointerTypedTextAndFocusReachTheScene()
     {
         using var server = new XvfbServer();
         using var p = DesktopProcess.OnDisplay(server.Display, "run", "--scene", "TestCard");
@@ -137,6 +137,10 @@ public class WindowedSmokeTests
         p.WaitForLine("TestCard: pointer 1 up at 640,360");
         x.TypeKey(window, 'k');
         p.WaitForLine("TestCard: typed k");
+        x.Focus(window, false);
+        p.WaitForLine("Kestrel: window lost focus");
+        x.Focus(window, true);
+        p.WaitForLine("Kestrel: window focused");
         x.RequestClose(window);
         Assert.Equal(0, p.WaitForExit());
     }

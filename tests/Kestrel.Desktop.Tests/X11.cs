@@ -42,8 +42,8 @@ public sealed unsafe class XvfbServer : IDisposable
 public sealed unsafe class XClient : IDisposable
 {
     const string Lib = "libX11.so.6";
-    const int KeyPressType = 2, KeyReleaseType = 3, ButtonPressType = 4, ButtonReleaseType = 5, MotionNotifyType = 6, ClientMessageType = 33;
-    const long KeyPressMask = 1, KeyReleaseMask = 2, ButtonPressMask = 4, ButtonReleaseMask = 8, PointerMotionMask = 64;
+    const int KeyPressType = 2, KeyReleaseType = 3, ButtonPressType = 4, ButtonReleaseType = 5, MotionNotifyType = 6, FocusInType = 9, FocusOutType = 10, ClientMessageType = 33;
+    const long KeyPressMask = 1, KeyReleaseMask = 2, ButtonPressMask = 4, ButtonReleaseMask = 8, PointerMotionMask = 64, FocusChangeMask = 1 << 21;
     const ulong XkEscape = 0xFF1B;
 
     readonly IntPtr _display;
@@ -108,6 +108,20 @@ public sealed unsafe class XClient : IDisposable
     public void MovePointer(ulong window, int x, int y) => Pointer(window, MotionNotifyType, PointerMotionMask, x, y, 0);
     public void PressButton(ulong window, int x, int y, uint button) => Pointer(window, ButtonPressType, ButtonPressMask, x, y, button);
     public void ReleaseButton(ulong window, int x, int y, uint button) => Pointer(window, ButtonReleaseType, ButtonReleaseMask, x, y, button);
+
+    /// <summary>What the server sends when the window gains (true) or loses (false) the keyboard focus.</summary>
+    public void Focus(ulong window, bool focused)
+    {
+        var e = new XEvent();
+        byte* p = e.Bytes;
+        *(int*)p = focused ? FocusInType : FocusOutType;
+        *(int*)(p + 16) = 1;
+        *(IntPtr*)(p + 24) = _display;
+        *(ulong*)(p + 32) = window;
+        *(int*)(p + 40) = 0; // NotifyNormal
+        *(int*)(p + 44) = 3; // NotifyNonlinear
+        Send(window, FocusChangeMask, ref e);
+    }
 
     void Pointer(ulong window, int type, long mask, int x, int y, uint button)
     {
