@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RlImage = Raylib_cs.Image;
@@ -24,6 +23,8 @@ public sealed unsafe class RaylibBackend : IStageBackend
     int _nextTexture = 1;
     int _targetFrameRate;
     bool _open;
+    // raylib keeps one window per process in global state.
+    static int s_windows;
 
     /// <summary>Opens the window. Throws if no window can be opened (no display), before raylib is touched.</summary>
     public RaylibBackend(RaylibWindowOptions options)
@@ -32,6 +33,11 @@ public sealed unsafe class RaylibBackend : IStageBackend
         if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
         _rasterizer = new RaylibGlyphRasterizer(options.FontFace);
         _glyphs = new GlyphCache(_rasterizer);
+        if (Interlocked.CompareExchange(ref s_windows, 1, 0) != 0)
+        {
+            _rasterizer.Dispose();
+            throw new InvalidOperationException("a raylib window is already open in this process");
+        }
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (options.Resizable) RL.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -39,6 +45,7 @@ public sealed unsafe class RaylibBackend : IStageBackend
         if (!RL.IsWindowReady())
         {
             _rasterizer.Dispose();
+            Volatile.Write(ref s_windows, 0);
             throw new InvalidOperationException($"could not open a {options.Width}x{options.Height} window (is the display reachable?)");
         }
         _open = true;
@@ -178,6 +185,7 @@ public sealed unsafe class RaylibBackend : IStageBackend
         _pages.Clear();
         RL.CloseWindow();
         _open = false;
+        Volatile.Write(ref s_windows, 0);
         _rasterizer.Dispose();
     }
 
