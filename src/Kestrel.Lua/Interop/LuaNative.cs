@@ -87,6 +87,9 @@ public static unsafe partial class LuaNative
     [LibraryImport("libc")]
     private static partial IntPtr dlerror();
 
+    // Entry points marked SuppressGCTransition neither allocate nor run Lua code (so no __gc can call
+    // back into managed code) and return at once; skipping the transition halves the cost of a call.
+
     // --- state ---
     [LibraryImport(Library)] public static partial IntPtr luaL_newstate();
     [LibraryImport(Library)] public static partial void lua_close(IntPtr L);
@@ -98,49 +101,49 @@ public static unsafe partial class LuaNative
     [LibraryImport(Library)] public static partial int lua_gc(IntPtr L, int what, int data);
 
     // --- stack ---
-    [LibraryImport(Library)] public static partial int lua_gettop(IntPtr L);
-    [LibraryImport(Library)] public static partial void lua_settop(IntPtr L, int idx);
-    [LibraryImport(Library)] public static partial void lua_pushvalue(IntPtr L, int idx);
-    [LibraryImport(Library)] public static partial void lua_remove(IntPtr L, int idx);
-    [LibraryImport(Library)] public static partial void lua_insert(IntPtr L, int idx);
-    [LibraryImport(Library)] public static partial void lua_replace(IntPtr L, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_gettop(IntPtr L);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_settop(IntPtr L, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushvalue(IntPtr L, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_remove(IntPtr L, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_insert(IntPtr L, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_replace(IntPtr L, int idx);
     [LibraryImport(Library)] public static partial int lua_checkstack(IntPtr L, int sz);
 
     // --- access ---
-    [LibraryImport(Library)] public static partial int lua_type(IntPtr L, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_type(IntPtr L, int idx);
     [LibraryImport(Library)] public static partial int lua_isnumber(IntPtr L, int idx);
     [LibraryImport(Library)] public static partial int lua_isstring(IntPtr L, int idx);
-    [LibraryImport(Library)] public static partial int lua_iscfunction(IntPtr L, int idx);
-    [LibraryImport(Library)] public static partial int lua_isuserdata(IntPtr L, int idx);
-    [LibraryImport(Library)] public static partial int lua_rawequal(IntPtr L, int a, int b);
-    [LibraryImport(Library)] public static partial double lua_tonumber(IntPtr L, int idx);
-    [LibraryImport(Library)] public static partial nint lua_tointeger(IntPtr L, int idx);
-    [LibraryImport(Library)] public static partial int lua_toboolean(IntPtr L, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_iscfunction(IntPtr L, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_isuserdata(IntPtr L, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_rawequal(IntPtr L, int a, int b);
+    [LibraryImport(Library), SuppressGCTransition] public static partial double lua_tonumber(IntPtr L, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial nint lua_tointeger(IntPtr L, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_toboolean(IntPtr L, int idx);
     [LibraryImport(Library)] public static partial byte* lua_tolstring(IntPtr L, int idx, out nuint len);
     [LibraryImport(Library)] public static partial nuint lua_objlen(IntPtr L, int idx);
     [LibraryImport(Library)] public static partial IntPtr lua_tocfunction(IntPtr L, int idx);
-    [LibraryImport(Library)] public static partial void* lua_touserdata(IntPtr L, int idx);
-    [LibraryImport(Library)] public static partial IntPtr lua_tothread(IntPtr L, int idx);
-    [LibraryImport(Library)] public static partial IntPtr lua_topointer(IntPtr L, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void* lua_touserdata(IntPtr L, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial IntPtr lua_tothread(IntPtr L, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial IntPtr lua_topointer(IntPtr L, int idx);
 
     // --- push ---
-    [LibraryImport(Library)] public static partial void lua_pushnil(IntPtr L);
-    [LibraryImport(Library)] public static partial void lua_pushnumber(IntPtr L, double n);
-    [LibraryImport(Library)] public static partial void lua_pushinteger(IntPtr L, nint n);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushnil(IntPtr L);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushnumber(IntPtr L, double n);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushinteger(IntPtr L, nint n);
     [LibraryImport(Library)] public static partial void lua_pushlstring(IntPtr L, byte* s, nuint len);
     [LibraryImport(Library)] public static partial void lua_pushcclosure(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int n);
-    [LibraryImport(Library)] public static partial void lua_pushboolean(IntPtr L, int b);
-    [LibraryImport(Library)] public static partial void lua_pushlightuserdata(IntPtr L, void* p);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushboolean(IntPtr L, int b);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushlightuserdata(IntPtr L, void* p);
     [LibraryImport(Library)] public static partial int lua_pushthread(IntPtr L);
 
     // --- get ---
     [LibraryImport(Library)] public static partial void lua_gettable(IntPtr L, int idx);
     [LibraryImport(Library)] public static partial void lua_getfield(IntPtr L, int idx, byte* k);
-    [LibraryImport(Library)] public static partial void lua_rawget(IntPtr L, int idx);
-    [LibraryImport(Library)] public static partial void lua_rawgeti(IntPtr L, int idx, int n);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_rawget(IntPtr L, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_rawgeti(IntPtr L, int idx, int n);
     [LibraryImport(Library)] public static partial void lua_createtable(IntPtr L, int narr, int nrec);
     [LibraryImport(Library)] public static partial void* lua_newuserdata(IntPtr L, nuint sz);
-    [LibraryImport(Library)] public static partial int lua_getmetatable(IntPtr L, int objindex);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_getmetatable(IntPtr L, int objindex);
     [LibraryImport(Library)] public static partial void lua_getfenv(IntPtr L, int idx);
 
     // --- set ---

@@ -76,6 +76,21 @@ public class ErrorTests
     }
 
     [Fact]
+    public void Fixed_shape_stubs_pad_arguments_fix_results_and_still_raise()
+    {
+        using var lua = new LuaState();
+        HostFunctions.Install(lua);
+        var r = lua.DoString("""
+            local n = select('#', host.add2(1, 2, 99))
+            local a, b, c = host.echo3(1)
+            local ok, err = pcall(function() host.fail1('shaped') end)
+            return host.add2(1, 2), n, a, b == nil, c == nil, select('#', host.echo3(1, 2, 3, 4)),
+                   select('#', host.echoAny(1, 2, 3)), ok, err
+            """, "shape.lua");
+        Assert.Equal(new object?[] { 3L, 1L, 1L, true, true, 3L, 2L, false, "shape.lua:3: host.fail: shaped" }, r);
+    }
+
+    [Fact]
     public void Csharp_function_in_a_coroutine_gets_the_coroutines_state()
     {
         using var lua = new LuaState();

@@ -20,12 +20,22 @@ internal static unsafe class HostFunctions
         Set(L, "where", &Where);
         Set(L, "strict", &Strict);
         Set(L, "echo", &Echo);
+        SetShaped(L, "add2", &Add, 2, 1);
+        SetShaped(L, "fail1", &Fail, 1, 0);
+        SetShaped(L, "echo3", &Echo, 3, 3);
+        SetShaped(L, "echoAny", &Echo, -1, 2);
         SetGlobal(L, "host");
     }
 
     private static void Set(IntPtr L, string name, delegate* unmanaged<IntPtr, int> fn)
     {
         LuaGuard.PushGuarded(L, fn);
+        SetField(L, -2, name);
+    }
+
+    private static void SetShaped(IntPtr L, string name, delegate* unmanaged<IntPtr, int> fn, int arguments, int results)
+    {
+        LuaGuard.PushGuarded(L, fn, 0, arguments, results);
         SetField(L, -2, name);
     }
 

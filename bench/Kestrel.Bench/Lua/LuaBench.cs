@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kestrel.Lua;
+using Kestrel.Lua.Modules;
+
+namespace Kestrel.Bench.Lua;
+
+/// <summary>
+/// Call costs across the Lua boundary both ways, allocations per call, state creation, and the same
+/// three calls measured with NLua in a child process (it cannot share a process with LuaJIT).
+/// </summary>
+public sealed class LuaBench : IBenchSuite
+{
+    private const int Calls = 2_000_000;
+    private const int Rounds = 7;
+
+    public string Name => "lua";
+
+    public void Run(Action<string, double, string> report)
+    {
+        using var lua = new LuaState();
+        var target = new BenchTarget();
+        lua.DoString("""
+            function OnTick(a, b, flag, obj) if flag then last = a + b end end
+            function CallAdd(obj, n) for i = 1, n do obj:Add(i, 2) end end
+            function CallGet(obj, n) local s = 0 for i = 1, n do s = s + obj:Get() end return s end
+            """, "bench.lua");
+        var tick = lua.GetFunction("OnTick")!;
+        var callAdd = lua.GetFunction("CallAdd")!;
+        var callGet = lua.GetFunction("CallGet")!;
+
+        double csToLua = Best(() =>
+        {
+            for (int i = 0; i < Calls; i++) tick.Call(i, 2, true, target);
+        });
+        double luaToCs = Best(() => callAdd.Call(target, Calls));
+        double luaToCsRet = Best(() => callGet.Invoke<BenchTarget, int, double>(target, Calls));
+        report("lua.call.cs_to_lua", csToLua, "ns");
+        report("lua.call.lua_to_cs", luaToCs, "ns");
+        report("lua.call.lua_to_cs_ret", luaToCsRet, "ns");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Calls; i++) tick.Call(i, 2, true, target);
+        callAdd.Call(target, Calls);
+        callGet.Invoke<BenchTarget, int, double>(target, Calls);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        report("lua.alloc.per_call", (double)bytes / (3.0 * Calls), "B");
+
+        report("lua.state.create_all_modules", CreateAllModules(), "us");
+
+        var nlua = RunNLua();
+        if (nlua is null) return;
+        Ratio(report, "lua.ratio_nlua.cs_to_lua", nlua, "cs_to_lua", csToLua);
+        Ratio(report, "lua.ratio_nlua.lua_to_cs", nlua, "lua_to_cs", luaToCs);
+        Ratio(report, "lua.ratio_nlua.lua_to_cs_ret", nlua, "lua_to_cs_ret", luaToCsRet);
+    }
+
+    /// <summary>Nanoseconds per call of the fastest of several rounds of <see cref="Calls"/> calls.</summary>
+    private static double Best(Action round)
+    {
+        round(); // warm-up: JIT tiers, LuaJIT traces
+        double best = double.MaxValue;
+        for (int r = 0; r < Rounds; r++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            round();
+            double ns = Stopwatch.GetElapsedTime(start).TotalNanoseconds / Calls;
+            best = Math.Min(best, ns);
+        }
+        return best;
+    }
+
+    private static double CreateAllModules()
+    {
+        const int states = 40;
+        void Once()
+        {
+            using var lua = new LuaState();
+            foreach (var module in LuaModules.All) lua.Require(module);
+        }
+        Once();
+        double best = double.MaxValue;
+        for (int r = 0; r < 3; r++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < states; i++) Once();
+            best = Math.Min(best, Stopwatch.GetElapsedTime(start).TotalMicroseconds / states);
+        }
+        return best;
+    }
+
+    private static void Ratio(Action<string, double, string> report, string figure,
+        Dictionary<string, double> nlua, string key, double ours)
+    {
+        if (nlua.TryGetValue(key, out double theirs) && ours > 0) report(figure, theirs / ours, "x");
+    }
+
+    /// <summary>Runs the NLua benchmark program and reads its "nlua.NAME VALUE ns" lines.</summary>
+    private static Dictionary<string, double>? RunNLua()
+    {
+        string? dll = FindNLuaBench();
+        if (dll is null)
+        {
+            Console.Error.WriteLine("lua bench: Kestrel.Bench.NLua.dll not found (build bench/Kestrel.Bench.NLua); skipping the NLua ratios");
+            return null;
+        }
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add(Calls.ToString(CultureInfo.InvariantCulture));
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            Console.Error.WriteLine($"lua bench: the NLua benchmark failed ({p.ExitCode}): {err.Result}");
+            return null;
+        }
+        var figures = new Dictionary<string, double>();
+        foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var parts = line.Split(' ');
+            if (parts.Length == 3 && parts[0].StartsWith("nlua.", StringComparison.Ordinal) &&
+                double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double v))
+            {
+                figures[parts[0]["nlua.".Length..]] = v;
+                Console.WriteLine(line); // NLua's own figures, for the record
+            }
+        }
+        return figures;
+    }
+
+    private static string? FindNLuaBench()
+    {
+        const string file = "Kestrel.Bench.NLua.dll";
+        if (Environment.GetEnvironmentVariable("KESTREL_NLUA_BENCH") is { Length: > 0 } given && File.Exists(given)) return given;
+        string here = AppContext.BaseDirectory.TrimEnd('/');
+        // --artifacts-path layout: bin/Kestrel.Bench/release -> bin/Kestrel.Bench.NLua/release
+        string sibling = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(here)!)!, "Kestrel.Bench.NLua", Path.GetFileName(here), file);
+        if (File.Exists(sibling)) return sibling;
+        // project layout: bench/Kestrel.Bench/bin/Release/net10.0 -> bench/Kestrel.Bench.NLua/bin/Release/net10.0
+        var dir = new DirectoryInfo(here);
+        var tail = new List<string>();
+        while (dir?.Parent is { } parent)
+        {
+            if (dir.Name == "Kestrel.Bench")
+            {
+                string candidate = Path.Combine([parent.FullName, "Kestrel.Bench.NLua", .. Enumerable.Reverse(tail), file]);
+                if (File.Exists(candidate)) return candidate;
+            }
+            tail.Add(dir.Name);
+            dir = parent;
+        }
+        return null;
+    }
+}
