@@ -28,6 +28,8 @@ public sealed class DesktopProcess : IDisposable
     public static DesktopProcess UnderXvfbRun(params string[] args) => new(null, true, args);
     /// <summary>On an X display the test owns (see <see cref="XvfbServer"/>).</summary>
     public static DesktopProcess OnDisplay(string display, params string[] args) => new(display, false, args);
+    public static DesktopProcess OnDisplay(string display, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        new(display, false, args, environment);
 
     /// <summary>Starts the program; with <paramref name="windowed"/>, inside a fresh 1280x720 Xvfb display.</summary>
     public DesktopProcess(bool windowed, params string[] args) : this(null, windowed, args) { }

@@ -146,6 +146,17 @@ public class WindowedSmokeTests
     }
 
     [WindowedFact]
+    public void ADisplayWithoutWorkingOpenGlIsAnErrorNotACrash()
+    {
+        using var server = new XvfbServer();
+        // Mesa finds no driver, so GLX is unusable: raylib would crash on its first GL call.
+        var env = new Dictionary<string, string> { ["LIBGL_DRIVERS_PATH"] = "/nonexistent" };
+        using var p = DesktopProcess.OnDisplay(server.Display, env, "run", "--frames", "1");
+        Assert.Equal(1, p.WaitForExit());
+        Assert.Contains("no OpenGL context can be made", p.StandardError);
+    }
+
+    [WindowedFact]
     public void TerminatingTheProgramQuitsCleanly()
     {
         using var server = new XvfbServer();
