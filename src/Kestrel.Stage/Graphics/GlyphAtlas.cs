@@ -24,6 +24,7 @@ public sealed class GlyphAtlas
     readonly Dictionary<int, AtlasGlyph> _glyphs = new();
     readonly List<AtlasPage> _pages = new();
     readonly List<int> _missing = new();
+    readonly HashSet<int> _missingSet = new();
 
     public int PixelSize { get; }
     public IReadOnlyList<AtlasPage> Pages => _pages;
@@ -46,14 +47,15 @@ public sealed class GlyphAtlas
     public void Ensure(string text)
     {
         _missing.Clear();
+        _missingSet.Clear();
         foreach (var rune in text.EnumerateRunes())
         {
             int cp = rune.Value;
-            if (IsLayoutControl(cp) || _glyphs.ContainsKey(cp) || _missing.Contains(cp)) continue;
+            if (IsLayoutControl(cp) || _glyphs.ContainsKey(cp) || !_missingSet.Add(cp)) continue;
             _missing.Add(cp);
         }
         // Text that hits a codepoint the font lacks is drawn with '?', which must then be present too.
-        if (_missing.Count > 0 && !_glyphs.ContainsKey('?') && !_missing.Contains('?')) _missing.Add('?');
+        if (_missing.Count > 0 && !_glyphs.ContainsKey('?') && _missingSet.Add('?')) _missing.Add('?');
         if (_missing.Count == 0) return;
 
         RasterizeCalls++;
