@@ -23,7 +23,11 @@ internal sealed class WrapperEmitter
     private readonly bool _isStruct;
     private readonly List<string> _notes = new();
     private readonly StringBuilder _code = new();
-    private readonly List<string> _registrations = new();
+    /// <summary>
+    /// Call shapes known at build time: how many arguments (self included) and results a function
+    /// always has, -1 where it varies. They let the binder give it a stub LuaJIT can compile.
+    /// </summary>
+    private readonly List<(string Fn, int Arguments, int Results)> _shapes = new();
     private int _branch;
 
     private WrapperEmitter(INamedTypeSymbol type, string luaName, ExportSet known)
@@ -167,6 +171,9 @@ internal sealed class WrapperEmitter
                 }
             }
 
+        foreach (var (fn, arguments, results) in _shapes)
+            if (arguments >= 0 || results >= 0)
+                reg.AppendLine($"            info.Shapes[{FnPtr}{fn}] = new global::Kestrel.Lua.LuaCallShape({arguments}, {results});");
         return Wrap(reg.ToString());
     }
 
@@ -274,6 +281,12 @@ internal sealed class WrapperEmitter
         /// <summary>The params parameter's own array type, for a Lua sequence passed in its place.</summary>
         public Marshaller? ParamsArray;
 
+        /// <summary>The one Lua argument count this overload takes, or -1 when optional or params ones make it vary.</summary>
+        public int ArgumentCount => ParamsElement is null && Required == Fixed ? Fixed : -1;
+
+        public int ResultCount(bool ctor) =>
+            (ctor || Return is not null ? 1 : 0) + Params.Count(x => x.P.RefKind is RefKind.Out or RefKind.Ref);
+
         public string Expected()
         {
             var parts = new List<string>();
@@ -359,6 +372,7 @@ internal sealed class WrapperEmitter
         }
         if (overloads.Count == 0) return null;
         Function("C_New", member, Overloads(member, overloads, instance: false, ctor: true));
+        NoteResults("C_New", overloads, ctor: true, instance: false);
         return "C_New";
     }
 
@@ -369,7 +383,21 @@ internal sealed class WrapperEmitter
         if (overloads.Count == 0) return null;
         string fn = (isStatic ? "SM_" : "M_") + name;
         Function(fn, member, Overloads(member, overloads, instance: !isStatic, ctor: false));
+        NoteResults(fn, overloads, ctor: false, instance: !isStatic);
         return fn;
+    }
+
+    /// <summary>
+    /// A single overload of fixed arity gets a fixed-argument stub (missing arguments then arrive
+    /// as nil, extra ones are dropped, as for a Lua function); anything else counts its arguments.
+    /// </summary>
+    private void NoteResults(string fn, List<Overload> overloads, bool ctor, bool instance)
+    {
+        var results = overloads.Select(o => o.ResultCount(ctor)).Distinct().ToList();
+        int arguments = overloads.Count == 1 && overloads[0].ArgumentCount >= 0
+            ? overloads[0].ArgumentCount + (instance ? 1 : 0)
+            : -1;
+        _shapes.Add((fn, arguments, results.Count == 1 ? results[0] : -1));
     }
 
     /// <summary>
@@ -540,6 +568,7 @@ internal sealed class WrapperEmitter
             b.AppendLine("            return 1;");
             string fn = (isStatic ? "SG_" : "G_") + name;
             Function(fn, member, b.ToString());
+            _shapes.Add((fn, isStatic ? 0 : 1, 1));
             reg.AppendLine($"            info.{kind}Getters[{Lit(name)}] = {FnPtr}{fn};");
         }
         if (set)
@@ -555,6 +584,7 @@ internal sealed class WrapperEmitter
             b.AppendLine("            return 0;");
             string fn = (isStatic ? "SS_" : "S_") + name;
             Function(fn, member, b.ToString());
+            _shapes.Add((fn, isStatic ? 1 : 2, 0));
             reg.AppendLine($"            info.{kind}Setters[{Lit(name)}] = {FnPtr}{fn};");
         }
     }
@@ -594,6 +624,7 @@ internal sealed class WrapperEmitter
         a.AppendLine($"            {target} += d;");
         a.AppendLine("            return 0;");
         Function($"{prefix}EA_{ev.Name}", addMember, a.ToString());
+        _shapes.Add(($"{prefix}EA_{ev.Name}", ev.IsStatic ? 1 : 2, 0));
         reg.AppendLine($"            info.{kind}[{Lit("add_" + ev.Name)}] = {FnPtr}{prefix}EA_{ev.Name};");
 
         string removeMember = Member("remove_" + ev.Name);
@@ -603,6 +634,7 @@ internal sealed class WrapperEmitter
         r.AppendLine($"            if (global::Kestrel.Lua.LuaEvents.Remove(L, {owner}, {Lit(ev.Name)}, {fnIdx}) is {delegateType} d) {target} -= d;");
         r.AppendLine("            return 0;");
         Function($"{prefix}ER_{ev.Name}", removeMember, r.ToString());
+        _shapes.Add(($"{prefix}ER_{ev.Name}", ev.IsStatic ? 1 : 2, 0));
         reg.AppendLine($"            info.{kind}[{Lit("remove_" + ev.Name)}] = {FnPtr}{prefix}ER_{ev.Name};");
     }
 }

@@ -120,7 +120,8 @@ public static unsafe class LuaObjects
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Block* OurBlock(IntPtr L, int idx)
     {
-        if (LuaFast.lua_type(L, idx) != LUA_TUSERDATA) return null;
+        // Our metatables are only ever set on our userdata (they are locked, and getmetatable
+        // hands scripts a name instead), so a match is enough and needs no lua_type call.
         if (LuaFast.lua_getmetatable(L, idx) == 0) return null;
         IntPtr mt = LuaFast.lua_topointer(L, -1);
         LuaFast.Pop(L, 1);

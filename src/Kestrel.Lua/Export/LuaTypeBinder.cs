@@ -190,22 +190,25 @@ public static unsafe class LuaTypeBinder
         return 0;
     }
 
-    private static void PushTable(IntPtr L, Dictionary<string, IntPtr>? fns, bool guarded)
+    private static void PushTable(IntPtr L, LuaTypeInfo? info, Dictionary<string, IntPtr>? fns)
     {
         lua_createtable(L, 0, fns?.Count ?? 0);
         if (fns is null) return;
         foreach (var (name, fn) in fns)
         {
-            PushFunction(L, fn, guarded);
+            PushFunction(L, info, fn);
             SetField(L, -2, name);
         }
     }
 
-    private static void PushFunction(IntPtr L, IntPtr fn, bool guarded)
+    /// <summary>Pushes fn behind the stub that raises its failures at the script's position.</summary>
+    private static void PushFunction(IntPtr L, LuaTypeInfo? info, IntPtr fn)
     {
         var f = (delegate* unmanaged<IntPtr, int>)fn;
-        if (guarded) LuaGuard.PushGuarded(L, f);
-        else lua_pushcfunction(L, f);
+        if (info is not null && info.Shapes.TryGetValue(fn, out var shape))
+            LuaGuard.PushGuarded(L, f, 0, shape.Arguments, shape.Results);
+        else
+            LuaGuard.PushGuarded(L, f);
     }
 
     /// <summary>Chains the table on top to the base table held by baseRef, then leaves it on top.</summary>
@@ -242,13 +245,13 @@ public static unsafe class LuaTypeBinder
         GetField(L, helpers, "instance");
         lua_pushvalue(L, mt);
         PushString(L, name);
-        PushTable(L, info?.Methods, guarded: true);
+        PushTable(L, info, info?.Methods);
         Chain(L, helpers, baseTables?.Methods ?? LUA_NOREF);
         if (own is not null) own.Methods = RefTop(L);
-        PushTable(L, info?.Getters, guarded: true);
+        PushTable(L, info, info?.Getters);
         Chain(L, helpers, baseTables?.Getters ?? LUA_NOREF);
         if (own is not null) own.Getters = RefTop(L);
-        PushTable(L, info?.Setters, guarded: true);
+        PushTable(L, info, info?.Setters);
         Chain(L, helpers, baseTables?.Setters ?? LUA_NOREF);
         if (own is not null) own.Setters = RefTop(L);
         if (lua_pcall(L, 5, 0, 0) != LUA_OK)
@@ -264,19 +267,19 @@ public static unsafe class LuaTypeBinder
         GetField(L, helpers, "class");
         PushString(L, info.Name);
 
-        PushTable(L, info.StaticMethods, guarded: true);
+        PushTable(L, info, info.StaticMethods);
         if (info.Constructor != IntPtr.Zero)
         {
-            PushFunction(L, info.Constructor, guarded: true);
+            PushFunction(L, info, info.Constructor);
             SetField(L, -2, "New");
         }
         lua_pushvalue(L, -1);
         own.Class = luaL_ref(L, LUA_REGISTRYINDEX);
 
-        PushTable(L, info.StaticGetters, guarded: true);
+        PushTable(L, info, info.StaticGetters);
         Chain(L, helpers, baseTables?.StaticGetters ?? LUA_NOREF);
         own.StaticGetters = RefTop(L);
-        PushTable(L, info.StaticSetters, guarded: true);
+        PushTable(L, info, info.StaticSetters);
         Chain(L, helpers, baseTables?.StaticSetters ?? LUA_NOREF);
         own.StaticSetters = RefTop(L);
 

@@ -28,6 +28,17 @@ public sealed class LuaTypeInfo
     public Dictionary<string, IntPtr> Setters { get; } = new();
     public Dictionary<string, IntPtr> StaticGetters { get; } = new();
     public Dictionary<string, IntPtr> StaticSetters { get; } = new();
+    /// <summary>
+    /// Call shapes of the functions above that have one: the binder wraps those in a fixed-shape
+    /// guard stub (see <see cref="LuaGuard"/>), which LuaJIT compiles, instead of the vararg one.
+    /// </summary>
+    public Dictionary<IntPtr, LuaCallShape> Shapes { get; } = new();
     /// <summary>Enum members by name, as their integer values.</summary>
     public Dictionary<string, long> EnumValues { get; } = new();
 }
+
+/// <summary>
+/// How many arguments (self included) and results a wrapper always has; -1 where it varies.
+/// A fixed argument count means the function gets exactly that many values, nil for missing ones.
+/// </summary>
+public readonly record struct LuaCallShape(int Arguments, int Results);
