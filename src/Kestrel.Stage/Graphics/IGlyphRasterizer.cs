@@ -4,7 +4,7 @@ namespace Kestrel.Stage;
 /// One rasterised glyph. <see cref="Coverage"/> is Width*Height bytes, rows top to bottom; offsets place the bitmap
 /// relative to the pen at the top of the line box, so a line is <c>pixelSize</c> tall.
 /// </summary>
-public readonly record struct GlyphBitmap(int Codepoint, bool Found, int Width, int Height, int OffsetX, int OffsetY, int Advance, byte[] Coverage)
+public readonly record struct GlyphBitmap(int Codepoint, bool Found, int Width, int Height, int OffsetX, int OffsetY, float Advance, byte[] Coverage)
 {
     public static GlyphBitmap Missing(int codepoint) => new(codepoint, false, 0, 0, 0, 0, 0, []);
 }

@@ -123,12 +123,16 @@ public sealed unsafe class RaylibBackend : IStageBackend
         if (string.IsNullOrEmpty(text)) return;
         var atlas = _glyphs.For(fontSize, out float scale);
         _quads.Clear();
-        // Whole-pixel pen positions keep text at its bucket size crisp.
         atlas.Layout(text, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), scale, _quads);
         var pages = SyncPages(atlas);
         var color = ToColor(tint);
         foreach (var q in _quads)
-            RL.DrawTexturePro(pages[q.Page].Texture, ToRect(q.Source), ToRect(q.Destination), Vector2.Zero, 0, color);
+        {
+            // The pen advances in fractions of a pixel; each glyph lands on whole pixels so it stays sharp.
+            var d = q.Destination;
+            var dest = new Rectangle(MathF.Round(d.X), MathF.Round(d.Y), d.Width, d.Height);
+            RL.DrawTexturePro(pages[q.Page].Texture, ToRect(q.Source), dest, Vector2.Zero, 0, color);
+        }
     }
 
     public Vector2 MeasureText(string text, float fontSize)

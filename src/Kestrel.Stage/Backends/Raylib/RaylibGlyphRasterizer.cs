@@ -11,6 +11,9 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer, IDisposable
 {
     byte* _font;
     readonly int _length;
+    // Exact advances and a reliable "the font has no such glyph"; null if the font's tables cannot be read,
+    // in which case raylib's whole-pixel advances are used.
+    readonly FontMetrics? _metrics;
 
     /// <param name="faceBytes">A single-face TrueType or OpenType file (not a collection).</param>
     public RaylibGlyphRasterizer(byte[] faceBytes)
@@ -18,6 +21,8 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer, IDisposable
         if (TrueTypeCollection.IsCollection(faceBytes))
             throw new ArgumentException("pass one face of the collection, not the collection", nameof(faceBytes));
         _length = faceBytes.Length;
+        try { _metrics = new FontMetrics(faceBytes); }
+        catch (InvalidDataException) { _metrics = null; }
         _font = (byte*)NativeMemory.Alloc((nuint)_length);
         faceBytes.CopyTo(new Span<byte>(_font, _length));
     }
@@ -33,20 +38,30 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer, IDisposable
         if (glyphs == null) throw new InvalidOperationException("the font could not be read by the rasteriser");
         try
         {
+            float scale = _metrics?.ScaleForPixelHeight(pixelSize) ?? 0;
             for (int i = 0; i < codepoints.Length; i++)
             {
                 ref GlyphInfo g = ref glyphs[i];
-                int w = g.Image.Width, h = g.Image.Height;
-                // No bitmap means the font lacks the codepoint, or the glyph has no outline (a space); the atlas
-                // tells the two apart by the codepoint.
-                if (g.Image.Data == null || w <= 0 || h <= 0 || (g.AdvanceX == 0 && codepoints[i] != ' '))
+                int cp = codepoints[i], w = g.Image.Width, h = g.Image.Height;
+                bool hasBitmap = g.Image.Data != null && w > 0 && h > 0;
+                if (_metrics != null)
                 {
-                    result[i] = GlyphBitmap.Missing(codepoints[i]);
+                    int glyph = _metrics.GlyphIndex(cp);
+                    if (glyph == 0) { result[i] = GlyphBitmap.Missing(cp); continue; }
+                    float advance = _metrics.AdvanceUnits(glyph) * scale;
+                    result[i] = hasBitmap
+                        ? new GlyphBitmap(cp, true, w, h, g.OffsetX, g.OffsetY, advance, Copy(g.Image.Data, w * h))
+                        : new GlyphBitmap(cp, true, 0, 0, 0, 0, advance, []);
                     continue;
                 }
-                var coverage = new byte[w * h];
-                new ReadOnlySpan<byte>(g.Image.Data, w * h).CopyTo(coverage);
-                result[i] = new GlyphBitmap(codepoints[i], true, w, h, g.OffsetX, g.OffsetY, g.AdvanceX, coverage);
+                // Without the tables, no bitmap means the font lacks the codepoint or the glyph has no outline
+                // (a space); the atlas tells the two apart by the codepoint.
+                if (!hasBitmap || (g.AdvanceX == 0 && cp != ' '))
+                {
+                    result[i] = GlyphBitmap.Missing(cp);
+                    continue;
+                }
+                result[i] = new GlyphBitmap(cp, true, w, h, g.OffsetX, g.OffsetY, g.AdvanceX, Copy(g.Image.Data, w * h));
             }
         }
         finally
@@ -54,6 +69,13 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer, IDisposable
             Raylib.UnloadFontData(glyphs, codepoints.Length);
         }
         return result;
+    }
+
+    static byte[] Copy(void* data, int length)
+    {
+        var bytes = new byte[length];
+        new ReadOnlySpan<byte>(data, length).CopyTo(bytes);
+        return bytes;
     }
 
     public void Dispose()
