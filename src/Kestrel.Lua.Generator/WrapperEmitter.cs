@@ -43,7 +43,9 @@ internal sealed class WrapperEmitter
     {
         string hint = Sanitize(type.ToDisplayString()) + ".LuaExport.g.cs";
         var e = new WrapperEmitter(type, luaName, known);
-        if (type.IsGenericType)
+        bool generic = false;
+        for (INamedTypeSymbol? c = type; c is not null; c = c.ContainingType) generic |= c.IsGenericType;
+        if (generic)
             return new GenResult(hint, null, ImmutableArray.Create($"{type.ToDisplayString()}: generic types are not exported to Lua"));
         if (!known.Accessible(type) || (publicOnly && !IsPublicChain(type)))
             return new GenResult(hint, null, ImmutableArray.Create($"{type.ToDisplayString()}: not accessible to the generated wrappers"));
