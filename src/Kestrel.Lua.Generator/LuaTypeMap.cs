@@ -126,8 +126,12 @@ internal static class LuaTypeMap
         if (nt.TypeKind == TypeKind.Class || nt.TypeKind == TypeKind.Interface)
         {
             if (!known.Accessible(nt) || nt.TypeArguments.Any(a => a is ITypeParameterSymbol)) return null;
+            // Collections nobody exported come back as Lua tables (copies), the rest as userdata.
+            bool collection = !known.IsExported(nt) && (nt.AllInterfaces.Concat(new[] { nt }).Any(i =>
+                i.ToDisplayString() is "System.Collections.IList" or "System.Collections.IDictionary"));
             return new Marshaller(name, known.LuaName(nt) ?? nt.Name, Objects + ".TryGet<" + name + ">(L, {0}, out var {1})",
-                Arg + ".LooseObject<" + name + ">(L, {0}, out var {1})", "{0}", Objects + ".Push(L, {0})");
+                Arg + ".LooseObject<" + name + ">(L, {0}, out var {1})", "{0}",
+                collection ? Arg + ".PushAny(L, {0})" : Objects + ".Push(L, {0})");
         }
         return null;
     }

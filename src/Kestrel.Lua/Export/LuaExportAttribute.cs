@@ -10,7 +10,7 @@ namespace Kestrel.Lua;
 /// double, char (a one-character string), string, byte[] (a Lua string), other arrays (Lua
 /// sequences), enums (numbers), nullable values (nil for null), Vector2/3/4, Quaternion,
 /// <see cref="LuaColor"/>, <see cref="LuaTable"/>, <see cref="LuaFunction"/>, object, any class or
-/// interface (as its userdata), exported structs (copied), and Action/Func delegates (up to four parameters)
+/// interface (as its userdata; unexported lists and dictionaries return as table copies), exported structs (copied), and Action/Func delegates (up to four parameters)
 /// built from a Lua function. A member using anything else is skipped with an Info diagnostic
 /// (KLUA001), visible in a build's error log.
 /// </remarks>

@@ -58,6 +58,7 @@ public class ExportProbe
     public Vector3 Scale(Vector3 v, float k) => v * k;
     public int Length(byte[] data) => data.Length;
     public string[] Split(string text, char separator) => text.Split(separator);
+    public List<int> Evens(int below) => Enumerable.Range(0, below).Where(i => i % 2 == 0).ToList();
     public int Total(int[] values, ExportProbe[]? probes = null) => values.Sum() + (probes?.Sum(p => p.Count) ?? 0);
     public static bool IsUpper(char c) => char.IsUpper(c);
     public void Fail(string why) => throw new InvalidOperationException("boom " + why);

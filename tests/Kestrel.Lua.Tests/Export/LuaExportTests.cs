@@ -21,6 +21,7 @@ public sealed class LuaExportTests : IDisposable
     [InlineData("return StringBuilder.New('a'):Append(12):Append(true):Append(' '):Append(p.Name):ToString()", "a12True p")]
     [InlineData("return coroutine.wrap(function() local q = Probe('c') return q:Describe(p) end)()", "probe:p")]
     [InlineData("return table.concat(p:Split('a,b,c', ','), '|')", "a|b|c")]
+    [InlineData("local e = p:Evens(7) return #e .. ':' .. table.concat(e, ',')", "4:0,2,4,6")]
     [InlineData("local q = Probe() q.Count = 4 return p:Total({ 1, 2, 3 }, { q, q })", "14")]
     [InlineData("return tostring(Probe.IsUpper('中')) .. tostring(Probe.IsUpper('Q'))", "falsetrue")]
     [InlineData("return p:Map(function(v) return 'v' .. v end, 4)", "v4!")]
