@@ -17,6 +17,9 @@ namespace Kestrel.Lua;
 /// <item>members of an exported base class through the derived type;</item>
 /// <item>an exported enum as a table of name to number.</item>
 /// </list>
+/// Overloads are chosen by argument count and Lua types, exact types first, then with Lua's own
+/// conversions (numeric text, numbers as text, nil for references). A member with a single overload
+/// of fixed arity behaves like a Lua function: missing arguments arrive as nil, extra ones are dropped.
 /// <c>getmetatable(obj)</c> answers the type's Lua name; the metatable itself stays locked.
 /// </remarks>
 public static unsafe class LuaTypeBinder

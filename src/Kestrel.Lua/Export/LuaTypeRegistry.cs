@@ -4,6 +4,10 @@ namespace Kestrel.Lua;
 /// Process-wide list of exported types. Generated module initializers call <see cref="Register"/>;
 /// every state created afterwards binds all registered types as globals.
 /// </summary>
+/// <remarks>
+/// An assembly's types register when the runtime initializes its module (on first use of it), so
+/// a state binds only the exporting assemblies already in use when it is created.
+/// </remarks>
 public static class LuaTypeRegistry
 {
     private static readonly object s_lock = new();
