@@ -29,18 +29,16 @@ public sealed class LuaBench : IBenchSuite
         var callAdd = lua.GetFunction("CallAdd")!;
         var callGet = lua.GetFunction("CallGet")!;
 
-        double csToLua = Best(() =>
-        {
-            for (int i = 0; i < Calls; i++) tick.Call(i, 2, true, target);
-        });
+        double csToLua = Best(() => Ticks(tick, target, Calls));
         double luaToCs = Best(() => callAdd.Call(target, Calls));
         double luaToCsRet = Best(() => callGet.Invoke<BenchTarget, int, double>(target, Calls));
         report("lua.call.cs_to_lua", csToLua, "ns");
         report("lua.call.lua_to_cs", luaToCs, "ns");
         report("lua.call.lua_to_cs_ret", luaToCsRet, "ns");
 
+        // Every path is warm by now, so what is counted is the calls themselves.
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Calls; i++) tick.Call(i, 2, true, target);
+        Ticks(tick, target, Calls);
         callAdd.Call(target, Calls);
         callGet.Invoke<BenchTarget, int, double>(target, Calls);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -53,6 +51,11 @@ public sealed class LuaBench : IBenchSuite
         Ratio(report, "lua.ratio_nlua.cs_to_lua", nlua, "cs_to_lua", csToLua);
         Ratio(report, "lua.ratio_nlua.lua_to_cs", nlua, "lua_to_cs", luaToCs);
         Ratio(report, "lua.ratio_nlua.lua_to_cs_ret", nlua, "lua_to_cs_ret", luaToCsRet);
+    }
+
+    private static void Ticks(LuaFunction tick, BenchTarget target, int calls)
+    {
+        for (int i = 0; i < calls; i++) tick.Call(i, 2, true, target);
     }
 
     /// <summary>Nanoseconds per call of the fastest of several rounds of <see cref="Calls"/> calls.</summary>

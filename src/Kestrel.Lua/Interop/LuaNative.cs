@@ -65,7 +65,10 @@ public static unsafe partial class LuaNative
     internal static void LoadRuntime()
     {
         if (s_handle != IntPtr.Zero) return;
-        s_handle = dlopen(Library, RTLD_NOW | RTLD_GLOBAL);
+        s_handle = LuaPlacement.LoadPlaced(
+            () => dlopen(Library, RTLD_NOW | RTLD_GLOBAL),
+            h => dlclose(h) == 0,
+            "/libluajit-5.1.so");
         if (s_handle == IntPtr.Zero)
         {
             // Leave the resolver unset: the first call then fails with a DllNotFoundException
@@ -86,6 +89,9 @@ public static unsafe partial class LuaNative
 
     [LibraryImport("libc")]
     private static partial IntPtr dlerror();
+
+    [LibraryImport("libc")]
+    private static partial int dlclose(IntPtr handle);
 
     // Entry points marked SuppressGCTransition neither allocate nor run Lua code (so no __gc can call
     // back into managed code) and return at once; skipping the transition halves the cost of a call.

@@ -31,7 +31,34 @@ public static unsafe class LuaValue
         else if (typeof(T) == typeof(Quaternion)) LuaMarshal.PushQuaternion(L, Unsafe.As<T, Quaternion>(ref value));
         else if (typeof(T) == typeof(LuaColor)) LuaMarshal.PushColor(L, Unsafe.As<T, LuaColor>(ref value));
         else if (typeof(T).IsValueType) LuaMarshal.Push(L, value); // other structs: boxed, rare
+        else if (HostType<T>.Direct) PushHostObject(L, Unsafe.As<T, object?>(ref value));
         else PushReference(L, Unsafe.As<T, object?>(ref value));
+    }
+
+    /// <summary>
+    /// Whether a T is certainly a host object (not text, bytes, a Lua reference, a collection that
+    /// becomes a table, or a boxed value), so pushes go straight to <see cref="LuaObjects"/>.
+    /// </summary>
+    private static class HostType<T>
+    {
+        public static readonly bool Direct = Classify();
+
+        private static bool Classify()
+        {
+            var t = typeof(T);
+            if (t.IsValueType || t == typeof(object) || t == typeof(string) || t.IsArray || t.IsInterface) return false;
+            if (typeof(LuaReference).IsAssignableFrom(t) || typeof(System.Collections.IDictionary).IsAssignableFrom(t) ||
+                typeof(System.Collections.IList).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t))
+                return false;
+            return true;
+        }
+    }
+
+    private static void PushHostObject(IntPtr L, object? o)
+    {
+        // A subclass of T may still be a collection; only those take the general path.
+        if (o is System.Collections.IDictionary or System.Collections.IList) LuaMarshal.Push(L, o);
+        else LuaObjects.Push(L, o);
     }
 
     private static void PushReference(IntPtr L, object? o)
