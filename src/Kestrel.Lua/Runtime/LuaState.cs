@@ -114,8 +114,8 @@ public sealed unsafe class LuaState : IDisposable
     {
         get
         {
-            AssertOwnerThread();
-            return lua_gc(_L, LUA_GCCOUNT, 0) * 1024L + lua_gc(_L, LUA_GCCOUNTB, 0);
+            IntPtr L = Enter();
+            return lua_gc(L, LUA_GCCOUNT, 0) * 1024L + lua_gc(L, LUA_GCCOUNTB, 0);
         }
     }
 
@@ -134,7 +134,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Adds dir/?.lua to package.path, ahead of the default templates (no-op when present).</summary>
     public void AddSearchPath(string dir)
     {
-        AssertOwnerThread();
+        Enter();
         dir = TrimDir(dir);
         if (_searchPaths.Contains(dir)) return;
         _searchPaths.Add(dir);
@@ -144,7 +144,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Takes dir/?.lua off package.path.</summary>
     public void RemoveSearchPath(string dir)
     {
-        AssertOwnerThread();
+        Enter();
         if (_searchPaths.Remove(TrimDir(dir))) UpdatePackagePath();
     }
 
@@ -207,8 +207,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <exception cref="LuaScriptException">The file is missing, does not compile, or fails.</exception>
     public object?[] DoFile(string path)
     {
-        AssertOwnerThread();
-        IntPtr L = _L;
+        IntPtr L = Enter();
         int top = lua_gettop(L);
         byte[] name = NullTerminated(path);
         int status;
@@ -221,8 +220,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <exception cref="LuaScriptException">The file is missing or does not compile.</exception>
     public LuaFunction LoadFile(string path)
     {
-        AssertOwnerThread();
-        IntPtr L = _L;
+        IntPtr L = Enter();
         byte[] name = NullTerminated(path);
         int status;
         fixed (byte* p = name) status = luaL_loadfile(L, p);
@@ -233,8 +231,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Runs a chunk of Lua text; returns what it returns.</summary>
     public object?[] DoString(string code, string chunkName = "chunk")
     {
-        AssertOwnerThread();
-        IntPtr L = _L;
+        IntPtr L = Enter();
         int top = lua_gettop(L);
         Load(L, Encoding.UTF8.GetBytes(code), chunkName);
         return CallAndCollect(top);
@@ -243,9 +240,9 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Compiles a chunk into a function without running it.</summary>
     public LuaFunction Compile(string code, string chunkName = "chunk")
     {
-        AssertOwnerThread();
-        Load(_L, Encoding.UTF8.GetBytes(code), chunkName);
-        return new LuaFunction(this, luaL_ref(_L, LUA_REGISTRYINDEX));
+        IntPtr L = Enter();
+        Load(L, Encoding.UTF8.GetBytes(code), chunkName);
+        return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
 
     private static void Load(IntPtr L, byte[] code, string chunkName)
@@ -269,8 +266,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>require(name); returns the module's value.</summary>
     public object? Require(string name)
     {
-        AssertOwnerThread();
-        IntPtr L = _L;
+        IntPtr L = Enter();
         int top = lua_gettop(L);
         PushRawGlobal(L, "require");
         PushString(L, name);
@@ -286,9 +282,8 @@ public sealed unsafe class LuaState : IDisposable
     /// </summary>
     public LuaFunction? GetFunction(string dottedName)
     {
-        AssertOwnerThread();
+        IntPtr L = Enter();
         if (_functions.TryGetValue(dottedName, out var cached)) return cached;
-        IntPtr L = _L;
         if (!Lookup(L, dottedName, LUA_TFUNCTION)) return null;
         var fn = new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX)) { Pinned = true };
         _functions[dottedName] = fn;
@@ -306,8 +301,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>A new reference to the table at a dotted path, or null. The caller disposes it.</summary>
     public LuaTable? GetTable(string dottedName)
     {
-        AssertOwnerThread();
-        IntPtr L = _L;
+        IntPtr L = Enter();
         if (!Lookup(L, dottedName, LUA_TTABLE)) return null;
         return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
@@ -334,8 +328,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>A full garbage collection.</summary>
     public void Collect()
     {
-        AssertOwnerThread();
-        IntPtr L = _L;
+        IntPtr L = Enter();
         lua_rawgeti(L, LUA_REGISTRYINDEX, _gcRef);
         PushBytes(L, "collect"u8);
         CallTop(1, 0);
@@ -344,8 +337,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>One incremental collection step of about kb kilobytes (0: the collector's own step); true when a cycle finished.</summary>
     public bool Step(int kb = 0)
     {
-        AssertOwnerThread();
-        IntPtr L = _L;
+        IntPtr L = Enter();
         lua_rawgeti(L, LUA_REGISTRYINDEX, _gcRef);
         PushBytes(L, "step"u8);
         lua_pushnumber(L, kb);
@@ -505,7 +497,15 @@ public sealed unsafe class LuaState : IDisposable
     {
         Debug.Assert(Environment.CurrentManagedThreadId == _ownerThread,
             "a Lua state is used only on the thread that created it");
-        Debug.Assert(_L != IntPtr.Zero, "the Lua state is disposed");
+    }
+
+    /// <summary>The thread check of every public entry point, plus a real check that the state is open.</summary>
+    private IntPtr Enter()
+    {
+        AssertOwnerThread();
+        IntPtr L = _L;
+        if (L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState));
+        return L;
     }
 
     internal void ThrowIfDisposed()
@@ -569,8 +569,7 @@ public sealed unsafe class LuaState : IDisposable
             s_states.TryRemove(new KeyValuePair<IntPtr, LuaState>(_registryKey, this));
             return;
         }
-        AssertOwnerThread();
-        IntPtr L = _L;
+        IntPtr L = Enter();
         _functions.Clear();
         _L = IntPtr.Zero;
         if (t_last == this) t_last = null;

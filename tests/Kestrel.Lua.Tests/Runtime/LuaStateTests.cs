@@ -136,4 +136,18 @@ public sealed class LuaStateTests : IDisposable
         Assert.Same(lua, LuaState.FromHandle(co));
         Interop.LuaNative.lua_settop(lua.Handle, 0);
     }
+
+    [Fact]
+    public void A_disposed_state_refuses_work_instead_of_crashing()
+    {
+        var lua = new LuaState();
+        lua.Dispose();
+        lua.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => lua.DoString("return 1"));
+        Assert.Throws<ObjectDisposedException>(() => lua.GetFunction("print"));
+        Assert.Throws<ObjectDisposedException>(() => lua.Require("cjson"));
+        Assert.Throws<ObjectDisposedException>(() => lua.Collect());
+        Assert.Throws<ObjectDisposedException>(() => new LuaLooper(lua));
+        Assert.Equal(0, lua.DrainReleases());
+    }
 }
