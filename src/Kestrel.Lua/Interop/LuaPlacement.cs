@@ -35,8 +35,11 @@ internal static unsafe partial class LuaPlacement
     /// <summary>How many loads it took (a load that landed without room nearby is undone and retried).</summary>
     internal static int Attempts { get; private set; }
 
-    /// <summary>Free bytes within jump range of the library's code after loading.</summary>
-    internal static ulong RoomNearCode { get; private set; }
+    /// <summary>Free bytes within jump range of the library's code after loading (unknown: ulong.MaxValue).</summary>
+    internal static ulong RoomNearCode { get; private set; } = ulong.MaxValue;
+
+    /// <summary>False when the JIT would keep failing to place machine code; states then run interpreted.</summary>
+    internal static bool JitHasRoom => RoomNearCode >= EnoughRoom;
 
     private const ulong JumpRange = 2UL << 30;
     private const ulong EnoughRoom = 256UL << 20;

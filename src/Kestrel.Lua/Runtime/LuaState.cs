@@ -85,6 +85,15 @@ public sealed unsafe class LuaState : IDisposable
             RunPrelude(PreludeBeats.Source, PreludeBeats.ChunkName, 1);
             SetField(L, LUA_REGISTRYINDEX, BeatsKey);
 
+            if (!LuaPlacement.JitHasRoom)
+            {
+                // Interpreted Lua is a few times slower; a JIT that cannot place its code is a hundred times slower.
+                fixed (byte* code = "jit.off()"u8)
+                fixed (byte* name = "=[kestrel jit]\0"u8)
+                    luaL_loadbuffer(L, code, 9, name);
+                CallTop(0, 0);
+            }
+
             PreloadPb(L);
             if (_options.BindExportedTypes) LuaTypeBinder.BindAll(L);
             lua_settop(L, 0);
