@@ -38,8 +38,7 @@ public sealed partial class StageHost
             case FramePhase.Input:
                 Input.BeginFrame(Backend);
                 CheckFocus();
-                foreach (var hook in Hooks.UiEvents.Snapshot)
-                    Guarded(hook);
+                RunHooks(Hooks.UiEvents, 0, static (h, _) => h());
                 break;
             case FramePhase.WorkQueue:
                 MainThread.Drain();
@@ -58,8 +57,7 @@ public sealed partial class StageHost
                 Invokes.RunDue();
                 break;
             case FramePhase.Animation:
-                foreach (var hook in Hooks.Animation.Snapshot)
-                    Guarded(hook);
+                RunHooks(Hooks.Animation, 0, static (h, _) => h());
                 break;
             case FramePhase.LateUpdate:
                 RunUpdates(Lifecycle.LateUpdates, static b => b.CallLateUpdate());
@@ -120,17 +118,7 @@ public sealed partial class StageHost
             try
             {
                 RunUpdates(Lifecycle.FixedUpdates, static b => b.CallFixedUpdate());
-                foreach (var hook in Hooks.PhysicsStep.Snapshot)
-                {
-                    try
-                    {
-                        hook(step);
-                    }
-                    catch (Exception ex)
-                    {
-                        Log.LogException(ex);
-                    }
-                }
+                RunHooks(Hooks.PhysicsStep, step, static (h, dt) => h(dt));
             }
             finally
             {
@@ -145,17 +133,7 @@ public sealed partial class StageHost
         g.BeginFrame(ClearColour);
         try
         {
-            foreach (var hook in Hooks.Cameras.Snapshot)
-            {
-                try
-                {
-                    hook(g);
-                }
-                catch (Exception ex)
-                {
-                    Log.LogException(ex);
-                }
-            }
+            RunHooks(Hooks.Cameras, g, static (h, graphics) => h(graphics));
             var drawables = Lifecycle.Drawables;
             drawables.SortBy(DrawOrderOf);
             int n = drawables.BeginPass();
@@ -200,15 +178,20 @@ public sealed partial class StageHost
     // that declares the local, even when the lambda is never reached.
     private void DeliverFocus(bool focused) => Broadcast(b => b.CallOnApplicationFocus(focused));
 
-    private void Guarded(Action hook)
+    // A failing hook is logged and the rest of the phase still runs. The static lambdas keep the
+    // per-frame path free of closures.
+    private void RunHooks<T, TArg>(HookList<T> hooks, TArg arg, Action<T, TArg> call) where T : Delegate
     {
-        try
+        foreach (var hook in hooks.Snapshot)
         {
-            hook();
-        }
-        catch (Exception ex)
-        {
-            Log.LogException(ex);
+            try
+            {
+                call(hook, arg);
+            }
+            catch (Exception ex)
+            {
+                Log.LogException(ex);
+            }
         }
     }
 
