@@ -1,0 +1,38 @@
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Kestrel.Lua;
+using Kestrel.Stage;
+
+namespace Kestrel.Host.Tests;
+
+public class StageExportTests
+{
+    static StageExportTests()
+    {
+        // The host's exports register from its module initializer, which runs once the assembly is touched.
+        RuntimeHelpers.RunModuleConstructor(Assembly.Load("Kestrel.Host").ManifestModule.ModuleHandle);
+    }
+
+    [Fact]
+    public void Scripts_drive_stage_objects_through_the_host_export_list()
+    {
+        using var stage = new StageTestHost();
+        var root = stage.Create("Root");
+        var child = stage.Create("Child", root.Transform);
+        using var lua = new LuaState();
+        using var script = lua.Compile("""
+            local obj = ...
+            local found = obj.Transform:Find("Child")
+            found.LocalPosition = Vector3.New(1, 2, 3)
+            obj:SetActive(false)
+            return found.SceneObject.Name, obj.ActiveSelf
+            """, "stage");
+
+        var results = script.Call([root]);
+
+        Assert.Equal(["Child", false], results);
+        Assert.Equal(new Vector3(1, 2, 3), child.Transform.LocalPosition);
+        Assert.False(root.ActiveSelf);
+    }
+}
