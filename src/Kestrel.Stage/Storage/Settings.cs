@@ -11,7 +11,8 @@ namespace Kestrel.Stage;
 /// folder, flushed to disk, renamed over), so a failure at any point leaves the old or the new content.
 /// File format: a header line "kestrel-settings 1 &lt;body bytes&gt; &lt;sha256 of body, hex&gt;", then the body,
 /// a JSON object {"int":{..},"float":{..},"text":{..}} (floats as round-trip text, so NaN survives).
-/// A damaged, truncated or oversized file is reported once in the log and the store starts empty.
+/// A damaged, truncated or oversized file is reported once in the log, moved aside to <see cref="DamagedCopyPath"/>,
+/// and the store starts empty.
 /// Thread-safe.
 /// </summary>
 public sealed class Settings
@@ -202,8 +203,26 @@ public sealed class Settings
         }
     }
 
-    private void Damaged(string why) =>
-        _log.LogWarning($"settings file {FilePath} is unreadable ({why}); starting with empty settings");
+    /// <summary>Where a damaged file is kept, so the next save does not destroy what it held.</summary>
+    public string DamagedCopyPath => FilePath + ".damaged";
+
+    private void Damaged(string why)
+    {
+        string kept = "";
+        try
+        {
+            if (File.Exists(FilePath))
+            {
+                File.Move(FilePath, DamagedCopyPath, overwrite: true);
+                kept = $", kept as {DamagedCopyPath}";
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Still start empty; the next save replaces the damaged file.
+        }
+        _log.LogWarning($"settings file {FilePath} is unreadable ({why}); starting with empty settings{kept}");
+    }
 
     /// <summary>Fills the store from file bytes; returns what is wrong, or null.</summary>
     private string? Decode(byte[] bytes)

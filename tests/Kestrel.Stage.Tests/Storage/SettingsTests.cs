@@ -131,6 +131,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(0, r.Count);
         Assert.Single(_messages);
         Assert.Equal(LogType.Warning, _messages[0].Type);
+        Assert.Equal(damaged, File.ReadAllBytes(r.DamagedCopyPath));
 
         // The store works again afterwards.
         r.SetInt("c", 3);
