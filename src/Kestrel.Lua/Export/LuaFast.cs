@@ -25,6 +25,7 @@ internal static unsafe partial class LuaFast
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushboolean(IntPtr L, int b);
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushnil(IntPtr L);
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_remove(IntPtr L, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_replace(IntPtr L, int idx);
 
     /// <summary>Pops n values (settop downwards never allocates).</summary>
     [LibraryImport(Library, EntryPoint = "lua_settop"), SuppressGCTransition] private static partial void settop(IntPtr L, int idx);

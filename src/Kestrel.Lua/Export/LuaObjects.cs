@@ -25,31 +25,59 @@ public static unsafe class LuaObjects
     }
 
     /// <summary>Pushes o (nil for null) as its userdata; creates it on first push.</summary>
-    public static void Push(IntPtr L, object? o)
+    public static void Push(IntPtr L, object? o) => Push(L, o, null, 0);
+
+    /// <summary>
+    /// Push with the state's export data already in hand (callers that hold their LuaState pass it,
+    /// so the per-push state lookup is skipped); null looks it up from L. A nonzero
+    /// <paramref name="cacheIdx"/> is where the caller keeps that state's userdata table on the stack.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Push(IntPtr L, object? o, LuaStateData? state, int cacheIdx)
     {
-        if (o is null) { lua_pushnil(L); return; }
-        var state = LuaStateData.Get(L);
+        if (o is null) { LuaFast.lua_pushnil(L); return; }
+        if (state is null)
+        {
+            state = LuaStateData.Get(L);
+            cacheIdx = 0;
+        }
         if (state is null)
         {
             // Not a bound state: there is no metatable to give the object.
-            lua_pushnil(L);
+            LuaFast.lua_pushnil(L);
             return;
         }
 
+        // The weak table may already have dropped an entry whose __gc has not run yet (the id is
+        // still mapped then), so a live id is confirmed by finding a userdata under it.
         if (state.Ids.TryGetValue(o, out int id))
         {
+            if (cacheIdx != 0)
+            {
+                LuaFast.lua_rawgeti(L, cacheIdx, id);
+                if (LuaFast.lua_type(L, -1) == LUA_TUSERDATA) return;
+                LuaFast.Pop(L, 1);
+                Create(L, o, state);
+                return;
+            }
             LuaFast.lua_rawgeti(L, LUA_REGISTRYINDEX, state.CacheRef);
             LuaFast.lua_rawgeti(L, -1, id);
             if (LuaFast.lua_type(L, -1) == LUA_TUSERDATA)
             {
-                LuaFast.lua_remove(L, -2);
+                // replace, not remove: this build's lua_remove shifts the stack with a memmove call.
+                LuaFast.lua_replace(L, -2);
                 return;
             }
             LuaFast.Pop(L, 2);
         }
+        Create(L, o, state);
+    }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Create(IntPtr L, object o, LuaStateData state)
+    {
         var bound = state.BoundFor(o.GetType());
-        id = state.TakeId();
+        int id = state.TakeId();
         var block = (Block*)lua_newuserdata(L, (nuint)sizeof(Block));
         block->Handle = GCHandle.ToIntPtr(GCHandle.Alloc(o));
         block->Id = id;
@@ -59,7 +87,7 @@ public static unsafe class LuaObjects
         lua_pushvalue(L, -2);
         lua_rawseti(L, -2, id);
         lua_settop(L, -2);
-        state.Ids[o] = id;
+        state.Ids.Set(o, id);
         state.LiveHandles++;
     }
 
@@ -96,7 +124,7 @@ public static unsafe class LuaObjects
         handle.Target = boxed;
         var state = LuaStateData.Get(L);
         if (state is not null && old is not null && state.Ids.Remove(old, out int id))
-            state.Ids[boxed] = id;
+            state.Ids.Set(boxed, id);
     }
 
     /// <summary>How many host objects the state currently holds a handle for.</summary>

@@ -30,7 +30,7 @@ internal sealed class LuaStateData
     public IntPtr Key { get; }
     /// <summary>Registry reference of the weak-valued id -> userdata table.</summary>
     public int CacheRef { get; set; } = LUA_NOREF;
-    public Dictionary<object, int> Ids { get; } = new(ReferenceEqualityComparer.Instance);
+    public ObjectIdMap Ids { get; } = new();
     public Dictionary<Type, BoundType> Bound { get; } = new();
     public BoundType? Fallback { get; set; }
     public int LiveHandles { get; set; }

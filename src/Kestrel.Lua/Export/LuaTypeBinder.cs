@@ -79,8 +79,8 @@ public static unsafe class LuaTypeBinder
         return B
         """;
 
-    /// <summary>Called once by a new state after its libraries and prelude are open.</summary>
-    public static void BindAll(IntPtr L)
+    /// <summary>Called once by a new state after its libraries and prelude are open; returns the state's export data.</summary>
+    internal static LuaStateData BindAll(IntPtr L)
     {
         int top = lua_gettop(L);
         var data = LuaStateData.Create(L);
@@ -115,6 +115,7 @@ public static unsafe class LuaTypeBinder
                 BindClass(L, helpers, info, t, baseTables);
             }
             foreach (var t in tables.Values) t.Release(L);
+            return data;
         }
         finally
         {

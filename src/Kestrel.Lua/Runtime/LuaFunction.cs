@@ -35,127 +35,147 @@ public sealed class LuaFunction : LuaReference
             throw;
         }
         int status = lua_pcall(L, args.Length, LUA_MULTRET, top + 1);
-        if (status != LUA_OK) ThrowError(L, status);
+        if (status != LUA_OK) ThrowError(L, status, 0);
         lua_remove(L, top + 1);
         return LuaState.CollectResults(L, top);
     }
 
     public void Call()
     {
-        IntPtr L = Begin();
-        End(L, 0);
+        IntPtr L = Begin(null);
+        End(L, 0, 0);
     }
 
     public void Call<T1>(T1 a1)
     {
-        IntPtr L = Begin();
-        LuaValue.Push(L, a1);
-        End(L, 1);
+        var ex = Owner.Exports;
+        var cache = LuaValue.IsHost<T1>() ? ex : null;
+        IntPtr L = Begin(cache);
+        LuaValue.Push(L, a1, ex, cache is null ? 0 : -3);
+        End(L, 1, cache is null ? 0 : 1);
     }
 
     public void Call<T1, T2>(T1 a1, T2 a2)
     {
-        IntPtr L = Begin();
-        LuaValue.Push(L, a1);
-        LuaValue.Push(L, a2);
-        End(L, 2);
+        var ex = Owner.Exports;
+        var cache = LuaValue.IsHost<T1>() || LuaValue.IsHost<T2>() ? ex : null;
+        IntPtr L = Begin(cache);
+        LuaValue.Push(L, a1, ex, cache is null ? 0 : -3);
+        LuaValue.Push(L, a2, ex, cache is null ? 0 : -4);
+        End(L, 2, cache is null ? 0 : 1);
     }
 
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
-        IntPtr L = Begin();
-        LuaValue.Push(L, a1);
-        LuaValue.Push(L, a2);
-        LuaValue.Push(L, a3);
-        End(L, 3);
+        var ex = Owner.Exports;
+        var cache = LuaValue.IsHost<T1>() || LuaValue.IsHost<T2>() || LuaValue.IsHost<T3>() ? ex : null;
+        IntPtr L = Begin(cache);
+        LuaValue.Push(L, a1, ex, cache is null ? 0 : -3);
+        LuaValue.Push(L, a2, ex, cache is null ? 0 : -4);
+        LuaValue.Push(L, a3, ex, cache is null ? 0 : -5);
+        End(L, 3, cache is null ? 0 : 1);
     }
 
     public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        IntPtr L = Begin();
-        LuaValue.Push(L, a1);
-        LuaValue.Push(L, a2);
-        LuaValue.Push(L, a3);
-        LuaValue.Push(L, a4);
-        End(L, 4);
+        var ex = Owner.Exports;
+        var cache = LuaValue.IsHost<T1>() || LuaValue.IsHost<T2>() || LuaValue.IsHost<T3>() || LuaValue.IsHost<T4>() ? ex : null;
+        IntPtr L = Begin(cache);
+        LuaValue.Push(L, a1, ex, cache is null ? 0 : -3);
+        LuaValue.Push(L, a2, ex, cache is null ? 0 : -4);
+        LuaValue.Push(L, a3, ex, cache is null ? 0 : -5);
+        LuaValue.Push(L, a4, ex, cache is null ? 0 : -6);
+        End(L, 4, cache is null ? 0 : 1);
     }
 
     public TResult? Invoke<TResult>()
     {
-        IntPtr L = Begin();
-        return Finish<TResult>(L, 0);
+        IntPtr L = Begin(null);
+        return Finish<TResult>(L, 0, 0);
     }
 
     public TResult? Invoke<T1, TResult>(T1 a1)
     {
-        IntPtr L = Begin();
-        LuaValue.Push(L, a1);
-        return Finish<TResult>(L, 1);
+        var ex = Owner.Exports;
+        var cache = LuaValue.IsHost<T1>() ? ex : null;
+        IntPtr L = Begin(cache);
+        LuaValue.Push(L, a1, ex, cache is null ? 0 : -3);
+        return Finish<TResult>(L, 1, cache is null ? 0 : 1);
     }
 
     public TResult? Invoke<T1, T2, TResult>(T1 a1, T2 a2)
     {
-        IntPtr L = Begin();
-        LuaValue.Push(L, a1);
-        LuaValue.Push(L, a2);
-        return Finish<TResult>(L, 2);
+        var ex = Owner.Exports;
+        var cache = LuaValue.IsHost<T1>() || LuaValue.IsHost<T2>() ? ex : null;
+        IntPtr L = Begin(cache);
+        LuaValue.Push(L, a1, ex, cache is null ? 0 : -3);
+        LuaValue.Push(L, a2, ex, cache is null ? 0 : -4);
+        return Finish<TResult>(L, 2, cache is null ? 0 : 1);
     }
 
     public TResult? Invoke<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
     {
-        IntPtr L = Begin();
-        LuaValue.Push(L, a1);
-        LuaValue.Push(L, a2);
-        LuaValue.Push(L, a3);
-        return Finish<TResult>(L, 3);
+        var ex = Owner.Exports;
+        var cache = LuaValue.IsHost<T1>() || LuaValue.IsHost<T2>() || LuaValue.IsHost<T3>() ? ex : null;
+        IntPtr L = Begin(cache);
+        LuaValue.Push(L, a1, ex, cache is null ? 0 : -3);
+        LuaValue.Push(L, a2, ex, cache is null ? 0 : -4);
+        LuaValue.Push(L, a3, ex, cache is null ? 0 : -5);
+        return Finish<TResult>(L, 3, cache is null ? 0 : 1);
     }
 
     public TResult? Invoke<T1, T2, T3, T4, TResult>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        IntPtr L = Begin();
-        LuaValue.Push(L, a1);
-        LuaValue.Push(L, a2);
-        LuaValue.Push(L, a3);
-        LuaValue.Push(L, a4);
-        return Finish<TResult>(L, 4);
+        var ex = Owner.Exports;
+        var cache = LuaValue.IsHost<T1>() || LuaValue.IsHost<T2>() || LuaValue.IsHost<T3>() || LuaValue.IsHost<T4>() ? ex : null;
+        IntPtr L = Begin(cache);
+        LuaValue.Push(L, a1, ex, cache is null ? 0 : -3);
+        LuaValue.Push(L, a2, ex, cache is null ? 0 : -4);
+        LuaValue.Push(L, a3, ex, cache is null ? 0 : -5);
+        LuaValue.Push(L, a4, ex, cache is null ? 0 : -6);
+        return Finish<TResult>(L, 4, cache is null ? 0 : 1);
     }
 
     // The typed calls never read the stack top: the handler sits right below the function, so its
     // index is relative to the top (-(nargs + 2)), and afterwards only what the call left is popped.
+    // When an argument may be a host object, the state's weak userdata table goes below the handler
+    // first, so each object push finds it at a known depth instead of fetching and removing it again.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private IntPtr Begin()
+    private IntPtr Begin(LuaStateData? cache)
     {
         IntPtr L = PrepareCall();
+        if (cache is not null) LuaFast.lua_rawgeti(L, LUA_REGISTRYINDEX, cache.CacheRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Owner.TracebackRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
         return L;
     }
 
+    /// <summary>Calls with nargs on the stack; pops the handler and the <paramref name="below"/> values under it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void End(IntPtr L, int nargs)
+    private static void End(IntPtr L, int nargs, int below)
     {
         int status = lua_pcall(L, nargs, 0, -(nargs + 2));
-        if (status != LUA_OK) ThrowError(L, status);
-        lua_settop(L, -2); // the handler
+        if (status != LUA_OK) ThrowError(L, status, below);
+        lua_settop(L, -2 - below);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static TResult? Finish<TResult>(IntPtr L, int nargs)
+    private static TResult? Finish<TResult>(IntPtr L, int nargs, int below)
     {
         int status = lua_pcall(L, nargs, 1, -(nargs + 2));
-        if (status != LUA_OK) ThrowError(L, status);
+        if (status != LUA_OK) ThrowError(L, status, below);
         var result = LuaValue.To<TResult>(L, -1);
-        lua_settop(L, -3); // the result and the handler
+        lua_settop(L, -3 - below); // the result, the handler and what lay under it
         return result;
     }
 
-    /// <summary>Error object on top, handler below it: both are popped.</summary>
+    /// <summary>Error object on top, handler below it: both are popped, with the <paramref name="below"/> values under them.</summary>
     [DoesNotReturn]
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void ThrowError(IntPtr L, int status)
+    private static void ThrowError(IntPtr L, int status, int below)
     {
         var ex = LuaState.ErrorFromStack(L, status);
-        lua_settop(L, -3);
+        lua_settop(L, -3 - below);
         throw ex;
     }
 }

@@ -37,6 +37,9 @@ public sealed unsafe class LuaState : IDisposable
 
     // Registry references to the prelude's helpers.
     internal readonly int TracebackRef;
+
+    /// <summary>The export runtime's data for this state (null when exported types are not bound), handed to pushes made from C#.</summary>
+    internal readonly LuaStateData? Exports;
     private readonly int _indexRef;
     private readonly int _newindexRef;
     private readonly int _lookupRef;
@@ -95,7 +98,7 @@ public sealed unsafe class LuaState : IDisposable
             }
 
             PreloadPb(L);
-            if (_options.BindExportedTypes) LuaTypeBinder.BindAll(L);
+            if (_options.BindExportedTypes) Exports = LuaTypeBinder.BindAll(L);
             lua_settop(L, 0);
         }
         catch

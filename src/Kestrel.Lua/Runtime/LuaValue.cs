@@ -12,7 +12,15 @@ namespace Kestrel.Lua;
 public static unsafe class LuaValue
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Push<T>(IntPtr L, T value)
+    public static void Push<T>(IntPtr L, T value) => Push(L, value, null);
+
+    /// <summary>
+    /// Push with the state's export data in hand (null looks it up from L when a host object is pushed).
+    /// A nonzero <paramref name="cacheIdx"/> is the stack index of that state's userdata table, which a
+    /// caller pushing several values may keep on the stack for the host objects among them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Push<T>(IntPtr L, T value, LuaStateData? exports, int cacheIdx = 0)
     {
         if (typeof(T) == typeof(int)) lua_pushnumber(L, Unsafe.As<T, int>(ref value));
         else if (typeof(T) == typeof(double)) lua_pushnumber(L, Unsafe.As<T, double>(ref value));
@@ -31,9 +39,13 @@ public static unsafe class LuaValue
         else if (typeof(T) == typeof(Quaternion)) LuaMarshal.PushQuaternion(L, Unsafe.As<T, Quaternion>(ref value));
         else if (typeof(T) == typeof(LuaColor)) LuaMarshal.PushColor(L, Unsafe.As<T, LuaColor>(ref value));
         else if (typeof(T).IsValueType) LuaMarshal.Push(L, value); // other structs: boxed, rare
-        else if (HostType<T>.Direct) PushHostObject(L, Unsafe.As<T, object?>(ref value));
+        else if (HostType<T>.Direct) PushHostObject(L, Unsafe.As<T, object?>(ref value), exports, cacheIdx);
         else PushReference(L, Unsafe.As<T, object?>(ref value));
     }
+
+    /// <summary>Whether a T may be pushed as a host object (folds to false for value types).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool IsHost<T>() => !typeof(T).IsValueType && HostType<T>.Direct;
 
     /// <summary>
     /// Whether a T is certainly a host object (not text, bytes, a Lua reference, a collection that
@@ -54,11 +66,12 @@ public static unsafe class LuaValue
         }
     }
 
-    private static void PushHostObject(IntPtr L, object? o)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PushHostObject(IntPtr L, object? o, LuaStateData? exports, int cacheIdx)
     {
         // A subclass of T may still be a collection; only those take the general path.
         if (o is System.Collections.IDictionary or System.Collections.IList) LuaMarshal.Push(L, o);
-        else LuaObjects.Push(L, o);
+        else LuaObjects.Push(L, o, exports, cacheIdx);
     }
 
     private static void PushReference(IntPtr L, object? o)
