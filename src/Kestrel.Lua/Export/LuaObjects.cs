@@ -25,22 +25,16 @@ public static unsafe class LuaObjects
     }
 
     /// <summary>Pushes o (nil for null) as its userdata; creates it on first push.</summary>
-    public static void Push(IntPtr L, object? o) => Push(L, o, null, 0);
+    public static void Push(IntPtr L, object? o) => Push(L, o, null);
 
     /// <summary>
     /// Push with the state's export data already in hand (callers that hold their LuaState pass it,
-    /// so the per-push state lookup is skipped); null looks it up from L. A nonzero
-    /// <paramref name="cacheIdx"/> is where the caller keeps that state's userdata table on the stack.
+    /// so the per-push state lookup is skipped); null looks it up from L.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static void Push(IntPtr L, object? o, LuaStateData? state, int cacheIdx)
+    internal static void Push(IntPtr L, object? o, LuaStateData? state)
     {
         if (o is null) { LuaFast.lua_pushnil(L); return; }
-        if (state is null)
-        {
-            state = LuaStateData.Get(L);
-            cacheIdx = 0;
-        }
+        state ??= LuaStateData.Get(L);
         if (state is null)
         {
             // Not a bound state: there is no metatable to give the object.
@@ -52,14 +46,6 @@ public static unsafe class LuaObjects
         // still mapped then), so a live id is confirmed by finding a userdata under it.
         if (state.Ids.TryGetValue(o, out int id))
         {
-            if (cacheIdx != 0)
-            {
-                LuaFast.lua_rawgeti(L, cacheIdx, id);
-                if (LuaFast.lua_type(L, -1) == LUA_TUSERDATA) return;
-                LuaFast.Pop(L, 1);
-                Create(L, o, state);
-                return;
-            }
             LuaFast.lua_rawgeti(L, LUA_REGISTRYINDEX, state.CacheRef);
             LuaFast.lua_rawgeti(L, -1, id);
             if (LuaFast.lua_type(L, -1) == LUA_TUSERDATA)
@@ -69,6 +55,23 @@ public static unsafe class LuaObjects
                 return;
             }
             LuaFast.Pop(L, 2);
+        }
+        Create(L, o, state);
+    }
+
+    /// <summary>
+    /// Push for a caller that keeps the state's userdata table on the stack at <paramref name="cacheIdx"/>
+    /// (the typed calls of <see cref="LuaFunction"/>): one lookup in it and one type check.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void PushCached(IntPtr L, object? o, LuaStateData state, int cacheIdx)
+    {
+        if (o is null) { LuaFast.lua_pushnil(L); return; }
+        if (state.Ids.TryGetValue(o, out int id))
+        {
+            LuaFast.lua_rawgeti(L, cacheIdx, id);
+            if (LuaFast.lua_type(L, -1) == LUA_TUSERDATA) return;
+            LuaFast.Pop(L, 1); // cleared, its __gc still to come: a fresh userdata under a new id
         }
         Create(L, o, state);
     }

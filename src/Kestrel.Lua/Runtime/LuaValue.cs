@@ -39,6 +39,7 @@ public static unsafe class LuaValue
         else if (typeof(T) == typeof(Quaternion)) LuaMarshal.PushQuaternion(L, Unsafe.As<T, Quaternion>(ref value));
         else if (typeof(T) == typeof(LuaColor)) LuaMarshal.PushColor(L, Unsafe.As<T, LuaColor>(ref value));
         else if (typeof(T).IsValueType) LuaMarshal.Push(L, value); // other structs: boxed, rare
+        else if (HostType<T>.Sealed) PushObject(L, Unsafe.As<T, object?>(ref value), exports, cacheIdx);
         else if (HostType<T>.Direct) PushHostObject(L, Unsafe.As<T, object?>(ref value), exports, cacheIdx);
         else PushReference(L, Unsafe.As<T, object?>(ref value));
     }
@@ -54,6 +55,9 @@ public static unsafe class LuaValue
     private static class HostType<T>
     {
         public static readonly bool Direct = Classify();
+
+        /// <summary>A sealed host type: no subclass can turn out to be a collection, so no per-push type test.</summary>
+        public static readonly bool Sealed = Direct && typeof(T).IsSealed;
 
         private static bool Classify()
         {
@@ -71,7 +75,15 @@ public static unsafe class LuaValue
     {
         // A subclass of T may still be a collection; only those take the general path.
         if (o is System.Collections.IDictionary or System.Collections.IList) LuaMarshal.Push(L, o);
-        else LuaObjects.Push(L, o, exports, cacheIdx);
+        else PushObject(L, o, exports, cacheIdx);
+    }
+
+    /// <summary>A nonzero cacheIdx comes only with the exports it belongs to.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PushObject(IntPtr L, object? o, LuaStateData? exports, int cacheIdx)
+    {
+        if (cacheIdx != 0) LuaObjects.PushCached(L, o, exports!, cacheIdx);
+        else LuaObjects.Push(L, o, exports);
     }
 
     private static void PushReference(IntPtr L, object? o)
