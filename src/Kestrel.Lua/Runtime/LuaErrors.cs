@@ -204,26 +204,13 @@ public static unsafe class LuaGuard
         return 1;
     }
 
-    // The stub tail-calls check, so inside check level 2 is the script that called the stub.
-    private const string FactorySource = """
-        local marker = ...
-        local error = error
-        local function check(first, ...)
-          if first == marker then error((...), 2) end
-          return first, ...
-        end
-        return function(cfn)
-          return function(...) return check(cfn(...)) end
-        end
-        """;
-
     /// <summary>The source of a stub factory: fixed parameters and results compile, varargs do not.</summary>
     private static string FactorySourceFor(int arguments, int results)
     {
-        if (arguments < 0 && results < 0) return FactorySource;
         string args = arguments < 0 ? "..." : string.Join(", ", Enumerable.Range(1, arguments).Select(i => "a" + i));
         if (results < 0)
         {
+            // The stub tail-calls check, so inside check level 2 is the script that called the stub.
             return $$"""
                 local marker = ...
                 local error = error
