@@ -50,7 +50,7 @@ internal sealed class WrapperEmitter
         if (!known.Accessible(type) || (publicOnly && !IsPublicChain(type)))
             return new GenResult(hint, null, ImmutableArray.Create($"{type.ToDisplayString()}: not accessible to the generated wrappers"));
         string source = type.TypeKind == TypeKind.Enum ? e.EmitEnum() : e.EmitClass();
-        return new GenResult(hint, source, e._notes.ToImmutableArray());
+        return new GenResult(hint, source, e._notes.ToImmutableArray(), e.ClassName);
     }
 
     private static bool IsPublicChain(INamedTypeSymbol t)
@@ -69,7 +69,9 @@ internal sealed class WrapperEmitter
 
     private static string Lit(string s) => SymbolDisplay.FormatLiteral(s, true);
 
-    private string ClassName => "LuaExport_" + Sanitize(_type.ToDisplayString());
+    private string ClassName => ClassNameOf(_type);
+
+    internal static string ClassNameOf(INamedTypeSymbol type) => "LuaExport_" + Sanitize(type.ToDisplayString());
 
     private string Wrap(string registration)
     {
@@ -84,11 +86,11 @@ internal sealed class WrapperEmitter
         sb.AppendLine($"    internal static unsafe class {ClassName}");
         sb.AppendLine("    {");
         sb.Append(_code);
-        sb.AppendLine("        [global::System.Runtime.CompilerServices.ModuleInitializer]");
-        sb.AppendLine("        internal static void Register()");
+        sb.AppendLine("        /// <summary>What a state binds for this type; listed in the assembly's export index.</summary>");
+        sb.AppendLine("        internal static global::Kestrel.Lua.LuaTypeInfo Info()");
         sb.AppendLine("        {");
         sb.Append(registration);
-        sb.AppendLine("            global::Kestrel.Lua.LuaTypeRegistry.Register(info);");
+        sb.AppendLine("            return info;");
         sb.AppendLine("        }");
         sb.AppendLine("    }");
         sb.AppendLine("}");

@@ -66,6 +66,7 @@ public sealed class LuaCommandTests : IDisposable
             local back = pb.decode("hall.Login", bytes)
             print("pb", back.account, back.channel, back.games[2])
             print("helper", helper.shout("ok"))
+            print("exports", type(SceneObject), type(Transform), type(Behaviour))
             """);
         var (code, stdout, stderr) = Lua(script, "first", "second");
         Assert.True(code == 0, $"exit {code}\n{stderr}");
@@ -79,6 +80,7 @@ public sealed class LuaCommandTests : IDisposable
                 "ffi\t8",
                 "pb\t中文\t17\t5",
                 "helper\tOK",
+                "exports\ttable\ttable\ttable",
             ],
             stdout.TrimEnd('\n').Split('\n'));
     }

@@ -274,7 +274,7 @@ public static unsafe class LuaArg
         string got = Fast.lua_type(L, 1) switch
         {
             LUA_TNONE => "no value",
-            LUA_TUSERDATA => LuaObjects.ToObject(L, 1) is { } o ? LuaObjects.LuaNameOf(o.GetType()) : "userdata",
+            LUA_TUSERDATA => LuaObjects.ToObject(L, 1) is { } o ? LuaObjects.LuaNameOf(L, o.GetType()) : "userdata",
             int t => TypeName(t),
         };
         return LuaErrors.Fail(L, $"{member}: self must be a {typeName}, got {got} (call it as obj:{member[(member.LastIndexOf('.') + 1)..]}(...))");

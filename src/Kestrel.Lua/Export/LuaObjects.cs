@@ -136,8 +136,9 @@ public static unsafe class LuaObjects
     /// <summary>Whether the state holds a handle for o (that is, Lua may still reach it).</summary>
     public static bool IsHeld(IntPtr L, object o) => LuaStateData.Get(L)?.Ids.ContainsKey(o) ?? false;
 
-    /// <summary>The name Lua knows a type by: its exported name, else the class name.</summary>
-    public static string LuaNameOf(Type t) => LuaTypeRegistry.Find(t)?.Name ?? t.Name;
+    /// <summary>The name the state at L knows a type by: its exported name, else the class name.</summary>
+    public static string LuaNameOf(IntPtr L, Type t) =>
+        LuaStateData.Get(L)?.BoundFor(t) is { Info: not null } b && b.Type == t ? b.Name : t.Name;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static object? Target(IntPtr L, int idx)
@@ -197,7 +198,7 @@ public static unsafe class LuaObjects
             var o = Target(L, 1);
             if (o is null) { PushString(L, "<collected>"); return 1; }
             var block = OurBlock(L, 1);
-            string name = LuaNameOf(o.GetType());
+            string name = LuaNameOf(L, o.GetType());
             string? text = o.ToString();
             if (text is null || text == o.GetType().ToString()) text = "#" + block->Id;
             PushString(L, name + ": " + text);

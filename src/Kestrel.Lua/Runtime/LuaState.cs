@@ -11,7 +11,8 @@ namespace Kestrel.Lua;
 
 /// <summary>
 /// One LuaJIT state with the standard libraries (bit and ffi included), Debian's C modules on
-/// package.cpath, "pb" preloaded, the prelude (vectors, colour, frame beats) and every exported type.
+/// package.cpath, "pb" preloaded, the prelude (vectors, colour, frame beats) and the exported types
+/// its options name.
 /// </summary>
 /// <remarks>
 /// Thread rule: a state belongs to the thread that created it. Every member except
@@ -98,7 +99,8 @@ public sealed unsafe class LuaState : IDisposable
             }
 
             PreloadPb(L);
-            if (_options.BindExportedTypes) Exports = LuaTypeBinder.BindAll(L);
+            if (_options.BindExportedTypes)
+                Exports = LuaTypeBinder.BindAll(L, LuaExports.Resolve(_options.ExportAssemblies, _options.ExportTypes));
             lua_settop(L, 0);
         }
         catch
