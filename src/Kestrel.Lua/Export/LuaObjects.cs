@@ -13,7 +13,7 @@ namespace Kestrel.Lua;
 /// C# map from object to id. When Lua drops the last reference, the collector clears the weak
 /// entry and then runs <c>__gc</c>, which frees the handle and only then lets the id be reused;
 /// a push between those two moments creates a fresh userdata under a new id.
-/// Main thread only, like the state itself.
+/// Owner thread only, like the state itself (pushes check it).
 /// </remarks>
 public static unsafe class LuaObjects
 {
@@ -24,8 +24,13 @@ public static unsafe class LuaObjects
         public int Id;
     }
 
-    /// <summary>Pushes o (nil for null) as its userdata; creates it on first push.</summary>
-    public static void Push(IntPtr L, object? o) => Push(L, o, null);
+    /// <summary>Pushes o (nil for null) as its userdata; creates it on first push. Owner thread only.</summary>
+    public static void Push(IntPtr L, object? o)
+    {
+        var state = LuaStateData.Get(L);
+        if (state is not null && state.OwnerThread != Environment.CurrentManagedThreadId) LuaState.ThrowWrongThread(state.OwnerThread);
+        Push(L, o, state);
+    }
 
     /// <summary>
     /// Push with the state's export data already in hand (callers that hold their LuaState pass it,

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Kestrel.Lua.Interop;
@@ -15,8 +16,11 @@ namespace Kestrel.Lua;
 /// its options name.
 /// </summary>
 /// <remarks>
-/// Thread rule: a state belongs to the thread that created it. Every member except
-/// <see cref="LuaReference"/> finalization must be called on that thread (asserted in debug builds).
+/// Thread rule: a state belongs to the thread that created it, in every build. Each entry into Lua
+/// from another thread (calls, references, pushes, Dispose) throws <see cref="InvalidOperationException"/>
+/// before touching the state. Work for Lua that starts elsewhere (events, log messages, callbacks) is
+/// handed over with <see cref="Post"/> and runs when the owner drains the queue (<see cref="RunPosted"/>,
+/// which the looper calls every frame).
 /// Every call into Lua is protected (lua_pcall with a traceback handler); a Lua error becomes a
 /// <see cref="LuaScriptException"/>.
 /// </remarks>
@@ -33,6 +37,7 @@ public sealed unsafe class LuaState : IDisposable
     private readonly List<string> _searchPaths = new();
     private readonly Dictionary<string, LuaFunction> _functions = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<int> _releases = new();
+    private readonly ConcurrentQueue<Action> _posted = new();
     private IntPtr _L;
     private int _released;
 
@@ -307,7 +312,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Drops the cache of <see cref="GetFunction"/> (after scripts were reloaded).</summary>
     public void ForgetFunctions()
     {
-        AssertOwnerThread();
+        Enter();
         foreach (var fn in _functions.Values) fn.ReleaseNow();
         _functions.Clear();
     }
@@ -492,8 +497,8 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Frees the references queued by finalizers and other threads; returns how many.</summary>
     public int DrainReleases()
     {
-        AssertOwnerThread();
         if (_L == IntPtr.Zero) return 0;
+        CheckThread();
         int n = 0;
         while (_releases.TryDequeue(out int r))
         {
@@ -506,20 +511,75 @@ public sealed unsafe class LuaState : IDisposable
 
     // --- thread rule --------------------------------------------------------------------
 
-    [Conditional("DEBUG")]
-    internal void AssertOwnerThread()
+    /// <summary>Whether the calling thread is the one this state belongs to.</summary>
+    public bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
+
+    /// <summary>The thread check of every entry into Lua; throws before anything is touched.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void CheckThread()
     {
-        Debug.Assert(Environment.CurrentManagedThreadId == _ownerThread,
-            "a Lua state is used only on the thread that created it");
+        if (Environment.CurrentManagedThreadId != _ownerThread) ThrowWrongThread(_ownerThread);
     }
 
-    /// <summary>The thread check of every public entry point, plus a real check that the state is open.</summary>
-    private IntPtr Enter()
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static void ThrowWrongThread(int owner) => throw new InvalidOperationException(
+        $"a Lua state is used only on the thread that created it (thread {owner}); this call came from thread " +
+        $"{Environment.CurrentManagedThreadId} (hand work over with LuaState.Post)");
+
+    /// <summary>The check of every public entry point: the owner thread, and a state that is still open.</summary>
+    internal IntPtr Enter()
     {
-        AssertOwnerThread();
+        CheckThread();
         IntPtr L = _L;
         if (L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState));
         return L;
+    }
+
+    // --- work handed over from other threads -------------------------------------------
+
+    /// <summary>
+    /// Queues work for the state's thread; callable from any thread. Exported events and Lua callbacks
+    /// raised elsewhere come through here, and so should log messages meant for scripts.
+    /// </summary>
+    public void Post(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        _posted.Enqueue(work);
+    }
+
+    /// <summary>Work waiting for <see cref="RunPosted"/>.</summary>
+    public int PendingPosts => _posted.Count;
+
+    /// <summary>Posted work failed while it ran (by default the failure goes to stderr); the rest still runs.</summary>
+    public event Action<Exception>? PostedWorkFailed;
+
+    /// <summary>
+    /// Runs the work queued so far with <see cref="Post"/>, on the owner thread; work posted meanwhile
+    /// waits for the next call, so a handler that posts again cannot keep the frame. Returns how many ran.
+    /// </summary>
+    public int RunPosted()
+    {
+        Enter();
+        int n = _posted.Count, ran = 0;
+        while (ran < n && _L != IntPtr.Zero && _posted.TryDequeue(out var work))
+        {
+            ran++;
+            try
+            {
+                work();
+            }
+            catch (ObjectDisposedException)
+            {
+                // The handler's function was released before its turn came: nothing to deliver to.
+            }
+            catch (Exception e)
+            {
+                if (PostedWorkFailed is { } failed) failed(e);
+                else Console.Error.WriteLine("Lua: posted work failed: " + e.Message);
+            }
+        }
+        return ran;
     }
 
     internal void ThrowIfDisposed()
@@ -586,6 +646,7 @@ public sealed unsafe class LuaState : IDisposable
         IntPtr L = Enter();
         _functions.Clear();
         _L = IntPtr.Zero;
+        _posted.Clear();
         if (t_last == this) t_last = null;
         lua_close(L);
         s_states.TryRemove(new KeyValuePair<IntPtr, LuaState>(_registryKey, this));
