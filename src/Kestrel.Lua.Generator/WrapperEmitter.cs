@@ -432,6 +432,17 @@ internal sealed class WrapperEmitter
                 if (o.ParamsArray is not null) Branch(b, o, o.Fixed + 1, first, loose, instance, ctor, withParams: false, paramsAsArray: true);
                 if (o.ParamsElement is not null) Branch(b, o, o.Fixed, first, loose, instance, ctor, withParams: true);
             }
+        // With one overload, a number that missed only for its range says so instead of "got (number)".
+        if (overloads.Count == 1)
+        {
+            var only = overloads[0];
+            for (int j = 0; j < only.LuaParams.Count; j++)
+            {
+                var (p, m) = only.LuaParams[j];
+                if (p.IsParams || m.Range is null) continue;
+                b.AppendLine($"            if (n > {j} && {Arg}.OutOfRange(L, {first + j}, {m.Range})) return {Arg}.RangeFail(L, {first + j}, {j + 1}, {Lit(member)}, {Lit(m.TypeName)});");
+            }
+        }
         // LuaErrors.ArgumentMismatch puts the list in parentheses: "expected (a) or (b)".
         string expected = string.Join(") or (", overloads.Select(o => o.Expected()).Distinct());
         b.AppendLine($"            return {Arg}.Mismatch(L, {(instance ? 1 : 0)}, {Lit(member)}, {Lit(expected)});");
@@ -583,6 +594,8 @@ internal sealed class WrapperEmitter
             b.AppendLine($"            if ({string.Format(m.Strict!, idx, "v")}) {target} = {string.Format(m.Convert, "v")};");
             if (m.Loose is not null)
                 b.AppendLine($"            else if ({string.Format(m.Loose, idx, "w")}) {target} = {string.Format(m.Convert, "w")};");
+            if (m.Range is not null)
+                b.AppendLine($"            else if ({Arg}.OutOfRange(L, {idx}, {m.Range})) return {Arg}.RangeFail(L, {idx}, 0, {Lit(member)}, {Lit(m.TypeName)});");
             b.AppendLine($"            else return {Arg}.BadValue(L, {idx}, {Lit(member)}, {Lit(m.LuaName)});");
             if (!isStatic && _isStruct) b.AppendLine($"            {WriteBack}");
             b.AppendLine("            return 0;");

@@ -114,4 +114,14 @@ public sealed class LuaCommandTests : IDisposable
         Assert.Contains("no such file", stderr);
         Assert.Contains("missing.lua", stderr);
     }
+
+    [Theory]
+    [InlineData("error({ code = 42 })", "error object: { code = 42 }")]
+    [InlineData("error()", "error raised without a message (nil)")]
+    public void Errors_without_a_text_are_still_described(string code, string shown)
+    {
+        var (exit, _, stderr) = Lua(Write("odd.lua", code));
+        Assert.Equal(1, exit);
+        Assert.Contains("kestrel lua: " + shown, stderr);
+    }
 }

@@ -153,17 +153,33 @@ public static unsafe class LuaObjects
         return GCHandle.FromIntPtr(block->Handle).Target;
     }
 
-    /// <summary>The block of a userdata at idx when its metatable is one of ours; null for anything else.</summary>
+    /// <summary>
+    /// The block of a userdata at idx when it is one of ours: its metatable is a host metatable and the
+    /// state's object table holds this very userdata under the block's id. The second test keeps a
+    /// foreign userdata that was given one of our metatables from being read as a block.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Block* OurBlock(IntPtr L, int idx)
     {
-        // Our metatables are only ever set on our userdata (they are locked, and getmetatable
-        // hands scripts a name instead), so a match is enough and needs no lua_type call.
         if (LuaFast.lua_getmetatable(L, idx) == 0) return null;
         IntPtr mt = LuaFast.lua_topointer(L, -1);
         LuaFast.Pop(L, 1);
         if (!LuaStateData.IsOurMetatable(mt)) return null;
-        return (Block*)LuaFast.lua_touserdata(L, idx);
+        var block = (Block*)LuaFast.lua_touserdata(L, idx);
+        return block != null && IsCached(L, idx, block->Id) ? block : null;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsCached(IntPtr L, int idx, int id)
+    {
+        var state = LuaStateData.Get(L);
+        if (state is null) return false;
+        if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = LuaFast.lua_gettop(L) + idx + 1;
+        LuaFast.lua_rawgeti(L, LUA_REGISTRYINDEX, state.CacheRef);
+        LuaFast.lua_rawgeti(L, -1, id);
+        bool same = LuaFast.lua_rawequal(L, -1, idx) != 0;
+        LuaFast.Pop(L, 2);
+        return same;
     }
 
     /// <summary>__gc of every object metatable: frees the handle, then releases the id.</summary>

@@ -260,6 +260,15 @@ public static unsafe class LuaTypeBinder
         if (lua_pcall(L, 5, 0, 0) != LUA_OK)
             throw new InvalidOperationException($"binding {name} failed: {ToStringUtf8(L, -1)}");
 
+        GetField(L, LUA_REGISTRYINDEX, LuaState.HostMetatablesKey);
+        if (lua_type(L, -1) == LUA_TTABLE)
+        {
+            lua_pushvalue(L, mt);
+            lua_pushboolean(L, 1);
+            lua_rawset(L, -3);
+        }
+        lua_pop(L, 1);
+
         IntPtr ptr = lua_topointer(L, mt);
         int mtRef = luaL_ref(L, LUA_REGISTRYINDEX);
         return new BoundType(info, type, name, mtRef, ptr);

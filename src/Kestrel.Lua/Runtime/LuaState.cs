@@ -67,6 +67,13 @@ public sealed unsafe class LuaState : IDisposable
 
             if (LuaGuard.Install(L) is { } guardError) throw new LuaScriptException(guardError);
 
+            lua_newtable(L);
+            SetField(L, LUA_REGISTRYINDEX, HostMetatablesKey);
+            LuaGuard.PushGuarded(L, &FinalizerFailed);
+            GetField(L, LUA_REGISTRYINDEX, HostMetatablesKey);
+            RunPrelude(PreludeSafety.Source, PreludeSafety.ChunkName, 2);
+            lua_pop(L, 1);
+
             RunPrelude(PreludeCore.Source, PreludeCore.ChunkName, 0);
             TracebackRef = RefField("traceback");
             _indexRef = RefField("index");
@@ -116,6 +123,16 @@ public sealed unsafe class LuaState : IDisposable
     }
 
     internal const string BeatsKey = "kestrel.beats";
+
+    /// <summary>Registry field: the set of host object metatables (keys), which scripts may not move.</summary>
+    internal const string HostMetatablesKey = "kestrel.hostmeta";
+
+    /// <summary>Reports what nobody else can take (a failing finalizer).</summary>
+    internal void Log(string message)
+    {
+        if (_options.Log is { } log) log(message);
+        else Console.Error.WriteLine("Lua: " + message);
+    }
 
     /// <summary>The main lua_State*. Zero once disposed.</summary>
     public IntPtr Handle => _L;
@@ -227,6 +244,7 @@ public sealed unsafe class LuaState : IDisposable
     public object?[] DoFile(string path)
     {
         IntPtr L = Enter();
+        CheckPath(path);
         int top = lua_gettop(L);
         byte[] name = NullTerminated(path);
         int status;
@@ -240,6 +258,7 @@ public sealed unsafe class LuaState : IDisposable
     public LuaFunction LoadFile(string path)
     {
         IntPtr L = Enter();
+        CheckPath(path);
         byte[] name = NullTerminated(path);
         int status;
         fixed (byte* p = name) status = luaL_loadfile(L, p);
@@ -378,7 +397,13 @@ public sealed unsafe class LuaState : IDisposable
         int fnIdx = lua_gettop(L) - nargs;
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
         lua_insert(L, fnIdx);
+        if (!EnterCall())
+        {
+            lua_settop(L, fnIdx - 1);
+            throw StackOverflow();
+        }
         int status = lua_pcall(L, nargs, nresults, fnIdx);
+        _depth--;
         if (status != LUA_OK)
         {
             var ex = ErrorFromStack(L, status);
@@ -536,6 +561,35 @@ public sealed unsafe class LuaState : IDisposable
         return L;
     }
 
+    // --- nesting of calls into Lua -----------------------------------------------------
+
+    // Lua -> C# -> Lua recursion grows the native stack by a few frames a level and nothing in
+    // LuaJIT bounds it; a thread's stack (1.5 MB on .NET's secondary threads) ends long before
+    // Lua's own limits. Each call into Lua counts, and a nested one also needs stack to spare.
+    private const int MaxNesting = 200;
+    private int _depth;
+
+    /// <summary>Counts a call into Lua; false (and not counted) when it would nest too deep.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool EnterCall() => ++_depth == 1 || NestingAllowed();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool NestingAllowed()
+    {
+        if (_depth <= MaxNesting && RuntimeHelpers.TryEnsureSufficientExecutionStack()) return true;
+        _depth--;
+        return false;
+    }
+
+    /// <summary>Ends a call counted by <see cref="EnterCall"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void LeaveCall() => _depth--;
+
+    /// <summary>Whether a call into Lua is running (a C# method called from Lua sees true).</summary>
+    public bool InCall => _depth > 0;
+
+    internal static LuaScriptException StackOverflow() => new("C stack overflow");
+
     // --- work handed over from other threads -------------------------------------------
 
     /// <summary>
@@ -614,6 +668,22 @@ public sealed unsafe class LuaState : IDisposable
         lua_pop(L, 2);
     }
 
+    /// <summary>The report of PreludeSafety's protected finalizers. Runs inside a collection step: it never raises.</summary>
+    [UnmanagedCallersOnly]
+    private static int FinalizerFailed(IntPtr L)
+    {
+        try
+        {
+            string message = lua_type(L, 1) == LUA_TSTRING ? ToStringUtf8(L, 1)! : $"({TypeName(L, 1)} error object)";
+            FromHandle(L)?.Log("error in __gc finalizer: " + message);
+        }
+        catch
+        {
+            // Logging failed; the finalizer's error is still contained.
+        }
+        return 0;
+    }
+
     [UnmanagedCallersOnly]
     private static int PrintSink(IntPtr L)
     {
@@ -627,6 +697,13 @@ public sealed unsafe class LuaState : IDisposable
         {
             return LuaErrors.Fail(L, "print", e);
         }
+    }
+
+    /// <summary>A zero byte would end the C path early, so a different file than the one named would be read.</summary>
+    private static void CheckPath(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (path.Contains('\0')) throw new ArgumentException("a file path cannot contain a zero byte", nameof(path));
     }
 
     private static byte[] NullTerminated(string s)
@@ -644,6 +721,8 @@ public sealed unsafe class LuaState : IDisposable
             return;
         }
         IntPtr L = Enter();
+        // Closing under a running call would free the stack the call is still using.
+        if (_depth > 0) throw new InvalidOperationException("a Lua state cannot be disposed while a call into it is running");
         _functions.Clear();
         _L = IntPtr.Zero;
         _posted.Clear();

@@ -20,6 +20,9 @@ public sealed class LuaStateOptions
     /// <summary>Folders searched first for "name.lua" (see <see cref="LuaState.AddSearchPath"/>).</summary>
     public IReadOnlyList<string> SearchPaths { get; init; } = [];
 
+    /// <summary>Where the state reports errors nobody else can take (a failing __gc finalizer); stderr when unset.</summary>
+    public Action<string>? Log { get; init; }
+
     /// <summary>When set, Lua's print hands each line here instead of writing to the process's stdout.</summary>
     public Action<string>? Print { get; init; }
 
