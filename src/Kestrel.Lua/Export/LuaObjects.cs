@@ -22,6 +22,8 @@ public static unsafe class LuaObjects
     {
         public IntPtr Handle;
         public int Id;
+        /// <summary>The block's address mixed with a per-process key (see <see cref="OurBlock"/>).</summary>
+        public nint Check;
     }
 
     /// <summary>Pushes o (nil for null) as its userdata; creates it on first push. Owner thread only.</summary>
@@ -89,6 +91,7 @@ public static unsafe class LuaObjects
         var block = (Block*)lua_newuserdata(L, (nuint)sizeof(Block));
         block->Handle = GCHandle.ToIntPtr(GCHandle.Alloc(o));
         block->Id = id;
+        block->Check = CheckWord(block);
         lua_rawgeti(L, LUA_REGISTRYINDEX, bound.MetatableRef);
         lua_setmetatable(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, state.CacheRef);
@@ -155,8 +158,10 @@ public static unsafe class LuaObjects
 
     /// <summary>
     /// The block of a userdata at idx when it is one of ours: its metatable is a host metatable and the
-    /// state's object table holds this very userdata under the block's id. The second test keeps a
-    /// foreign userdata that was given one of our metatables from being read as a block.
+    /// block carries the check word written when it was made. Scripts cannot give our metatables to
+    /// other values (debug.setmetatable refuses), and the check word keeps any foreign userdata that
+    /// got one anyway from being read as a block; it costs one read where a lookup in the state's
+    /// object table would cost four calls on every method call.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Block* OurBlock(IntPtr L, int idx)
@@ -166,21 +171,13 @@ public static unsafe class LuaObjects
         LuaFast.Pop(L, 1);
         if (!LuaStateData.IsOurMetatable(mt)) return null;
         var block = (Block*)LuaFast.lua_touserdata(L, idx);
-        return block != null && IsCached(L, idx, block->Id) ? block : null;
+        return block != null && block->Check == CheckWord(block) ? block : null;
     }
 
+    private static readonly nint s_checkKey = (nint)Random.Shared.NextInt64();
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool IsCached(IntPtr L, int idx, int id)
-    {
-        var state = LuaStateData.Get(L);
-        if (state is null) return false;
-        if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = LuaFast.lua_gettop(L) + idx + 1;
-        LuaFast.lua_rawgeti(L, LUA_REGISTRYINDEX, state.CacheRef);
-        LuaFast.lua_rawgeti(L, -1, id);
-        bool same = LuaFast.lua_rawequal(L, -1, idx) != 0;
-        LuaFast.Pop(L, 2);
-        return same;
-    }
+    private static nint CheckWord(Block* block) => (nint)block ^ s_checkKey;
 
     /// <summary>__gc of every object metatable: frees the handle, then releases the id.</summary>
     [UnmanagedCallersOnly]
