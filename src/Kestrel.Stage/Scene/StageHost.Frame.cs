@@ -119,6 +119,7 @@ public sealed partial class StageHost
             {
                 RunUpdates(Lifecycle.FixedUpdates, static b => b.CallFixedUpdate());
                 RunHooks(Hooks.PhysicsStep, step, static (h, dt) => h(dt));
+                Routines.RunAfterFixedStep();
             }
             finally
             {
