@@ -164,7 +164,7 @@ public class WindowedSmokeTests
         p.WaitForLine("Kestrel: running");
         Assert.Equal(0, Kill(p.Id, 15));
         int code = p.WaitForExit();
-        Assert.True(code == 0, $"exit {code}; stderr:\n{p.StandardError}");
+        Assert.True(code == 128 + 15, $"exit {code}; stderr:\n{p.StandardError}");
         Assert.Contains("Kestrel: quitting after", p.StandardError);
     }
 
