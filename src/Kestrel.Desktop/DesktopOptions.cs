@@ -14,6 +14,3 @@ public sealed record DesktopOptions
     public string Scene { get; init; } = LoadingView.SceneName;
     public bool Help { get; init; }
 }
-
-/// <summary>A command line that cannot be run; the message says why.</summary>
-public sealed class UsageException(string message) : Exception(message);

@@ -84,16 +84,25 @@ public class LifecycleTests
         Assert.Equal(new[] { "awake", "enable", "start", "update" }, added.Calls);
     }
 
+    private class DerivedProbe : Probe
+    {
+    }
+
+    private sealed class LateProbe : DerivedProbe
+    {
+        protected override void LateUpdate() => Calls.Add("late");
+    }
+
     [Fact]
-    public void Only_types_that_override_a_hook_are_called_for_it()
+    public void Hooks_overridden_anywhere_in_the_class_chain_are_called()
     {
         using var t = new StageTestHost();
-        for (int i = 0; i < 3; i++)
-            t.Create().AddComponent<Quiet>();
-        t.Create().AddComponent<Probe>();
+        t.Create().AddComponent<Quiet>();
+        var derived = t.Create().AddComponent<DerivedProbe>();
+        var late = t.Create().AddComponent<LateProbe>();
         t.Frame();
-        Assert.Equal(1, t.Host.Lifecycle.Updates.Count);
-        Assert.Equal(0, t.Host.Lifecycle.LateUpdates.Count);
+        Assert.Equal(new[] { "awake", "enable", "start", "update" }, derived.Calls);
+        Assert.Equal(new[] { "awake", "enable", "start", "update", "late" }, late.Calls);
     }
 
     [Fact]
