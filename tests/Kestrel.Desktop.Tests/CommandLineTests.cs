@@ -5,7 +5,7 @@ namespace Kestrel.Desktop.Tests;
 public class CommandLineTests
 {
     [Fact]
-    public void ParsesEveryRunOption()
+    public void Parses_every_run_option()
     {
         var o = CommandLine.ParseRun(["--frames", "30", "--screenshot=shot.JPG", "--data-dir", "d"]);
         Assert.Equal(30, o.Frames);
@@ -36,7 +36,7 @@ public class CommandLineTests
     [InlineData("--scene Hall", "--scene is one of Loading, TestCard, not 'Hall'")]
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
     [InlineData("extra", "unexpected argument 'extra'")]
-    public void RefusesBadOptionsNamingThem(string line, string message)
+    public void Refuses_bad_options_naming_them(string line, string message)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.ParseRun(line.Split(' ')));
         Assert.Contains(message, e.Message);

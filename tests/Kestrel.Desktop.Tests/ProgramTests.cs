@@ -7,7 +7,7 @@ namespace Kestrel.Desktop.Tests;
 public partial class ProgramTests
 {
     [Fact]
-    public void HeadlessRunsTheFramesAndQuitsCleanly()
+    public void Headless_runs_the_frames_and_quits_cleanly()
     {
         var (code, _, err) = DesktopProcess.Run(false, "run", "--headless", "--frames", "12");
         Assert.True(code == 0, err);
@@ -19,7 +19,7 @@ public partial class ProgramTests
     [InlineData("run --frames", "--frames needs a value")]
     [InlineData("--no-such-option", "unknown option '--no-such-option'")]
     [InlineData("fly", "unknown command 'fly'")]
-    public void BadCommandLinesExitWithTwoAndSayWhy(string line, string message)
+    public void Bad_command_lines_exit_with_two_and_say_why(string line, string message)
     {
         var (code, _, err) = DesktopProcess.Run(false, line.Split(' '));
         Assert.Equal(2, code);
@@ -32,7 +32,7 @@ public partial class ProgramTests
     [InlineData("{not-a-font}", "not a TrueType or OpenType font")]
     [InlineData("", "no display")]
     [InlineData("", "cannot connect to the X display :987", ":987")]
-    public void AWindowedRunThatCannotStartExitsWithOne(string font, string message, string? display = null)
+    public void A_windowed_run_that_cannot_start_exits_with_one(string font, string message, string? display = null)
     {
         string notAFont = Path.GetTempFileName();
         try
@@ -48,7 +48,7 @@ public partial class ProgramTests
     }
 
     [Fact]
-    public void HelpListsTheOptions()
+    public void Help_lists_the_options_of_landed_features_only()
     {
         var (code, output, _) = DesktopProcess.Run(false, "run", "--help");
         Assert.Equal(0, code);
