@@ -7,7 +7,7 @@ namespace Kestrel.Stage;
 /// Decoded sound: interleaved float samples in -1..1. Built from WAV (PCM 8/16/24/32-bit or 32-bit float) or
 /// Ogg Vorbis in managed code, on any thread; playback belongs to the audio backend.
 /// </summary>
-public sealed class AudioClip
+public sealed class AudioClip : IAsset
 {
     /// <summary>Largest decoded clip (all channels): 32 M samples, 128 MB, about six minutes of 48 kHz stereo.</summary>
     public const long MaxSamples = 32L * 1024 * 1024;

@@ -3,7 +3,7 @@ using System.Text;
 namespace Kestrel.Stage;
 
 /// <summary>A file kept as bytes (scripts, tables, configuration); <see cref="Text"/> reads them as UTF-8 without a byte-order mark.</summary>
-public sealed class TextAsset
+public sealed class TextAsset : IAsset
 {
     private string? _text;
 
