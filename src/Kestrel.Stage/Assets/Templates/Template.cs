@@ -23,6 +23,9 @@ public sealed class Template : IAsset
 
     public string Name { get; }
 
+    /// <summary>The same tree under the name its bundle gives it.</summary>
+    internal Template WithName(string name) => new(name, _root, _assets);
+
     /// <summary>Name of the root object.</summary>
     public string RootName => (string)_root["name"]!;
 
