@@ -116,7 +116,7 @@ internal static class Instantiator
         }
     }
 
-    private static FieldInfo[] CopiedFields(Type type)
+    internal static FieldInfo[] CopiedFields(Type type)
     {
         var fields = new List<FieldInfo>();
         for (var t = type; t != null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
