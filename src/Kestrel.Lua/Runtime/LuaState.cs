@@ -103,6 +103,7 @@ public sealed unsafe class LuaState : IDisposable
 
             if (!LuaPlacement.JitHasRoom)
             {
+                LuaPlacement.NoteJitOff();
                 // Interpreted Lua is a few times slower; a JIT that cannot place its code is a hundred times slower.
                 fixed (byte* code = "jit.off()"u8)
                 fixed (byte* name = "=[kestrel jit]\0"u8)

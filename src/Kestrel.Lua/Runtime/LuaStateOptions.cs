@@ -5,8 +5,8 @@ namespace Kestrel.Lua;
 /// <summary>How a <see cref="LuaState"/> is set up.</summary>
 public sealed class LuaStateOptions
 {
-    /// <summary>Debian's folder of Lua 5.1 C modules (cjson, lpeg, socket).</summary>
-    public const string DebianCPath = "/usr/lib/x86_64-linux-gnu/lua/5.1/?.so";
+    /// <summary>Debian's folder of Lua 5.1 C modules (cjson, lpeg, socket), for this processor.</summary>
+    public static readonly string DebianCPath = $"/usr/lib/{Interop.DebianMultiarch.Current}/lua/5.1/?.so";
 
     /// <summary>Debian's folder of Lua 5.1 modules written in Lua.</summary>
     public const string DebianPath = "/usr/share/lua/5.1/?.lua;/usr/share/lua/5.1/?/init.lua";
