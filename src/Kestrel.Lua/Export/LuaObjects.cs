@@ -138,6 +138,40 @@ public static unsafe class LuaObjects
             state.Ids.Set(boxed, id);
     }
 
+    /// <summary>
+    /// Drops o's userdata in the state at L: frees its handle now (a later method call on it is the Lua
+    /// error "object was destroyed") and forgets its id. Returns whether Lua held o.
+    /// </summary>
+    internal static bool Drop(IntPtr L, object o)
+    {
+        var state = LuaStateData.Get(L);
+        if (state is null || !state.Ids.TryGetValue(o, out int id)) return false;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, state.CacheRef);
+        lua_rawgeti(L, -1, id);
+        var block = lua_type(L, -1) == LUA_TUSERDATA ? (Block*)lua_touserdata(L, -1) : null;
+        if (block != null && block->Id == id && block->Handle != IntPtr.Zero)
+        {
+            GCHandle.FromIntPtr(block->Handle).Free();
+            block->Handle = IntPtr.Zero; // its __gc now has nothing to do
+            state.LiveHandles--;
+            lua_pushnil(L);
+            lua_rawseti(L, top + 1, id);
+            state.ReleaseId(id);
+        }
+        // Otherwise the userdata is already unreachable and its pending __gc frees the handle.
+        state.Ids.Remove(o);
+        lua_settop(L, top);
+        return true;
+    }
+
+    /// <summary>Whether the value at idx is a host userdata whose object was dropped.</summary>
+    internal static bool IsDropped(IntPtr L, int idx)
+    {
+        var block = OurBlock(L, idx);
+        return block != null && block->Handle == IntPtr.Zero;
+    }
+
     /// <summary>How many host objects the state currently holds a handle for.</summary>
     public static int LiveHandleCount(IntPtr L) => LuaStateData.Get(L)?.LiveHandles ?? 0;
 
