@@ -68,10 +68,12 @@ internal static class PreludeSafety
           return s
         end
 
-        newproxy = function(arg)
-          local u = rawnewproxy(arg)
-          if arg == true then standin(getmeta(u)) end
-          return u
+        if rawnewproxy ~= nil then
+          newproxy = function(arg)
+            local u = rawnewproxy(arg)
+            if arg == true then standin(getmeta(u)) end
+            return u
+          end
         end
 
         debug.getmetatable = function(v)
