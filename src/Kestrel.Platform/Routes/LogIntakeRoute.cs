@@ -25,7 +25,7 @@ internal static class LogIntakeRoute
             await WebInterfaceRoutes.Refuse(ctx, p, 400, "the upload is not a form");
             return;
         }
-        if (ctx.Request.ContentLength > max + 64 * 1024)
+        if (ctx.Request.ContentLength > max)
         {
             await WebInterfaceRoutes.Refuse(ctx, p, 413, $"the upload is larger than {max} bytes");
             return;
