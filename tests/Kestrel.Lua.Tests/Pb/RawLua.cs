@@ -14,11 +14,7 @@ internal sealed unsafe class RawLua : IDisposable
     {
         L = luaL_newstate();
         luaL_openlibs(L);
-        GetGlobal(L, "package");
-        GetField(L, -1, "preload");
-        lua_pushcfunction(L, PbModule.Opener);
-        SetField(L, -2, "pb");
-        lua_pop(L, 2);
+        PbModule.Preload(L);
     }
 
     public void SetGlobal(string name, ReadOnlySpan<byte> value)
