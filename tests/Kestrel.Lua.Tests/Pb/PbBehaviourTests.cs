@@ -506,6 +506,22 @@ public sealed class PbBehaviourTests : IDisposable
         eq({ "F", "double", "t", "string", "S", "message", "v", "enum", "q", "!" },
            { pb.typefmt "double", pb.typefmt "F", pb.typefmt "string", pb.typefmt "t", pb.typefmt "message",
              pb.typefmt "S", pb.typefmt "enum", pb.typefmt "v", pb.typefmt "64bit", pb.typefmt "whatever" })
+        eq({ "message", "v" }, { pb.typefmt ".three.Phone", pb.typefmt ".three.Type" })
+        -- A hand-written reader driven by pb.field and pb.typefmt, as scripts of the usual module write them.
+        local function read(type, s, out)
+          while #s > 0 do
+            local _, tag = s:unpack "@v"
+            local name, _, ftype = pb.field(type, math.floor(tag / 8))
+            local fmt = pb.typefmt(ftype)
+            if fmt == "message" then
+              s:enter() local sub = {} read(ftype, s, sub) s:leave()
+              out[name] = out[name] or {} table.insert(out[name], sub)
+            else out[name] = s:unpack(fmt) end
+          end
+          return out
+        end
+        eq({ name = "p", age = 7, contacts = { { name = "a", number = 5 } } },
+           read(".three.Person", slice.new(pb.encode("three.Person", { name = "p", age = 7, contacts = { { name = "a", number = 5 } } })), {}))
         eq("01 23 45 67 89 AB CD EF", pb.tohex(pb.fromhex "01 23 456789ABCDEF"))
         eq("\2\3", pb.result("\1\2\3", 2))
         pb.clear "two.Packed"
@@ -515,6 +531,21 @@ public sealed class PbBehaviourTests : IDisposable
         fails("invalid option 'bogus'", pb.option, "bogus")
         """)]
     public void Schema_and_state(string lua) => _pb.Run(lua);
+
+    [Fact]
+    public void Extensions_and_oneofs_travel_as_the_compiler_reads_them()
+    {
+        _pb.Run("""
+            EXT = pb.encode("two.Ext", { id = 10, ext_name = "foo" })
+            CHOICE = pb.encode("three.Choice", { foo = 0, opt = 0 })
+            """);
+        var ext = _pb.GetBytes("EXT");
+        Assert.Equal("id: 10\n[two.ext_name]: \"foo\"\n", _pb.Decode("two.proto", "two.Ext", ext));
+        var choice = _pb.GetBytes("CHOICE");
+        Assert.Equal("foo: 0\nopt: 0\n", _pb.Decode("three.proto", "three.Choice", choice));
+        _pb.SetGlobal("THEIRS", _pb.Encode("two.proto", "two.Other", "id: 3 [two.Ext.nested_ext]: \"n\""));
+        _pb.Run("""eq({ id = 3, nested_ext = "n" }, pb.decode("two.Other", THEIRS))""");
+    }
 
     [Fact]
     public void Fields_of_types_not_loaded_travel_empty_and_of_cleared_types_are_dropped()

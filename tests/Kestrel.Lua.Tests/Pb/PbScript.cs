@@ -66,6 +66,7 @@ internal sealed class PbScript : IDisposable
     }
 
     public void SetGlobal(string name, byte[] value) => _lua.SetGlobal(name, value);
+    public byte[] GetBytes(string name) => _lua.GetBytes(name);
     public void SetGlobal(string name, string value) => _lua.SetGlobal(name, value);
 
     /// <summary>Runs Lua; a failed check fails the test with its message and the chunk.</summary>

@@ -41,5 +41,14 @@ internal sealed unsafe class RawLua : IDisposable
         return result;
     }
 
+    /// <summary>The bytes of a global string (binary safe, unlike <see cref="Run"/>'s text).</summary>
+    public byte[] GetBytes(string global)
+    {
+        GetGlobal(L, global);
+        byte[] bytes = ToBytes(L, -1).ToArray();
+        lua_pop(L, 1);
+        return bytes;
+    }
+
     public void Dispose() => lua_close(L);
 }

@@ -83,7 +83,7 @@ internal static class PbFormat
                     case 'f': w.WriteFixed32(BitConverter.SingleToUInt32Bits((float)NumberArg(L, arg++, c))); break;
                     case 'F': w.WriteFixed64(BitConverter.DoubleToUInt64Bits(NumberArg(L, arg++, c))); break;
                     case 'b': w.WriteVarint(lua_toboolean(L, arg++) != 0 ? 1UL : 0UL); break;
-                    case 's': w.WriteBytes(PbModule.DataArg(L, s, arg++)); break;
+                    case 's' or 't' or 'S': w.WriteBytes(PbModule.DataArg(L, s, arg++)); break;
                     case 'c': w.WriteRaw(PbModule.DataArg(L, s, arg++)); break;
                     case '(': open.Push(w.BeginBlock()); break;
                     case ')':
@@ -136,6 +136,7 @@ internal static class PbFormat
                 case ' ' or '\t' or '\n' or '\r':
                     continue;
             }
+            if (c is 't' or 'S') c = 's'; // the letters pb.typefmt gives strings and messages read as bytes
             if ("vdqscbfFijuxyIJUXY".IndexOf(c) < 0) throw new PbException($"invalid formater: '{c}'");
             if (level.Pos >= level.End)
             {

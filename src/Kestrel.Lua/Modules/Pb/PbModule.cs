@@ -509,7 +509,15 @@ public static unsafe class PbModule
 
     private static int TypeFmtBody(IntPtr L, PbShared s)
     {
-        PushString(L, PbTypeFormats.Convert(TypeNameArg(L, 1)));
+        string name = TypeNameArg(L, 1);
+        // pb.field gives message and enum fields their type's name; those map as their kind does.
+        string result = s.Schema(L).Find(name) switch
+        {
+            PbMessageType => "message",
+            PbEnumType => "v",
+            _ => PbTypeFormats.Convert(name),
+        };
+        PushString(L, result);
         return 1;
     }
 
