@@ -104,6 +104,7 @@ public sealed class PlatformServer : IAsyncDisposable
         await _stopping.CancelAsync();
         await _app.StopAsync();
         await _app.DisposeAsync();
+        _context.Log.Complete();
         _stopping.Dispose();
     }
 
