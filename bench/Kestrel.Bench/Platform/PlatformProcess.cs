@@ -24,7 +24,17 @@ internal sealed class PlatformProcess : IDisposable
             RedirectStandardError = true,
         };
         var process = Process.Start(info)!;
-        string? line = process.StandardOutput.ReadLine();
+        string? line;
+        try
+        {
+            line = process.StandardOutput.ReadLine();
+        }
+        catch
+        {
+            process.Kill(entireProcessTree: true);
+            process.Dispose();
+            throw;
+        }
         if (line == null || !line.StartsWith("http 127.0.0.1:", StringComparison.Ordinal))
         {
             string error = process.StandardError.ReadToEnd();
