@@ -144,13 +144,3 @@ public sealed class DesktopProcess : IDisposable
         _process.Dispose();
     }
 }
-
-/// <summary>A test that needs a window: skipped, saying why, where Xvfb is not installed.</summary>
-public sealed class WindowedFactAttribute : FactAttribute
-{
-    public WindowedFactAttribute()
-    {
-        if (!DesktopProcess.XvfbAvailable)
-            Skip = "xvfb-run is not installed (apt-get install xvfb xauth); windowed tests need it";
-    }
-}
