@@ -61,7 +61,7 @@ public sealed class OAuthTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_browser_login_page_finishes_a_state_that_the_state_service_then_reports()
+    public async Task The_browser_login_page_finishes_a_state_that_the_state_service_then_reports_once()
     {
         static FormUrlEncodedContent State(string s) => new([new("state", s)]);
 
@@ -73,6 +73,8 @@ public sealed class OAuthTests : IAsyncLifetime
         var after = JsonNode.Parse(await (await _p.Http.PostAsync("/WS/LoginState.ashx", State("42"))).Content.ReadAsStringAsync())!;
 
         Assert.Equal("0", (string?)after["code"]);
+        var third = JsonNode.Parse(await (await _p.Http.PostAsync("/WS/LoginState.ashx", State("42"))).Content.ReadAsStringAsync())!;
+        Assert.Equal("1", (string?)third["code"]);
         Assert.Equal("True", (string?)after["data"]!["valid"]);
         var record = after["data"]!["record"]!;
         string token = (string)record["AccessToken"]!, openId = (string)record["OpenID"]!;
