@@ -68,13 +68,10 @@ internal sealed class NginxPeer : IDisposable
         return peer;
     }
 
+    /// <summary>Stops the master with SIGTERM, so that it stops and reaps its workers itself.</summary>
     public void Dispose()
     {
-        if (!_process.HasExited)
-        {
-            _process.Kill(entireProcessTree: true);
-            _process.WaitForExit(5000);
-        }
+        ChildStop.Terminate(_process);
         _process.Dispose();
     }
 

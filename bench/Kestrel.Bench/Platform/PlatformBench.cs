@@ -13,7 +13,7 @@ public sealed class PlatformBench : IBenchSuite
     private const int Connections = 8;
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan Round = TimeSpan.FromSeconds(2);
-    private const int Rounds = 3;
+    private const int Rounds = 4;
 
     public string Name => "platform";
 
@@ -27,10 +27,20 @@ public sealed class PlatformBench : IBenchSuite
             var names = File.ReadAllLines(Path.Combine(publish, "Android64", "files.txt"))
                 .Where(l => l.Length > 0).Select(l => "/res/Android64/" + l.Split('|')[0]).ToArray();
 
-            double ours = MeasureOurs(publish, names);
-            report("platform.resources.rps", ours, "req/s");
+            using var platform = PlatformProcess.Start(publish);
             using var nginx = NginxPeer.Start(work, publish);
-            double theirs = Measure(nginx.BaseUrl, names);
+            // Rounds alternate between the two, so a change in the machine's load falls on both alike.
+            using var ourClient = Client(platform.BaseUrl);
+            using var theirClient = Client(nginx.BaseUrl);
+            RunFor(ourClient, names, Warmup);
+            RunFor(theirClient, names, Warmup);
+            double ours = 0, theirs = 0;
+            for (int r = 0; r < Rounds; r++)
+            {
+                ours = Math.Max(ours, RunFor(ourClient, names, Round));
+                theirs = Math.Max(theirs, RunFor(theirClient, names, Round));
+            }
+            report("platform.resources.rps", ours, "req/s");
             report("platform.nginx.rps", theirs, "req/s");
             report("platform.ratio_nginx", ours / theirs, "x");
         }
@@ -40,27 +50,14 @@ public sealed class PlatformBench : IBenchSuite
         }
     }
 
-    /// <summary>The platform as `kestrel platform` runs it, in a process of its own like the peer.</summary>
-    private static double MeasureOurs(string publish, string[] names)
-    {
-        using var platform = PlatformProcess.Start(publish);
-        return Measure(platform.BaseUrl, names);
-    }
-
-    /// <summary>Best of a few rounds of <see cref="Connections"/> keep-alive clients fetching the files in turn.</summary>
-    private static double Measure(string baseUrl, string[] names)
-    {
-        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Connections, UseProxy = false, AutomaticDecompression = DecompressionMethods.None };
-        using var client = new HttpClient(handler) { BaseAddress = new Uri(baseUrl) };
-        RunFor(client, names, Warmup);
-        double best = 0;
-        for (int r = 0; r < Rounds; r++)
+    /// <summary><see cref="Connections"/> keep-alive connections, no proxy, no decompression.</summary>
+    private static HttpClient Client(string baseUrl) =>
+        new(new SocketsHttpHandler { MaxConnectionsPerServer = Connections, UseProxy = false, AutomaticDecompression = DecompressionMethods.None })
         {
-            best = Math.Max(best, RunFor(client, names, Round));
-        }
-        return best;
-    }
+            BaseAddress = new Uri(baseUrl),
+        };
 
+    /// <summary>Requests per second of <see cref="Connections"/> clients fetching the files in turn.</summary>
     private static double RunFor(HttpClient client, string[] names, TimeSpan duration)
     {
         long done = 0;

@@ -55,11 +55,7 @@ internal sealed class PlatformProcess : IDisposable
 
     public void Dispose()
     {
-        if (!_process.HasExited)
-        {
-            _process.Kill(entireProcessTree: true);
-            _process.WaitForExit(5000);
-        }
+        ChildStop.Terminate(_process);
         _process.Dispose();
     }
 }
