@@ -14,6 +14,7 @@ public static class RunCommand
     {
         var log = new StageLog();
         IStageBackend backend;
+        Font? defaultFont = null;
         IClock clock;
         ManualClock? stepped = null;
         if (options.Headless)
@@ -24,11 +25,10 @@ public static class RunCommand
         }
         else
         {
-            byte[] face;
             try
             {
                 var font = FontLocator.Locate();
-                face = FontLocator.LoadFaceBytes(font.Path);
+                defaultFont = new Font(FontLocator.LoadFaceBytes(font.Path), name: font.Path);
                 log.Log($"Kestrel: font {font.Path} ({font.Source})");
             }
             catch (Exception e) when (e is FontNotFoundException or InvalidDataException or IOException)
@@ -40,7 +40,7 @@ public static class RunCommand
             {
                 backend = new RaylibBackend(new RaylibWindowOptions
                 {
-                    Width = WindowWidth, Height = WindowHeight, Title = WindowTitle, TargetFrameRate = FrameRate, FontFace = face,
+                    Width = WindowWidth, Height = WindowHeight, Title = WindowTitle, TargetFrameRate = FrameRate,
                 });
             }
             catch (InvalidOperationException e)
@@ -51,14 +51,16 @@ public static class RunCommand
             clock = new SystemClock();
         }
 
-        var capture = new FrameCaptureBackend(backend);
-        using var _ = capture;
-        using var host = new StageHost(capture, clock, new StageOptions
+        var capture = new FrameCapture();
+        using var _ = backend;
+        using var host = new StageHost(backend, clock, new StageOptions
         {
             Log = log,
             Paths = StagePaths.CreateDefault(options.DataDir),
         });
-        capture.TargetFrameRate = FrameRate;
+        backend.TargetFrameRate = FrameRate;
+        capture.Attach(host);
+        if (defaultFont != null) host.Rendering.DefaultFont = defaultFont;
 
         var app = host.CreateObject("Application");
         app.AddComponent<ApplicationEvents>();
