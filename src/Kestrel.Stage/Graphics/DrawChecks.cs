@@ -25,8 +25,8 @@ internal static class DrawChecks
         ArgumentNullException.ThrowIfNull(material);
         material.ThrowIfDisposed();
         material.Shader.ThrowIfDisposed();
-        foreach (var (_, p) in material)
-            p.Texture?.ThrowIfDisposed();
+        foreach (var t in material.Textures)
+            t.ThrowIfDisposed();
     }
 
     public static void Pass(in RenderPass pass, int screenWidth, int screenHeight)

@@ -13,6 +13,7 @@ public sealed class Material : GraphicsResource
     public const string ColourName = "_Color";
     private readonly Dictionary<string, MaterialProperty> _properties = new(StringComparer.Ordinal);
     private Shader _shader;
+    private Texture[] _textures = [];
     private int? _renderQueue;
 
     public Material(Shader shader, string? name = null) : this(shader, name, persistent: false)
@@ -42,6 +43,7 @@ public sealed class Material : GraphicsResource
         _renderQueue = source._renderQueue;
         foreach (var (k, v) in source._properties)
             _properties[k] = v;
+        _textures = source._textures;
     }
 
     public Shader Shader
@@ -84,6 +86,8 @@ public sealed class Material : GraphicsResource
     /// <summary>Every value by name; walking it does not allocate.</summary>
     public Dictionary<string, MaterialProperty>.Enumerator GetEnumerator() => _properties.GetEnumerator();
     public int PropertyCount => _properties.Count;
+    /// <summary>The textures among the values, for backends to check and upload without walking every value.</summary>
+    public ReadOnlySpan<Texture> Textures => _textures;
     public bool HasProperty(string name) => _properties.ContainsKey(name);
 
     public void SetFloat(string name, float value) => Set(name, new MaterialProperty(MaterialPropertyKind.Float, new Vector4(value, 0, 0, 0)));
@@ -109,12 +113,11 @@ public sealed class Material : GraphicsResource
         ThrowIfDisposed();
         ArgumentNullException.ThrowIfNull(name);
         if (texture == null)
-        {
             _properties.Remove(name);
-            return;
-        }
-        Set(name, new MaterialProperty(MaterialPropertyKind.Texture, default, texture));
-        if (!_properties.ContainsKey(name + "_ST"))
+        else
+            Set(name, new MaterialProperty(MaterialPropertyKind.Texture, default, texture));
+        _textures = _properties.Values.Where(p => p.Texture != null).Select(p => p.Texture!).ToArray();
+        if (texture != null && !_properties.ContainsKey(name + "_ST"))
             SetVector(name + "_ST", new Vector4(1, 1, 0, 0));
     }
 

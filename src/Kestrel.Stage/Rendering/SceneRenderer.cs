@@ -86,7 +86,7 @@ public sealed class SceneRenderer
             {
                 for (int i = 0; i < _list.Count; i++)
                 {
-                    ref var e = ref _list[i];
+                    ref var e = ref _list.Sorted(i);
                     try
                     {
                         g.DrawMesh(e.Model, e.Mesh, e.SubMesh, e.Material);

@@ -165,9 +165,8 @@ public sealed class NullBackend : IStageBackend, IResourceHost
     private void UploadMaterial(Material material)
     {
         Upload(material.Shader);
-        foreach (var (_, p) in material)
-            if (p.Texture != null)
-                Upload(p.Texture);
+        foreach (var t in material.Textures)
+            Upload(t);
     }
 
     private void Upload(GraphicsResource r)
