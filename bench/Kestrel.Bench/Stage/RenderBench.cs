@@ -40,7 +40,11 @@ public static class RenderBench
             throw new InvalidOperationException($"expected {Meshes * 2} mesh draws, got {host.Rendering.MeshDraws}");
         report("stage.render.meshes_2000_cpu", sw.Elapsed.TotalMilliseconds / frames, "ms");
         report("stage.render.meshes_2000_alloc", (double)allocated / frames, "B/frame");
-        report("stage.render.meshes_2000_fps", Fps(), "fps");
+        // xvfb-run -a can lose a race for a display number with another run; one retry covers it.
+        double fps = Fps();
+        if (double.IsNaN(fps))
+            fps = Fps();
+        report("stage.render.meshes_2000_fps", fps, "fps");
     }
 
     /// <summary>Runs this program again under xvfb-run, drawing with raylib; NaN when Xvfb is missing or it fails.</summary>

@@ -49,7 +49,7 @@ public sealed class Material : GraphicsResource
     public Shader Shader
     {
         get => _shader;
-        set { ArgumentNullException.ThrowIfNull(value); _shader = value; }
+        set { ArgumentNullException.ThrowIfNull(value); _shader = value; Changed(); }
     }
 
     /// <summary>The material's own queue, or its shader's until one is set.</summary>
@@ -113,7 +113,10 @@ public sealed class Material : GraphicsResource
         ThrowIfDisposed();
         ArgumentNullException.ThrowIfNull(name);
         if (texture == null)
-            _properties.Remove(name);
+        {
+            if (_properties.Remove(name))
+                Changed();
+        }
         else
             Set(name, new MaterialProperty(MaterialPropertyKind.Texture, default, texture));
         _textures = _properties.Values.Where(p => p.Texture != null).Select(p => p.Texture!).ToArray();
@@ -154,7 +157,11 @@ public sealed class Material : GraphicsResource
     {
         ThrowIfDisposed();
         ArgumentNullException.ThrowIfNull(name);
+        if (_properties.TryGetValue(name, out var old) && old == value)
+            return;
         _properties[name] = value;
+        // Backends skip setting the uniforms of a material drawn twice in a row unchanged.
+        Changed();
     }
 
     private MaterialProperty? Get(string name, MaterialPropertyKind kind)

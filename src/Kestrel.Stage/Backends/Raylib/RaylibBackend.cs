@@ -40,6 +40,9 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
     private RenderPass _pass;
     private bool _flipped;
     private int _targetHeight;
+    // The material whose uniforms are set on the current program, and its version then.
+    private Material? _applied;
+    private int _appliedVersion;
 
     // raylib keeps one window per process in global state.
     private static int s_windows;
@@ -135,6 +138,7 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
         Rlgl.DisableBackfaceCulling();
         _pass = pass;
         _inPass = true;
+        _applied = null;
     }
 
     public void DrawMesh(in Matrix4x4 model, Mesh mesh, int subMesh, Material material)
@@ -144,7 +148,12 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
         Rlgl.DrawRenderBatchActive();
         var meshes = Meshes(mesh);
         var entry = ShaderFor(material.Shader);
-        ApplyMaterial(entry, material);
+        if (_applied != material || _appliedVersion != material.Version || !TexturesCurrent(material))
+        {
+            ApplyMaterial(entry, material);
+            _applied = material;
+            _appliedVersion = material.Version;
+        }
         bool blend = material.Shader.Blend && !entry.Failed;
         if (blend) Rlgl.DisableDepthMask();
         _material.Shader = entry.Shader;
@@ -163,6 +172,7 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
         var entry = ShaderFor(material.Shader);
         Rlgl.DrawRenderBatchActive();
         ApplyMaterial(entry, material);
+        _applied = null;
         // The batch path does not set the material colour itself.
         int colourLoc = entry.Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
         if (colourLoc >= 0)
@@ -397,6 +407,14 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
             if (p.Kind == MaterialPropertyKind.Float) RL.SetShaderValue(entry.Shader, loc, &value, ShaderUniformDataType.Float);
             else RL.SetShaderValue(entry.Shader, loc, &value, ShaderUniformDataType.Vec4);
         }
+    }
+
+    private bool TexturesCurrent(Material material)
+    {
+        foreach (var t in material.Textures)
+            if (t.Host != this || t.UploadedVersion != t.Version)
+                return false;
+        return true;
     }
 
     private static int Location(ShaderEntry entry, string name)
