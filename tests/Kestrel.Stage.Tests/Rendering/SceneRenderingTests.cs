@@ -125,6 +125,8 @@ public class SceneRenderingTests
         t.Frame();
         Assert.True(instance.IsDisposed);
         Assert.False(shared.IsDisposed);
+        Assert.DoesNotContain(instance, t.Resources.Leftovers);
+        Assert.Contains(shared, t.Resources.Leftovers);
         foreach (var r in scope.Leftovers) r.Dispose();
     }
 
