@@ -220,6 +220,9 @@ internal sealed class WrapperEmitter
         return root is not null && !IsRoot(root.ContainingType);
     }
 
+    private static bool HasKeep(IParameterSymbol p) =>
+        p.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == LuaExportGenerator.KeepAttribute);
+
     private static bool IsRoot(INamedTypeSymbol t) =>
         t.SpecialType is SpecialType.System_Object or SpecialType.System_ValueType or SpecialType.System_Enum;
 
@@ -522,6 +525,25 @@ internal sealed class WrapperEmitter
         else if (m0.IsStatic) call = $"{LuaTypeMap.Name(m0.ContainingType)}.{Escape(m0.Name)}({argList})";
         else call = $"self.{Escape(m0.Name)}({argList})";
 
+        // Tables and functions the script passed are lent for the call: released when it returns,
+        // unless the method kept them ([LuaKeep] on the parameter, or Keep() at run time).
+        var lent = new List<string>();
+        int luaIndex = 0;
+        foreach (var (p, m) in o.Params)
+        {
+            if (p.RefKind == RefKind.Out || p.IsParams) continue;
+            if (luaIndex >= k) break;
+            if (m.Lends && !HasKeep(p)) lent.Add($"a{id}_{luaIndex}");
+            luaIndex++;
+        }
+        string outer = ind;
+        if (lent.Count > 0)
+        {
+            b.AppendLine($"{outer}try");
+            b.AppendLine($"{outer}{{");
+            ind += "    ";
+        }
+
         int results = extra.Count;
         if (ctor)
         {
@@ -543,6 +565,14 @@ internal sealed class WrapperEmitter
         }
         foreach (var (v, m) in extra) b.AppendLine($"{ind}{string.Format(m.Push!, v)};");
         b.AppendLine($"{ind}return {results};");
+        if (lent.Count > 0)
+        {
+            b.AppendLine($"{outer}}}");
+            b.AppendLine($"{outer}finally");
+            b.AppendLine($"{outer}{{");
+            foreach (var v in lent) b.AppendLine($"{outer}    {Arg}.Done({v});");
+            b.AppendLine($"{outer}}}");
+        }
         if (withParams) b.AppendLine("                    }");
         b.AppendLine("                }");
         b.AppendLine("            }");

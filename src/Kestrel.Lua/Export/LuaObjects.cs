@@ -22,6 +22,8 @@ public static unsafe class LuaObjects
     {
         public IntPtr Handle;
         public int Id;
+        /// <summary>The block's address mixed with a per-process key (see <see cref="OurBlock"/>).</summary>
+        public nint Check;
     }
 
     /// <summary>Pushes o (nil for null) as its userdata; creates it on first push. Owner thread only.</summary>
@@ -89,6 +91,7 @@ public static unsafe class LuaObjects
         var block = (Block*)lua_newuserdata(L, (nuint)sizeof(Block));
         block->Handle = GCHandle.ToIntPtr(GCHandle.Alloc(o));
         block->Id = id;
+        block->Check = CheckWord(block);
         lua_rawgeti(L, LUA_REGISTRYINDEX, bound.MetatableRef);
         lua_setmetatable(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, state.CacheRef);
@@ -135,6 +138,40 @@ public static unsafe class LuaObjects
             state.Ids.Set(boxed, id);
     }
 
+    /// <summary>
+    /// Drops o's userdata in the state at L: frees its handle now (a later method call on it is the Lua
+    /// error "object was destroyed") and forgets its id. Returns whether Lua held o.
+    /// </summary>
+    internal static bool Drop(IntPtr L, object o)
+    {
+        var state = LuaStateData.Get(L);
+        if (state is null || !state.Ids.TryGetValue(o, out int id)) return false;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, state.CacheRef);
+        lua_rawgeti(L, -1, id);
+        var block = lua_type(L, -1) == LUA_TUSERDATA ? (Block*)lua_touserdata(L, -1) : null;
+        if (block != null && block->Id == id && block->Handle != IntPtr.Zero)
+        {
+            GCHandle.FromIntPtr(block->Handle).Free();
+            block->Handle = IntPtr.Zero; // its __gc now has nothing to do
+            state.LiveHandles--;
+            lua_pushnil(L);
+            lua_rawseti(L, top + 1, id);
+            state.ReleaseId(id);
+        }
+        // Otherwise the userdata is already unreachable and its pending __gc frees the handle.
+        state.Ids.Remove(o);
+        lua_settop(L, top);
+        return true;
+    }
+
+    /// <summary>Whether the value at idx is a host userdata whose object was dropped.</summary>
+    internal static bool IsDropped(IntPtr L, int idx)
+    {
+        var block = OurBlock(L, idx);
+        return block != null && block->Handle == IntPtr.Zero;
+    }
+
     /// <summary>How many host objects the state currently holds a handle for.</summary>
     public static int LiveHandleCount(IntPtr L) => LuaStateData.Get(L)?.LiveHandles ?? 0;
 
@@ -155,8 +192,10 @@ public static unsafe class LuaObjects
 
     /// <summary>
     /// The block of a userdata at idx when it is one of ours: its metatable is a host metatable and the
-    /// state's object table holds this very userdata under the block's id. The second test keeps a
-    /// foreign userdata that was given one of our metatables from being read as a block.
+    /// block carries the check word written when it was made. Scripts cannot give our metatables to
+    /// other values (debug.setmetatable refuses), and the check word keeps any foreign userdata that
+    /// got one anyway from being read as a block; it costs one read where a lookup in the state's
+    /// object table would cost four calls on every method call.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Block* OurBlock(IntPtr L, int idx)
@@ -166,21 +205,13 @@ public static unsafe class LuaObjects
         LuaFast.Pop(L, 1);
         if (!LuaStateData.IsOurMetatable(mt)) return null;
         var block = (Block*)LuaFast.lua_touserdata(L, idx);
-        return block != null && IsCached(L, idx, block->Id) ? block : null;
+        return block != null && block->Check == CheckWord(block) ? block : null;
     }
 
+    private static readonly nint s_checkKey = (nint)Random.Shared.NextInt64();
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool IsCached(IntPtr L, int idx, int id)
-    {
-        var state = LuaStateData.Get(L);
-        if (state is null) return false;
-        if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = LuaFast.lua_gettop(L) + idx + 1;
-        LuaFast.lua_rawgeti(L, LUA_REGISTRYINDEX, state.CacheRef);
-        LuaFast.lua_rawgeti(L, -1, id);
-        bool same = LuaFast.lua_rawequal(L, -1, idx) != 0;
-        LuaFast.Pop(L, 2);
-        return same;
-    }
+    private static nint CheckWord(Block* block) => (nint)block ^ s_checkKey;
 
     /// <summary>__gc of every object metatable: frees the handle, then releases the id.</summary>
     [UnmanagedCallersOnly]

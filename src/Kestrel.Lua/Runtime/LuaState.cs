@@ -146,6 +146,40 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>References waiting in the release queue for <see cref="DrainReleases"/>.</summary>
     public int PendingReleases => _releases.Count;
 
+    /// <summary>
+    /// Drops the Lua side of a host object that is going away (the host calls this when a stage object
+    /// is destroyed): the handlers this state's scripts added to its events are released and do nothing
+    /// from now on, and its userdata lets go of it, so a later call on it is the Lua error "object was
+    /// destroyed". Breaks the cycle of a handler that captures its own owner. Returns whether Lua held any of it.
+    /// </summary>
+    public bool DropObject(object o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        IntPtr L = Enter();
+        int handlers = LuaEvents.Drop(L, o);
+        bool held = Exports is not null && LuaObjects.Drop(L, o);
+        return held || handlers > 0;
+    }
+
+    /// <summary>Registry references in use (values held from C#, the runtime's own included); for leak checks.</summary>
+    public int LiveReferences
+    {
+        get
+        {
+            IntPtr L = Enter();
+            int top = lua_gettop(L), n = 0;
+            lua_pushnil(L);
+            while (lua_next(L, LUA_REGISTRYINDEX) != 0)
+            {
+                // Free slots hold the number of the next free slot; every used one holds a value.
+                if (lua_type(L, -2) == LUA_TNUMBER && lua_type(L, -1) != LUA_TNUMBER) n++;
+                lua_pop(L, 1);
+            }
+            lua_settop(L, top);
+            return n;
+        }
+    }
+
     /// <summary>Memory in use by Lua, in bytes.</summary>
     public long MemoryBytes
     {
