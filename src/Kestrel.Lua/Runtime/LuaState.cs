@@ -694,14 +694,7 @@ public sealed unsafe class LuaState : IDisposable
         return luaL_ref(_L, LUA_REGISTRYINDEX);
     }
 
-    private static void PreloadPb(IntPtr L)
-    {
-        PushRawGlobal(L, "package");
-        GetField(L, -1, "preload");
-        LuaGuard.PushGuarded(L, PbModule.Opener);
-        SetField(L, -2, "pb");
-        lua_pop(L, 2);
-    }
+    private static void PreloadPb(IntPtr L) => PbModule.Preload(L);
 
     /// <summary>The report of PreludeSafety's protected finalizers. Runs inside a collection step: it never raises.</summary>
     [UnmanagedCallersOnly]
