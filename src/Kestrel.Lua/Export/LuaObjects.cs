@@ -13,7 +13,7 @@ namespace Kestrel.Lua;
 /// C# map from object to id. When Lua drops the last reference, the collector clears the weak
 /// entry and then runs <c>__gc</c>, which frees the handle and only then lets the id be reused;
 /// a push between those two moments creates a fresh userdata under a new id.
-/// Main thread only, like the state itself.
+/// Owner thread only, like the state itself (pushes check it).
 /// </remarks>
 public static unsafe class LuaObjects
 {
@@ -22,10 +22,17 @@ public static unsafe class LuaObjects
     {
         public IntPtr Handle;
         public int Id;
+        /// <summary>The block's address mixed with a per-process key (see <see cref="OurBlock"/>).</summary>
+        public nint Check;
     }
 
-    /// <summary>Pushes o (nil for null) as its userdata; creates it on first push.</summary>
-    public static void Push(IntPtr L, object? o) => Push(L, o, null);
+    /// <summary>Pushes o (nil for null) as its userdata; creates it on first push. Owner thread only.</summary>
+    public static void Push(IntPtr L, object? o)
+    {
+        var state = LuaStateData.Get(L);
+        if (state is not null && state.OwnerThread != Environment.CurrentManagedThreadId) LuaState.ThrowWrongThread(state.OwnerThread);
+        Push(L, o, state);
+    }
 
     /// <summary>
     /// Push with the state's export data already in hand (callers that hold their LuaState pass it,
@@ -84,6 +91,7 @@ public static unsafe class LuaObjects
         var block = (Block*)lua_newuserdata(L, (nuint)sizeof(Block));
         block->Handle = GCHandle.ToIntPtr(GCHandle.Alloc(o));
         block->Id = id;
+        block->Check = CheckWord(block);
         lua_rawgeti(L, LUA_REGISTRYINDEX, bound.MetatableRef);
         lua_setmetatable(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, state.CacheRef);
@@ -130,14 +138,49 @@ public static unsafe class LuaObjects
             state.Ids.Set(boxed, id);
     }
 
+    /// <summary>
+    /// Drops o's userdata in the state at L: frees its handle now (a later method call on it is the Lua
+    /// error "object was destroyed") and forgets its id. Returns whether Lua held o.
+    /// </summary>
+    internal static bool Drop(IntPtr L, object o)
+    {
+        var state = LuaStateData.Get(L);
+        if (state is null || !state.Ids.TryGetValue(o, out int id)) return false;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, state.CacheRef);
+        lua_rawgeti(L, -1, id);
+        var block = lua_type(L, -1) == LUA_TUSERDATA ? (Block*)lua_touserdata(L, -1) : null;
+        if (block != null && block->Id == id && block->Handle != IntPtr.Zero)
+        {
+            GCHandle.FromIntPtr(block->Handle).Free();
+            block->Handle = IntPtr.Zero; // its __gc now has nothing to do
+            state.LiveHandles--;
+            lua_pushnil(L);
+            lua_rawseti(L, top + 1, id);
+            state.ReleaseId(id);
+        }
+        // Otherwise the userdata is already unreachable and its pending __gc frees the handle.
+        state.Ids.Remove(o);
+        lua_settop(L, top);
+        return true;
+    }
+
+    /// <summary>Whether the value at idx is a host userdata whose object was dropped.</summary>
+    internal static bool IsDropped(IntPtr L, int idx)
+    {
+        var block = OurBlock(L, idx);
+        return block != null && block->Handle == IntPtr.Zero;
+    }
+
     /// <summary>How many host objects the state currently holds a handle for.</summary>
     public static int LiveHandleCount(IntPtr L) => LuaStateData.Get(L)?.LiveHandles ?? 0;
 
     /// <summary>Whether the state holds a handle for o (that is, Lua may still reach it).</summary>
     public static bool IsHeld(IntPtr L, object o) => LuaStateData.Get(L)?.Ids.ContainsKey(o) ?? false;
 
-    /// <summary>The name Lua knows a type by: its exported name, else the class name.</summary>
-    public static string LuaNameOf(Type t) => LuaTypeRegistry.Find(t)?.Name ?? t.Name;
+    /// <summary>The name the state at L knows a type by: its exported name, else the class name.</summary>
+    public static string LuaNameOf(IntPtr L, Type t) =>
+        LuaStateData.Get(L)?.BoundFor(t) is { Info: not null } b && b.Type == t ? b.Name : t.Name;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static object? Target(IntPtr L, int idx)
@@ -147,18 +190,28 @@ public static unsafe class LuaObjects
         return GCHandle.FromIntPtr(block->Handle).Target;
     }
 
-    /// <summary>The block of a userdata at idx when its metatable is one of ours; null for anything else.</summary>
+    /// <summary>
+    /// The block of a userdata at idx when it is one of ours: its metatable is a host metatable and the
+    /// block carries the check word written when it was made. Scripts cannot give our metatables to
+    /// other values (debug.setmetatable refuses), and the check word keeps any foreign userdata that
+    /// got one anyway from being read as a block; it costs one read where a lookup in the state's
+    /// object table would cost four calls on every method call.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Block* OurBlock(IntPtr L, int idx)
     {
-        // Our metatables are only ever set on our userdata (they are locked, and getmetatable
-        // hands scripts a name instead), so a match is enough and needs no lua_type call.
         if (LuaFast.lua_getmetatable(L, idx) == 0) return null;
         IntPtr mt = LuaFast.lua_topointer(L, -1);
         LuaFast.Pop(L, 1);
         if (!LuaStateData.IsOurMetatable(mt)) return null;
-        return (Block*)LuaFast.lua_touserdata(L, idx);
+        var block = (Block*)LuaFast.lua_touserdata(L, idx);
+        return block != null && block->Check == CheckWord(block) ? block : null;
     }
+
+    private static readonly nint s_checkKey = (nint)Random.Shared.NextInt64();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static nint CheckWord(Block* block) => (nint)block ^ s_checkKey;
 
     /// <summary>__gc of every object metatable: frees the handle, then releases the id.</summary>
     [UnmanagedCallersOnly]
@@ -197,7 +250,7 @@ public static unsafe class LuaObjects
             var o = Target(L, 1);
             if (o is null) { PushString(L, "<collected>"); return 1; }
             var block = OurBlock(L, 1);
-            string name = LuaNameOf(o.GetType());
+            string name = LuaNameOf(L, o.GetType());
             string? text = o.ToString();
             if (text is null || text == o.GetType().ToString()) text = "#" + block->Id;
             PushString(L, name + ": " + text);
