@@ -51,12 +51,20 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
     public RaylibBackend(RaylibWindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
-        if (Interlocked.CompareExchange(ref s_windows, 1, 0) != 0)
-            throw new InvalidOperationException("a raylib window is already open in this process");
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (options.Resizable) RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        IntPtr hold = DisplayHold.Open();
+        try
+        {
+            if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
+            if (Interlocked.CompareExchange(ref s_windows, 1, 0) != 0)
+                throw new InvalidOperationException("a raylib window is already open in this process");
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (options.Resizable) RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+            RL.InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            DisplayHold.Close(hold);
+        }
         if (!RL.IsWindowReady())
         {
             Volatile.Write(ref s_windows, 0);
