@@ -2,7 +2,7 @@ using System.ComponentModel;
 using System.Runtime.CompilerServices;
 using Kestrel.Lua.Interop;
 using static Kestrel.Lua.Interop.LuaNative;
-using Fast = Kestrel.Lua.LuaFast;
+using Fast = Kestrel.Lua.Interop.LuaNative;
 
 namespace Kestrel.Lua;
 
@@ -207,7 +207,7 @@ public static unsafe class LuaArg
         {
             Fast.lua_rawgeti(L, idx, k + 1);
             bool ok = read(L, -1, out items[k]);
-            Fast.Pop(L, 1);
+            Fast.lua_pop(L, 1);
             if (!ok) return false;
         }
         v = items;

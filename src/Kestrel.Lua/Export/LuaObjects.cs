@@ -1,3 +1,4 @@
+using Kestrel.Lua.Interop;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using static Kestrel.Lua.Interop.LuaNative;
@@ -40,12 +41,12 @@ public static unsafe class LuaObjects
     /// </summary>
     internal static void Push(IntPtr L, object? o, LuaStateData? state)
     {
-        if (o is null) { LuaFast.lua_pushnil(L); return; }
+        if (o is null) { LuaNative.lua_pushnil(L); return; }
         state ??= LuaStateData.Get(L);
         if (state is null)
         {
             // Not a bound state: there is no metatable to give the object.
-            LuaFast.lua_pushnil(L);
+            LuaNative.lua_pushnil(L);
             return;
         }
 
@@ -53,15 +54,15 @@ public static unsafe class LuaObjects
         // still mapped then), so a live id is confirmed by finding a userdata under it.
         if (state.Ids.TryGetValue(o, out int id))
         {
-            LuaFast.lua_rawgeti(L, LUA_REGISTRYINDEX, state.CacheRef);
-            LuaFast.lua_rawgeti(L, -1, id);
-            if (LuaFast.lua_type(L, -1) == LUA_TUSERDATA)
+            LuaNative.lua_rawgeti(L, LUA_REGISTRYINDEX, state.CacheRef);
+            LuaNative.lua_rawgeti(L, -1, id);
+            if (LuaNative.lua_type(L, -1) == LUA_TUSERDATA)
             {
                 // replace, not remove: this build's lua_remove shifts the stack with a memmove call.
-                LuaFast.lua_replace(L, -2);
+                LuaNative.lua_replace(L, -2);
                 return;
             }
-            LuaFast.Pop(L, 2);
+            LuaNative.lua_pop(L, 2);
         }
         Create(L, o, state);
     }
@@ -73,12 +74,12 @@ public static unsafe class LuaObjects
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void PushCached(IntPtr L, object? o, LuaStateData state, int cacheIdx)
     {
-        if (o is null) { LuaFast.lua_pushnil(L); return; }
+        if (o is null) { LuaNative.lua_pushnil(L); return; }
         if (state.Ids.TryGetValue(o, out int id))
         {
-            LuaFast.lua_rawgeti(L, cacheIdx, id);
-            if (LuaFast.lua_type(L, -1) == LUA_TUSERDATA) return;
-            LuaFast.Pop(L, 1); // cleared, its __gc still to come: a fresh userdata under a new id
+            LuaNative.lua_rawgeti(L, cacheIdx, id);
+            if (LuaNative.lua_type(L, -1) == LUA_TUSERDATA) return;
+            LuaNative.lua_pop(L, 1); // cleared, its __gc still to come: a fresh userdata under a new id
         }
         Create(L, o, state);
     }
@@ -200,11 +201,11 @@ public static unsafe class LuaObjects
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Block* OurBlock(IntPtr L, int idx)
     {
-        if (LuaFast.lua_getmetatable(L, idx) == 0) return null;
-        IntPtr mt = LuaFast.lua_topointer(L, -1);
-        LuaFast.Pop(L, 1);
+        if (LuaNative.lua_getmetatable(L, idx) == 0) return null;
+        IntPtr mt = LuaNative.lua_topointer(L, -1);
+        LuaNative.lua_pop(L, 1);
         if (!LuaStateData.IsOurMetatable(mt)) return null;
-        var block = (Block*)LuaFast.lua_touserdata(L, idx);
+        var block = (Block*)LuaNative.lua_touserdata(L, idx);
         return block != null && block->Check == CheckWord(block) ? block : null;
     }
 
