@@ -82,6 +82,7 @@ public sealed class TestCardDrawing : Behaviour, IDrawable
     private Texture? _checker;
     private RenderTexture? _target;
     private Transform? _cube;
+    private static readonly Quaternion CubeTilt = Quaternion.CreateFromYawPitchRoll(0.6f, 0.45f, 0);
 
     public int DrawOrder => 0;
 
@@ -94,7 +95,7 @@ public sealed class TestCardDrawing : Behaviour, IDrawable
         // The cube, under a perspective camera.
         var cubeMaterial = Own(new Material(ShaderRegistry.UnlitTexture, "cube") { MainTexture = cubeTexture });
         var cube = host.CreateObject("Cube", Transform);
-        cube.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.45f, 0);
+        cube.Transform.LocalRotation = CubeTilt;
         var cubeRenderer = cube.AddComponent<MeshRenderer>();
         cubeRenderer.Mesh = Own(Mesh.Cube(1.2f));
         cubeRenderer.SharedMaterial = cubeMaterial;
@@ -164,6 +165,9 @@ public sealed class TestCardDrawing : Behaviour, IDrawable
     // The card also reports pointer and typed input, so the whole path from the window to Input can be checked.
     protected override void Update()
     {
+        // A slow turn, so a person sees it is 3D; the first frames (the screenshot tests) stay near the tilt.
+        if (_cube != null)
+            _cube.LocalRotation = Quaternion.Concatenate(CubeTilt, Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)Time.Time * 0.4f));
         foreach (var e in Input.Events)
         {
             string? line = e.Kind switch

@@ -13,6 +13,7 @@ public sealed class SceneRenderer
     private readonly List<Renderer> _renderers = new();
     private readonly DrawList _list;
     private Font? _defaultFont;
+    private bool _fontMissingLogged;
     private bool _camerasDirty;
 
     internal SceneRenderer(StageHost host)
@@ -45,6 +46,25 @@ public sealed class SceneRenderer
             return _defaultFont;
         }
         set => _defaultFont = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The default font, or null (said once in the log) when the system has none.</summary>
+    internal Font? TryDefaultFont()
+    {
+        if (_defaultFont is { IsDisposed: false })
+            return _defaultFont;
+        try
+        {
+            return DefaultFont;
+        }
+        catch (Exception e) when (e is FontNotFoundException or InvalidDataException or IOException)
+        {
+            // Without a font, text is left out rather than failing every frame.
+            if (!_fontMissingLogged)
+                _host.Log.LogWarning($"Kestrel: text is not drawn: {e.Message}");
+            _fontMissingLogged = true;
+            return null;
+        }
     }
 
     internal Mesh Quad { get; } = SharedQuad;
