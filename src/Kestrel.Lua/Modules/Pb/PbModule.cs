@@ -166,6 +166,8 @@ public static unsafe class PbModule
         w.Encoder.Options = w.Decoder.Options = state.Options;
         w.Encoder.Writer = w.Writer;
         w.Source.L = w.Sink.L = L;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, s.KeysRef);
+        w.Source.Keys = w.Sink.Keys = lua_gettop(L);
         var o = state.Options;
         w.Sink.Hooks = o.Hooks;
         w.Sink.DefaultMetatables = o.Defaults == PbDefaultsMode.Metatable;

@@ -143,6 +143,11 @@ public sealed class PbField
     /// <summary>Proto3 "optional": the field tracks presence, so zero values are still written.</summary>
     public bool Proto3Optional { get; init; }
 
+    private static int s_keys;
+    private int _keyId;
+    /// <summary>A process-wide number for the field, under which Lua states cache its name as a string.</summary>
+    public int KeyId => _keyId != 0 ? _keyId : _keyId = Interlocked.Increment(ref s_keys);
+
     private byte[]? _nameUtf8;
     /// <summary>The name as UTF-8 bytes, for pushing as a Lua string without re-encoding.</summary>
     public byte[] NameUtf8 => _nameUtf8 ??= Encoding.UTF8.GetBytes(Name);
