@@ -229,6 +229,22 @@ public sealed class PbSchema
 
     public PbType? Find(string name) => _types.GetValueOrDefault(Normalize(name));
 
+    // The last name looked up by its bytes: scripts encode and decode the same few types in loops.
+    private byte[] _lastName = [];
+    private PbType? _lastType;
+    private int _lastVersion = -1;
+
+    /// <summary>As <see cref="Find"/>, for a name given as UTF-8; repeated lookups of one name allocate nothing.</summary>
+    public PbType? FindCached(ReadOnlySpan<byte> name)
+    {
+        if (_lastVersion == Version && name.SequenceEqual(_lastName)) return _lastType;
+        var t = Find(Encoding.UTF8.GetString(name));
+        _lastName = name.ToArray();
+        _lastType = t;
+        _lastVersion = Version;
+        return t;
+    }
+
     /// <summary>Adds or replaces a type; a replaced type keeps its place in the listing.</summary>
     public void Add(PbType type)
     {
