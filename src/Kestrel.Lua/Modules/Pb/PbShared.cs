@@ -13,8 +13,11 @@ internal sealed unsafe class PbShared
 {
     private static ReadOnlySpan<byte> RegistryKey => "kestrel.pb\0"u8;
 
-    /// <summary>The state made the default of the process by State:setdefault (reached through pb.unsafe.use "global").</summary>
-    internal static PbState? ProcessDefault;
+    /// <summary>
+    /// The state made the shared default by State:setdefault (reached through pb.unsafe.use "global").
+    /// Per thread: every Lua state lives on the main thread, and states on other threads (tests) stay apart.
+    /// </summary>
+    [ThreadStatic] internal static PbState? ProcessDefault;
 
     public PbState? Current;
     public int CurrentRef = LUA_NOREF;
