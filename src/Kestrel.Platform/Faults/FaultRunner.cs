@@ -50,8 +50,11 @@ internal sealed class FaultRunner
         {
             if (decision.Delay > TimeSpan.Zero)
             {
+                // The timer starts before the line is written: a test that waits for the line and then moves the
+                // clock must find the timer already running.
+                var delay = Task.Delay(decision.Delay, _time, aborted.Token);
                 _log.Write($"fault: delaying {target} by {decision.Delay.TotalMilliseconds:0} ms");
-                await Task.Delay(decision.Delay, _time, aborted.Token);
+                await delay;
             }
             if (decision.Stall)
             {
