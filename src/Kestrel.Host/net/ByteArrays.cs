@@ -1,0 +1,171 @@
+using System.Buffers.Binary;
+
+namespace Kestrel;
+
+/// <summary>
+/// Received bytes waiting to be split into packets. Written by a socket thread and cleared by the main
+/// thread when a link closes, so every operation holds <see cref="_lock"/> for its whole duration.
+/// Held bytes are kept in one array from <see cref="_start"/>; reading moves the start instead of copying
+/// the rest, and space is reclaimed when an append needs it.
+/// </summary>
+public sealed class ByteArrays : IByteArrays
+{
+    public const string ShortReadMessage = "length error: don't have so many bytes to read";
+
+    /// <summary>Guards every field below.</summary>
+    private readonly object _lock = new();
+    private byte[] _data;
+    private int _start;
+    private int _count;
+
+    public ByteArrays(int capacity = 4096)
+    {
+        _data = new byte[Math.Max(16, capacity)];
+    }
+
+    public int Length
+    {
+        get
+        {
+            lock (_lock)
+                return _count;
+        }
+    }
+
+    public byte[] GetBytes(int n)
+    {
+        lock (_lock)
+        {
+            Check(n);
+            return _data.AsSpan(_start, n).ToArray();
+        }
+    }
+
+    public byte[] Read(int n)
+    {
+        lock (_lock)
+        {
+            Check(n);
+            var bytes = _data.AsSpan(_start, n).ToArray();
+            Skip(n);
+            return bytes;
+        }
+    }
+
+    public void Write(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        Write(bytes.AsSpan());
+    }
+
+    public void Write(ReadOnlySpan<byte> bytes)
+    {
+        lock (_lock)
+        {
+            Reserve(bytes.Length);
+            bytes.CopyTo(_data.AsSpan(_start + _count));
+            _count += bytes.Length;
+        }
+    }
+
+    public void Insert(int index, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        lock (_lock)
+        {
+            if ((uint)index > (uint)_count)
+                throw new ArgumentOutOfRangeException(nameof(index), $"index {index} is outside the {_count} bytes held");
+            Reserve(bytes.Length);
+            var tail = _data.AsSpan(_start + index, _count - index);
+            tail.CopyTo(_data.AsSpan(_start + index + bytes.Length));
+            bytes.CopyTo(_data.AsSpan(_start + index));
+            _count += bytes.Length;
+        }
+    }
+
+    public void Clear()
+    {
+        lock (_lock)
+        {
+            _start = 0;
+            _count = 0;
+        }
+    }
+
+    /// <summary>The size field of the packet at the front, if its 4-byte info is held.</summary>
+    public bool TryPeekPacketSize(out int size)
+    {
+        lock (_lock)
+        {
+            if (_count < TCP_Info.Size)
+            {
+                size = 0;
+                return false;
+            }
+            size = BinaryPrimitives.ReadUInt16LittleEndian(_data.AsSpan(_start + 2));
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// One lock for the splitter's whole step: -1 when no 4-byte info is held; otherwise the front packet's
+    /// size, with <paramref name="packet"/> set (and its bytes removed) only when the size is at least
+    /// <paramref name="minimum"/> and all of the packet is held.
+    /// </summary>
+    public int TryReadPacket(int minimum, out byte[]? packet)
+    {
+        lock (_lock)
+        {
+            packet = null;
+            if (_count < TCP_Info.Size)
+                return -1;
+            int size = BinaryPrimitives.ReadUInt16LittleEndian(_data.AsSpan(_start + 2));
+            if (size >= minimum && size <= _count)
+            {
+                packet = _data.AsSpan(_start, size).ToArray();
+                Skip(size);
+            }
+            return size;
+        }
+    }
+
+    /// <summary>Removes the first bytes into <paramref name="target"/>, which must not be longer than what is held.</summary>
+    public void ReadInto(Span<byte> target)
+    {
+        lock (_lock)
+        {
+            Check(target.Length);
+            _data.AsSpan(_start, target.Length).CopyTo(target);
+            Skip(target.Length);
+        }
+    }
+
+    private void Check(int n)
+    {
+        if (n < 0 || n > _count)
+            throw new InvalidOperationException(ShortReadMessage);
+    }
+
+    private void Skip(int n)
+    {
+        _count -= n;
+        _start = _count == 0 ? 0 : _start + n;
+    }
+
+    private void Reserve(int extra)
+    {
+        if (_start + _count + extra <= _data.Length)
+            return;
+        if (_count + extra <= _data.Length)
+        {
+            _data.AsSpan(_start, _count).CopyTo(_data);
+        }
+        else
+        {
+            var grown = new byte[Math.Max(_data.Length * 2, _count + extra)];
+            _data.AsSpan(_start, _count).CopyTo(grown);
+            _data = grown;
+        }
+        _start = 0;
+    }
+}
