@@ -64,7 +64,6 @@ public class PacketServer : IAsyncDisposable
         _accepting = Task.Run(AcceptLoop);
         var interval = Options.HeartbeatInterval;
         _heartbeat = Options.Time.CreateTimer(_ => SendHeartbeats(), null, interval, interval);
-        Log($"{ListenerLine} listening");
     }
 
     /// <summary>Sends main 0 / sub 1 to every validated client now; returns how many were sent one.</summary>
