@@ -67,6 +67,16 @@ public sealed class NetFServer : Behaviour
     [LuaHide]
     public ByteArrays buffers => Link.Buffers;
 
+    /// <summary>Packets received and not yet delivered.</summary>
+    public int PendingPackets
+    {
+        get
+        {
+            lock (Link.Locker)
+                return Link.Events.Count;
+        }
+    }
+
     public void ConnectAndSend(int mainId, int assistantID, ByteBuffer? buffer)
     {
         CloseServerSocket();

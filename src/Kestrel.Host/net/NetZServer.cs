@@ -44,6 +44,16 @@ public sealed class NetZServer : Behaviour
     [LuaHide]
     public ByteArrays buffers => Link.Buffers;
 
+    /// <summary>Packets received and not yet delivered.</summary>
+    public int PendingPackets
+    {
+        get
+        {
+            lock (Link.Locker)
+                return Link.Events.Count;
+        }
+    }
+
     /// <summary>Connects anew; a link already open is replaced, and its socket closed.</summary>
     public void ConnectAndSend(int mainId, int assistantID, ByteBuffer? buffer)
     {

@@ -1,16 +1,9 @@
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Kestrel.Lua;
 
 namespace Kestrel.Host.Tests.Net;
 
 public class ByteBufferTests
 {
-    static ByteBufferTests()
-    {
-        RuntimeHelpers.RunModuleConstructor(Assembly.Load("Kestrel.Host").ManifestModule.ModuleHandle);
-    }
-
     [Fact]
     public void Every_number_round_trips_little_endian_and_the_counters_follow()
     {
@@ -122,7 +115,7 @@ public class ByteBufferTests
     [Fact]
     public void Scripts_build_and_read_bodies_with_the_lowercase_aliases_and_see_read_errors()
     {
-        using var lua = new LuaState();
+        using var lua = new LuaState(StageExports.StateOptions([]));
         var results = lua.DoString("""
             local w = ByteBuffer.New()
             w:pushbyte(1) w:pushbool(false) w:pushword(513) w:pushshort(2) w:pushdword(4000000000)

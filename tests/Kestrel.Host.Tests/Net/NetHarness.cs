@@ -1,8 +1,6 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Kestrel.Lua;
 using Kestrel.Stage;
 
@@ -22,14 +20,9 @@ internal sealed class NetHarness : IDisposable
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
 
-    static NetHarness()
-    {
-        RuntimeHelpers.RunModuleConstructor(Assembly.Load("Kestrel.Host").ManifestModule.ModuleHandle);
-    }
-
     public NetHarness()
     {
-        Lua = new LuaState();
+        Lua = new LuaState(StageExports.StateOptions([]));
         Lua.DoString("""
             calls = {}
             local function module(name)
