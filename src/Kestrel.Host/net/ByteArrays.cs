@@ -92,51 +92,35 @@ public sealed class ByteArrays : IByteArrays
         }
     }
 
-    /// <summary>The size field of the packet at the front, if its 4-byte info is held.</summary>
-    public bool TryPeekPacketSize(out int size)
-    {
-        lock (_lock)
-        {
-            if (_count < TCP_Info.Size)
-            {
-                size = 0;
-                return false;
-            }
-            size = BinaryPrimitives.ReadUInt16LittleEndian(_data.AsSpan(_start + 2));
-            return true;
-        }
-    }
-
     /// <summary>
-    /// One lock for the splitter's whole step: -1 when no 4-byte info is held; otherwise the front packet's
-    /// size, with <paramref name="packet"/> set (and its bytes removed) only when the size is at least
-    /// <paramref name="minimum"/> and all of the packet is held.
+    /// The splitter's step under one lock: removes up to <paramref name="batch"/>.Length whole packets of at
+    /// least <paramref name="minimum"/> bytes from the front, each unscrambled straight into a new array,
+    /// with <paramref name="checks"/> telling whether its check code held. <paramref name="frontSize"/> is
+    /// then the size field of the packet left at the front, or -1 when not even its 4-byte info is held.
     /// </summary>
-    public int TryReadPacket(int minimum, out byte[]? packet)
+    public int TakePackets(int minimum, byte[]?[] batch, Span<bool> checks, out int frontSize)
     {
         lock (_lock)
         {
-            packet = null;
-            if (_count < TCP_Info.Size)
-                return -1;
-            int size = BinaryPrimitives.ReadUInt16LittleEndian(_data.AsSpan(_start + 2));
-            if (size >= minimum && size <= _count)
+            int n = 0;
+            while (true)
             {
-                packet = _data.AsSpan(_start, size).ToArray();
+                if (_count < TCP_Info.Size)
+                {
+                    frontSize = -1;
+                    return n;
+                }
+                int size = BinaryPrimitives.ReadUInt16LittleEndian(_data.AsSpan(_start + 2));
+                if (n == batch.Length || size < minimum || size > _count)
+                {
+                    frontSize = size;
+                    return n;
+                }
+                var packet = new byte[size];
+                checks[n] = DataAnalyzer.Unmap(_data.AsSpan(_start, size), packet);
+                batch[n++] = packet;
                 Skip(size);
             }
-            return size;
-        }
-    }
-
-    /// <summary>Removes the first bytes into <paramref name="target"/>, which must not be longer than what is held.</summary>
-    public void ReadInto(Span<byte> target)
-    {
-        lock (_lock)
-        {
-            Check(target.Length);
-            _data.AsSpan(_start, target.Length).CopyTo(target);
-            Skip(target.Length);
         }
     }
 

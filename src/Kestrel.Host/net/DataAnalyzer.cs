@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Kestrel;
 
@@ -40,6 +42,23 @@ public static class DataAnalyzer
 
     /// <summary>The inverse of <see cref="g_SendByteMap"/>, derived once so the two can never disagree.</summary>
     public static readonly byte[] g_RecvByteMap = Invert(g_SendByteMap);
+
+    /// <summary>The receive table as 16 rows of 16 entries, each row in both 128-bit lanes, for vector lookups.</summary>
+    private static readonly Vector256<byte>[] RecvRows = Rows(g_RecvByteMap);
+
+    /// <summary>32 zero bytes then 32 0xFF bytes: a window into it masks off the front of a block.</summary>
+    private static readonly byte[] TailMask = [.. new byte[32], .. Enumerable.Repeat((byte)0xFF, 32)];
+
+    private static Vector256<byte>[] Rows(byte[] map)
+    {
+        var rows = new Vector256<byte>[16];
+        for (int h = 0; h < 16; h++)
+        {
+            var row = Vector128.Create(map.AsSpan(h * 16, 16));
+            rows[h] = Vector256.Create(row, row);
+        }
+        return rows;
+    }
 
     private static byte[] Invert(byte[] map)
     {
@@ -117,9 +136,11 @@ public static class DataAnalyzer
             received.CopyTo(output);
             return true;
         }
-        ref byte map = ref MemoryMarshal.GetArrayDataReference(g_RecvByteMap);
         ref byte src = ref MemoryMarshal.GetReference(received);
         ref byte dst = ref MemoryMarshal.GetReference(output);
+        if (Avx2.IsSupported && size >= TCP_Info.Size + 32 && !received.Overlaps(output))
+            return UnmapVector(ref src, ref dst, size);
+        ref byte map = ref MemoryMarshal.GetArrayDataReference(g_RecvByteMap);
         int sum = received[0];
         dst = src;
         Unsafe.Add(ref dst, 1) = Unsafe.Add(ref src, 1);
@@ -150,5 +171,62 @@ public static class DataAnalyzer
             sum += a;
         }
         return ((sum + s1 + s2 + s3) & 0xFF) == 0;
+    }
+
+    /// <summary>
+    /// The receive lookup 32 bytes at a time: each byte's low nibble picks an entry from each of the 16
+    /// rows, and its high nibble keeps the one from its own row. The last block may overlap the one
+    /// before it (the copy is not in place); only its new bytes are summed.
+    /// </summary>
+    private static bool UnmapVector(ref byte src, ref byte dst, int size)
+    {
+        Unsafe.WriteUnaligned(ref dst, Unsafe.ReadUnaligned<uint>(ref src));
+        var sums = Vector256<ulong>.Zero;
+        int i = TCP_Info.Size;
+        for (; i + 32 <= size; i += 32)
+        {
+            var plain = Lookup(Vector256.LoadUnsafe(ref src, (nuint)i));
+            plain.StoreUnsafe(ref dst, (nuint)i);
+            sums += Avx2.SumAbsoluteDifferences(plain, Vector256<byte>.Zero).AsUInt64();
+        }
+        if (i < size)
+        {
+            int start = size - 32;
+            var plain = Lookup(Vector256.LoadUnsafe(ref src, (nuint)start));
+            plain.StoreUnsafe(ref dst, (nuint)start);
+            var fresh = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(TailMask), (nuint)(32 - (i - start)));
+            sums += Avx2.SumAbsoluteDifferences(plain & fresh, Vector256<byte>.Zero).AsUInt64();
+        }
+        ulong sum = src + Vector256.Sum(sums);
+        return (sum & 0xFF) == 0;
+    }
+
+    /// <summary>
+    /// Each row is looked up by the low nibble, then the high nibble's bits pick among the 16 results in a
+    /// tree of blends (bit 4 first): a blend takes its choice from the top bit of each mask byte.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<byte> Lookup(Vector256<byte> x)
+    {
+        var low = x & Vector256.Create((byte)0x0F);
+        ref Vector256<byte> rows = ref MemoryMarshal.GetArrayDataReference(RecvRows);
+        var bit4 = Vector256.ShiftLeft(x.AsUInt16(), 3).AsByte();
+        var bit5 = Vector256.ShiftLeft(x.AsUInt16(), 2).AsByte();
+        var bit6 = Vector256.ShiftLeft(x.AsUInt16(), 1).AsByte();
+        var r0 = Avx2.BlendVariable(Avx2.Shuffle(rows, low), Avx2.Shuffle(Unsafe.Add(ref rows, 1), low), bit4);
+        var r1 = Avx2.BlendVariable(Avx2.Shuffle(Unsafe.Add(ref rows, 2), low), Avx2.Shuffle(Unsafe.Add(ref rows, 3), low), bit4);
+        var r2 = Avx2.BlendVariable(Avx2.Shuffle(Unsafe.Add(ref rows, 4), low), Avx2.Shuffle(Unsafe.Add(ref rows, 5), low), bit4);
+        var r3 = Avx2.BlendVariable(Avx2.Shuffle(Unsafe.Add(ref rows, 6), low), Avx2.Shuffle(Unsafe.Add(ref rows, 7), low), bit4);
+        var r4 = Avx2.BlendVariable(Avx2.Shuffle(Unsafe.Add(ref rows, 8), low), Avx2.Shuffle(Unsafe.Add(ref rows, 9), low), bit4);
+        var r5 = Avx2.BlendVariable(Avx2.Shuffle(Unsafe.Add(ref rows, 10), low), Avx2.Shuffle(Unsafe.Add(ref rows, 11), low), bit4);
+        var r6 = Avx2.BlendVariable(Avx2.Shuffle(Unsafe.Add(ref rows, 12), low), Avx2.Shuffle(Unsafe.Add(ref rows, 13), low), bit4);
+        var r7 = Avx2.BlendVariable(Avx2.Shuffle(Unsafe.Add(ref rows, 14), low), Avx2.Shuffle(Unsafe.Add(ref rows, 15), low), bit4);
+        var q0 = Avx2.BlendVariable(r0, r1, bit5);
+        var q1 = Avx2.BlendVariable(r2, r3, bit5);
+        var q2 = Avx2.BlendVariable(r4, r5, bit5);
+        var q3 = Avx2.BlendVariable(r6, r7, bit5);
+        var p0 = Avx2.BlendVariable(q0, q1, bit6);
+        var p1 = Avx2.BlendVariable(q2, q3, bit6);
+        return Avx2.BlendVariable(p0, p1, x);
     }
 }

@@ -12,22 +12,36 @@ public static class PacketSplitter
     /// </summary>
     public static bool Run(ByteArrays buffers, IPacketSink sink)
     {
+        var batch = t_batch ??= new byte[]?[BatchSize];
+        Span<bool> checks = stackalloc bool[BatchSize];
         while (true)
         {
-            int size = buffers.TryReadPacket(TCP_Head.Size, out var packet);
-            if (size < 0)
-                return true;
-            if (size < TCP_Head.Size)
-                return false;
-            if (packet == null)
+            int n = buffers.TakePackets(TCP_Head.Size, batch, checks, out int front);
+            // Packets are handed on outside the accumulator's lock: the sink takes the queue's lock, and
+            // the main thread may clear the accumulator while it holds that one.
+            for (int i = 0; i < n; i++)
             {
-                sink.OnIncomplete();
-                return true;
+                var packet = batch[i]!;
+                batch[i] = null;
+                if (checks[i])
+                    sink.OnPacket(packet);
+                else
+                    sink.OnCheckFailed();
             }
-            if (DataAnalyzer.Unmap(packet, packet))
-                sink.OnPacket(packet);
-            else
-                sink.OnCheckFailed();
+            if (n == BatchSize)
+                continue;
+            if (front < 0)
+                return true;
+            if (front < TCP_Head.Size)
+                return false;
+            sink.OnIncomplete();
+            return true;
         }
     }
+
+    private const int BatchSize = 64;
+
+    /// <summary>Each splitting thread's batch of taken packets, reused so taking them allocates nothing.</summary>
+    [ThreadStatic]
+    private static byte[]?[]? t_batch;
 }

@@ -49,6 +49,26 @@ public class PacketFormatTests
     }
 
     [Fact]
+    public void Unscrambling_into_a_separate_buffer_agrees_with_unscrambling_in_place_at_every_size()
+    {
+        var random = new Random(7);
+        for (int size = 8; size < 300; size++)
+        {
+            var body = new byte[size - 8];
+            random.NextBytes(body);
+            var wire = NetPacket.BuildScrambled(random.Next(65536), random.Next(65536), body);
+            if (size % 3 == 0)
+                wire[random.Next(4, size)] ^= (byte)random.Next(1, 256);
+            var inPlace = (byte[])wire.Clone();
+            bool inPlaceOk = DataAnalyzer.Unmap(inPlace, inPlace);
+            var separate = new byte[size];
+            Assert.Equal(inPlaceOk, DataAnalyzer.Unmap(wire, separate));
+            Assert.Equal(inPlace, separate);
+            Assert.Equal(size % 3 != 0, inPlaceOk);
+        }
+    }
+
+    [Fact]
     public void A_packet_without_the_mapped_flag_is_accepted_unchanged()
     {
         var plain = NetPacket.Build(3, 4, [9, 8, 7]);
