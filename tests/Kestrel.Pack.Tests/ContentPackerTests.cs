@@ -75,7 +75,7 @@ public sealed class ContentPackerTests : IDisposable
         Assert.NotEqual((byte)'P', published[0]);
         var bundle = ZipEntries(BundleCipher.XorHead(published, PackFixture.Key));
         Assert.Equal("{ \"name\": \"LoadingTips\" }", Encoding.UTF8.GetString(bundle["LoadingTips.json"]));
-        Assert.Contains("\"name\":\"LoadingTips\"", Encoding.UTF8.GetString(bundle["manifest.json"]));
+        Assert.Equal("LoadingTips", Kestrel.Stage.BundleManifest.Parse("LoadingTips", bundle["manifest.json"]).Main);
     }
 
     [Fact]
@@ -180,8 +180,14 @@ public sealed class ContentPackerTests : IDisposable
             Assert.Contains($"lua/src64/{script}.lua", hall);
             Assert.Contains($"lua/src32/{script}.lua", hall);
         }
-        Assert.Contains("Templates/LoadingTips.stage3d", hall);
-        Assert.Contains("Templates/ReLoaderTips.stage3d", hall);
+        foreach (string view in new[] { "LoadingTips", "ReLoaderTips" })
+        {
+            // The shared views must be bundles whose main asset is a template the stage can read.
+            byte[] ciphered = File.ReadAllBytes(Path.Combine(published, "Templates", view + ".stage3d"));
+            var bundle = ZipEntries(BundleCipher.XorHead(ciphered, PackFixture.Key));
+            Assert.Equal(view, Kestrel.Stage.BundleManifest.Parse(view, bundle["manifest.json"]).Main);
+            Assert.Equal(view, Kestrel.Stage.TemplateSerializer.Load(view, Encoding.UTF8.GetString(bundle[view + ".json"])).RootName);
+        }
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(published, "Zips"), "Game_*.txt"));
     }
 }

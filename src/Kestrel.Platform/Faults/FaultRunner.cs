@@ -33,6 +33,12 @@ internal sealed class FaultRunner
             return;
         }
         string target = $"{route} {ctx.Request.Path}";
+        if (decision.FailStatus == 0)
+        {
+            _log.Write($"fault: dropping {target}");
+            ctx.Abort();
+            return;
+        }
         if (decision.FailStatus is int status)
         {
             _log.Write($"fault: failing {target} with {status}");
@@ -44,13 +50,16 @@ internal sealed class FaultRunner
         {
             if (decision.Delay > TimeSpan.Zero)
             {
+                // The timer exists before the line is logged, so a clock advanced on seeing the line always reaches it.
+                var delay = Task.Delay(decision.Delay, _time, aborted.Token);
                 _log.Write($"fault: delaying {target} by {decision.Delay.TotalMilliseconds:0} ms");
-                await Task.Delay(decision.Delay, _time, aborted.Token);
+                await delay;
             }
             if (decision.Stall)
             {
+                var stall = Task.Delay(Timeout.InfiniteTimeSpan, _time, aborted.Token);
                 _log.Write($"fault: stalling {target}");
-                await Task.Delay(Timeout.InfiniteTimeSpan, _time, aborted.Token);
+                await stall;
             }
         }
         catch (OperationCanceledException)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kestrel.Platform.Faults;
 using Kestrel.Platform.Routes;
 using Microsoft.AspNetCore.Builder;
@@ -47,9 +46,14 @@ internal static class ResourceRoute
         {
             digest = digests.Get(file, info);
         }
-        catch (IOException)
+        catch (FileNotFoundException)
         {
             await Answers.Text(ctx, 404, "no such file");
+            return;
+        }
+        catch (IOException)
+        {
+            await Answers.Text(ctx, 503, "the file is being replaced; try again");
             return;
         }
         var request = ctx.Request;
@@ -57,7 +61,7 @@ internal static class ResourceRoute
         var headers = response.Headers;
         headers.ETag = digest.ETag;
         headers.AcceptRanges = "bytes";
-        headers.LastModified = digest.LastWriteUtc.ToString("R", CultureInfo.InvariantCulture);
+        headers.LastModified = digest.LastModified;
         response.ContentType = ContentType(file);
         string? ifNoneMatch = request.Headers.IfNoneMatch;
         if (ifNoneMatch != null && (ifNoneMatch == "*" || ifNoneMatch.Split(',').Any(t => t.Trim() == digest.ETag)))
@@ -82,7 +86,7 @@ internal static class ResourceRoute
             response.ContentLength = range.Count;
             if (!HttpMethods.IsHead(request.Method))
             {
-                await response.SendFileAsync(file, range.First, range.Count, ctx.RequestAborted);
+                await Send(ctx, file, digest, range.First, range.Count);
             }
             return;
         }
@@ -91,9 +95,14 @@ internal static class ResourceRoute
         response.ContentLength = length;
         if (!HttpMethods.IsHead(request.Method))
         {
-            await response.SendFileAsync(file, 0, length, ctx.RequestAborted);
+            await Send(ctx, file, digest, 0, length);
         }
     }
+
+    private static Task Send(HttpContext ctx, string file, FileDigest digest, long first, long count) =>
+        digest.Bytes is byte[] bytes
+            ? ctx.Response.Body.WriteAsync(bytes.AsMemory((int)first, (int)count), ctx.RequestAborted).AsTask()
+            : ctx.Response.SendFileAsync(file, first, count, ctx.RequestAborted);
 
     /// <summary>The file below root, or null when the name would leave it.</summary>
     internal static string? Resolve(string root, string relative)

@@ -1,11 +1,10 @@
-using System.Text;
-using System.Text.Json;
+using Kestrel.Stage;
 
 namespace Kestrel.Pack.Packing;
 
 /// <summary>
-/// A bundle container built straight from a folder: a zip of its files with a "manifest.json" listing each
-/// asset's name (file name without extension), type and entry.
+/// A bundle built from a folder: every file an asset named after its file name without extension, typed by
+/// extension; the asset named like the folder (without ".stage3d") is the main asset.
 /// </summary>
 public sealed class FolderBundleBuilder : IBundleBuilder
 {
@@ -16,24 +15,28 @@ public sealed class FolderBundleBuilder : IBundleBuilder
             .Where(f => !f.Entry.Split('/').Any(s => s.StartsWith('.')))
             .OrderBy(f => f.Entry, StringComparer.Ordinal)
             .ToList();
-        var assets = files.Select(f => new
+        if (files.Any(f => f.Entry == BundleManifest.EntryName))
         {
-            name = Path.GetFileNameWithoutExtension(f.Entry),
-            type = TypeOf(f.Entry),
-            entry = f.Entry,
-        });
-        var manifest = JsonSerializer.Serialize(new { format = 1, assets });
-        var entries = files.Select(f => new KeyValuePair<string, byte[]>(f.Entry, File.ReadAllBytes(f.Path)))
-            .Append(new("manifest.json", Encoding.UTF8.GetBytes(manifest)));
-        return DeterministicZip.Build(entries);
+            throw new PackException($"{folder}: '{BundleManifest.EntryName}' is written by the packer");
+        }
+        var assets = files.Select(f => new BundleAssetEntry(Path.GetFileNameWithoutExtension(f.Entry), TypeOf(f.Entry), f.Entry)).ToList();
+        var twice = assets.GroupBy(a => (a.Name, a.Type)).FirstOrDefault(g => g.Count() > 1);
+        if (twice != null)
+        {
+            throw new PackException($"{folder}: duplicate entry: two {BundleManifest.TypeName(twice.Key.Type)} assets named '{twice.Key.Name}'");
+        }
+        string mainName = Path.GetFileNameWithoutExtension(folder.TrimEnd(Path.DirectorySeparatorChar));
+        string? main = assets.Any(a => a.Name == mainName) ? mainName : null;
+        var entries = files.ToDictionary(f => f.Entry, f => File.ReadAllBytes(f.Path), StringComparer.Ordinal);
+        return BundleWriter.Write(new BundleManifest(assets, main), entries);
     }
 
-    private static string TypeOf(string entry) => Path.GetExtension(entry).ToLowerInvariant() switch
+    private static BundleAssetType TypeOf(string entry) => Path.GetExtension(entry).ToLowerInvariant() switch
     {
-        ".json" => "template",
-        ".png" or ".jpg" or ".jpeg" => "texture",
-        ".wav" or ".ogg" => "audio",
-        ".ttf" or ".otf" => "font",
-        _ => "text",
+        ".json" => BundleAssetType.Template,
+        ".png" or ".jpg" or ".jpeg" => BundleAssetType.Texture,
+        ".wav" or ".ogg" => BundleAssetType.Audio,
+        ".ttf" or ".otf" => BundleAssetType.Font,
+        _ => BundleAssetType.Text,
     };
 }
