@@ -63,9 +63,10 @@ public sealed class PacketSession
             bool cut = limit >= 0 && _sent + wire.Length >= limit;
             if (cut)
                 wire = wire[..(int)Math.Max(0, limit - _sent)];
+            // Counted before the send, so a peer that has seen the bytes never reads a smaller count.
+            Interlocked.Add(ref _sent, wire.Length);
             if (wire.Length > 0)
                 await _socket.SendAsync(wire, SocketFlags.None).ConfigureAwait(false);
-            Interlocked.Add(ref _sent, wire.Length);
             if (cut)
             {
                 _log($"session {Id}: link cut after {_sent} bytes (fault switch)");
