@@ -52,8 +52,9 @@ public sealed class GlyphAtlas
             if (IsLayoutControl(cp) || _glyphs.ContainsKey(cp) || !_missingSet.Add(cp)) continue;
             _missing.Add(cp);
         }
-        // Text that hits a codepoint the font lacks is drawn with '?', which must then be present too.
-        if (_missing.Count > 0 && !_glyphs.ContainsKey('?') && _missingSet.Add('?')) _missing.Add('?');
+        // Text that hits a codepoint the font lacks is drawn with '?', which must then be present too (again,
+        // after its page was evicted, for text whose lacking codepoints are already known).
+        if (!_glyphs.ContainsKey('?') && (_missing.Count > 0 || HasLacking(text)) && _missingSet.Add('?')) _missing.Add('?');
         if (_missing.Count == 0) return;
 
         RasterizeCalls++;
@@ -61,6 +62,13 @@ public sealed class GlyphAtlas
         if (bitmaps.Length != _missing.Count)
             throw new InvalidOperationException($"rasteriser returned {bitmaps.Length} glyphs for {_missing.Count} codepoints");
         for (int i = 0; i < bitmaps.Length; i++) Add(_missing[i], bitmaps[i]);
+    }
+
+    bool HasLacking(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+            if (_glyphs.TryGetValue(rune.Value, out var g) && !g.Found) return true;
+        return false;
     }
 
     public bool TryGetGlyph(int codepoint, out AtlasGlyph glyph) => _glyphs.TryGetValue(codepoint, out glyph);

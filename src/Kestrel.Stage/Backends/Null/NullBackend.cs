@@ -106,6 +106,7 @@ public sealed class NullBackend : IStageBackend, IResourceHost
     {
         CheckPass();
         DrawChecks.Mesh(mesh, subMesh, material);
+        DrawChecks.NotTarget(material, _pass.Target);
         Upload(mesh);
         UploadMaterial(material);
         Record(new DrawCall(DrawCallKind.Mesh, _pass, model, mesh, subMesh, material));

@@ -159,6 +159,7 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
     {
         CheckPass();
         DrawChecks.Mesh(mesh, subMesh, material);
+        DrawChecks.NotTarget(material, _pass.Target);
         Rlgl.DrawRenderBatchActive();
         var meshes = Meshes(mesh);
         var entry = ShaderFor(material.Shader);
