@@ -22,7 +22,7 @@ public sealed class StageBench : IBenchSuite
 
     public void Run(Action<string, double, string> report)
     {
-        var backend = new NullBackend { RecordCalls = false };
+        var backend = new NullBackend();
         var clock = new ManualClock();
         var host = new StageHost(backend, clock, new StageOptions { Log = new StageLog() });
         for (int i = 0; i < Behaviours; i++)

@@ -55,8 +55,9 @@ public static class PackageArchive
     {
         if (!TryParseJarUrl(url, out var package, out var entry) || !File.Exists(package))
             return false;
-        using var zip = ZipFile.OpenRead(package);
-        return zip.GetEntry(entry) != null;
+        var open = OpenPackage.Get(package);
+        lock (open)
+            return open.Zip.GetEntry(entry) != null;
     }
 
     /// <summary>The bytes of the entry a jar URL names. Throws FileNotFoundException naming the URL when absent.</summary>
@@ -64,20 +65,97 @@ public static class PackageArchive
     {
         if (!TryParseJarUrl(url, out var package, out var entry))
             throw new ArgumentException($"not a valid package URL: {url}", nameof(url));
-        using var zip = ZipFile.OpenRead(package);
-        var e = zip.GetEntry(entry) ?? throw new FileNotFoundException($"no entry '{entry}' in package", url);
-        if (e.Length > maxBytes)
-            throw new InvalidDataException($"package entry '{entry}' is {e.Length} bytes, over the limit of {maxBytes}");
-        using var s = e.Open();
-        var buffer = new byte[e.Length];
-        int read = 0;
-        while (read < buffer.Length)
+        if (!File.Exists(package))
+            throw new FileNotFoundException($"no package file '{package}'", url);
+        var open = OpenPackage.Get(package);
+        // A zip archive reads through one shared stream, so one entry at a time per package.
+        lock (open)
         {
-            int n = s.Read(buffer, read, buffer.Length - read);
-            if (n == 0)
-                throw new InvalidDataException($"package entry '{entry}' ended early");
-            read += n;
+            var e = open.Zip.GetEntry(entry) ?? throw new FileNotFoundException($"no entry '{entry}' in package", url);
+            if (e.Length > maxBytes)
+                throw new InvalidDataException($"package entry '{entry}' is {e.Length} bytes, over the limit of {maxBytes}");
+            using var s = e.Open();
+            var buffer = new byte[e.Length];
+            int read = 0;
+            while (read < buffer.Length)
+            {
+                int n = s.Read(buffer, read, buffer.Length - read);
+                if (n == 0)
+                    throw new InvalidDataException($"package entry '{entry}' ended early");
+                read += n;
+            }
+            return buffer;
         }
-        return buffer;
+    }
+
+    /// <summary>Closes the kept archive of a package (before it is replaced or deleted); the next read reopens it.</summary>
+    public static void Close(string packagePath) => OpenPackage.Close(packagePath);
+
+    /// <summary>
+    /// One open archive per package file: the central directory is parsed once, not on every read. A package
+    /// rewritten in place (new size or time) is reopened on its next use.
+    /// </summary>
+    private sealed class OpenPackage : IDisposable
+    {
+        private static readonly Dictionary<string, OpenPackage> Open = new(StringComparer.Ordinal);
+
+        private OpenPackage(string path, ZipArchive zip, long length, DateTime written)
+        {
+            Path = path;
+            Zip = zip;
+            Length = length;
+            Written = written;
+        }
+
+        public string Path { get; }
+        public ZipArchive Zip { get; }
+        private long Length { get; }
+        private DateTime Written { get; }
+
+        public static OpenPackage Get(string path)
+        {
+            string full = System.IO.Path.GetFullPath(path);
+            var info = new FileInfo(full);
+            lock (Open)
+            {
+                if (Open.TryGetValue(full, out var kept))
+                {
+                    if (kept.Length == info.Length && kept.Written == info.LastWriteTimeUtc)
+                        return kept;
+                    Open.Remove(full);
+                    lock (kept)
+                        kept.Dispose();
+                }
+                var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+                ZipArchive zip;
+                try
+                {
+                    zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+                }
+                catch
+                {
+                    stream.Dispose();
+                    throw;
+                }
+                var opened = new OpenPackage(full, zip, info.Length, info.LastWriteTimeUtc);
+                Open[full] = opened;
+                return opened;
+            }
+        }
+
+        public static void Close(string path)
+        {
+            string full = System.IO.Path.GetFullPath(path);
+            OpenPackage? kept;
+            lock (Open)
+            {
+                if (!Open.Remove(full, out kept))
+                    return;
+            }
+            lock (kept)
+                kept.Dispose();
+        }
+
+        public void Dispose() => Zip.Dispose();
     }
 }

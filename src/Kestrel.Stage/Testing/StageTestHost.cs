@@ -18,7 +18,7 @@ public sealed class StageTestHost : IDisposable
         if (!(step > 0))
             throw new ArgumentOutOfRangeException(nameof(step));
         Step = step;
-        Backend = new NullBackend(width, height);
+        Backend = new NullBackend(width, height) { RecordCalls = true };
         Clock = new ManualClock();
         var log = new StageLog { ConsoleOutput = false };
         log.MessageReceived += (message, stack, type) =>

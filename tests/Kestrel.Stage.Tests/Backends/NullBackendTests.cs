@@ -40,4 +40,21 @@ public class NullBackendTests
         Assert.Equal((320, 200), (shot.Width, shot.Height));
         Assert.Throws<InvalidOperationException>(() => t.Backend.PopScissor());
     }
+
+    [Fact]
+    public void Recording_keeps_only_the_last_frame_and_is_off_by_default()
+    {
+        var quiet = new NullBackend();
+        var recording = new NullBackend { RecordCalls = true };
+        foreach (var b in new[] { quiet, recording })
+            for (int frame = 0; frame < 100; frame++)
+            {
+                b.BeginFrame(Rgba.Black);
+                b.DrawQuad(TextureId.None, new RectF(frame, 0, 1, 1), default, Rgba.White);
+                b.EndFrame();
+            }
+        Assert.Empty(quiet.Calls);
+        Assert.Equal(new[] { DrawCallKind.BeginFrame, DrawCallKind.Quad, DrawCallKind.EndFrame }, recording.Calls.Select(c => c.Kind));
+        Assert.Equal(99, recording.Calls[1].Destination.X);
+    }
 }

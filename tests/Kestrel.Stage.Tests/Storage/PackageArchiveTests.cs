@@ -32,6 +32,21 @@ public sealed class PackageArchiveTests : IDisposable
         Assert.Throws<InvalidDataException>(() => PackageArchive.Read(PackageArchive.JarUrl(_zip, "assets/config.xml"), maxBytes: 2));
     }
 
+    [Fact]
+    public void A_package_rewritten_in_place_is_read_afresh()
+    {
+        string url = PackageArchive.JarUrl(_zip, "assets/config.xml");
+        Assert.Equal("<c/>", Encoding.UTF8.GetString(PackageArchive.Read(url)));
+        File.Delete(_zip);
+        using (var zip = ZipFile.Open(_zip, ZipArchiveMode.Create))
+        {
+            using var w = new StreamWriter(zip.CreateEntry("assets/config.xml").Open(), new UTF8Encoding(false));
+            w.Write("<changed/>");
+        }
+        Assert.Equal("<changed/>", Encoding.UTF8.GetString(PackageArchive.Read(url)));
+        Assert.False(PackageArchive.Exists(PackageArchive.JarUrl(_zip, "assets/sub/大厅.txt")));
+    }
+
     [Theory]
     [InlineData("assets/../secret.txt")]
     [InlineData("assets/..")]

@@ -50,9 +50,12 @@ public sealed class NullBackend : IStageBackend
     public int TargetFrameRate { get; set; }
     public bool IsDisposed { get; private set; }
 
-    /// <summary>Off for benchmarks, so a long run does not grow the list.</summary>
-    public bool RecordCalls { get; set; } = true;
-    /// <summary>Every recorded call since creation or <see cref="ClearCalls"/>, frame markers included.</summary>
+    /// <summary>
+    /// Off unless a test turns it on: the headless program runs for hours, so nothing is kept per frame by default.
+    /// Even when on, only the frame in progress (or the last one finished) is kept.
+    /// </summary>
+    public bool RecordCalls { get; set; }
+    /// <summary>The calls recorded since the last BeginFrame (or <see cref="ClearCalls"/>), frame markers included.</summary>
     public List<DrawCall> Calls { get; } = new();
     public int FramesBegun { get; private set; }
     public int FramesEnded { get; private set; }
@@ -94,6 +97,8 @@ public sealed class NullBackend : IStageBackend
         FramesBegun++;
         LastClearColour = clear;
         _scissors.Clear();
+        // Keep the capacity: a steady frame then records without allocating.
+        Calls.Clear();
         Record(new DrawCall(DrawCallKind.BeginFrame, Tint: clear));
     }
 
