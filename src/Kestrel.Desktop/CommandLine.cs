@@ -15,9 +15,7 @@ public static class CommandLine
           --headless            run without a window
           --frames N            stop after N frames
           --screenshot FILE     with --frames: write a PNG (or .jpg) of the last frame, then exit
-          --data-dir DIR        persistent data folder (default $XDG_DATA_HOME/Kestrel)
-          --platform URL        platform to talk to
-          --edition android|ios which phone edition to behave as (default android)
+          --data-dir DIR        persistent data folder: stored settings and saved data (default $XDG_DATA_HOME/Kestrel)
           --scene NAME          first scene: Loading (default) or TestCard (a drawing check)
           --help                show this help
         """;
@@ -70,24 +68,6 @@ public static class CommandLine
                     string dir = Value();
                     if (dir.Length == 0) throw new UsageException("--data-dir needs a folder");
                     o = o with { DataDir = Path.GetFullPath(dir) };
-                    break;
-                case "--platform":
-                    string url = Value();
-                    if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                        throw new UsageException($"--platform wants an http:// or https:// URL, not '{url}'");
-                    o = o with { Platform = uri };
-                    break;
-                case "--edition":
-                    string edition = Value();
-                    o = o with
-                    {
-                        Edition = edition.ToLowerInvariant() switch
-                        {
-                            "android" => Edition.Android,
-                            "ios" => Edition.Ios,
-                            _ => throw new UsageException($"--edition is android or ios, not '{edition}'"),
-                        },
-                    };
                     break;
                 case "--scene":
                     string scene = Value();

@@ -1,7 +1,5 @@
 namespace Kestrel.Desktop;
 
-public enum Edition { Android, Ios }
-
 /// <summary>What `kestrel run` was asked to do.</summary>
 public sealed record DesktopOptions
 {
@@ -12,13 +10,7 @@ public sealed record DesktopOptions
     public string? Screenshot { get; init; }
     /// <summary>Persistent data folder; null for the default under $XDG_DATA_HOME.</summary>
     public string? DataDir { get; init; }
-    /// <summary>The platform to talk to; null for the local one.</summary>
-    public Uri? Platform { get; init; }
-    public Edition Edition { get; init; } = Edition.Android;
     /// <summary>The first scene to show: the loading view, or a developer scene.</summary>
     public string Scene { get; init; } = LoadingView.SceneName;
     public bool Help { get; init; }
 }
-
-/// <summary>A command line that cannot be run; the message says why.</summary>
-public sealed class UsageException(string message) : Exception(message);

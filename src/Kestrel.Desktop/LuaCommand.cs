@@ -1,11 +1,9 @@
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Kestrel.Lua;
 using Kestrel.Lua.Interop;
 
 namespace Kestrel.Desktop;
 
-/// <summary>`kestrel lua FILE [ARGS...]`: runs a script in a fresh state with every module and exported type.</summary>
+/// <summary>`kestrel lua FILE [ARGS...]`: runs a script in a fresh state set up as the host sets up its own.</summary>
 /// <remarks>
 /// The script gets its arguments as <c>...</c> and as the global <c>arg</c> (arg[0] is the script);
 /// its folder is on the search path. Exit codes: 0 done, 1 Lua error (message and traceback on
@@ -27,12 +25,11 @@ public static class LuaCommand
             Console.Error.WriteLine($"kestrel lua: no such file: {script}");
             return 2;
         }
-        LoadExportingAssemblies();
         string[] scriptArgs = args[1..];
         try
         {
             string folder = Path.GetDirectoryName(Path.GetFullPath(script))!;
-            using var lua = new LuaState(new LuaStateOptions { SearchPaths = [folder] });
+            using var lua = new LuaState(StageExports.StateOptions([folder]));
             SetArg(lua, script, scriptArgs);
             using var chunk = lua.LoadFile(script);
             chunk.Call(scriptArgs.Cast<object?>().ToArray());
@@ -64,25 +61,5 @@ public static class LuaCommand
         for (int i = 0; i < args.Length; i++) arg[i + 1] = args[i];
         using var set = (LuaFunction)lua.DoString("return function(t) arg = t end")[0]!;
         set.Call(arg);
-    }
-
-    /// <summary>
-    /// Exported types register from module initializers, which run only once their assembly is
-    /// touched: run them for every Kestrel assembly of the program (Host, Stage, ...).
-    /// </summary>
-    private static void LoadExportingAssemblies()
-    {
-        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "Kestrel*.dll"))
-        {
-            try
-            {
-                var assembly = Assembly.Load(AssemblyName.GetAssemblyName(file));
-                RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
-            }
-            catch (Exception e) when (e is BadImageFormatException or FileLoadException or FileNotFoundException)
-            {
-                // not a loadable assembly of ours; nothing to register
-            }
-        }
     }
 }

@@ -12,15 +12,31 @@ public static class RunCommand
 
     public static int Run(DesktopOptions options, TextWriter error)
     {
+        // Checked before anything starts, so a bad path costs no window and leaves nothing behind.
+        if (options.Screenshot != null && Screenshot.Problem(options.Screenshot) is { } badShot)
+        {
+            error.WriteLine($"kestrel: {badShot}");
+            return 1;
+        }
         var log = new StageLog();
         IStageBackend backend;
         IClock clock;
         ManualClock? stepped = null;
+        FramePacer? pacer = null;
         if (options.Headless)
         {
             backend = new NullBackend(WindowWidth, WindowHeight);
-            // Without a window nothing paces the frames; each one advances time by a whole frame instead.
-            clock = stepped = new ManualClock();
+            if (options.Frames != null)
+            {
+                // A counted run steps time by a whole frame each frame: as fast as it goes, and the same every time.
+                clock = stepped = new ManualClock();
+            }
+            else
+            {
+                // Without a window nothing paces the frames: an open-ended run keeps the frame rate itself.
+                clock = new SystemClock();
+                pacer = new FramePacer(FrameRate);
+            }
         }
         else
         {
@@ -59,6 +75,8 @@ public static class RunCommand
             Paths = StagePaths.CreateDefault(options.DataDir),
         });
         capture.TargetFrameRate = FrameRate;
+        // Opened now, so a damaged store is reported (and kept aside) at start rather than at first use.
+        GC.KeepAlive(host.Settings);
 
         var app = host.CreateObject("Application");
         app.AddComponent<ApplicationEvents>();
@@ -71,6 +89,7 @@ public static class RunCommand
         host.PhaseStarting += phase =>
         {
             if (phase != FramePhase.Clock) return;
+            pacer?.WaitForNextFrame();
             stepped?.Advance(1.0 / FrameRate);
             started++;
             if (started == options.Frames)
@@ -80,10 +99,17 @@ public static class RunCommand
             }
         };
 
-        // Ctrl+C and a polite kill end the loop like the close button does, so quit is delivered.
+        // Ctrl+C and a polite kill end the loop like the close button does, so quit is delivered; the exit
+        // code still says which signal ended the program (128 + its number), as shells expect.
+        int signalled = 0;
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        void Stop(PosixSignalContext c) { c.Cancel = true; host.MainThread.Post(host.Quit); }
+        void Stop(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            Interlocked.CompareExchange(ref signalled, c.Signal == PosixSignal.SIGINT ? 2 : 15, 0);
+            host.MainThread.Post(host.Quit);
+        }
 
         log.Log($"Kestrel: running {(options.Headless ? "headless" : $"in a {WindowWidth}x{WindowHeight} window")}" +
                 (options.Frames is int n ? $" for {n} frames" : ""));
@@ -96,9 +122,13 @@ public static class RunCommand
                 error.WriteLine("kestrel: the window closed before the frame to capture");
                 return 1;
             }
-            ImageCodec.Save(shot, options.Screenshot);
+            if (Screenshot.Write(shot, options.Screenshot) is { } failed)
+            {
+                error.WriteLine($"kestrel: {failed}");
+                return 1;
+            }
             log.Log($"Kestrel: screenshot {Path.GetFullPath(options.Screenshot)} ({shot.Width}x{shot.Height})");
         }
-        return 0;
+        return signalled == 0 ? 0 : 128 + signalled;
     }
 }

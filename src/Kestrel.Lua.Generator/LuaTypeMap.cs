@@ -10,8 +10,9 @@ namespace Kestrel.Lua.Generator;
 /// </summary>
 internal sealed class Marshaller
 {
-    public Marshaller(string typeName, string luaName, string? strict, string? loose, string convert, string? push)
+    public Marshaller(string typeName, string luaName, string? strict, string? loose, string convert, string? push, string? range = null)
     {
+        Range = range;
         TypeName = typeName;
         LuaName = luaName;
         Strict = strict;
@@ -28,6 +29,9 @@ internal sealed class Marshaller
     public string? Loose { get; }
     public string Convert { get; }
     public string? Push { get; }
+
+    /// <summary>For integer types: "min, maxExclusive" as double literals, to tell a value out of range from a wrong type.</summary>
+    public string? Range { get; }
 
     public bool CanRead => Strict is not null;
     public bool CanPush => Push is not null;
@@ -46,8 +50,11 @@ internal static class LuaTypeMap
     private static Marshaller Simple(string type, string luaName, string reader, string push) =>
         new(type, luaName, Arg + "." + reader + "(L, {0}, out var {1})", Arg + ".Loose" + reader + "(L, {0}, out var {1})", "{0}", push);
 
-    private static Marshaller Number(string type, string reader) =>
-        Simple(type, "number", reader, Arg + ".PushNumber(L, {0})");
+    private static Marshaller Number(string type, string reader, string? range = null)
+    {
+        var m = Simple(type, "number", reader, Arg + ".PushNumber(L, {0})");
+        return range is null ? m : new Marshaller(m.TypeName, m.LuaName, m.Strict, m.Loose, m.Convert, m.Push, range);
+    }
 
     /// <summary>The marshaller for t, or null when t cannot cross.</summary>
     public static Marshaller? For(ITypeSymbol t, ExportSet known)
@@ -55,14 +62,14 @@ internal static class LuaTypeMap
         switch (t.SpecialType)
         {
             case SpecialType.System_Boolean: return Simple("bool", "boolean", "Bool", Arg + ".PushBool(L, {0})");
-            case SpecialType.System_SByte: return Number("sbyte", "SByte");
-            case SpecialType.System_Byte: return Number("byte", "Byte");
-            case SpecialType.System_Int16: return Number("short", "Int16");
-            case SpecialType.System_UInt16: return Number("ushort", "UInt16");
-            case SpecialType.System_Int32: return Number("int", "Int32");
-            case SpecialType.System_UInt32: return Number("uint", "UInt32");
-            case SpecialType.System_Int64: return Number("long", "Int64");
-            case SpecialType.System_UInt64: return Number("ulong", "UInt64");
+            case SpecialType.System_SByte: return Number("sbyte", "SByte", "-128.0, 128.0");
+            case SpecialType.System_Byte: return Number("byte", "Byte", "0.0, 256.0");
+            case SpecialType.System_Int16: return Number("short", "Int16", "-32768.0, 32768.0");
+            case SpecialType.System_UInt16: return Number("ushort", "UInt16", "0.0, 65536.0");
+            case SpecialType.System_Int32: return Number("int", "Int32", "-2147483648.0, 2147483648.0");
+            case SpecialType.System_UInt32: return Number("uint", "UInt32", "0.0, 4294967296.0");
+            case SpecialType.System_Int64: return Number("long", "Int64", "-9223372036854775808.0, 9223372036854775808.0");
+            case SpecialType.System_UInt64: return Number("ulong", "UInt64", "0.0, 18446744073709551616.0");
             case SpecialType.System_Single: return Number("float", "Single");
             case SpecialType.System_Double: return Number("double", "Double");
             case SpecialType.System_String: return Simple("string", "string", "String", Arg + ".PushString(L, {0})");

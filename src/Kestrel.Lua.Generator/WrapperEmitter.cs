@@ -50,7 +50,7 @@ internal sealed class WrapperEmitter
         if (!known.Accessible(type) || (publicOnly && !IsPublicChain(type)))
             return new GenResult(hint, null, ImmutableArray.Create($"{type.ToDisplayString()}: not accessible to the generated wrappers"));
         string source = type.TypeKind == TypeKind.Enum ? e.EmitEnum() : e.EmitClass();
-        return new GenResult(hint, source, e._notes.ToImmutableArray());
+        return new GenResult(hint, source, e._notes.ToImmutableArray(), e.ClassName);
     }
 
     private static bool IsPublicChain(INamedTypeSymbol t)
@@ -69,7 +69,9 @@ internal sealed class WrapperEmitter
 
     private static string Lit(string s) => SymbolDisplay.FormatLiteral(s, true);
 
-    private string ClassName => "LuaExport_" + Sanitize(_type.ToDisplayString());
+    private string ClassName => ClassNameOf(_type);
+
+    internal static string ClassNameOf(INamedTypeSymbol type) => "LuaExport_" + Sanitize(type.ToDisplayString());
 
     private string Wrap(string registration)
     {
@@ -84,11 +86,11 @@ internal sealed class WrapperEmitter
         sb.AppendLine($"    internal static unsafe class {ClassName}");
         sb.AppendLine("    {");
         sb.Append(_code);
-        sb.AppendLine("        [global::System.Runtime.CompilerServices.ModuleInitializer]");
-        sb.AppendLine("        internal static void Register()");
+        sb.AppendLine("        /// <summary>What a state binds for this type; listed in the assembly's export index.</summary>");
+        sb.AppendLine("        internal static global::Kestrel.Lua.LuaTypeInfo Info()");
         sb.AppendLine("        {");
         sb.Append(registration);
-        sb.AppendLine("            global::Kestrel.Lua.LuaTypeRegistry.Register(info);");
+        sb.AppendLine("            return info;");
         sb.AppendLine("        }");
         sb.AppendLine("    }");
         sb.AppendLine("}");
@@ -430,6 +432,17 @@ internal sealed class WrapperEmitter
                 if (o.ParamsArray is not null) Branch(b, o, o.Fixed + 1, first, loose, instance, ctor, withParams: false, paramsAsArray: true);
                 if (o.ParamsElement is not null) Branch(b, o, o.Fixed, first, loose, instance, ctor, withParams: true);
             }
+        // With one overload, a number that missed only for its range says so instead of "got (number)".
+        if (overloads.Count == 1)
+        {
+            var only = overloads[0];
+            for (int j = 0; j < only.LuaParams.Count; j++)
+            {
+                var (p, m) = only.LuaParams[j];
+                if (p.IsParams || m.Range is null) continue;
+                b.AppendLine($"            if (n > {j} && {Arg}.OutOfRange(L, {first + j}, {m.Range})) return {Arg}.RangeFail(L, {first + j}, {j + 1}, {Lit(member)}, {Lit(m.TypeName)});");
+            }
+        }
         // LuaErrors.ArgumentMismatch puts the list in parentheses: "expected (a) or (b)".
         string expected = string.Join(") or (", overloads.Select(o => o.Expected()).Distinct());
         b.AppendLine($"            return {Arg}.Mismatch(L, {(instance ? 1 : 0)}, {Lit(member)}, {Lit(expected)});");
@@ -581,6 +594,8 @@ internal sealed class WrapperEmitter
             b.AppendLine($"            if ({string.Format(m.Strict!, idx, "v")}) {target} = {string.Format(m.Convert, "v")};");
             if (m.Loose is not null)
                 b.AppendLine($"            else if ({string.Format(m.Loose, idx, "w")}) {target} = {string.Format(m.Convert, "w")};");
+            if (m.Range is not null)
+                b.AppendLine($"            else if ({Arg}.OutOfRange(L, {idx}, {m.Range})) return {Arg}.RangeFail(L, {idx}, 0, {Lit(member)}, {Lit(m.TypeName)});");
             b.AppendLine($"            else return {Arg}.BadValue(L, {idx}, {Lit(member)}, {Lit(m.LuaName)});");
             if (!isStatic && _isStruct) b.AppendLine($"            {WriteBack}");
             b.AppendLine("            return 0;");

@@ -5,14 +5,12 @@ namespace Kestrel.Desktop.Tests;
 public class CommandLineTests
 {
     [Fact]
-    public void ParsesEveryRunOption()
+    public void Parses_every_run_option()
     {
-        var o = CommandLine.ParseRun(["--frames", "30", "--screenshot=shot.JPG", "--data-dir", "d", "--platform", "http://127.0.0.1:8080/", "--edition", "iOS"]);
+        var o = CommandLine.ParseRun(["--frames", "30", "--screenshot=shot.JPG", "--data-dir", "d"]);
         Assert.Equal(30, o.Frames);
         Assert.Equal("shot.JPG", o.Screenshot);
         Assert.Equal(Path.GetFullPath("d"), o.DataDir);
-        Assert.Equal(new Uri("http://127.0.0.1:8080/"), o.Platform);
-        Assert.Equal(Edition.Ios, o.Edition);
         Assert.False(o.Headless);
 
         Assert.Equal(new DesktopOptions(), CommandLine.ParseRun([]));
@@ -31,14 +29,14 @@ public class CommandLineTests
     [InlineData("--frames 2 --screenshot out.gif", "--screenshot writes .png, .jpg or .jpeg")]
     [InlineData("--screenshot out.png", "--screenshot needs --frames")]
     [InlineData("--headless --frames 2 --screenshot out.png", "--screenshot needs a window")]
-    [InlineData("--platform ftp://x/", "--platform wants an http:// or https:// URL")]
-    [InlineData("--platform nowhere", "not 'nowhere'")]
-    [InlineData("--edition windows", "--edition is android or ios")]
+    // Options whose features have not landed are not accepted and ignored.
+    [InlineData("--platform http://127.0.0.1:8080/", "unknown option '--platform'")]
+    [InlineData("--edition ios", "unknown option '--edition'")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--scene Hall", "--scene is one of Loading, TestCard, not 'Hall'")]
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
     [InlineData("extra", "unexpected argument 'extra'")]
-    public void RefusesBadOptionsNamingThem(string line, string message)
+    public void Refuses_bad_options_naming_them(string line, string message)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.ParseRun(line.Split(' ')));
         Assert.Contains(message, e.Message);

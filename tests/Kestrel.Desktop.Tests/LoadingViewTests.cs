@@ -7,7 +7,7 @@ namespace Kestrel.Desktop.Tests;
 public class LoadingViewTests
 {
     [Fact]
-    public void ShowsTheLabelAndABarThatFillsWithStageTime()
+    public void Shows_the_label_and_a_bar_that_fills_with_stage_time()
     {
         using var t = new StageTestHost(step: 0.1);
         t.Host.Scenes.Register(LoadingView.SceneName, LoadingView.Build);

@@ -66,6 +66,7 @@ public sealed class LuaCommandTests : IDisposable
             local back = pb.decode("hall.Login", bytes)
             print("pb", back.account, back.channel, back.games[2])
             print("helper", helper.shout("ok"))
+            print("exports", type(SceneObject), type(Transform), type(Behaviour))
             """);
         var (code, stdout, stderr) = Lua(script, "first", "second");
         Assert.True(code == 0, $"exit {code}\n{stderr}");
@@ -79,6 +80,7 @@ public sealed class LuaCommandTests : IDisposable
                 "ffi\t8",
                 "pb\t中文\t17\t5",
                 "helper\tOK",
+                "exports\ttable\ttable\ttable",
             ],
             stdout.TrimEnd('\n').Split('\n'));
     }
@@ -111,5 +113,15 @@ public sealed class LuaCommandTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains("no such file", stderr);
         Assert.Contains("missing.lua", stderr);
+    }
+
+    [Theory]
+    [InlineData("error({ code = 42 })", "error object: { code = 42 }")]
+    [InlineData("error()", "error raised without a message (nil)")]
+    public void Errors_without_a_text_are_still_described(string code, string shown)
+    {
+        var (exit, _, stderr) = Lua(Write("odd.lua", code));
+        Assert.Equal(1, exit);
+        Assert.Contains("kestrel lua: " + shown, stderr);
     }
 }

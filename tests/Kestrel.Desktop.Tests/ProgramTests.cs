@@ -1,9 +1,13 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+
 namespace Kestrel.Desktop.Tests;
 
-public class ProgramTests
+public partial class ProgramTests
 {
     [Fact]
-    public void HeadlessRunsTheFramesAndQuitsCleanly()
+    public void Headless_runs_the_frames_and_quits_cleanly()
     {
         var (code, _, err) = DesktopProcess.Run(false, "run", "--headless", "--frames", "12");
         Assert.True(code == 0, err);
@@ -15,7 +19,7 @@ public class ProgramTests
     [InlineData("run --frames", "--frames needs a value")]
     [InlineData("--no-such-option", "unknown option '--no-such-option'")]
     [InlineData("fly", "unknown command 'fly'")]
-    public void BadCommandLinesExitWithTwoAndSayWhy(string line, string message)
+    public void Bad_command_lines_exit_with_two_and_say_why(string line, string message)
     {
         var (code, _, err) = DesktopProcess.Run(false, line.Split(' '));
         Assert.Equal(2, code);
@@ -28,7 +32,7 @@ public class ProgramTests
     [InlineData("{not-a-font}", "not a TrueType or OpenType font")]
     [InlineData("", "no display")]
     [InlineData("", "cannot connect to the X display :987", ":987")]
-    public void AWindowedRunThatCannotStartExitsWithOne(string font, string message, string? display = null)
+    public void A_windowed_run_that_cannot_start_exits_with_one(string font, string message, string? display = null)
     {
         string notAFont = Path.GetTempFileName();
         try
@@ -44,11 +48,71 @@ public class ProgramTests
     }
 
     [Fact]
-    public void HelpListsTheOptions()
+    public void Help_lists_the_options_of_landed_features_only()
     {
         var (code, output, _) = DesktopProcess.Run(false, "run", "--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--platform", "--edition" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--scene" })
             Assert.Contains(option, output);
+        Assert.DoesNotContain("--platform", output);
+        Assert.DoesNotContain("--edition", output);
+    }
+
+    [Theory]
+    [InlineData("/kestrel-no-such-folder-{guid}/shot.png", "the folder /kestrel-no-such-folder-{guid} does not exist")]
+    [InlineData("/proc/kestrel-shot-{guid}.png", "cannot write the screenshot /proc/kestrel-shot-{guid}.png")]
+    public void A_screenshot_that_cannot_be_written_exits_with_one_and_creates_nothing(string path, string message)
+    {
+        string guid = Guid.NewGuid().ToString("N");
+        path = path.Replace("{guid}", guid);
+        string folder = Path.GetDirectoryName(path)!;
+        bool folderExisted = Directory.Exists(folder);
+        var (code, _, err) = DesktopProcess.Run(false, "run", "--frames", "1", "--screenshot", path);
+        Assert.True(code == 1, $"exit {code}; stderr:\n{err}");
+        Assert.Contains(message.Replace("{guid}", guid), err);
+        Assert.DoesNotContain("   at ", err); // a message, not a stack trace
+        Assert.Equal(folderExisted, Directory.Exists(folder));
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public void The_data_dir_holds_the_stored_settings_and_a_damaged_store_is_reported_at_start()
+    {
+        string dir = Directory.CreateTempSubdirectory("kestrel-data-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "settings.kv"), "not a settings file");
+            var (code, _, err) = DesktopProcess.Run(false, "run", "--headless", "--frames", "2", "--data-dir", dir);
+            Assert.True(code == 0, err);
+            int damaged = err.IndexOf("is unreadable", StringComparison.Ordinal);
+            Assert.True(damaged >= 0 && damaged < err.IndexOf("running headless", StringComparison.Ordinal), err);
+            Assert.Equal("not a settings file", File.ReadAllText(Path.Combine(dir, "settings.kv.damaged")));
+            Assert.True(File.Exists(Path.Combine(dir, "settings.kv")), "quitting saves the store in the data folder");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
+
+    [Theory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)]  // SIGINT
+    public void An_open_ended_headless_run_is_paced_and_a_signal_quits_it_cleanly_with_128_plus_its_number(int signal)
+    {
+        using var p = DesktopProcess.Headless("run", "--headless");
+        p.WaitForLine("running headless");
+        var running = Stopwatch.StartNew();
+        // Real time is what pacing is about: let a second of it pass.
+        Thread.Sleep(1000);
+        Assert.Equal(0, Kill(p.Id, signal));
+        double seconds = running.Elapsed.TotalSeconds;
+        Assert.Equal(128 + signal, p.WaitForExit());
+
+        var quit = Regex.Match(p.StandardError, @"quitting after (\d+) frames");
+        Assert.True(quit.Success, p.StandardError);
+        int frames = int.Parse(quit.Groups[1].Value);
+        // 30 frames a second, with room for a slow start; unpaced it runs thousands.
+        Assert.InRange(frames, 10, (int)(seconds * RunCommand.FrameRate) + 15);
     }
 }

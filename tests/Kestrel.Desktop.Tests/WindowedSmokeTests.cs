@@ -92,7 +92,7 @@ public class WindowedSmokeTests
     }
 
     [WindowedFact]
-    public void EscapeIsTheBackKeyAndClosingTheWindowQuitsCleanly()
+    public void Escape_is_the_back_key_and_closing_the_window_quits_cleanly()
     {
         using var server = new XvfbServer();
         using var p = DesktopProcess.OnDisplay(server.Display, "run");
@@ -116,7 +116,7 @@ public class WindowedSmokeTests
     }
 
     [WindowedFact]
-    public void PointerTypedTextAndFocusReachTheScene()
+    public void Pointer_typed_text_and_focus_reach_the_scene()
     {
         using var server = new XvfbServer();
         using var p = DesktopProcess.OnDisplay(server.Display, "run", "--scene", "TestCard");
@@ -146,7 +146,7 @@ public class WindowedSmokeTests
     }
 
     [WindowedFact]
-    public void ADisplayWithoutWorkingOpenGlIsAnErrorNotACrash()
+    public void A_display_without_working_OpenGL_is_an_error_not_a_crash()
     {
         using var server = new XvfbServer();
         // Mesa finds no driver, so GLX is unusable: raylib would crash on its first GL call.
@@ -157,14 +157,14 @@ public class WindowedSmokeTests
     }
 
     [WindowedFact]
-    public void TerminatingTheProgramQuitsCleanly()
+    public void Terminating_the_program_quits_cleanly_with_128_plus_the_signal()
     {
         using var server = new XvfbServer();
         using var p = DesktopProcess.OnDisplay(server.Display, "run");
         p.WaitForLine("Kestrel: running");
         Assert.Equal(0, Kill(p.Id, 15));
         int code = p.WaitForExit();
-        Assert.True(code == 0, $"exit {code}; stderr:\n{p.StandardError}");
+        Assert.True(code == 128 + 15, $"exit {code}; stderr:\n{p.StandardError}");
         Assert.Contains("Kestrel: quitting after", p.StandardError);
     }
 

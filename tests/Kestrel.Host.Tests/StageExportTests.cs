@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Kestrel.Lua;
 using Kestrel.Stage;
 
@@ -8,19 +6,13 @@ namespace Kestrel.Host.Tests;
 
 public class StageExportTests
 {
-    static StageExportTests()
-    {
-        // The host's exports register from its module initializer, which runs once the assembly is touched.
-        RuntimeHelpers.RunModuleConstructor(Assembly.Load("Kestrel.Host").ManifestModule.ModuleHandle);
-    }
-
     [Fact]
     public void Scripts_drive_stage_objects_through_the_host_export_list()
     {
         using var stage = new StageTestHost();
         var root = stage.Create("Root");
         var child = stage.Create("Child", root.Transform);
-        using var lua = new LuaState();
+        using var lua = new LuaState(StageExports.StateOptions([]));
         using var script = lua.Compile("""
             local obj = ...
             local found = obj.Transform:Find("Child")

@@ -18,7 +18,7 @@ public sealed class LuaBench : IBenchSuite
 
     public void Run(Action<string, double, string> report)
     {
-        using var lua = new LuaState();
+        using var lua = new LuaState(new LuaStateOptions { ExportAssemblies = [typeof(LuaBench).Assembly] });
         var target = new BenchTarget();
         lua.DoString("""
             function OnTick(a, b, flag, obj) if flag then last = a + b end end

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Kestrel.Lua;
 using Kestrel.Stage;
 
@@ -6,3 +7,20 @@ using Kestrel.Stage;
 [assembly: LuaExportType(typeof(Component))]
 [assembly: LuaExportType(typeof(Transform))]
 [assembly: LuaExportType(typeof(Behaviour))]
+
+namespace Kestrel;
+
+/// <summary>What every host Lua state binds: the host's own [LuaExport] types and the stage types listed above.</summary>
+public static class StageExports
+{
+    /// <summary>The assemblies whose export indexes a host state names (<see cref="LuaStateOptions.ExportAssemblies"/>).</summary>
+    public static IReadOnlyList<Assembly> Assemblies { get; } = [typeof(StageExports).Assembly];
+
+    /// <summary>The options of a host state with its search folders; `kestrel lua` and the Lua manager both use these.</summary>
+    public static LuaStateOptions StateOptions(IReadOnlyList<string> searchPaths, Action<string>? print = null) => new()
+    {
+        SearchPaths = searchPaths,
+        ExportAssemblies = Assemblies,
+        Print = print,
+    };
+}

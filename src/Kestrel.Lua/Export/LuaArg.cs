@@ -265,7 +265,26 @@ public static unsafe class LuaArg
     public static int Fail(IntPtr L, string member, Exception e)
     {
         try { return LuaErrors.Fail(L, member, e); }
-        catch { return 0; }
+        catch { return LuaErrors.Fail(L, member + ": failed"); }
+    }
+
+    /// <summary>
+    /// Whether the value at idx is a number an integer parameter cannot take: beyond its range once
+    /// truncated (fractions truncate toward zero, as lua_tointeger does), or not a number at all (NaN).
+    /// </summary>
+    public static bool OutOfRange(IntPtr L, int idx, double min, double maxExclusive)
+    {
+        if (Fast.lua_type(L, idx) != LUA_TNUMBER) return false;
+        double d = Math.Truncate(Fast.lua_tonumber(L, idx));
+        return !(d >= min && d < maxExclusive);
+    }
+
+    /// <summary>A number argument or assigned value outside its integer type's range.</summary>
+    public static int RangeFail(IntPtr L, int idx, int argument, string member, string type)
+    {
+        double d = Fast.lua_tonumber(L, idx);
+        string what = argument > 0 ? $"argument {argument}" : "value";
+        return LuaErrors.Fail(L, $"{member}: {what} {d.ToString("G14", System.Globalization.CultureInfo.InvariantCulture)} is out of range for {type}");
     }
 
     /// <summary>A wrapper's self argument is not an object of the member's type.</summary>
@@ -274,7 +293,7 @@ public static unsafe class LuaArg
         string got = Fast.lua_type(L, 1) switch
         {
             LUA_TNONE => "no value",
-            LUA_TUSERDATA => LuaObjects.ToObject(L, 1) is { } o ? LuaObjects.LuaNameOf(o.GetType()) : "userdata",
+            LUA_TUSERDATA => LuaObjects.ToObject(L, 1) is { } o ? LuaObjects.LuaNameOf(L, o.GetType()) : "userdata",
             int t => TypeName(t),
         };
         return LuaErrors.Fail(L, $"{member}: self must be a {typeName}, got {got} (call it as obj:{member[(member.LastIndexOf('.') + 1)..]}(...))");

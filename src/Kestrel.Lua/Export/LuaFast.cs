@@ -26,6 +26,7 @@ internal static unsafe partial class LuaFast
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushnil(IntPtr L);
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_remove(IntPtr L, int idx);
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_replace(IntPtr L, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_rawequal(IntPtr L, int a, int b);
 
     /// <summary>Pops n values (settop downwards never allocates).</summary>
     [LibraryImport(Library, EntryPoint = "lua_settop"), SuppressGCTransition] private static partial void settop(IntPtr L, int idx);

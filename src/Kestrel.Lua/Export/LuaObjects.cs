@@ -13,7 +13,7 @@ namespace Kestrel.Lua;
 /// C# map from object to id. When Lua drops the last reference, the collector clears the weak
 /// entry and then runs <c>__gc</c>, which frees the handle and only then lets the id be reused;
 /// a push between those two moments creates a fresh userdata under a new id.
-/// Main thread only, like the state itself.
+/// Owner thread only, like the state itself (pushes check it).
 /// </remarks>
 public static unsafe class LuaObjects
 {
@@ -24,8 +24,13 @@ public static unsafe class LuaObjects
         public int Id;
     }
 
-    /// <summary>Pushes o (nil for null) as its userdata; creates it on first push.</summary>
-    public static void Push(IntPtr L, object? o) => Push(L, o, null);
+    /// <summary>Pushes o (nil for null) as its userdata; creates it on first push. Owner thread only.</summary>
+    public static void Push(IntPtr L, object? o)
+    {
+        var state = LuaStateData.Get(L);
+        if (state is not null && state.OwnerThread != Environment.CurrentManagedThreadId) LuaState.ThrowWrongThread(state.OwnerThread);
+        Push(L, o, state);
+    }
 
     /// <summary>
     /// Push with the state's export data already in hand (callers that hold their LuaState pass it,
@@ -136,8 +141,9 @@ public static unsafe class LuaObjects
     /// <summary>Whether the state holds a handle for o (that is, Lua may still reach it).</summary>
     public static bool IsHeld(IntPtr L, object o) => LuaStateData.Get(L)?.Ids.ContainsKey(o) ?? false;
 
-    /// <summary>The name Lua knows a type by: its exported name, else the class name.</summary>
-    public static string LuaNameOf(Type t) => LuaTypeRegistry.Find(t)?.Name ?? t.Name;
+    /// <summary>The name the state at L knows a type by: its exported name, else the class name.</summary>
+    public static string LuaNameOf(IntPtr L, Type t) =>
+        LuaStateData.Get(L)?.BoundFor(t) is { Info: not null } b && b.Type == t ? b.Name : t.Name;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static object? Target(IntPtr L, int idx)
@@ -147,17 +153,33 @@ public static unsafe class LuaObjects
         return GCHandle.FromIntPtr(block->Handle).Target;
     }
 
-    /// <summary>The block of a userdata at idx when its metatable is one of ours; null for anything else.</summary>
+    /// <summary>
+    /// The block of a userdata at idx when it is one of ours: its metatable is a host metatable and the
+    /// state's object table holds this very userdata under the block's id. The second test keeps a
+    /// foreign userdata that was given one of our metatables from being read as a block.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Block* OurBlock(IntPtr L, int idx)
     {
-        // Our metatables are only ever set on our userdata (they are locked, and getmetatable
-        // hands scripts a name instead), so a match is enough and needs no lua_type call.
         if (LuaFast.lua_getmetatable(L, idx) == 0) return null;
         IntPtr mt = LuaFast.lua_topointer(L, -1);
         LuaFast.Pop(L, 1);
         if (!LuaStateData.IsOurMetatable(mt)) return null;
-        return (Block*)LuaFast.lua_touserdata(L, idx);
+        var block = (Block*)LuaFast.lua_touserdata(L, idx);
+        return block != null && IsCached(L, idx, block->Id) ? block : null;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsCached(IntPtr L, int idx, int id)
+    {
+        var state = LuaStateData.Get(L);
+        if (state is null) return false;
+        if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = LuaFast.lua_gettop(L) + idx + 1;
+        LuaFast.lua_rawgeti(L, LUA_REGISTRYINDEX, state.CacheRef);
+        LuaFast.lua_rawgeti(L, -1, id);
+        bool same = LuaFast.lua_rawequal(L, -1, idx) != 0;
+        LuaFast.Pop(L, 2);
+        return same;
     }
 
     /// <summary>__gc of every object metatable: frees the handle, then releases the id.</summary>
@@ -197,7 +219,7 @@ public static unsafe class LuaObjects
             var o = Target(L, 1);
             if (o is null) { PushString(L, "<collected>"); return 1; }
             var block = OurBlock(L, 1);
-            string name = LuaNameOf(o.GetType());
+            string name = LuaNameOf(L, o.GetType());
             string? text = o.ToString();
             if (text is null || text == o.GetType().ToString()) text = "#" + block->Id;
             PushString(L, name + ": " + text);

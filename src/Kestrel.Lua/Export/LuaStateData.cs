@@ -28,6 +28,8 @@ internal sealed class LuaStateData
     [ThreadStatic] private static LuaStateData? t_last;
 
     public IntPtr Key { get; }
+    /// <summary>The thread the state belongs to (the one that created it).</summary>
+    public int OwnerThread { get; } = Environment.CurrentManagedThreadId;
     /// <summary>Registry reference of the weak-valued id -> userdata table.</summary>
     public int CacheRef { get; set; } = LUA_NOREF;
     public ObjectIdMap Ids { get; } = new();

@@ -3,7 +3,7 @@ using static Kestrel.Lua.Interop.LuaNative;
 
 namespace Kestrel.Lua;
 
-/// <summary>Binds every registered exported type into a state: metatables, method tables, and a global per type.</summary>
+/// <summary>Binds a state's exported types into it: metatables, method tables, and a global per type.</summary>
 /// <remarks>
 /// What a script sees for an exported type Foo:
 /// <list type="bullet">
@@ -80,7 +80,7 @@ public static unsafe class LuaTypeBinder
         """;
 
     /// <summary>Called once by a new state after its libraries and prelude are open; returns the state's export data.</summary>
-    internal static LuaStateData BindAll(IntPtr L)
+    internal static LuaStateData BindAll(IntPtr L, IReadOnlyList<LuaTypeInfo> infos)
     {
         int top = lua_gettop(L);
         var data = LuaStateData.Create(L);
@@ -100,7 +100,6 @@ public static unsafe class LuaTypeBinder
 
             data.AddBound(CreateBound(L, helpers, null, typeof(object), "object", null), fallback: true);
 
-            var infos = LuaTypeRegistry.All;
             var byType = infos.ToDictionary(i => i.Type);
             var tables = new Dictionary<Type, MemberTables>();
             foreach (var info in infos.OrderBy(i => Depth(i.Type)))
@@ -260,6 +259,15 @@ public static unsafe class LuaTypeBinder
         if (own is not null) own.Setters = RefTop(L);
         if (lua_pcall(L, 5, 0, 0) != LUA_OK)
             throw new InvalidOperationException($"binding {name} failed: {ToStringUtf8(L, -1)}");
+
+        GetField(L, LUA_REGISTRYINDEX, LuaState.HostMetatablesKey);
+        if (lua_type(L, -1) == LUA_TTABLE)
+        {
+            lua_pushvalue(L, mt);
+            lua_pushboolean(L, 1);
+            lua_rawset(L, -3);
+        }
+        lua_pop(L, 1);
 
         IntPtr ptr = lua_topointer(L, mt);
         int mtRef = luaL_ref(L, LUA_REGISTRYINDEX);

@@ -191,11 +191,20 @@ public static unsafe partial class LuaNative
     public static string TypeName(IntPtr L, int idx)
         => Marshal.PtrToStringUTF8((IntPtr)lua_typename(L, lua_type(L, idx))) ?? "no value";
 
+    /// <summary>The longest string LuaJIT makes (LJ_MAX_STR); a longer one is an error it cannot raise safely from C#.</summary>
+    public const int MaxStringLength = 0x7fffff00;
+
     /// <summary>Pushes a byte string with its length (Lua strings may hold zero bytes).</summary>
+    /// <exception cref="ArgumentException">The bytes are more than a Lua string can hold.</exception>
     public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
     {
+        if (bytes.Length > MaxStringLength) ThrowTooLong(bytes.Length);
         fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
     }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static void ThrowTooLong(long length) =>
+        throw new ArgumentException($"{length} bytes are too many for a Lua string (at most {MaxStringLength})");
 
     /// <summary>Pushes a .NET string as UTF-8 without allocating for short texts.</summary>
     public static void PushString(IntPtr L, string s)

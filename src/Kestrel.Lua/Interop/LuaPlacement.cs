@@ -43,6 +43,20 @@ internal static unsafe partial class LuaPlacement
 
     private const ulong JumpRange = 2UL << 30;
     private const ulong EnoughRoom = 256UL << 20;
+    private static int s_jitOffNoted;
+
+    /// <summary>Why the JIT is turned off with that much room near the library's code, or null when it is not.</summary>
+    internal static string? JitOffReason(ulong roomNearCode) => roomNearCode >= EnoughRoom
+        ? null
+        : $"Lua: JIT turned off, Lua runs interpreted: only {roomNearCode >> 20} MB of free address space lies within " +
+          $"jump range of LuaJIT's code (it needs {EnoughRoom >> 20} MB), so compiled code would keep failing to be placed";
+
+    /// <summary>Says once per process, on stderr, that and why the JIT is off.</summary>
+    internal static void NoteJitOff()
+    {
+        if (JitOffReason(RoomNearCode) is { } reason && Interlocked.Exchange(ref s_jitOffNoted, 1) == 0)
+            Console.Error.WriteLine(reason);
+    }
 
     /// <summary>
     /// Runs load with the holes above a large free range covered, checks that the loaded library

@@ -49,11 +49,38 @@ public static unsafe class LuaErrors
         return 2;
     }
 
-    /// <summary>Reports an exception thrown by the wrapped member as "Type.Member: message".</summary>
+    /// <summary>
+    /// Reports an exception thrown by the wrapped member as "Type.Member: message". A Lua error that
+    /// passed through the member (a callback that raised) goes on as it was raised: its message
+    /// already carries the script's position, and its traceback is left behind, since the outermost
+    /// catch takes one traceback of the whole stack.
+    /// </summary>
     public static int Fail(IntPtr L, string member, Exception e)
     {
         var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-        return Fail(L, $"{member}: {inner.Message}");
+        if (inner is LuaScriptException lua) return Rethrow(L, lua.LuaMessage);
+        return Fail(L, $"{member}: {MessageOf(inner)}");
+    }
+
+    /// <summary>Pushes the marker, the message and level 0: the stub raises it without adding a position.</summary>
+    public static int Rethrow(IntPtr L, string message)
+    {
+        Fail(L, message);
+        lua_pushnumber(L, 0);
+        return 3;
+    }
+
+    /// <summary>An exception's message; one whose Message throws is still described.</summary>
+    internal static string MessageOf(Exception e)
+    {
+        try
+        {
+            return e.Message;
+        }
+        catch
+        {
+            return $"{e.GetType().Name} (its message could not be read)";
+        }
     }
 
     /// <summary>Reports arguments no overload accepts: names the function, what it expects and what it got.</summary>
@@ -215,7 +242,10 @@ public static unsafe class LuaGuard
                 local marker = ...
                 local error = error
                 local function check(first, ...)
-                  if first == marker then error((...), 2) end
+                  if first == marker then
+                    local message, level = ...
+                    error(message, level or 2)
+                  end
                   return first, ...
                 end
                 return function(cfn)
@@ -223,7 +253,8 @@ public static unsafe class LuaGuard
                 end
                 """;
         }
-        string locals = string.Join(", ", Enumerable.Range(1, Math.Max(2, results)).Select(i => "r" + i));
+        // r2 and r3 carry a failure's message and level (level 0: a Lua error passing through, already placed).
+        string locals = string.Join(", ", Enumerable.Range(1, Math.Max(3, results)).Select(i => "r" + i));
         string returned = string.Join(", ", Enumerable.Range(1, results).Select(i => "r" + i));
         return $$"""
             local marker = ...
@@ -231,7 +262,7 @@ public static unsafe class LuaGuard
             return function(cfn)
               return function({{args}})
                 local {{locals}} = cfn({{args}})
-                if r1 == marker then error(r2, 2) end
+                if r1 == marker then error(r2, r3 or 2) end
                 return {{returned}}
               end
             end

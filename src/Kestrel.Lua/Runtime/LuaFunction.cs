@@ -9,7 +9,8 @@ namespace Kestrel.Lua;
 /// <see cref="Call(object?[])"/> takes and returns objects. The generic Call and Invoke overloads push
 /// their arguments through <see cref="LuaValue"/> and allocate nothing for numbers, booleans and host
 /// objects already seen by Lua, so they are the ones for calls made every frame. A Lua error throws
-/// <see cref="LuaScriptException"/> with the Lua traceback.
+/// <see cref="LuaScriptException"/> with the Lua traceback. Invoke with a number type throws
+/// InvalidCastException when the result is neither a number nor nil (no result reads as 0).
 /// </remarks>
 public sealed class LuaFunction : LuaReference
 {
@@ -34,7 +35,13 @@ public sealed class LuaFunction : LuaReference
             lua_settop(L, top);
             throw;
         }
+        if (!Owner.EnterCall())
+        {
+            lua_settop(L, top);
+            throw LuaState.StackOverflow();
+        }
         int status = lua_pcall(L, args.Length, LUA_MULTRET, top + 1);
+        Owner.LeaveCall();
         if (status != LUA_OK) ThrowError(L, status, 0);
         lua_remove(L, top + 1);
         return LuaState.CollectResults(L, top);
@@ -152,21 +159,45 @@ public sealed class LuaFunction : LuaReference
 
     /// <summary>Calls with nargs on the stack; pops the handler and the <paramref name="below"/> values under it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void End(IntPtr L, int nargs, int below)
+    private void End(IntPtr L, int nargs, int below)
     {
+        if (!Owner.EnterCall()) Refuse(L, nargs, below);
         int status = lua_pcall(L, nargs, 0, -(nargs + 2));
+        Owner.LeaveCall();
         if (status != LUA_OK) ThrowError(L, status, below);
         lua_settop(L, -2 - below);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static TResult? Finish<TResult>(IntPtr L, int nargs, int below)
+    private TResult? Finish<TResult>(IntPtr L, int nargs, int below)
     {
+        if (!Owner.EnterCall()) Refuse(L, nargs, below);
         int status = lua_pcall(L, nargs, 1, -(nargs + 2));
+        Owner.LeaveCall();
         if (status != LUA_OK) ThrowError(L, status, below);
+        if (LuaValue.IsNumeric<TResult>() && !LuaValue.ReadsAsNumber(L, -1)) ThrowNotNumber(L, typeof(TResult), below);
         var result = LuaValue.To<TResult>(L, -1);
         lua_settop(L, -3 - below); // the result, the handler and what lay under it
         return result;
+    }
+
+    /// <summary>The result on top is not a number the caller can read: pops it, the handler and what lay under them.</summary>
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowNotNumber(IntPtr L, Type type, int below)
+    {
+        string got = TypeName(L, -1);
+        lua_settop(L, -3 - below);
+        throw new InvalidCastException($"the Lua function returned a {got} where a {type.Name} was expected");
+    }
+
+    /// <summary>A call nested too deep: drops the function, its arguments, the handler and what lay under it.</summary>
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Refuse(IntPtr L, int nargs, int below)
+    {
+        lua_settop(L, -(nargs + 2 + below) - 1);
+        throw LuaState.StackOverflow();
     }
 
     /// <summary>Error object on top, handler below it: both are popped, with the <paramref name="below"/> values under them.</summary>

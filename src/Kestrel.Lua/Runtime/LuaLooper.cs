@@ -4,7 +4,8 @@ namespace Kestrel.Lua;
 
 /// <summary>
 /// Drives a state from the frame loop: fires the prelude's UpdateBeat, LateUpdateBeat and
-/// FixedUpdateBeat, empties the release queue and steps the Lua collector once a frame.
+/// FixedUpdateBeat, empties the release queue, runs work posted from other threads and steps the Lua
+/// collector once a frame.
 /// </summary>
 /// <remarks>
 /// Kestrel.Lua knows no frame loop: its owner calls <see cref="Update"/> once a frame,
@@ -23,8 +24,7 @@ public sealed class LuaLooper : IDisposable
     public LuaLooper(LuaState state)
     {
         _state = state;
-        state.ThrowIfDisposed();
-        IntPtr L = state.Handle;
+        IntPtr L = state.Enter();
         int top = lua_gettop(L);
         GetField(L, LUA_REGISTRYINDEX, LuaState.BeatsKey);
         _update = FieldFunction(L, "update");
@@ -51,10 +51,11 @@ public sealed class LuaLooper : IDisposable
 
     public LuaState State => _state;
 
-    /// <summary>Once a frame: releases queued references, fires UpdateBeat(dt), steps the collector.</summary>
+    /// <summary>Once a frame: releases queued references, runs work posted from other threads, fires UpdateBeat(dt), steps the collector.</summary>
     public void Update(float deltaTime)
     {
         _state.DrainReleases();
+        _state.RunPosted();
         Report(0, _update.Invoke<float, int>(deltaTime));
         if (StepCollector) _state.Step(GcStepKb);
     }

@@ -35,6 +35,7 @@ public abstract class LuaReference : IDisposable
     /// <summary>Pushes the value onto L (which must be a thread of the owning state).</summary>
     public void Push(IntPtr L)
     {
+        Owner.CheckThread();
         int r = _ref;
         if (r == LUA_NOREF || Owner.IsDisposed) ThrowDisposed();
         lua_rawgeti(L, LUA_REGISTRYINDEX, r);
@@ -65,7 +66,7 @@ public abstract class LuaReference : IDisposable
 
     private protected IntPtr PrepareCall()
     {
-        Owner.AssertOwnerThread();
+        Owner.CheckThread();
         IntPtr L = Owner.Handle;
         if (L == IntPtr.Zero || _ref == LUA_NOREF) ThrowDisposed();
         return L;

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Kestrel.Lua.Interop;
@@ -11,11 +12,15 @@ namespace Kestrel.Lua;
 
 /// <summary>
 /// One LuaJIT state with the standard libraries (bit and ffi included), Debian's C modules on
-/// package.cpath, "pb" preloaded, the prelude (vectors, colour, frame beats) and every exported type.
+/// package.cpath, "pb" preloaded, the prelude (vectors, colour, frame beats) and the exported types
+/// its options name.
 /// </summary>
 /// <remarks>
-/// Thread rule: a state belongs to the thread that created it. Every member except
-/// <see cref="LuaReference"/> finalization must be called on that thread (asserted in debug builds).
+/// Thread rule: a state belongs to the thread that created it, in every build. Each entry into Lua
+/// from another thread (calls, references, pushes, Dispose) throws <see cref="InvalidOperationException"/>
+/// before touching the state. Work for Lua that starts elsewhere (events, log messages, callbacks) is
+/// handed over with <see cref="Post"/> and runs when the owner drains the queue (<see cref="RunPosted"/>,
+/// which the looper calls every frame).
 /// Every call into Lua is protected (lua_pcall with a traceback handler); a Lua error becomes a
 /// <see cref="LuaScriptException"/>.
 /// </remarks>
@@ -32,6 +37,7 @@ public sealed unsafe class LuaState : IDisposable
     private readonly List<string> _searchPaths = new();
     private readonly Dictionary<string, LuaFunction> _functions = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<int> _releases = new();
+    private readonly ConcurrentQueue<Action> _posted = new();
     private IntPtr _L;
     private int _released;
 
@@ -60,6 +66,13 @@ public sealed unsafe class LuaState : IDisposable
             luaL_openlibs(L);
 
             if (LuaGuard.Install(L) is { } guardError) throw new LuaScriptException(guardError);
+
+            lua_newtable(L);
+            SetField(L, LUA_REGISTRYINDEX, HostMetatablesKey);
+            LuaGuard.PushGuarded(L, &FinalizerFailed);
+            GetField(L, LUA_REGISTRYINDEX, HostMetatablesKey);
+            RunPrelude(PreludeSafety.Source, PreludeSafety.ChunkName, 2);
+            lua_pop(L, 1);
 
             RunPrelude(PreludeCore.Source, PreludeCore.ChunkName, 0);
             TracebackRef = RefField("traceback");
@@ -90,6 +103,7 @@ public sealed unsafe class LuaState : IDisposable
 
             if (!LuaPlacement.JitHasRoom)
             {
+                LuaPlacement.NoteJitOff();
                 // Interpreted Lua is a few times slower; a JIT that cannot place its code is a hundred times slower.
                 fixed (byte* code = "jit.off()"u8)
                 fixed (byte* name = "=[kestrel jit]\0"u8)
@@ -98,7 +112,8 @@ public sealed unsafe class LuaState : IDisposable
             }
 
             PreloadPb(L);
-            if (_options.BindExportedTypes) Exports = LuaTypeBinder.BindAll(L);
+            if (_options.BindExportedTypes)
+                Exports = LuaTypeBinder.BindAll(L, LuaExports.Resolve(_options.ExportAssemblies, _options.ExportTypes));
             lua_settop(L, 0);
         }
         catch
@@ -109,6 +124,16 @@ public sealed unsafe class LuaState : IDisposable
     }
 
     internal const string BeatsKey = "kestrel.beats";
+
+    /// <summary>Registry field: the set of host object metatables (keys), which scripts may not move.</summary>
+    internal const string HostMetatablesKey = "kestrel.hostmeta";
+
+    /// <summary>Reports what nobody else can take (a failing finalizer).</summary>
+    internal void Log(string message)
+    {
+        if (_options.Log is { } log) log(message);
+        else Console.Error.WriteLine("Lua: " + message);
+    }
 
     /// <summary>The main lua_State*. Zero once disposed.</summary>
     public IntPtr Handle => _L;
@@ -220,6 +245,7 @@ public sealed unsafe class LuaState : IDisposable
     public object?[] DoFile(string path)
     {
         IntPtr L = Enter();
+        CheckPath(path);
         int top = lua_gettop(L);
         byte[] name = NullTerminated(path);
         int status;
@@ -233,6 +259,7 @@ public sealed unsafe class LuaState : IDisposable
     public LuaFunction LoadFile(string path)
     {
         IntPtr L = Enter();
+        CheckPath(path);
         byte[] name = NullTerminated(path);
         int status;
         fixed (byte* p = name) status = luaL_loadfile(L, p);
@@ -305,7 +332,7 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Drops the cache of <see cref="GetFunction"/> (after scripts were reloaded).</summary>
     public void ForgetFunctions()
     {
-        AssertOwnerThread();
+        Enter();
         foreach (var fn in _functions.Values) fn.ReleaseNow();
         _functions.Clear();
     }
@@ -371,7 +398,13 @@ public sealed unsafe class LuaState : IDisposable
         int fnIdx = lua_gettop(L) - nargs;
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
         lua_insert(L, fnIdx);
+        if (!EnterCall())
+        {
+            lua_settop(L, fnIdx - 1);
+            throw StackOverflow();
+        }
         int status = lua_pcall(L, nargs, nresults, fnIdx);
+        _depth--;
         if (status != LUA_OK)
         {
             var ex = ErrorFromStack(L, status);
@@ -490,8 +523,8 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>Frees the references queued by finalizers and other threads; returns how many.</summary>
     public int DrainReleases()
     {
-        AssertOwnerThread();
         if (_L == IntPtr.Zero) return 0;
+        CheckThread();
         int n = 0;
         while (_releases.TryDequeue(out int r))
         {
@@ -504,20 +537,104 @@ public sealed unsafe class LuaState : IDisposable
 
     // --- thread rule --------------------------------------------------------------------
 
-    [Conditional("DEBUG")]
-    internal void AssertOwnerThread()
+    /// <summary>Whether the calling thread is the one this state belongs to.</summary>
+    public bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
+
+    /// <summary>The thread check of every entry into Lua; throws before anything is touched.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void CheckThread()
     {
-        Debug.Assert(Environment.CurrentManagedThreadId == _ownerThread,
-            "a Lua state is used only on the thread that created it");
+        if (Environment.CurrentManagedThreadId != _ownerThread) ThrowWrongThread(_ownerThread);
     }
 
-    /// <summary>The thread check of every public entry point, plus a real check that the state is open.</summary>
-    private IntPtr Enter()
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static void ThrowWrongThread(int owner) => throw new InvalidOperationException(
+        $"a Lua state is used only on the thread that created it (thread {owner}); this call came from thread " +
+        $"{Environment.CurrentManagedThreadId} (hand work over with LuaState.Post)");
+
+    /// <summary>The check of every public entry point: the owner thread, and a state that is still open.</summary>
+    internal IntPtr Enter()
     {
-        AssertOwnerThread();
+        CheckThread();
         IntPtr L = _L;
         if (L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState));
         return L;
+    }
+
+    // --- nesting of calls into Lua -----------------------------------------------------
+
+    // Lua -> C# -> Lua recursion grows the native stack by a few frames a level and nothing in
+    // LuaJIT bounds it; a thread's stack (1.5 MB on .NET's secondary threads) ends long before
+    // Lua's own limits. Each call into Lua counts, and a nested one also needs stack to spare.
+    private const int MaxNesting = 200;
+    private int _depth;
+
+    /// <summary>Counts a call into Lua; false (and not counted) when it would nest too deep.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool EnterCall() => ++_depth == 1 || NestingAllowed();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool NestingAllowed()
+    {
+        if (_depth <= MaxNesting && RuntimeHelpers.TryEnsureSufficientExecutionStack()) return true;
+        _depth--;
+        return false;
+    }
+
+    /// <summary>Ends a call counted by <see cref="EnterCall"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void LeaveCall() => _depth--;
+
+    /// <summary>Whether a call into Lua is running (a C# method called from Lua sees true).</summary>
+    public bool InCall => _depth > 0;
+
+    internal static LuaScriptException StackOverflow() => new("C stack overflow");
+
+    // --- work handed over from other threads -------------------------------------------
+
+    /// <summary>
+    /// Queues work for the state's thread; callable from any thread. Exported events and Lua callbacks
+    /// raised elsewhere come through here, and so should log messages meant for scripts.
+    /// </summary>
+    public void Post(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        _posted.Enqueue(work);
+    }
+
+    /// <summary>Work waiting for <see cref="RunPosted"/>.</summary>
+    public int PendingPosts => _posted.Count;
+
+    /// <summary>Posted work failed while it ran (by default the failure goes to stderr); the rest still runs.</summary>
+    public event Action<Exception>? PostedWorkFailed;
+
+    /// <summary>
+    /// Runs the work queued so far with <see cref="Post"/>, on the owner thread; work posted meanwhile
+    /// waits for the next call, so a handler that posts again cannot keep the frame. Returns how many ran.
+    /// </summary>
+    public int RunPosted()
+    {
+        Enter();
+        int n = _posted.Count, ran = 0;
+        while (ran < n && _L != IntPtr.Zero && _posted.TryDequeue(out var work))
+        {
+            ran++;
+            try
+            {
+                work();
+            }
+            catch (ObjectDisposedException)
+            {
+                // The handler's function was released before its turn came: nothing to deliver to.
+            }
+            catch (Exception e)
+            {
+                if (PostedWorkFailed is { } failed) failed(e);
+                else Console.Error.WriteLine("Lua: posted work failed: " + e.Message);
+            }
+        }
+        return ran;
     }
 
     internal void ThrowIfDisposed()
@@ -552,6 +669,22 @@ public sealed unsafe class LuaState : IDisposable
         lua_pop(L, 2);
     }
 
+    /// <summary>The report of PreludeSafety's protected finalizers. Runs inside a collection step: it never raises.</summary>
+    [UnmanagedCallersOnly]
+    private static int FinalizerFailed(IntPtr L)
+    {
+        try
+        {
+            string message = lua_type(L, 1) == LUA_TSTRING ? ToStringUtf8(L, 1)! : $"({TypeName(L, 1)} error object)";
+            FromHandle(L)?.Log("error in __gc finalizer: " + message);
+        }
+        catch
+        {
+            // Logging failed; the finalizer's error is still contained.
+        }
+        return 0;
+    }
+
     [UnmanagedCallersOnly]
     private static int PrintSink(IntPtr L)
     {
@@ -565,6 +698,13 @@ public sealed unsafe class LuaState : IDisposable
         {
             return LuaErrors.Fail(L, "print", e);
         }
+    }
+
+    /// <summary>A zero byte would end the C path early, so a different file than the one named would be read.</summary>
+    private static void CheckPath(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (path.Contains('\0')) throw new ArgumentException("a file path cannot contain a zero byte", nameof(path));
     }
 
     private static byte[] NullTerminated(string s)
@@ -582,8 +722,11 @@ public sealed unsafe class LuaState : IDisposable
             return;
         }
         IntPtr L = Enter();
+        // Closing under a running call would free the stack the call is still using.
+        if (_depth > 0) throw new InvalidOperationException("a Lua state cannot be disposed while a call into it is running");
         _functions.Clear();
         _L = IntPtr.Zero;
+        _posted.Clear();
         if (t_last == this) t_last = null;
         lua_close(L);
         s_states.TryRemove(new KeyValuePair<IntPtr, LuaState>(_registryKey, this));

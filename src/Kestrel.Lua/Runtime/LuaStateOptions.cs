@@ -1,10 +1,12 @@
+using System.Reflection;
+
 namespace Kestrel.Lua;
 
 /// <summary>How a <see cref="LuaState"/> is set up.</summary>
 public sealed class LuaStateOptions
 {
-    /// <summary>Debian's folder of Lua 5.1 C modules (cjson, lpeg, socket).</summary>
-    public const string DebianCPath = "/usr/lib/x86_64-linux-gnu/lua/5.1/?.so";
+    /// <summary>Debian's folder of Lua 5.1 C modules (cjson, lpeg, socket), for this processor.</summary>
+    public static readonly string DebianCPath = $"/usr/lib/{Interop.DebianMultiarch.Current}/lua/5.1/?.so";
 
     /// <summary>Debian's folder of Lua 5.1 modules written in Lua.</summary>
     public const string DebianPath = "/usr/share/lua/5.1/?.lua;/usr/share/lua/5.1/?/init.lua";
@@ -18,9 +20,21 @@ public sealed class LuaStateOptions
     /// <summary>Folders searched first for "name.lua" (see <see cref="LuaState.AddSearchPath"/>).</summary>
     public IReadOnlyList<string> SearchPaths { get; init; } = [];
 
+    /// <summary>Where the state reports errors nobody else can take (a failing __gc finalizer); stderr when unset.</summary>
+    public Action<string>? Log { get; init; }
+
     /// <summary>When set, Lua's print hands each line here instead of writing to the process's stdout.</summary>
     public Action<string>? Print { get; init; }
 
-    /// <summary>Bind every registered exported type as a global (on by default).</summary>
+    /// <summary>Assemblies whose exported types the state binds as globals (see <see cref="LuaExports.Of"/>).</summary>
+    public IReadOnlyList<Assembly> ExportAssemblies { get; init; } = [];
+
+    /// <summary>Single exported types to bind besides those of <see cref="ExportAssemblies"/>.</summary>
+    public IReadOnlyList<Type> ExportTypes { get; init; } = [];
+
+    /// <summary>
+    /// Set up the export runtime at all (on by default). Off, host objects cannot be pushed (they
+    /// arrive as nil); with no assemblies or types named, objects still cross as plain "object" userdata.
+    /// </summary>
     public bool BindExportedTypes { get; init; } = true;
 }

@@ -97,6 +97,20 @@ public static unsafe class LuaValue
         }
     }
 
+    /// <summary>Whether T is a number type (folds to a constant).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool IsNumeric<T>() =>
+        typeof(T) == typeof(int) || typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(long) ||
+        typeof(T) == typeof(uint) || typeof(T) == typeof(short) || typeof(T) == typeof(ushort) || typeof(T) == typeof(byte) ||
+        typeof(T) == typeof(sbyte) || typeof(T) == typeof(ulong);
+
+    /// <summary>A value a number type may be read from: a number, numeric text, or nil (no result).</summary>
+    internal static bool ReadsAsNumber(IntPtr L, int idx)
+    {
+        int t = LuaFast.lua_type(L, idx);
+        return t == LUA_TNUMBER || t <= LUA_TNIL || (t == LUA_TSTRING && lua_isnumber(L, idx) != 0);
+    }
+
     /// <summary>
     /// The value at idx as T; default when it cannot be one (no raising). Numbers convert by
     /// truncation toward zero for integer types.

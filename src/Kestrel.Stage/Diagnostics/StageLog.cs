@@ -2,16 +2,6 @@ using System.Diagnostics;
 
 namespace Kestrel.Stage;
 
-/// <summary>Kinds of log message. The numbers are part of the contract with the Lua side and stored logs.</summary>
-public enum LogType
-{
-    Error = 0,
-    Assert = 1,
-    Warning = 2,
-    Log = 3,
-    Exception = 4,
-}
-
 /// <summary>
 /// The engine log. Any thread may write to it; <see cref="MessageReceived"/> handlers run on the writing
 /// thread, so a handler that touches the scene must hand work to the main thread itself.

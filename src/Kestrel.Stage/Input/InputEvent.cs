@@ -2,17 +2,6 @@ using System.Numerics;
 
 namespace Kestrel.Stage;
 
-public enum InputEventKind
-{
-    PointerDown,
-    PointerUp,
-    PointerMove,
-    KeyDown,
-    KeyUp,
-    /// <summary>A typed character (after keyboard layout), in <see cref="InputEvent.Codepoint"/>.</summary>
-    Text,
-}
-
 /// <summary>One input event as the backend saw it; the mouse stands in for touch 0.</summary>
 public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, int Button = 0, Key Key = Key.None, int Codepoint = 0)
 {

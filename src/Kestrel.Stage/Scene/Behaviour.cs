@@ -81,10 +81,22 @@ public abstract class Behaviour : Component
     /// It stops when stopped by handle, when this behaviour is destroyed or when its object is deactivated.</summary>
     public Routine StartRoutine(IEnumerator routine) => Host.Routines.Start(this, routine);
 
+    /// <summary>Starts the routine this behaviour's method of that name returns (a method returning IEnumerator
+    /// that takes no parameter, or one that <paramref name="argument"/> fits), so it can be stopped by name.
+    /// A missing method is logged and gives a routine that is already stopped.</summary>
+    public Routine StartRoutine(string method, object? argument = null) => Host.Routines.Start(this, method, argument);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null && routine.Owner == this)
             Host.Routines.Stop(routine);
+    }
+
+    /// <summary>Stops every routine of this behaviour started by that method name.</summary>
+    public void StopRoutine(string method)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        Host.Routines.Stop(this, method);
     }
 
     public void StopAllRoutines() => Host.Routines.StopAll(this);
@@ -95,12 +107,13 @@ public abstract class Behaviour : Component
 
     public void Invoke(string method, double delay) => Host.Invokes.Schedule(this, method, delay, 0);
 
-    /// <summary>Calls the method after <paramref name="delay"/> scaled seconds, then every <paramref name="rate"/> seconds.</summary>
+    /// <summary>Calls the method after <paramref name="delay"/> scaled seconds, then every <paramref name="rate"/> seconds;
+    /// a rate of 0 or less makes it one delayed call.</summary>
     public void InvokeRepeating(string method, double delay, double rate)
     {
-        if (!(rate > 0))
-            throw new ArgumentOutOfRangeException(nameof(rate), "a repeating call needs a positive rate");
-        Host.Invokes.Schedule(this, method, delay, rate);
+        if (double.IsNaN(rate))
+            throw new ArgumentOutOfRangeException(nameof(rate), "a repeating call needs a rate");
+        Host.Invokes.Schedule(this, method, delay, Math.Max(0, rate));
     }
 
     public void CancelInvoke(string method) => Host.Invokes.Cancel(this, method);

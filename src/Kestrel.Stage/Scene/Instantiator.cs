@@ -4,33 +4,6 @@ using System.Reflection;
 
 namespace Kestrel.Stage;
 
-/// <summary>Marks a non-public field to be copied by <see cref="StageHost.Instantiate"/> (public fields are copied unless [NonSerialized]).</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class SerializeFieldAttribute : Attribute
-{
-}
-
-/// <summary>A component that copies state the field rules miss (private caches, owned objects) implements this;
-/// it runs on the copy after every field of the tree has been copied, before any Awake of the copy.</summary>
-public interface ICopyHook
-{
-    void OnCopied(Component source, CopyMap map);
-}
-
-/// <summary>Originals to copies for one <see cref="StageHost.Instantiate"/>.</summary>
-public sealed class CopyMap
-{
-    private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
-
-    internal void Add(object original, object copy) => _map[original] = copy;
-
-    /// <summary>The copy of an object or component of the copied tree; anything else comes back unchanged.</summary>
-    public T Resolve<T>(T original) where T : class =>
-        original != null && _map.TryGetValue(original, out var copy) ? (T)copy : original!;
-
-    public bool Contains(object original) => _map.ContainsKey(original);
-}
-
 /// <summary>Deep copy of an object tree; the rules are stated on <see cref="StageHost.Instantiate"/>.
 /// The copy is built under a suspended root, so no Awake sees references that are not remapped yet.</summary>
 internal static class Instantiator
@@ -143,7 +116,7 @@ internal static class Instantiator
         }
     }
 
-    private static FieldInfo[] CopiedFields(Type type)
+    internal static FieldInfo[] CopiedFields(Type type)
     {
         var fields = new List<FieldInfo>();
         for (var t = type; t != null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)

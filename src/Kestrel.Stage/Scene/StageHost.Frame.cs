@@ -16,7 +16,8 @@ public sealed partial class StageHost
         }
     }
 
-    /// <summary>Runs frames until <see cref="Quit"/> or the window's close request, then delivers OnApplicationQuit.</summary>
+    /// <summary>Runs frames until <see cref="Quit"/> or the window's close request, then delivers OnApplicationQuit
+    /// and destroys every object (kept ones too), so each behaviour gets OnDisable and OnDestroy.</summary>
     public void Run()
     {
         while (!_quitRequested && !Backend.CloseRequested)
@@ -119,6 +120,7 @@ public sealed partial class StageHost
             {
                 RunUpdates(Lifecycle.FixedUpdates, static b => b.CallFixedUpdate());
                 RunHooks(Hooks.PhysicsStep, step, static (h, dt) => h(dt));
+                Routines.RunAfterFixedStep();
             }
             finally
             {
@@ -214,7 +216,9 @@ public sealed partial class StageHost
             return;
         _quitDelivered = true;
         Broadcast(static b => b.CallOnApplicationQuit());
-        // Settings changed since the last explicit save would otherwise be lost with the process.
+        // Managers close what they hold in OnDisable and OnDestroy.
+        Scenes.DestroyAll();
+        // Settings changed since the last explicit save (OnDestroy included) would otherwise be lost with the process.
         _settings?.Save();
     }
 

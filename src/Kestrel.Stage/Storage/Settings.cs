@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Kestrel.Stage;
@@ -10,9 +11,11 @@ namespace Kestrel.Stage;
 /// another type gives the default. <see cref="Save"/> replaces the file atomically (temp file in the same
 /// folder, flushed to disk, renamed over), so a failure at any point leaves the old or the new content.
 /// File format: a header line "kestrel-settings 1 &lt;body bytes&gt; &lt;sha256 of body, hex&gt;", then the body,
-/// a JSON object {"int":{..},"float":{..},"text":{..}} (floats as round-trip text, so NaN survives).
+/// a JSON object {"int":{..},"float":{..},"text":{..}} in UTF-8 (floats as round-trip text, so NaN survives).
 /// A damaged, truncated or oversized file is reported once in the log, moved aside to <see cref="DamagedCopyPath"/>,
-/// and the store starts empty.
+/// and the store starts empty. A save that the next load would refuse (over <see cref="MaxFileBytes"/>) is
+/// refused instead, and keys and texts must be valid UTF-16 (a lone surrogate cannot be stored as it is).
+/// Temporary files left by a save that was killed are removed when the store is opened.
 /// Thread-safe.
 /// </summary>
 public sealed class Settings
@@ -20,6 +23,9 @@ public sealed class Settings
     public const int MaxFileBytes = 16 * 1024 * 1024;
     private const string Magic = "kestrel-settings";
     private const int Version = 1;
+
+    // Text as UTF-8, not \uXXXX escapes: a Chinese character then takes 3 bytes of the limit instead of 6.
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private enum Kind : byte { Int, Float, Text }
 
@@ -41,6 +47,7 @@ public sealed class Settings
         ArgumentNullException.ThrowIfNull(log);
         FilePath = Path.GetFullPath(filePath);
         _log = log;
+        RemoveLeftoverTempFiles();
         Load();
     }
 
@@ -66,7 +73,13 @@ public sealed class Settings
 
     public void SetInt(string key, int value) => Put(key, new Value(Kind.Int, value, 0, null));
     public void SetFloat(string key, float value) => Put(key, new Value(Kind.Float, 0, value, null));
-    public void SetString(string key, string value) => Put(key, new Value(Kind.Text, 0, 0, value ?? throw new ArgumentNullException(nameof(value))));
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (!IsValidUtf16(value))
+            throw new ArgumentException("the text holds a lone surrogate and cannot be stored as it is", nameof(value));
+        Put(key, new Value(Kind.Text, 0, 0, value));
+    }
 
     public bool HasKey(string key)
     {
@@ -102,6 +115,11 @@ public sealed class Settings
         lock (_lock)
         {
             byte[] bytes = Encode();
+            if (bytes.Length > MaxFileBytes)
+            {
+                _log.LogError($"settings not saved to {FilePath}: {bytes.Length} bytes is over the limit of {MaxFileBytes}; the file keeps the last save");
+                return false;
+            }
             string dir = Path.GetDirectoryName(FilePath)!;
             string temp = Path.Combine(dir, $".{Path.GetFileName(FilePath)}.{Guid.NewGuid():N}.tmp");
             try
@@ -137,14 +155,45 @@ public sealed class Settings
     private void Put(string key, Value value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (!IsValidUtf16(key))
+            throw new ArgumentException("the key holds a lone surrogate and cannot be stored as it is", nameof(key));
         lock (_lock)
             _values[key] = value;
+    }
+
+    private static bool IsValidUtf16(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+                i++;
+            else if (char.IsSurrogate(c))
+                return false;
+        }
+        return true;
+    }
+
+    private void RemoveLeftoverTempFiles()
+    {
+        string dir = Path.GetDirectoryName(FilePath)!;
+        try
+        {
+            if (!Directory.Exists(dir))
+                return;
+            foreach (var temp in Directory.EnumerateFiles(dir, $".{Path.GetFileName(FilePath)}.*.tmp"))
+                File.Delete(temp);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Harmless: a temp file is never read, and the next open tries again.
+        }
     }
 
     private byte[] Encode()
     {
         var body = new MemoryStream();
-        using (var w = new Utf8JsonWriter(body))
+        using (var w = new Utf8JsonWriter(body, WriterOptions))
         {
             w.WriteStartObject();
             foreach (var kind in new[] { Kind.Int, Kind.Float, Kind.Text })

@@ -21,6 +21,8 @@ public sealed class Routine : IAsyncOperation
     }
 
     public Behaviour Owner { get; }
+    /// <summary>The method that made the body, for a routine started by name (see <see cref="Behaviour.StopRoutine(string)"/>).</summary>
+    public string? MethodName { get; internal init; }
     /// <summary>Ran to the end, failed, or was stopped.</summary>
     public bool IsDone { get; internal set; }
     /// <summary>Stopped before its end (by handle, by its behaviour's destruction or its object's deactivation).</summary>

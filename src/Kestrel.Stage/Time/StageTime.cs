@@ -78,7 +78,7 @@ public sealed class StageTime
         UnscaledDeltaTime = Math.Max(0, now - _lastUnscaled);
         _lastUnscaled = now;
         UnscaledTime = now;
-        FrameDeltaTime = Math.Min(UnscaledDeltaTime, _maximumDeltaTime) * _timeScale;
+        FrameDeltaTime = Math.Min(UnscaledDeltaTime * _timeScale, _maximumDeltaTime);
         FrameTime += FrameDeltaTime;
         FrameCount++;
     }

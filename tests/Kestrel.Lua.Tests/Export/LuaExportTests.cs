@@ -2,7 +2,7 @@ namespace Kestrel.Lua.Tests.Export;
 
 public sealed class LuaExportTests : IDisposable
 {
-    private readonly LuaState _lua = new();
+    private readonly LuaState _lua = TestStates.New();
 
     public void Dispose() => _lua.Dispose();
 
@@ -194,7 +194,7 @@ public sealed class LuaExportTests : IDisposable
         Assert.Contains("self must be a Probe, got userdata", Fails("local p = Probe() p.Describe(io.stdout, 1)").LuaMessage);
 
         var probe = new ExportProbe();
-        var other = new LuaState();
+        var other = TestStates.New();
         LuaObjects.Push(other.Handle, probe);
         other.Dispose(); // closing runs every __gc; nothing may be left pointing at the closed state
         LuaObjects.Push(L, probe);

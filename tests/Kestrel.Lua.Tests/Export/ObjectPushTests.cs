@@ -9,7 +9,7 @@ public class ObjectPushTests
     [Fact]
     public void Typed_calls_keep_identity_and_leave_the_stack_as_they_found_it()
     {
-        using var lua = new LuaState();
+        using var lua = TestStates.New();
         lua.DoString("""
             function same(a, b, c) return rawequal(a, c) and not rawequal(a, b) end
             function boom(obj, n) error('no ' .. n) end
@@ -33,7 +33,7 @@ public class ObjectPushTests
     [Fact]
     public void An_entry_the_weak_table_dropped_before_its_finalizer_ran_is_recreated()
     {
-        using var lua = new LuaState();
+        using var lua = TestStates.New();
         lua.DoString("function use(obj) return obj:Next() end function keep(obj) kept = obj end");
         var p = new CallProbe();
         var use = lua.GetFunction("use")!;

@@ -29,9 +29,78 @@ public class ErrorTests
         var ex = Assert.Throws<LuaScriptException>(() => lua.DoString("error(setmetatable({}, {__tostring = function() return 'custom' end}))"));
         Assert.Equal("custom", ex.LuaMessage);
         ex = Assert.Throws<LuaScriptException>(() => lua.DoString("error({})"));
-        Assert.StartsWith("table: ", ex.LuaMessage);
+        Assert.Equal("error object: {}", ex.LuaMessage);
+        ex = Assert.Throws<LuaScriptException>(() => lua.DoString("error({ code = 42, why = 'x' })"));
+        Assert.Matches(@"^error object: \{ (code = 42, why = ""x""|why = ""x"", code = 42) \}$", ex.LuaMessage);
         ex = Assert.Throws<LuaScriptException>(() => lua.DoString("error()"));
-        Assert.Equal("nil", ex.LuaMessage);
+        Assert.Equal("error raised without a message (nil)", ex.LuaMessage);
+    }
+
+    [Fact]
+    public void A_lua_error_passing_through_csharp_keeps_one_position_and_one_traceback()
+    {
+        using var lua = TestStates.New();
+        var ex = Assert.Throws<LuaScriptException>(() => lua.DoString("""
+            local e = ErrorProbe()
+            e:Run(function() error("inner") end)
+            """, "co"));
+        Assert.Equal("co:2: inner", ex.LuaMessage);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(ex.Message, "stack traceback:"));
+
+        // Deeply nested, the message stays the innermost one instead of growing with every level.
+        ex = Assert.Throws<LuaScriptException>(() => lua.DoString("""
+            local e = ErrorProbe()
+            local function f(n)
+              if n == 0 then error("deep") end
+              e:Run(function() f(n - 1) end)
+            end
+            f(150)
+            """, "nest"));
+        Assert.Equal("nest:3: deep", ex.LuaMessage);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(ex.Message, "stack traceback:"));
+    }
+
+    [Theory]
+    [InlineData("e:ThrowUnreadable()", "ErrorProbe.ThrowUnreadable: UnreadableException (its message could not be read)")]
+    [InlineData("e:TakeLong(2^63)", "ErrorProbe.TakeLong: argument 1 9.2233720368548E+18 is out of range for long")]
+    [InlineData("e:TakeInt(-2^31 - 1)", "ErrorProbe.TakeInt: argument 1 -2147483649 is out of range for int")]
+    [InlineData("e:TakeInt(0/0)", "ErrorProbe.TakeInt: argument 1 NaN is out of range for int")]
+    [InlineData("e.Small = 256", "ErrorProbe.Small: value 256 is out of range for byte")]
+    public void Failures_that_used_to_read_wrong_are_errors_that_say_what_happened(string code, string message)
+    {
+        using var lua = TestStates.New();
+        var r = lua.DoString($"local e = ErrorProbe() return pcall(function() {code} end)", "t");
+        Assert.Equal(false, r[0]);
+        Assert.Equal("t:1: " + message, r[1]);
+    }
+
+    [Fact]
+    public void Fractions_into_integer_parameters_truncate_toward_zero()
+    {
+        using var lua = TestStates.New();
+        Assert.Equal(new object?[] { 2L, -2L }, lua.DoString("local e = ErrorProbe() return e:TakeInt(2.9), e:TakeInt(-2.9)"));
+    }
+
+    [Fact]
+    public void Typed_results_that_are_not_numbers_throw_instead_of_reading_as_zero()
+    {
+        using var lua = new LuaState();
+        using var text = lua.Compile("return 'abc'");
+        using var numeric = lua.Compile("return '12'");
+        using var nothing = lua.Compile("return");
+        var e = Assert.Throws<InvalidCastException>(() => text.Invoke<int>());
+        Assert.Contains("returned a string where a Int32 was expected", e.Message);
+        Assert.Equal(12, numeric.Invoke<int>());
+        Assert.Equal(0, nothing.Invoke<int>());
+        Assert.Equal(0, Interop.LuaNative.lua_gettop(lua.Handle));
+    }
+
+    [Fact]
+    public void A_path_with_a_zero_byte_is_refused()
+    {
+        using var lua = new LuaState();
+        Assert.Throws<ArgumentException>(() => lua.DoFile("/tmp/a.lua\0.txt"));
+        Assert.Throws<ArgumentException>(() => lua.LoadFile("/tmp/a.lua\0.txt"));
     }
 
     [Theory]

@@ -15,7 +15,7 @@ public class HostObjectCallTests
     [Fact]
     public void A_throwing_method_is_a_lua_error_whether_caught_or_not()
     {
-        using var lua = new LuaState();
+        using var lua = TestStates.New();
         lua.DoString("function run(obj) local ok, err = pcall(obj.Fail, obj, 'x'); caught = err; obj:Fail('y') end", "fail.lua");
         var ex = Assert.Throws<LuaScriptException>(() => lua.GetFunction("run")!.Call(new CallProbe()));
         Assert.Equal("fail.lua:1: CallProbe.Fail: refused y", ex.LuaMessage);
@@ -27,7 +27,7 @@ public class HostObjectCallTests
     [Fact]
     public void Exported_methods_work_inside_coroutines()
     {
-        using var lua = new LuaState();
+        using var lua = TestStates.New();
         var probe = new CallProbe();
         lua.DoString("""
             function run(obj)
@@ -49,7 +49,7 @@ public class HostObjectCallTests
     [Fact]
     public void Hot_calls_allocate_nothing()
     {
-        using var lua = new LuaState();
+        using var lua = TestStates.New();
         var probe = new CallProbe();
         lua.DoString("""
             function tick(a, b, flag, obj) if flag then obj:Add(a, b) end end

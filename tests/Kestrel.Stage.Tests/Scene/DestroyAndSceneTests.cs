@@ -105,6 +105,42 @@ public class DestroyAndSceneTests
         Assert.Throws<ArgumentException>(() => t.Host.Scenes.LoadScene("nowhere"));
     }
 
+    private sealed class Spawner : Behaviour
+    {
+        public SceneObject? Made;
+        protected override void OnDestroy() => Made = Host.CreateObject("spawned").AddComponent<Counter>().SceneObject;
+    }
+
+    private sealed class Counter : Behaviour
+    {
+        public int Updates;
+        protected override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void An_object_made_by_OnDestroy_during_a_scene_load_lives_in_the_new_scene()
+    {
+        using var t = new StageTestHost();
+        var spawner = t.Create("spawner").AddComponent<Spawner>();
+        var oldScene = t.Host.Scenes.ActiveScene;
+        t.Host.Scenes.Register("next", _ => { });
+        t.Frame();
+        t.Host.Scenes.LoadScene("next");
+        t.Frame();
+
+        var made = spawner.Made!;
+        Assert.Same(t.Host.Scenes.ActiveScene, made.Scene);
+        Assert.Empty(oldScene.Roots);
+        Assert.Same(made, t.Host.Find("spawned"));
+        t.Frames(2);
+        Assert.Equal(2, made.GetComponent<Counter>()!.Updates);
+
+        // It goes with the scene it belongs to.
+        t.Host.Scenes.LoadScene("next");
+        t.Frame();
+        Assert.True(made.IsDestroyed);
+    }
+
     private sealed class Receiver : Behaviour
     {
         public readonly List<object?> Got = new();

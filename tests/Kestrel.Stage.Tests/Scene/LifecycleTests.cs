@@ -84,16 +84,25 @@ public class LifecycleTests
         Assert.Equal(new[] { "awake", "enable", "start", "update" }, added.Calls);
     }
 
+    private class DerivedProbe : Probe
+    {
+    }
+
+    private sealed class LateProbe : DerivedProbe
+    {
+        protected override void LateUpdate() => Calls.Add("late");
+    }
+
     [Fact]
-    public void Only_types_that_override_a_hook_are_called_for_it()
+    public void Hooks_overridden_anywhere_in_the_class_chain_are_called()
     {
         using var t = new StageTestHost();
-        for (int i = 0; i < 3; i++)
-            t.Create().AddComponent<Quiet>();
-        t.Create().AddComponent<Probe>();
+        t.Create().AddComponent<Quiet>();
+        var derived = t.Create().AddComponent<DerivedProbe>();
+        var late = t.Create().AddComponent<LateProbe>();
         t.Frame();
-        Assert.Equal(1, t.Host.Lifecycle.Updates.Count);
-        Assert.Equal(0, t.Host.Lifecycle.LateUpdates.Count);
+        Assert.Equal(new[] { "awake", "enable", "start", "update" }, derived.Calls);
+        Assert.Equal(new[] { "awake", "enable", "start", "update", "late" }, late.Calls);
     }
 
     [Fact]
@@ -127,9 +136,10 @@ public class LifecycleTests
         t.Backend.CloseRequested = true;
         t.Host.Run();
 
-        Assert.Equal(new[] { "focus False", "update", "pause True", "focus True", "update", "quit" },
+        Assert.Equal(new[] { "focus False", "update", "pause True", "focus True", "update", "quit", "disable", "destroy" },
             p.Calls.Where(c => c != "start"));
-        Assert.Empty(hidden.Calls);
+        Assert.Equal(new[] { "destroy" }, hidden.Calls); // no application events while inactive; destroyed at quit
+
     }
 
     [Fact]
@@ -145,7 +155,51 @@ public class LifecycleTests
         };
         t.Host.Run();
         Assert.Equal(3, t.Host.FrameCount);
-        Assert.Equal("quit", p.Calls[^1]);
+        Assert.Equal(new[] { "update", "quit", "disable", "destroy" }, p.Calls.TakeLast(4));
+    }
+
+    private sealed class Manager : Behaviour
+    {
+        public List<string> Trace = null!;
+        public bool MakeAnother;
+        protected override void OnDisable() => Trace.Add("disable " + Name);
+        protected override void OnDestroy()
+        {
+            Trace.Add("destroy " + Name);
+            Host.Settings.SetString("closed", Name);
+            if (MakeAnother)
+                Host.CreateObject("made-in-destroy").AddComponent<Manager>().Trace = Trace;
+        }
+    }
+
+    [Fact]
+    public void Quitting_destroys_every_object_kept_ones_too_and_saves_what_their_OnDestroy_stored()
+    {
+        using var t = new StageTestHost();
+        var trace = new List<string>();
+        var kept = t.Create("kept").AddComponent<Manager>();
+        kept.Trace = trace;
+        kept.MakeAnother = true;
+        t.Host.DontDestroyOnLoad(kept.SceneObject);
+        var child = t.Create("child", kept.Transform).AddComponent<Manager>();
+        child.Trace = trace;
+        var plain = t.Create("plain").AddComponent<Manager>();
+        plain.Trace = trace;
+        t.Frame();
+
+        t.Backend.CloseRequested = true;
+        t.Host.Run();
+
+        Assert.Equal(new[]
+        {
+            "disable plain", "destroy plain",
+            "disable kept", "disable child", "destroy kept", "destroy child",
+            "disable made-in-destroy", "destroy made-in-destroy",
+        }, trace);
+        Assert.True(kept.SceneObject.IsDestroyed && child.SceneObject.IsDestroyed && plain.SceneObject.IsDestroyed);
+        Assert.Empty(t.Host.Scenes.ActiveScene.Roots);
+        Assert.Empty(t.Host.Scenes.PersistentScene.Roots);
+        Assert.Equal("made-in-destroy", new Settings(t.Host.Settings.FilePath, t.Log).GetString("closed"));
     }
 
     [Fact]

@@ -162,4 +162,67 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(Path.Combine(t.Host.Paths.PersistentDataPath, "settings.kv"), t.Host.Settings.FilePath);
         Assert.Equal(5, new Settings(t.Host.Settings.FilePath, _log).GetInt("x"));
     }
+
+    [Fact]
+    public void Text_is_stored_as_utf8_so_a_large_chinese_store_still_loads()
+    {
+        var s = Open();
+        s.SetString("history", new string('张', 3_000_000));
+        s.SetString("mixed", "牌局 😀 <&> \u0041");
+        Assert.True(s.Save());
+        Assert.InRange(new FileInfo(FilePath).Length, 9_000_000, 9_100_000);
+
+        var r = Open();
+        Assert.Equal(3_000_000, r.GetString("history").Length);
+        Assert.Equal("牌局 😀 <&> \u0041", r.GetString("mixed"));
+        Assert.Empty(_messages);
+    }
+
+    [Fact]
+    public void A_store_over_the_load_limit_is_refused_and_the_old_file_kept()
+    {
+        var s = Open();
+        s.SetString("k", "old");
+        Assert.True(s.Save());
+        byte[] before = File.ReadAllBytes(FilePath);
+
+        s.SetString("k", new string('x', Settings.MaxFileBytes));
+        Assert.False(s.Save());
+        Assert.Single(_messages, m => m.Type == LogType.Error && m.Message.Contains("over the limit"));
+        Assert.Equal(before, File.ReadAllBytes(FilePath));
+        Assert.Single(Directory.GetFiles(_dir));
+        Assert.Equal("old", Open().GetString("k"));
+    }
+
+    [Theory]
+    [InlineData("key", "lone \\ud800 high")]
+    [InlineData("key", "lone \\udc00 low")]
+    [InlineData("\\ud83d", "value")]
+    public void Keys_and_texts_that_are_not_valid_utf16_are_refused(string key, string value)
+    {
+        // Unescaped here: xunit would turn a lone surrogate in the data itself into U+FFFD.
+        key = System.Text.RegularExpressions.Regex.Unescape(key);
+        value = System.Text.RegularExpressions.Regex.Unescape(value);
+        var s = Open();
+        Assert.Throws<ArgumentException>(() => s.SetString(key, value));
+        if (key != "key")
+            Assert.Throws<ArgumentException>(() => s.SetInt(key, 1));
+        Assert.Equal(0, s.Count);
+    }
+
+    [Fact]
+    public void Temp_files_of_a_killed_save_are_removed_when_the_store_is_opened()
+    {
+        var s = Open();
+        s.SetInt("a", 1);
+        Assert.True(s.Save());
+        string leftover = Path.Combine(_dir, $".settings.kv.{Guid.NewGuid():N}.tmp");
+        string other = Path.Combine(_dir, "unrelated.tmp");
+        File.WriteAllText(leftover, "half a save");
+        File.WriteAllText(other, "not ours");
+
+        Assert.Equal(1, Open().GetInt("a"));
+        Assert.False(File.Exists(leftover));
+        Assert.True(File.Exists(other));
+    }
 }

@@ -37,7 +37,20 @@ public class InvokeTests
         t.Frames(10);
         Assert.Equal(3, c.Calls.Count(x => x.Name == "tick"));
         Assert.Equal(new[] { 15 }, c.Calls.Where(x => x.Name == "other").Select(x => x.Frame));
-        Assert.Throws<ArgumentOutOfRangeException>(() => c.InvokeRepeating("Tick", 0, 0));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void Repeating_invoke_without_a_positive_rate_is_one_delayed_call(double rate)
+    {
+        using var t = new StageTestHost(step: 0.02);
+        var c = t.Create().AddComponent<Caller>();
+        c.InvokeRepeating("Tick", 0.1, rate);
+        t.Frames(20);
+        Assert.Equal(new[] { ("tick", 5) }, c.Calls);
+        Assert.False(c.IsInvoking());
+        Assert.Throws<ArgumentOutOfRangeException>(() => c.InvokeRepeating("Tick", 0, double.NaN));
     }
 
     [Fact]

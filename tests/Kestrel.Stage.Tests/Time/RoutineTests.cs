@@ -182,4 +182,82 @@ public class RoutineTests
         Assert.Equal(4, steps);
         Assert.Equal(1, t.CountMessages(LogType.Exception));
     }
+
+    private sealed class Named : Behaviour
+    {
+        public readonly List<string> Trace = new();
+
+        private IEnumerator Blink()
+        {
+            while (true)
+            {
+                Trace.Add("blink " + Host.FrameCount);
+                yield return null;
+            }
+        }
+
+        private IEnumerator Say(string word)
+        {
+            Trace.Add(word + " " + Host.FrameCount);
+            yield break;
+        }
+    }
+
+    [Fact]
+    public void Routines_start_and_stop_by_method_name()
+    {
+        using var t = new StageTestHost();
+        var n = t.Create().AddComponent<Named>();
+        var first = n.StartRoutine("Blink");
+        var second = n.StartRoutine("Blink");
+        n.StartRoutine("Say", "hello");
+        Assert.Equal("Blink", first.MethodName);
+        t.Frames(1);
+        n.StopRoutine("Blink");
+        t.Frames(2);
+
+        Assert.Equal(new[] { "blink 0", "blink 0", "hello 0", "blink 1", "blink 1" }, n.Trace);
+        Assert.True(first.WasStopped && second.WasStopped);
+
+        // No such method, or none the argument fits: logged, and the handle is already stopped.
+        Assert.True(n.StartRoutine("Missing").WasStopped);
+        Assert.True(n.StartRoutine("Say", 42).WasStopped);
+        Assert.Equal(2, t.CountMessages(LogType.Error));
+    }
+
+    private sealed class FixedCounter : Behaviour
+    {
+        public int Steps;
+        protected override void FixedUpdate() => Steps++;
+    }
+
+    [Fact]
+    public void A_fixed_step_wait_resumes_after_each_next_fixed_step()
+    {
+        // Frames of 0.05 s with 0.02 s steps: 2, 3, 2, 3 ... steps per frame.
+        using var t = new StageTestHost(step: 0.05);
+        var f = t.Create().AddComponent<FixedCounter>();
+        var seen = new List<int>();
+        IEnumerator Body()
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                yield return Wait.FixedStep;
+                seen.Add(f.Steps);
+            }
+        }
+        f.StartRoutine(Body());
+        t.Frames(2);
+        Assert.Equal(new[] { 1, 2, 3, 4 }, seen);
+
+        // Frames with no fixed step leave it waiting.
+        using var slow = new StageTestHost(step: 0.005);
+        var g = slow.Create().AddComponent<FixedCounter>();
+        int resumedAfter = -1;
+        g.StartRoutine(After(Wait.FixedStep, () => resumedAfter = slow.Host.FrameCount));
+        slow.Frames(3);
+        Assert.Equal(-1, resumedAfter);
+        slow.Frames(1);
+        Assert.Equal(4, resumedAfter);
+    }
 }

@@ -35,6 +35,20 @@ static class DisplayProbe
         {
             return $"{X11} is missing: install the Debian package libx11-6";
         }
+        catch (EntryPointNotFoundException e)
+        {
+            // A library of that name that is not the real one (or far too old) lacks what we call.
+            return $"{X11} is not usable ({e.Message}): reinstall the Debian package libx11-6";
+        }
+    }
+
+    /// <summary>Null when the library exports every name; otherwise which one is missing, said for a person.</summary>
+    internal static string? MissingExport(IntPtr library, string libraryName, string package, params string[] names)
+    {
+        foreach (var name in names)
+            if (!NativeLibrary.TryGetExport(library, name, out _))
+                return $"{libraryName} has no {name}: it is not a usable OpenGL library; install the Debian package {package}";
+        return null;
     }
 
     /// <summary>What the windowing library needs of OpenGL: the library, GLX 1.3, a window configuration, a context.</summary>
@@ -42,6 +56,9 @@ static class DisplayProbe
     {
         if (!NativeLibrary.TryLoad("libGL.so.1", out IntPtr gl))
             return "libGL.so.1 is missing: install the Debian package libgl1";
+        if (MissingExport(gl, "libGL.so.1", "libgl1", "glXQueryExtension", "glXQueryVersion", "glXChooseFBConfig",
+                "glXCreateNewContext", "glXDestroyContext") is { } missing)
+            return missing;
         var queryExtension = (delegate* unmanaged<IntPtr, int*, int*, int>)NativeLibrary.GetExport(gl, "glXQueryExtension");
         var queryVersion = (delegate* unmanaged<IntPtr, int*, int*, int>)NativeLibrary.GetExport(gl, "glXQueryVersion");
         int a, b;

@@ -54,6 +54,21 @@ public sealed class StageScenes
         }
     }
 
+    /// <summary>Destroys every object of every scene, kept ones too (at quit), including objects their
+    /// OnDestroy makes, within a few rounds.</summary>
+    internal void DestroyAll()
+    {
+        for (int round = 0; round < 8; round++)
+        {
+            var roots = ActiveScene.RootList.Concat(PersistentScene.RootList).ToArray();
+            if (roots.Length == 0)
+                return;
+            foreach (var root in roots)
+                _host.Lifecycle.DestroyObject(root.SceneObject);
+        }
+        _host.Log.LogWarning("objects made while quitting were still being made after 8 rounds of destroying; left alive");
+    }
+
     internal void ApplyPending()
     {
         if (_pending == null)
@@ -61,10 +76,12 @@ public sealed class StageScenes
         var name = _pending;
         _pending = null;
         var old = ActiveScene;
+        // The new scene is active before the old one goes: an object made by an OnDestroy lands in the live
+        // scene, where it is found, updated and later destroyed, not in the dropped one.
+        ActiveScene = new Scene(_host, name, persistent: false);
         foreach (var root in old.RootList.ToArray())
             _host.Lifecycle.DestroyObject(root.SceneObject);
         old.IsLoaded = false;
-        ActiveScene = new Scene(_host, name, persistent: false);
         try
         {
             _builders[name](ActiveScene);

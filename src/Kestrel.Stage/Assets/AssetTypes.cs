@@ -1,0 +1,36 @@
+namespace Kestrel.Stage;
+
+/// <summary>
+/// Types that are assets although they do not implement <see cref="IAsset"/> (graphics resources, whose names
+/// live beside them). Templates store fields of these types as {"asset": name}.
+/// </summary>
+public static class AssetTypes
+{
+    private static readonly object Lock = new();
+    private static readonly Dictionary<Type, Func<object, string?>> Names = new();
+
+    public static void Register<T>(Func<T, string?> nameOf) where T : class
+    {
+        lock (Lock)
+            Names[typeof(T)] = o => nameOf((T)o);
+    }
+
+    public static bool IsAsset(Type type)
+    {
+        lock (Lock)
+            return Names.Keys.Any(t => t.IsAssignableFrom(type));
+    }
+
+    public static string? NameOf(object asset)
+    {
+        if (asset is IAsset named)
+            return named.Name;
+        lock (Lock)
+        {
+            foreach (var (type, name) in Names)
+                if (type.IsInstanceOfType(asset))
+                    return name(asset);
+        }
+        return null;
+    }
+}

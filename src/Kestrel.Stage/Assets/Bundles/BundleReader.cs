@@ -1,0 +1,147 @@
+using System.IO.Compression;
+
+namespace Kestrel.Stage;
+
+/// <summary>
+/// The worker half of a bundle load: opens the container, checks the manifest against it, inflates and decodes
+/// every asset. Pure CPU work with no stage state, so it may run on any thread; a failure anywhere throws and
+/// the caller keeps nothing of this bundle.
+/// </summary>
+internal static class BundleReader
+{
+    public const long MaxEntryBytes = 256L * 1024 * 1024;
+    public const long MaxTotalBytes = 2L * 1024 * 1024 * 1024;
+
+    internal sealed record Result(BundleManifest Manifest, List<(BundleAssetEntry, object)> Assets);
+
+    public static Result Read(string bundle, byte[] data, Action<float>? progress = null)
+    {
+        ZipArchive zip;
+        try
+        {
+            zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new AssetLoadException(bundle, $"not a bundle container (not a ZIP archive): {e.Message}", e);
+        }
+        using (zip)
+        {
+            var manifestEntry = zip.GetEntry(BundleManifest.EntryName)
+                ?? throw new AssetLoadException(bundle, $"not a bundle container: no {BundleManifest.EntryName}");
+            var manifest = BundleManifest.Parse(bundle, ReadEntry(bundle, manifestEntry, BundleManifest.MaxBytes));
+
+            long total = 0;
+            var raw = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            foreach (var a in manifest.Assets)
+            {
+                if (raw.ContainsKey(a.Entry))
+                    continue;
+                var entry = zip.GetEntry(a.Entry)
+                    ?? throw new AssetLoadException(bundle, $"asset '{a.Name}' names entry '{a.Entry}', which is not in the container");
+                total += entry.Length;
+                if (total > MaxTotalBytes)
+                    throw new AssetLoadException(bundle, $"assets add up to more than {MaxTotalBytes} bytes");
+                raw[a.Entry] = ReadEntry(bundle, entry, MaxEntryBytes);
+            }
+
+            // Everything but templates and atlases first: those two refer to the others by name.
+            var assets = new (BundleAssetEntry, object)?[manifest.Assets.Count];
+            int done = 0;
+            void Decoded()
+            {
+                done++;
+                progress?.Invoke((float)done / manifest.Assets.Count);
+            }
+            for (int i = 0; i < manifest.Assets.Count; i++)
+            {
+                var a = manifest.Assets[i];
+                if (a.Type is BundleAssetType.Template or BundleAssetType.Atlas)
+                    continue;
+                assets[i] = (a, Decode(bundle, a, raw[a.Entry]));
+                Decoded();
+            }
+            var resolver = new Partial(assets);
+            foreach (var kind in new[] { BundleAssetType.Atlas, BundleAssetType.Template })
+            {
+                for (int i = 0; i < manifest.Assets.Count; i++)
+                {
+                    var a = manifest.Assets[i];
+                    if (a.Type != kind)
+                        continue;
+                    string file = $"{bundle}!/{a.Entry}";
+                    object asset = kind == BundleAssetType.Atlas
+                        ? SpriteAtlas.Parse(a.Name, file, raw[a.Entry], ResolveAtlasTexture(bundle, a, raw[a.Entry], resolver))
+                        : TemplateSerializer.Load(file, raw[a.Entry], resolver).WithName(a.Name);
+                    assets[i] = (a, asset);
+                    Decoded();
+                }
+            }
+            return new Result(manifest, assets.Select(a => a!.Value).ToList());
+        }
+    }
+
+    private static Image ResolveAtlasTexture(string bundle, BundleAssetEntry a, byte[] json, Partial resolver)
+    {
+        string file = $"{bundle}!/{a.Entry}";
+        string texture = SpriteAtlas.TextureName(file, json);
+        return resolver.ResolveAsset(texture, typeof(Image)) as Image
+            ?? throw new AssetLoadException(file, $"atlas texture '{texture}' is not a texture of the bundle");
+    }
+
+    private static object Decode(string bundle, BundleAssetEntry a, byte[] bytes)
+    {
+        string file = $"{bundle}!/{a.Entry}";
+        try
+        {
+            return a.Type switch
+            {
+                BundleAssetType.Texture => ImageCodec.Decode(bytes),
+                BundleAssetType.Audio => AudioClip.Decode(a.Name, bytes),
+                BundleAssetType.Text => new TextAsset(a.Name, bytes),
+                BundleAssetType.Font => new FontData(a.Name, bytes),
+                _ => throw new InvalidOperationException($"no decoder for {a.Type}"),
+            };
+        }
+        catch (ImageDecodeException e)
+        {
+            throw new AssetLoadException(file, $"texture does not decode: {e.Message}", e);
+        }
+        catch (AssetLoadException e)
+        {
+            throw new AssetLoadException(file, e.Cause, e);
+        }
+    }
+
+    private static byte[] ReadEntry(string bundle, ZipArchiveEntry entry, long cap)
+    {
+        if (entry.Length > cap)
+            throw new AssetLoadException(bundle, $"entry '{entry.FullName}' is {entry.Length} bytes, over the limit of {cap}");
+        var buffer = new byte[entry.Length];
+        try
+        {
+            using var s = entry.Open();
+            s.ReadExactly(buffer);
+            // The header's size is the container's claim; a stream that goes on past it is not trusted.
+            if (s.ReadByte() != -1)
+                throw new InvalidDataException("entry is longer than its header says");
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException)
+        {
+            throw new AssetLoadException(bundle, $"entry '{entry.FullName}' is damaged: {e.Message}", e);
+        }
+        return buffer;
+    }
+
+    /// <summary>Resolves against the assets decoded so far (templates may refer to earlier templates).</summary>
+    private sealed class Partial((BundleAssetEntry, object)?[] assets) : IAssetResolver
+    {
+        public object? ResolveAsset(string name, Type type)
+        {
+            foreach (var a in assets)
+                if (a is var (entry, asset) && entry.Name == name && type.IsInstanceOfType(asset))
+                    return asset;
+            return null;
+        }
+    }
+}

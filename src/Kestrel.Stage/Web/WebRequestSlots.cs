@@ -1,0 +1,91 @@
+namespace Kestrel.Stage;
+
+/// <summary>
+/// Bounds how many requests are on the wire at once; waiting requests start by priority (higher first), then in
+/// the order they were sent. Safe from any thread: requests finish on workers and free their slot there.
+/// </summary>
+internal static class WebRequestSlots
+{
+    private static readonly object Lock = new();
+    private static readonly List<(WebRequest Request, long Order)> Waiting = new();
+    private static long _order;
+    private static int _running;
+    private static int _limit = 16;
+
+    /// <summary>At least 1. Lowering it lets running requests finish; it only delays the next starts.</summary>
+    public static int Limit
+    {
+        get
+        {
+            lock (Lock)
+                return _limit;
+        }
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            List<WebRequest> start;
+            lock (Lock)
+            {
+                _limit = value;
+                start = TakeStartableLocked();
+            }
+            StartAll(start);
+        }
+    }
+
+    public static void Enqueue(WebRequest request)
+    {
+        List<WebRequest> start;
+        lock (Lock)
+        {
+            Waiting.Add((request, _order++));
+            start = TakeStartableLocked();
+        }
+        StartAll(start);
+    }
+
+    /// <summary>A request that never started (aborted while waiting) gives up its place.</summary>
+    public static bool Remove(WebRequest request)
+    {
+        lock (Lock)
+            return Waiting.RemoveAll(w => ReferenceEquals(w.Request, request)) > 0;
+    }
+
+    public static void Release()
+    {
+        List<WebRequest> start;
+        lock (Lock)
+        {
+            _running--;
+            start = TakeStartableLocked();
+        }
+        StartAll(start);
+    }
+
+    private static List<WebRequest> TakeStartableLocked()
+    {
+        var start = new List<WebRequest>();
+        while (_running < _limit && Waiting.Count > 0)
+        {
+            int best = 0;
+            for (int i = 1; i < Waiting.Count; i++)
+            {
+                var (r, order) = Waiting[i];
+                var (b, bestOrder) = Waiting[best];
+                if (r.Priority > b.Priority || (r.Priority == b.Priority && order < bestOrder))
+                    best = i;
+            }
+            start.Add(Waiting[best].Request);
+            Waiting.RemoveAt(best);
+            _running++;
+        }
+        return start;
+    }
+
+    // Started outside the lock: a start may finish at once (a file URL) and release its slot re-entrantly.
+    private static void StartAll(List<WebRequest> start)
+    {
+        foreach (var r in start)
+            r.StartOnWorker();
+    }
+}

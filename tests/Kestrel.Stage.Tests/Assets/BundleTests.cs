@@ -1,0 +1,198 @@
+using System.Collections;
+using System.IO.Compression;
+using System.Text;
+
+namespace Kestrel.Stage.Tests;
+
+[TemplateComponent("TestSound")]
+public sealed class TestSound : Component
+{
+    public AudioClip? Clip;
+    public TextAsset? Script;
+    public string Label = "";
+}
+
+public sealed class BundleTests : IDisposable
+{
+    private readonly StageTestHost _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    internal static byte[] Png(int w, int h, Rgba colour)
+    {
+        var image = new Image(w, h);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                image.SetPixel(x, y, colour);
+        return ImageCodec.EncodePng(image);
+    }
+
+    private const string PanelJson = """
+        { "format": 1, "root": { "name": "HallPanel", "components": [
+            { "type": "TestSound", "fields": { "Clip": { "asset": "click" }, "Script": { "asset": "HallPanel" }, "Label": "大厅" } } ],
+          "children": [ { "name": "Button" } ] } }
+        """;
+
+    private static readonly byte[] FakeFace = [0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0];
+
+    /// <summary>A bundle of every kind, with a text and a template sharing a name.</summary>
+    internal static (BundleManifest, Dictionary<string, byte[]>) Sample()
+    {
+        var entries = new Dictionary<string, byte[]>
+        {
+            ["HallPanel.json"] = Encoding.UTF8.GetBytes(PanelJson),
+            ["textures/bg.png"] = Png(4, 2, new Rgba(200, 10, 10)),
+            ["textures/photo.jpg"] = ImageCodec.EncodeJpeg(new Image(8, 8)),
+            ["sounds/click.wav"] = AudioClipTests.Wav(1, 8000, 16, false, [0.5f, -0.5f]),
+            ["sounds/tone.ogg"] = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Assets", "Fixtures", "tone.ogg")),
+            ["HallPanel.lua"] = "return 1"u8.ToArray(),
+            ["fonts/face.ttf"] = FakeFace,
+            ["cards.atlas"] = """{ "texture": "bg", "frames": [ { "name": "corner", "rect": [0, 0, 2, 2], "border": [1, 0, 0, 1] } ] }"""u8.ToArray(),
+        };
+        var manifest = new BundleManifest(
+        [
+            new("HallPanel", BundleAssetType.Template, "HallPanel.json"),
+            new("bg", BundleAssetType.Texture, "textures/bg.png"),
+            new("photo", BundleAssetType.Texture, "textures/photo.jpg"),
+            new("click", BundleAssetType.Audio, "sounds/click.wav"),
+            new("tone", BundleAssetType.Audio, "sounds/tone.ogg"),
+            new("HallPanel", BundleAssetType.Text, "HallPanel.lua"),
+            new("face", BundleAssetType.Font, "fonts/face.ttf"),
+            new("cards", BundleAssetType.Atlas, "cards.atlas"),
+        ], main: "HallPanel");
+        return (manifest, entries);
+    }
+
+    private BundleLoad Load(byte[] data, string name = "Templates/HallPanel.stage3d")
+    {
+        var load = Bundle.LoadFromMemoryAsync(data, name, _t.Host.MainThread);
+        Settle(load);
+        _t.Frame();
+        Assert.True(load.IsDone);
+        return load;
+    }
+
+    private static void Settle(BundleLoad load) => Assert.True(load.Settled.Wait(TimeSpan.FromSeconds(30)), "bundle load did not end");
+
+    [Fact]
+    public void Every_asset_kind_loads_from_memory_and_the_main_asset_is_the_template()
+    {
+        var (manifest, entries) = Sample();
+        var load = Load(BundleWriter.Write(manifest, entries));
+        Assert.Null(load.Error);
+        var bundle = load.Bundle!;
+        Assert.Equal(1f, load.Progress);
+
+        var template = Assert.IsType<Template>(bundle.MainAsset);
+        Assert.Equal("HallPanel", template.Name);
+        var bg = bundle.LoadAsset<Image>("bg")!;
+        Assert.Equal((4, 2, new Rgba(200, 10, 10)), (bg.Width, bg.Height, bg.GetPixel(3, 1)));
+        Assert.Equal(8, bundle.LoadAsset<Image>("photo")!.Width);
+        Assert.Equal(2, bundle.LoadAsset<AudioClip>("click")!.Samples);
+        Assert.Equal(2, bundle.LoadAsset<AudioClip>("tone")!.Channels);
+        Assert.Equal("return 1", bundle.LoadAsset<TextAsset>("HallPanel")!.Text);
+        Assert.Equal(FakeFace, bundle.LoadAsset<FontData>("face")!.Bytes);
+        var corner = bundle.LoadAsset<SpriteAtlas>("cards")!.GetSprite("corner")!;
+        Assert.Same(bg, corner.Texture);
+        Assert.Equal((new RectF(0, 0, 0.5f, 1), true), (corner.Uv, corner.HasBorder));
+        Assert.Null(bundle.LoadAsset<AudioClip>("bg"));
+        Assert.Null(bundle.LoadAsset("nothing", typeof(object)));
+        Assert.Equal(2, bundle.LoadAllAssets(typeof(Image)).Count);
+
+        var copy = template.Instantiate(_t.Host);
+        var sound = copy.GetComponent<TestSound>()!;
+        Assert.Same(bundle.LoadAsset<AudioClip>("click"), sound.Clip);
+        Assert.Same(bundle.LoadAsset<TextAsset>("HallPanel"), sound.Script);
+        Assert.Equal(("大厅", "Button"), (sound.Label, copy.Transform.GetChild(0).SceneObject.Name));
+
+        var clip = sound.Clip;
+        bundle.Unload(false);
+        Assert.True(bundle.IsUnloaded);
+        Assert.Null(bundle.MainAsset);
+        Assert.Throws<InvalidOperationException>(() => bundle.LoadAsset<Image>("bg"));
+        // What was taken stays usable, and its templates can still be copied.
+        Assert.Equal(2, clip!.Samples);
+        Assert.Same(clip, template.Instantiate(_t.Host).GetComponent<TestSound>()!.Clip);
+    }
+
+    private sealed class Loader : Behaviour
+    {
+        public BundleLoad? Load;
+        public float SeenProgress = -1;
+
+        public IEnumerator Run(byte[] data)
+        {
+            Load = Bundle.LoadFromMemoryAsync(data, "a.stage3d");
+            yield return Load;
+            SeenProgress = Load.Progress;
+        }
+    }
+
+    [Fact]
+    public void A_routine_waits_for_a_bundle_load()
+    {
+        var (manifest, entries) = Sample();
+        var loader = _t.Create().AddComponent<Loader>();
+        loader.StartRoutine(loader.Run(BundleWriter.Write(manifest, entries)));
+        Settle(loader.Load!);
+        _t.Frames(2);
+        Assert.Equal(1f, loader.SeenProgress);
+        Assert.NotNull(loader.Load!.Bundle);
+    }
+
+    [Fact]
+    public void The_same_input_gives_the_same_bytes()
+    {
+        var (manifest, entries) = Sample();
+        byte[] first = BundleWriter.Write(manifest, entries);
+        var reversed = entries.Reverse().ToDictionary(e => e.Key, e => e.Value);
+        Assert.Equal(first, BundleWriter.Write(manifest, reversed));
+    }
+
+    private static byte[] Zip(params (string Path, byte[] Bytes)[] entries)
+    {
+        var output = new MemoryStream();
+        using (var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var (path, bytes) in entries)
+                using (var s = zip.CreateEntry(path).Open())
+                    s.Write(bytes);
+        return output.ToArray();
+    }
+
+    private static byte[] WithManifest(string manifest, params (string, byte[])[] entries) =>
+        Zip([("manifest.json", Encoding.UTF8.GetBytes(manifest)), .. entries]);
+
+    private static string One(string type, string entry) =>
+        $$"""{ "format": 1, "assets": [ { "name": "a", "type": "{{type}}", "entry": "{{entry}}" } ] }""";
+
+    public static TheoryData<string, byte[], string> BadBundles() => new()
+    {
+        { "not a container", "just some bytes, not a zip"u8.ToArray(), "not a bundle container (not a ZIP archive)" },
+        { "no manifest", Zip(("a.png", Png(1, 1, Rgba.White))), "not a bundle container: no manifest.json" },
+        { "manifest not JSON", WithManifest("{ nope"), "manifest.json is not valid JSON" },
+        { "future format", WithManifest("""{ "format": 9, "assets": [] }"""), "bundle format 9 is not supported" },
+        { "missing entry", WithManifest(One("texture", "gone.png")), "asset 'a' names entry 'gone.png', which is not in the container" },
+        { "entry leaves the container", WithManifest(One("texture", "../a.png"), ("a.png", Png(1, 1, Rgba.White))), "entry path '../a.png', which leaves the container" },
+        { "absolute entry", WithManifest(One("text", "/etc/passwd")), "which leaves the container" },
+        { "unknown asset type", WithManifest(One("video", "a.mp4"), ("a.mp4", [1])), "unknown type 'video'" },
+        { "undecodable texture", WithManifest(One("texture", "a.png"), ("a.png", "not a png"u8.ToArray())), "!/a.png': texture does not decode" },
+        { "undecodable sound", WithManifest(One("audio", "a.wav"), ("a.wav", "RIFF\0\0\0\0WAVEjunk"u8.ToArray())), "!/a.wav': WAV file has no format chunk" },
+        { "not a font", WithManifest(One("font", "a.ttf"), ("a.ttf", new byte[20])), "!/a.ttf': not a TrueType or OpenType font" },
+        { "unknown component", WithManifest(One("template", "a.json"), ("a.json", """{ "format": 1, "root": { "name": "P", "components": [ { "type": "Ghost" } ] } }"""u8.ToArray())), "!/a.json': the root: unknown component type 'Ghost'" },
+        { "wrong field type", WithManifest(One("template", "a.json"), ("a.json", """{ "format": 1, "root": { "name": "P", "components": [ { "type": "TestSound", "fields": { "Label": 5 } } ] } }"""u8.ToArray())), "field 'Label': expected text, found 5" },
+        { "missing asset reference", WithManifest(One("template", "a.json"), ("a.json", """{ "format": 1, "root": { "name": "P", "components": [ { "type": "TestSound", "fields": { "Clip": { "asset": "x" } } } ] } }"""u8.ToArray())), "no AudioClip asset named 'x' in the bundle" },
+        { "atlas without its texture", WithManifest(One("atlas", "a.atlas"), ("a.atlas", """{ "texture": "t", "frames": [] }"""u8.ToArray())), "atlas texture 't' is not a texture of the bundle" },
+        { "main not an asset", WithManifest("""{ "format": 1, "main": "x", "assets": [] }"""), "main asset 'x' is not among the assets" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBundles))]
+    public void Bad_bundles_fail_the_load_naming_the_file_and_the_cause(string what, byte[] data, string cause)
+    {
+        var load = Load(data, "Game_1/" + what + ".stage3d");
+        Assert.Null(load.Bundle);
+        Assert.NotNull(load.Error);
+        Assert.Contains("Game_1/" + what + ".stage3d", load.Error);
+        Assert.Contains(cause, load.Error);
+    }
+}
