@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kestrel.Lua;
 using Kestrel.Stage;
 
@@ -14,14 +13,19 @@ public static class HostLuaState
     /// <summary>The modules opened into every host state, in this order.</summary>
     public static readonly IReadOnlyList<string> Modules = ["pb", "lpeg", "bit", "socket.core", "cjson", "cjson.safe"];
 
-    private static int s_registered;
-
     /// <summary>A new state on the calling thread, which then owns it. Modules that fail to open are reported
     /// through <paramref name="log"/> (or stderr) and the state is still usable.</summary>
     public static LuaState Create(IReadOnlyList<string>? searchPaths = null, Action<string>? print = null, StageLog? log = null)
     {
-        RegisterExports();
-        var state = new LuaState(new LuaStateOptions { SearchPaths = searchPaths ?? [], Print = print });
+        var state = new LuaState(new LuaStateOptions
+        {
+            SearchPaths = searchPaths ?? [],
+            ExportAssemblies = StageExports.Assemblies,
+            Print = print,
+            Log = log == null ? null : log.LogError,
+        });
+        if (log != null)
+            state.PostedWorkFailed += log.LogException;
         try
         {
             OpenModules(state, log);
@@ -51,13 +55,5 @@ public static class HostLuaState
                     Console.Error.WriteLine("[error] " + text);
             }
         }
-    }
-
-    /// <summary>Exported types register from their assembly's module initializer; make sure the host's has run.</summary>
-    private static void RegisterExports()
-    {
-        if (Interlocked.Exchange(ref s_registered, 1) == 1)
-            return;
-        RuntimeHelpers.RunModuleConstructor(typeof(HostLuaState).Module.ModuleHandle);
     }
 }

@@ -125,7 +125,11 @@ public class LuaManager : Manager
             if (loop != null)
                 loop.Update((float)Time.DeltaTime);
             else
+            {
+                // Not started yet: still free what finalizers released and run what other threads handed over.
                 state.DrainReleases();
+                state.RunPosted();
+            }
         }
         catch (LuaScriptException ex)
         {
