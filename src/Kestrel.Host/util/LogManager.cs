@@ -285,12 +285,11 @@ public class LogManager : Singleton<LogManager>
         if (string.IsNullOrEmpty(LOG_URL))
             yield break;
         uint gameId = Singleton<MyUserInfo>.Instance?.dwGameID ?? 0;
-        var fields = new Dictionary<string, string>
-        {
-            ["platformType"] = "1",
-            ["userid"] = gameId.ToString(CultureInfo.InvariantCulture),
-        };
-        var post = HttpUpload.Post(LOG_URL + "/WS/LogInterface.ashx", fields, [("logtext", fileName, data)]);
+        var form = new WebForm { Multipart = true }
+            .AddField("platformType", "1")
+            .AddField("userid", gameId.ToString(CultureInfo.InvariantCulture))
+            .AddBinaryData("logtext", data, fileName);
+        var post = WebRequest.Post(LOG_URL + "/WS/LogInterface.ashx", form).Send(Host.MainThread);
         yield return post;
         if (post.Error != null)
         {

@@ -28,16 +28,15 @@ public partial class Util
 
     /// <summary>Captures the screen at the end of this frame as JPEG into the persistent folder and hands over the bytes.</summary>
     public static Routine CaptureScreenshot(string fileName, Action<byte[]>? onComplete) =>
-        Runner().StartRoutine(Capture(fileName, (bytes, _) => onComplete?.Invoke(bytes)));
+        Runner().StartRoutine(Capture(SafeFile(CurrentStage.Paths.PersistentDataPath, fileName), (bytes, _) => onComplete?.Invoke(bytes)));
 
     /// <summary>As <see cref="CaptureScreenshot"/>, handing over the file's path.</summary>
     public static Routine CaptureScreen(string fileName, Action<string>? onComplete) =>
-        Runner().StartRoutine(Capture(fileName, (_, path) => onComplete?.Invoke(path)));
+        Runner().StartRoutine(Capture(SafeFile(CurrentStage.Paths.PersistentDataPath, fileName), (_, path) => onComplete?.Invoke(path)));
 
-    private static IEnumerator Capture(string fileName, Action<byte[], string> done)
+    private static IEnumerator Capture(string path, Action<byte[], string> done)
     {
         var stage = CurrentStage;
-        string path = SafeFile(stage.Paths.PersistentDataPath, fileName);
         yield return Wait.EndOfFrame;
         // The frame just drawn, as RGB: JPEG has no alpha.
         var shot = stage.Graphics.CaptureScreen();
