@@ -58,15 +58,26 @@ public static class LuaHelper
 
     // Delegates from Lua functions -------------------------------------------------------------------
 
+    // A Lua function already becomes a delegate wherever the host takes one, so for scripts these two hand
+    // the function back unchanged; host code gets real delegates from ToAction and ToVoidDelegate.
+
+    /// <summary>For scripts: the function itself, usable wherever a parameterless action is taken.</summary>
+    public static LuaFunction Action(LuaFunction func) => func ?? throw new ArgumentNullException(nameof(func));
+
+    /// <summary>For scripts: the function itself, usable wherever a click handler (object) is taken.</summary>
+    public static LuaFunction VoidDelegate(LuaFunction func) => func ?? throw new ArgumentNullException(nameof(func));
+
     /// <summary>A parameterless action calling the function.</summary>
-    public static Action Action(LuaFunction func)
+    [LuaHide]
+    public static Action ToAction(LuaFunction func)
     {
         ArgumentNullException.ThrowIfNull(func);
         return () => func.Call();
     }
 
     /// <summary>A click handler calling the function with the clicked object.</summary>
-    public static Action<SceneObject> VoidDelegate(LuaFunction func)
+    [LuaHide]
+    public static Action<SceneObject> ToVoidDelegate(LuaFunction func)
     {
         ArgumentNullException.ThrowIfNull(func);
         return go => func.Call(go);

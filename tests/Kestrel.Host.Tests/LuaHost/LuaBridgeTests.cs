@@ -93,4 +93,26 @@ public class LuaBridgeTests
         AppConst.UserId = "";
         AppConst.HallResVersionCode = 1;
     }
+
+    [Fact]
+    public void Delegate_helpers_call_back_into_Lua()
+    {
+        using var stage = new HostStage();
+        using var lua = HostLuaState.Create();
+        var target = stage.Test.Create("Clicked");
+        lua.DoString("""
+            seen = {}
+            local act = LuaHelper.Action(function() seen[#seen + 1] = "action" end)
+            ThreadManager.RunOnStage(act)
+            LuaHelper.OnCallLuaFunc("buffer", function(b) seen[#seen + 1] = b end)
+            LuaHelper.OnJsonCallFunc('{"a":1}', function(t) seen[#seen + 1] = t end)
+            click = LuaHelper.VoidDelegate(function(go) seen[#seen + 1] = go.Name end)
+            """);
+        stage.GameManagerObject.AddComponent<ThreadManager>();
+        stage.Test.Frame();
+        using var click = (Kestrel.Lua.LuaFunction)lua.DoString("return click")[0]!;
+        LuaHelper.ToVoidDelegate(click)(target);
+        var seen = (Kestrel.Lua.LuaTable)lua.DoString("return seen")[0]!;
+        Assert.Equal(["buffer", "{\"a\":1}", "action", "Clicked"], seen.Pairs().Select(p => p.Value));
+    }
 }
