@@ -1,10 +1,78 @@
+using Kestrel.Pack.Packing;
+
 namespace Kestrel.Pack;
 
 public static class Program
 {
+    private const string Usage =
+        "usage: ./kestrel pack [--content DIR] [--out DIR]\n" +
+        "  builds DIR/Android64 (hall and game packages, zips, digests) and DIR/Kestrel.apk from content/\n" +
+        "  --content DIR  the content folder (default: content/ of the repository)\n" +
+        "  --out DIR      the output folder (default: publish/ beside the content folder)\n" +
+        "The bundle key comes from the deployment file named by KESTREL_DEPLOY.";
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("kestrel pack: nothing to pack yet");
-        return 1;
+        string? content = null, output = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? next = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "-h" or "--help":
+                    Console.WriteLine(Usage);
+                    return 0;
+                case "--content" when next != null:
+                    content = next;
+                    i++;
+                    break;
+                case "--out" when next != null:
+                    output = next;
+                    i++;
+                    break;
+                default:
+                    Console.Error.WriteLine($"kestrel pack: bad argument '{args[i]}'\n{Usage}");
+                    return 2;
+            }
+        }
+        try
+        {
+            string deploy = Environment.GetEnvironmentVariable("KESTREL_DEPLOY")
+                ?? throw new PackException("no deployment file: set KESTREL_DEPLOY to the path of deploy.json");
+            content ??= Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(deploy)))!;
+            output ??= Path.Combine(Path.GetDirectoryName(Path.GetFullPath(content))!, "publish");
+            var report = new ContentPacker(new PackOptions(content, output, DeployValue(deploy, "BundleKey"))).Pack();
+            foreach (string id in report.Rebuilt)
+            {
+                Console.WriteLine($"packed {id}");
+            }
+            foreach (string id in report.UpToDate)
+            {
+                Console.WriteLine($"{id}: up to date");
+            }
+            Console.WriteLine($"published to {Path.GetFullPath(output)}");
+            return 0;
+        }
+        catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("kestrel pack: " + e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>One string value of the deployment file; its value is never printed.</summary>
+    private static string DeployValue(string path, string name)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
+            return doc.RootElement.TryGetProperty(name, out var v) && v.GetString() is { Length: > 0 } s
+                ? s
+                : throw new PackException($"deployment file {path} has no \"{name}\"");
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new PackException($"deployment file {path} is not valid JSON: {e.Message}");
+        }
     }
 }

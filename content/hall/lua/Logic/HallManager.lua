@@ -1,0 +1,27 @@
+-- The hall's controller: the host calls these when resources are ready and on life-cycle events.
+HallManager = HallManager or {}
+
+function HallManager.OnInitOK()
+    print("HallManager.OnInitOK")
+    HallManager.ready = true
+end
+
+function HallManager.OnResume()
+    print("HallManager.OnResume")
+end
+
+function HallManager.EscapeAction()
+    print("HallManager.EscapeAction")
+end
+
+function HallManager.EnableZhikouling(a, b, c)
+    print("HallManager.EnableZhikouling", a, b, c)
+end
+
+function HallManager.LocationSuccess(longitude, latitude, address)
+    HallManager.location = { longitude = longitude, latitude = latitude, address = address }
+end
+
+function HallManager.errorHandle(text, kind)
+    HallManager.lastError = { text = text, kind = kind }
+end

@@ -1,0 +1,9 @@
+namespace Kestrel.Platform.Faults;
+
+/// <summary>What one request suffers.</summary>
+internal sealed record FaultDecision(int? FailStatus, TimeSpan Delay, bool Stall, long? CutAfterBytes, long? CorruptAt, long? LengthDelta)
+{
+    public static readonly FaultDecision None = new(null, TimeSpan.Zero, false, null, null, null);
+
+    public bool TouchesBody => CutAfterBytes != null || CorruptAt != null || LengthDelta != null;
+}

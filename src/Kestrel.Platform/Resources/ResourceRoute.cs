@@ -1,0 +1,126 @@
+using System.Globalization;
+using Kestrel.Platform.Faults;
+using Kestrel.Platform.Routes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Net.Http.Headers;
+
+namespace Kestrel.Platform.Resources;
+
+/// <summary>
+/// The resource server: the published folder under "/res/", with single byte ranges, ETags and Content-MD5
+/// (the digest of the whole file, sent with whole answers: the resumable downloader takes it as the file's
+/// identity). Query strings (cache-busting "?v=") are ignored.
+/// </summary>
+internal static class ResourceRoute
+{
+    public static void Map(WebApplication app, PlatformContext p)
+    {
+        var digests = new FileDigestCache();
+        app.MapMethods(PlatformServer.ResourcePrefix + "/{**path}", [HttpMethods.Get, HttpMethods.Head],
+            ctx => p.Faults.RunAsync(ctx, PlatformRoutes.Resources, c => Serve(c, p, digests)));
+    }
+
+    private static async Task Serve(HttpContext ctx, PlatformContext p, FileDigestCache digests)
+    {
+        string? root = p.Settings.PublishRoot;
+        string relative = (string?)ctx.Request.RouteValues["path"] ?? "";
+        if (root == null)
+        {
+            await Answers.Text(ctx, 404, "nothing is published");
+            return;
+        }
+        string? file = Resolve(root, relative);
+        if (file == null)
+        {
+            await WebInterfaceRoutes.Refuse(ctx, p, 400, "the path leaves the resource folder");
+            return;
+        }
+        var info = new FileInfo(file);
+        if (!info.Exists)
+        {
+            await Answers.Text(ctx, 404, "no such file");
+            return;
+        }
+        FileDigest digest;
+        try
+        {
+            digest = digests.Get(file, info);
+        }
+        catch (IOException)
+        {
+            await Answers.Text(ctx, 404, "no such file");
+            return;
+        }
+        var request = ctx.Request;
+        var response = ctx.Response;
+        var headers = response.Headers;
+        headers.ETag = digest.ETag;
+        headers.AcceptRanges = "bytes";
+        headers.LastModified = digest.LastWriteUtc.ToString("R", CultureInfo.InvariantCulture);
+        response.ContentType = ContentType(file);
+        string? ifNoneMatch = request.Headers.IfNoneMatch;
+        if (ifNoneMatch != null && (ifNoneMatch == "*" || ifNoneMatch.Split(',').Any(t => t.Trim() == digest.ETag)))
+        {
+            response.StatusCode = 304;
+            return;
+        }
+        string? rangeHeader = request.Headers.Range;
+        string? ifRange = request.Headers[HeaderNames.IfRange];
+        long length = digest.Length;
+        if (rangeHeader != null && (ifRange == null || ifRange == digest.ETag)
+            && ByteRange.TryParse(rangeHeader, length, out var range, out bool satisfiable))
+        {
+            if (!satisfiable)
+            {
+                headers.ContentRange = $"bytes */{length}";
+                await Answers.Text(ctx, 416, "the range lies past the end of the file");
+                return;
+            }
+            response.StatusCode = 206;
+            headers.ContentRange = $"bytes {range.First}-{range.Last}/{length}";
+            response.ContentLength = range.Count;
+            if (!HttpMethods.IsHead(request.Method))
+            {
+                await response.SendFileAsync(file, range.First, range.Count, ctx.RequestAborted);
+            }
+            return;
+        }
+        response.StatusCode = 200;
+        headers["Content-MD5"] = digest.ContentMd5;
+        response.ContentLength = length;
+        if (!HttpMethods.IsHead(request.Method))
+        {
+            await response.SendFileAsync(file, 0, length, ctx.RequestAborted);
+        }
+    }
+
+    /// <summary>The file below root, or null when the name would leave it.</summary>
+    internal static string? Resolve(string root, string relative)
+    {
+        if (relative.Length == 0 || relative.Contains('\\') || relative.Contains('\0'))
+        {
+            return null;
+        }
+        foreach (string segment in relative.Split('/'))
+        {
+            if (segment is "" or "." or "..")
+            {
+                return null;
+            }
+        }
+        string fullRoot = Path.GetFullPath(root);
+        string full = Path.GetFullPath(Path.Combine(fullRoot, relative));
+        return full.StartsWith(fullRoot.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
+    private static string ContentType(string file) => Path.GetExtension(file) switch
+    {
+        ".txt" or ".lua" => "text/plain; charset=utf-8",
+        ".xml" => "text/xml; charset=utf-8",
+        ".zip" => "application/zip",
+        ".png" => "image/png",
+        ".jpg" => "image/jpeg",
+        _ => "application/octet-stream",
+    };
+}

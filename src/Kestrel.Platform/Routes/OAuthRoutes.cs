@@ -1,0 +1,128 @@
+using System.Text.Json.Nodes;
+using Kestrel.Platform.Faults;
+using Kestrel.Platform.Signing;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Kestrel.Platform.Routes;
+
+/// <summary>
+/// The OAuth 2 authorisation-code exchange and the profile request, plus the authorisation the desktop's
+/// device side asks for in place of the phone's messenger app.
+/// </summary>
+internal static class OAuthRoutes
+{
+    public const string AuthorizePath = "/sns/oauth2/authorize";
+    public const string TokenPath = "/sns/oauth2/access_token";
+    public const string UserInfoPath = "/sns/userinfo";
+
+    private const int TokenSeconds = 7200;
+
+    public static void Map(WebApplication app, PlatformContext p)
+    {
+        app.MapPost(AuthorizePath, ctx => p.Faults.RunAsync(ctx, PlatformRoutes.OAuthAuthorize, c => Authorize(c, p)));
+        app.MapGet(TokenPath, ctx => p.Faults.RunAsync(ctx, PlatformRoutes.OAuthToken, c => Token(c, p)));
+        app.MapGet(UserInfoPath, ctx => p.Faults.RunAsync(ctx, PlatformRoutes.OAuthUserInfo, c => UserInfo(c, p)));
+    }
+
+    private static async Task Authorize(HttpContext ctx, PlatformContext p)
+    {
+        string? appId = ctx.Request.Query["appid"];
+        if (string.IsNullOrEmpty(appId))
+        {
+            await WebInterfaceRoutes.Refuse(ctx, p, 400, "appid is required");
+            return;
+        }
+        if (!Md5Hex.SameText(appId, p.Settings.WeChatAppId))
+        {
+            await Error(ctx, p, 40013, "invalid appid");
+            return;
+        }
+        var now = p.Time.GetUtcNow();
+        string code = p.OAuth.IssueCode(p.Settings.OAuth.OpenId, now.AddSeconds(p.Settings.OAuth.CodeLifetimeSeconds));
+        await Answers.Json(ctx, new JsonObject { ["code"] = code, ["state"] = ctx.Request.Query["state"].ToString() });
+    }
+
+    private static async Task Token(HttpContext ctx, PlatformContext p)
+    {
+        var q = ctx.Request.Query;
+        string? appId = q["appid"], secret = q["secret"], code = q["code"], grant = q["grant_type"];
+        if (string.IsNullOrEmpty(appId) || string.IsNullOrEmpty(secret) || string.IsNullOrEmpty(code) || string.IsNullOrEmpty(grant))
+        {
+            await WebInterfaceRoutes.Refuse(ctx, p, 400, "appid, secret, code and grant_type are required");
+            return;
+        }
+        if (grant != "authorization_code")
+        {
+            await Error(ctx, p, 40002, "invalid grant_type");
+            return;
+        }
+        if (!Md5Hex.SameText(appId, p.Settings.WeChatAppId) || !Md5Hex.SameText(secret, p.Settings.WeChatAppSecret))
+        {
+            await Error(ctx, p, 40125, "invalid appid or secret");
+            return;
+        }
+        var now = p.Time.GetUtcNow();
+        string? openId = p.OAuth.RedeemCode(code, now);
+        if (openId == null)
+        {
+            await Error(ctx, p, 40029, "invalid code");
+            return;
+        }
+        if (p.Settings.OAuth.RawTokenAnswer is string raw)
+        {
+            await Answers.Text(ctx, 200, raw, "application/json; charset=utf-8");
+            return;
+        }
+        await Answers.Json(ctx, new JsonObject
+        {
+            ["access_token"] = p.OAuth.IssueToken(openId, now.AddSeconds(TokenSeconds)),
+            ["expires_in"] = TokenSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["refresh_token"] = OAuthBook.NewSecret(),
+            ["openid"] = openId,
+            ["scope"] = "snsapi_userinfo",
+            ["unionid"] = p.Settings.OAuth.UnionId,
+        });
+    }
+
+    private static async Task UserInfo(HttpContext ctx, PlatformContext p)
+    {
+        string? token = ctx.Request.Query["access_token"], openId = ctx.Request.Query["openid"];
+        if (string.IsNullOrEmpty(token) || string.IsNullOrEmpty(openId))
+        {
+            await WebInterfaceRoutes.Refuse(ctx, p, 400, "access_token and openid are required");
+            return;
+        }
+        string? owner = p.OAuth.TokenOwner(token, p.Time.GetUtcNow());
+        if (owner == null || owner != openId)
+        {
+            await Error(ctx, p, 40001, "invalid credential");
+            return;
+        }
+        if (p.Settings.OAuth.RawUserInfoAnswer is string raw)
+        {
+            await Answers.Text(ctx, 200, raw, "application/json; charset=utf-8");
+            return;
+        }
+        var s = p.Settings.OAuth;
+        await Answers.Json(ctx, new JsonObject
+        {
+            ["openid"] = owner,
+            ["nickname"] = s.Nickname,
+            ["sex"] = s.Sex,
+            ["province"] = s.Province,
+            ["city"] = s.City,
+            ["country"] = s.Country,
+            ["headimgurl"] = s.HeadImgUrl,
+            ["privilege"] = "",
+            ["unionid"] = s.UnionId,
+        });
+    }
+
+    /// <summary>The exchange's own error form: HTTP 200 with an error code, as its clients expect.</summary>
+    private static Task Error(HttpContext ctx, PlatformContext p, int code, string message)
+    {
+        p.Log.Write($"refused {ctx.Request.Path}: {code} {message}");
+        return Answers.Json(ctx, new JsonObject { ["errcode"] = code, ["errmsg"] = message });
+    }
+}

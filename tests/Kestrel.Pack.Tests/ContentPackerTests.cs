@@ -1,0 +1,187 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using Kestrel.Pack.Packing;
+
+namespace Kestrel.Pack.Tests;
+
+public sealed class ContentPackerTests : IDisposable
+{
+    private readonly PackFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static Dictionary<string, byte[]> ZipEntries(byte[] zip)
+    {
+        using var archive = new ZipArchive(new MemoryStream(zip));
+        return archive.Entries.ToDictionary(e => e.FullName, e =>
+        {
+            using var s = e.Open();
+            using var m = new MemoryStream();
+            s.CopyTo(m);
+            return m.ToArray();
+        });
+    }
+
+    /// <summary>Checks a package folder against its files.txt and returns the listed names.</summary>
+    private static List<string> CheckListed(string folder)
+    {
+        var names = new List<string>();
+        foreach (string line in File.ReadAllText(Path.Combine(folder, "files.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string[] parts = line.Split('|');
+            Assert.Equal(3, parts.Length);
+            byte[] data = File.ReadAllBytes(Path.Combine(folder, parts[0]));
+            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(data)), parts[1]);
+            Assert.Equal(data.Length.ToString(), parts[2]);
+            names.Add(parts[0]);
+        }
+        return names;
+    }
+
+    [Fact]
+    public void The_published_tree_has_packages_lists_versions_zips_digests_and_the_application_package()
+    {
+        _f.Pack();
+
+        var hall = CheckListed(_f.Published);
+        Assert.Equal(["Templates/LoadingTips.stage3d", "Textures/bg.png", "lua/src32/Logic/HallManager.lua", "lua/src32/Main.lua",
+            "lua/src64/Logic/HallManager.lua", "lua/src64/Main.lua"], hall);
+        Assert.Equal("3", File.ReadAllText(Path.Combine(_f.Published, "ResVersion.txt")));
+        string game = Path.Combine(_f.Published, "Game_7");
+        Assert.Equal(["Templates/Table.stage3d", "lua/src32/Game_7/Main.lua", "lua/src64/Game_7/Main.lua"], CheckListed(game));
+        Assert.Equal("2", File.ReadAllText(Path.Combine(game, "ResVersion.txt")));
+
+        // The hall's zip unpacks into the data folder; a game's holds its own folder at the root.
+        var hallZip = ZipEntries(File.ReadAllBytes(Path.Combine(_f.Published, "Zips", "hall.zip")));
+        Assert.Equal(hall.Append("ResVersion.txt").Append("files.txt").Order(StringComparer.Ordinal), hallZip.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_f.Published, "files.txt")), hallZip["files.txt"]);
+        byte[] gameZip = File.ReadAllBytes(Path.Combine(_f.Published, "Zips", "Game_7.zip"));
+        Assert.All(ZipEntries(gameZip).Keys, k => Assert.StartsWith("Game_7/", k));
+        Assert.Contains("Game_7/files.txt", ZipEntries(gameZip).Keys);
+        Assert.Equal(Convert.ToHexStringLower(MD5.HashData(gameZip)), File.ReadAllText(Path.Combine(_f.Published, "Zips", "Game_7.txt")));
+        Assert.False(File.Exists(Path.Combine(_f.Published, "Zips", "hall.txt")));
+
+        var apk = ZipEntries(File.ReadAllBytes(Path.Combine(_f.Output, ContentPacker.ApplicationPackage)));
+        Assert.Equal("<Config><Channel channel=\"1\" /></Config>", Encoding.UTF8.GetString(apk["assets/Config/config.xml"]));
+    }
+
+    [Fact]
+    public void Bundles_are_published_with_their_head_hidden_by_the_key()
+    {
+        _f.Pack();
+
+        byte[] published = File.ReadAllBytes(Path.Combine(_f.Published, "Templates", "LoadingTips.stage3d"));
+        Assert.NotEqual((byte)'P', published[0]);
+        var bundle = ZipEntries(BundleCipher.XorHead(published, PackFixture.Key));
+        Assert.Equal("{ \"name\": \"LoadingTips\" }", Encoding.UTF8.GetString(bundle["LoadingTips.json"]));
+        Assert.Contains("\"name\":\"LoadingTips\"", Encoding.UTF8.GetString(bundle["manifest.json"]));
+    }
+
+    [Fact]
+    public void Packing_again_rebuilds_nothing_and_a_change_rebuilds_only_its_package()
+    {
+        _f.Pack();
+        var stamps = Directory.GetFiles(_f.Output, "*", SearchOption.AllDirectories)
+            .Where(p => !p.EndsWith(PackState.FileName, StringComparison.Ordinal))
+            .ToDictionary(p => p, File.GetLastWriteTimeUtc);
+
+        var again = _f.Pack();
+
+        Assert.Empty(again.Rebuilt);
+        Assert.Equal(["hall", "Game_7", "app"], again.UpToDate);
+        Assert.All(stamps, s => Assert.Equal(s.Value, File.GetLastWriteTimeUtc(s.Key)));
+
+        _f.Write("games/Game_7/lua/Game_7/Main.lua", "Game7 = { changed = true }\n");
+        Assert.Equal(["Game_7"], _f.Pack().Rebuilt);
+        _f.Write("hall/package.json", "{ \"version\": 4 }");
+        Assert.Equal(["hall"], _f.Pack().Rebuilt);
+        Assert.Equal("4", File.ReadAllText(Path.Combine(_f.Published, "ResVersion.txt")));
+    }
+
+    [Fact]
+    public void A_deleted_output_or_a_removed_source_is_noticed()
+    {
+        _f.Pack();
+        File.Delete(Path.Combine(_f.Published, "Zips", "hall.zip"));
+        Assert.Equal(["hall"], _f.Pack().Rebuilt);
+        Assert.True(File.Exists(Path.Combine(_f.Published, "Zips", "hall.zip")));
+
+        File.Delete(Path.Combine(_f.Content, "hall", "Textures", "bg.png"));
+        _f.Pack();
+        Assert.False(File.Exists(Path.Combine(_f.Published, "Textures", "bg.png")));
+        Assert.DoesNotContain("Textures/bg.png", File.ReadAllText(Path.Combine(_f.Published, "files.txt")));
+    }
+
+    [Fact]
+    public void The_same_content_gives_the_same_bytes()
+    {
+        _f.Pack();
+        string second = Path.Combine(_f.Root, "second");
+        _f.Pack(second);
+
+        foreach (string file in Directory.GetFiles(_f.Output, "*", SearchOption.AllDirectories).Where(p => !p.EndsWith(PackState.FileName, StringComparison.Ordinal)))
+        {
+            Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(Path.Combine(second, Path.GetRelativePath(_f.Output, file))));
+        }
+    }
+
+    public static TheoryData<string, string> Refusals => new()
+    {
+        { "hall/Textures/BG.png", "duplicate entry" },
+        { "hall/Sounds/a|b.wav", "'|'" },
+        { "hall/files.txt", "written by the packer" },
+        { "hall/Game_7/x.txt", "the hall cannot publish" },
+        { "games/Game_x/package.json", "Game_ followed by its id" },
+        { "games/Game_7/Templates/Table.stage3d/table.json", "duplicate entry" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void Bad_content_is_refused_with_the_file_and_cause(string extra, string cause)
+    {
+        _f.Write(extra, "{ \"version\": 1 }");
+
+        var e = Assert.Throws<PackException>(() => _f.Pack());
+
+        Assert.Contains(cause, e.Message);
+    }
+
+    [Fact]
+    public void Links_that_leave_their_package_and_missing_versions_are_refused()
+    {
+        string outside = Path.Combine(_f.Root, "secret.txt");
+        File.WriteAllText(outside, "secret");
+        File.CreateSymbolicLink(Path.Combine(_f.Content, "hall", "Textures", "leak.png"), outside);
+        Assert.Contains("leaves its package folder", Assert.Throws<PackException>(() => _f.Pack()).Message);
+
+        File.Delete(Path.Combine(_f.Content, "hall", "Textures", "leak.png"));
+        File.CreateSymbolicLink(Path.Combine(_f.Content, "hall", "Textures", "alias.png"), Path.Combine(_f.Content, "hall", "Textures", "bg.png"));
+        _f.Pack();
+        Assert.True(File.Exists(Path.Combine(_f.Published, "Textures", "alias.png")));
+
+        File.Delete(Path.Combine(_f.Content, "games", "Game_7", "package.json"));
+        Assert.Contains("package.json is missing", Assert.Throws<PackException>(() => _f.Pack()).Message);
+    }
+
+    [Fact]
+    public void The_checked_in_content_packs_with_the_hall_scripts_and_shared_views()
+    {
+        string content = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../content"));
+        string output = Path.Combine(_f.Root, "repo");
+
+        new ContentPacker(new PackOptions(content, output, PackFixture.Key)).Pack();
+
+        string published = Path.Combine(output, "Android64");
+        var hall = CheckListed(published);
+        foreach (string script in new[] { "Main", "Logic/HallManager", "Logic/NetZServer", "Logic/NetGServer", "Logic/NetFServer",
+            "Common/GlobalUserItem", "Common/AnimationEvent", "Common/TouchListener", "Common/SystemBox" })
+        {
+            Assert.Contains($"lua/src64/{script}.lua", hall);
+            Assert.Contains($"lua/src32/{script}.lua", hall);
+        }
+        Assert.Contains("Templates/LoadingTips.stage3d", hall);
+        Assert.Contains("Templates/ReLoaderTips.stage3d", hall);
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(published, "Zips"), "Game_*.txt"));
+    }
+}

@@ -1,0 +1,83 @@
+using System.Net;
+using System.Text.Json.Nodes;
+
+namespace Kestrel.Platform.Tests;
+
+public sealed class OAuthTests : IAsyncLifetime
+{
+    private PlatformFixture _p = null!;
+
+    public async Task InitializeAsync() => _p = await PlatformFixture.StartAsync();
+
+    public async Task DisposeAsync() => await _p.DisposeAsync();
+
+    private async Task<string> Code()
+    {
+        var answer = await _p.Http.PostAsync($"/sns/oauth2/authorize?appid={PlatformFixture.AppId}&state=9", null);
+        return (string)JsonNode.Parse(await answer.Content.ReadAsStringAsync())!["code"]!;
+    }
+
+    private async Task<JsonNode> Exchange(string code, string secret = PlatformFixture.AppSecret) =>
+        JsonNode.Parse(await _p.Http.GetStringAsync(
+            $"/sns/oauth2/access_token?appid={PlatformFixture.AppId}&secret={secret}&code={code}&grant_type=authorization_code"))!;
+
+    [Fact]
+    public async Task A_code_is_exchanged_once_for_a_token_that_opens_the_profile()
+    {
+        string code = await Code();
+
+        var token = await Exchange(code);
+        string access = (string)token["access_token"]!, openId = (string)token["openid"]!;
+        var profile = JsonNode.Parse(await _p.Http.GetStringAsync($"/sns/userinfo?access_token={access}&openid={openId}"))!;
+
+        Assert.Equal(_p.Settings.OAuth.OpenId, openId);
+        Assert.Equal(_p.Settings.OAuth.Nickname, (string?)profile["nickname"]);
+        Assert.Equal(_p.Settings.OAuth.UnionId, (string?)profile["unionid"]);
+        Assert.Equal(40029, (int)(await Exchange(code))["errcode"]!);
+        Assert.DoesNotContain(_p.Server.Log.Recent(), l => l.Contains(access) || l.Contains(PlatformFixture.AppSecret));
+    }
+
+    [Fact]
+    public async Task Wrong_secrets_expired_codes_and_foreign_tokens_are_refused()
+    {
+        Assert.Equal(40125, (int)(await Exchange(await Code(), secret: "0" + PlatformFixture.AppSecret[1..]))["errcode"]!);
+
+        string late = await Code();
+        _p.Time.Advance(TimeSpan.FromSeconds(_p.Settings.OAuth.CodeLifetimeSeconds + 1));
+        Assert.Equal(40029, (int)(await Exchange(late))["errcode"]!);
+
+        var token = await Exchange(await Code());
+        var foreign = JsonNode.Parse(await _p.Http.GetStringAsync($"/sns/userinfo?access_token={token["access_token"]}&openid=someoneelse"))!;
+        Assert.Equal(40001, (int)foreign["errcode"]!);
+        Assert.Equal(HttpStatusCode.BadRequest, (await _p.Http.GetAsync("/sns/oauth2/access_token?appid=x")).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_set_token_answer_is_served_in_place_of_a_real_one()
+    {
+        _p.Settings.OAuth.RawTokenAnswer = "{\"access_token\":\"\",\"openid\":\"x\"}";
+
+        Assert.Equal("", (string?)(await Exchange(await Code()))["access_token"]);
+    }
+
+    [Fact]
+    public async Task The_browser_login_page_finishes_a_state_that_the_state_service_then_reports()
+    {
+        static FormUrlEncodedContent State(string s) => new([new("state", s)]);
+
+        var before = JsonNode.Parse(await (await _p.Http.PostAsync("/WS/LoginState.ashx", State("42"))).Content.ReadAsStringAsync())!;
+        Assert.Equal("1", (string?)before["code"]);
+        Assert.Contains("console.log", await _p.Http.GetStringAsync("/WS/LoginPage.aspx?state=42"));
+
+        await _p.Http.PostAsync("/WS/LoginPage.aspx", State("42"));
+        var after = JsonNode.Parse(await (await _p.Http.PostAsync("/WS/LoginState.ashx", State("42"))).Content.ReadAsStringAsync())!;
+
+        Assert.Equal("0", (string?)after["code"]);
+        Assert.Equal("True", (string?)after["data"]!["valid"]);
+        var record = after["data"]!["record"]!;
+        string token = (string)record["AccessToken"]!, openId = (string)record["OpenID"]!;
+        var profile = JsonNode.Parse(await _p.Http.GetStringAsync($"/sns/userinfo?access_token={token}&openid={openId}"))!;
+        Assert.Equal(_p.Settings.OAuth.Nickname, (string?)profile["nickname"]);
+        Assert.Equal(HttpStatusCode.BadRequest, (await _p.Http.PostAsync("/WS/LoginState.ashx", State("x"))).StatusCode);
+    }
+}

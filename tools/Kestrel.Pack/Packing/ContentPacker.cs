@@ -1,0 +1,219 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Kestrel.Pack.Packing;
+
+/// <summary>
+/// Builds the published tree from content/: "Android64/" with the hall at its root, each game under
+/// "Game_&lt;id&gt;/", the zips and game digests under "Zips/", and the application package beside it.
+/// </summary>
+public sealed class ContentPacker
+{
+    public const string PlatformFolder = "Android64";
+    public const string ApplicationPackage = "Kestrel.apk";
+
+    // Changing what a build produces must change every input digest, so old outputs are not kept.
+    private const string Format = "kestrel-pack 1";
+
+    private readonly PackOptions _options;
+
+    public ContentPacker(PackOptions options)
+    {
+        _options = options;
+    }
+
+    public PackReport Pack()
+    {
+        string content = Path.GetFullPath(_options.ContentRoot);
+        string output = Path.GetFullPath(_options.OutputRoot);
+        if (!Directory.Exists(Path.Combine(content, "hall")))
+        {
+            throw new PackException($"{content} has no hall/ folder");
+        }
+        var packages = new List<PackageSource> { PackageSource.Read(Path.Combine(content, "hall"), "hall") };
+        string games = Path.Combine(content, "games");
+        if (Directory.Exists(games))
+        {
+            foreach (var dir in Directory.GetDirectories(games).Order(StringComparer.Ordinal))
+            {
+                string name = Path.GetFileName(dir);
+                if (!IsGameFolder(name))
+                {
+                    throw new PackException($"{dir}: a game folder is named Game_ followed by its id");
+                }
+                packages.Add(PackageSource.Read(dir, name));
+            }
+        }
+        Directory.CreateDirectory(output);
+        var state = PackState.Load(output);
+        var rebuilt = new List<string>();
+        var current = new List<string>();
+        foreach (var package in packages)
+        {
+            string digest = InputDigest(package);
+            if (state.IsCurrent(package.Id, digest, output))
+            {
+                current.Add(package.Id);
+                continue;
+            }
+            Replace(state, package.Id, digest, output, BuildPackage(package));
+            rebuilt.Add(package.Id);
+        }
+        string appDigest = AppDigest(content);
+        if (state.IsCurrent("app", appDigest, output))
+        {
+            current.Add("app");
+        }
+        else
+        {
+            Replace(state, "app", appDigest, output, BuildApplication(content));
+            rebuilt.Add("app");
+        }
+        state.Save(output);
+        return new PackReport(rebuilt, current);
+    }
+
+    private static bool IsGameFolder(string name) =>
+        name.StartsWith("Game_", StringComparison.Ordinal) && name.Length > 5 && name[5] != '0'
+        && name[5..].All(char.IsAsciiDigit) && int.TryParse(name[5..], NumberStyles.None, CultureInfo.InvariantCulture, out _);
+
+    /// <summary>The package's files, keyed by path relative to the output root.</summary>
+    private Dictionary<string, byte[]> BuildPackage(PackageSource package)
+    {
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var entry in package.Entries)
+        {
+            files[entry.Name] = entry.IsBundle
+                ? BundleCipher.XorHead(_options.Bundles.Build(entry.Source), _options.BundleKey)
+                : File.ReadAllBytes(entry.Source);
+        }
+        var listed = files.ToList();
+        files["files.txt"] = FilesList.Build(listed);
+        files["ResVersion.txt"] = Encoding.ASCII.GetBytes(package.Version.ToString(CultureInfo.InvariantCulture));
+        string folder = package.IsHall ? "" : package.Id + "/";
+        // The hall's zip unpacks into the data folder itself; a game's carries its own folder at the root.
+        byte[] zip = DeterministicZip.Build(files.Select(f => new KeyValuePair<string, byte[]>(folder + f.Key, f.Value)));
+        var outputs = files.ToDictionary(f => $"{PlatformFolder}/{folder}{f.Key}", f => f.Value, StringComparer.Ordinal);
+        if (package.IsHall)
+        {
+            outputs[$"{PlatformFolder}/Zips/hall.zip"] = zip;
+        }
+        else
+        {
+            outputs[$"{PlatformFolder}/Zips/{package.Id}.zip"] = zip;
+            outputs[$"{PlatformFolder}/Zips/{package.Id}.txt"] = Encoding.ASCII.GetBytes(Convert.ToHexStringLower(MD5.HashData(zip)));
+        }
+        return outputs;
+    }
+
+    /// <summary>The application package: "assets/Config/config.xml" and whatever app/assets/ holds.</summary>
+    private static Dictionary<string, byte[]> BuildApplication(string content)
+    {
+        string config = Path.Combine(content, "app", "config.xml");
+        if (!File.Exists(config))
+        {
+            throw new PackException($"{config} is missing: the application package needs its configuration");
+        }
+        var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal) { ["assets/Config/config.xml"] = File.ReadAllBytes(config) };
+        foreach (var (name, path) in AppAssets(content))
+        {
+            if (!entries.TryAdd("assets/" + name, File.ReadAllBytes(path)))
+            {
+                throw new PackException($"{path}: duplicate entry 'assets/{name}'");
+            }
+        }
+        return new Dictionary<string, byte[]>(StringComparer.Ordinal) { [ApplicationPackage] = DeterministicZip.Build(entries) };
+    }
+
+    private static IEnumerable<(string Name, string Path)> AppAssets(string content)
+    {
+        string assets = Path.Combine(content, "app", "assets");
+        if (!Directory.Exists(assets))
+        {
+            yield break;
+        }
+        foreach (string file in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetRelativePath(assets, file).Replace(Path.DirectorySeparatorChar, '/');
+            string? problem = EntryName.Problem(name) ?? (new FileInfo(file).LinkTarget != null ? "links are not packed" : null);
+            if (problem != null)
+            {
+                throw new PackException($"{file}: {problem}");
+            }
+            yield return (name, file);
+        }
+    }
+
+    /// <summary>Writes the new outputs, removes the ones the package no longer has, and records them.</summary>
+    private static void Replace(PackState state, string id, string digest, string output, Dictionary<string, byte[]> files)
+    {
+        if (state.Packages.TryGetValue(id, out var old))
+        {
+            foreach (string stale in old.Outputs.Keys.Where(k => !files.ContainsKey(k)))
+            {
+                File.Delete(Path.Combine(output, stale));
+            }
+        }
+        var record = new PackageRecord { InputDigest = digest };
+        foreach (var (name, data) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
+        {
+            string path = Path.Combine(output, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            string temp = path + ".tmp";
+            File.WriteAllBytes(temp, data);
+            File.Move(temp, path, overwrite: true);
+            record.Outputs[name] = data.Length;
+        }
+        state.Packages[id] = record;
+    }
+
+    private string InputDigest(PackageSource package)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        Add(hash, Format);
+        Add(hash, package.Version.ToString(CultureInfo.InvariantCulture));
+        Add(hash, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(_options.BundleKey))));
+        foreach (var entry in package.Entries)
+        {
+            Add(hash, (entry.IsBundle ? "bundle " : "file ") + entry.Name);
+            if (entry.IsBundle)
+            {
+                foreach (string file in Directory.EnumerateFiles(entry.Source, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                {
+                    Add(hash, Path.GetRelativePath(entry.Source, file));
+                    hash.AppendData(SHA256.HashData(File.ReadAllBytes(file)));
+                }
+            }
+            else
+            {
+                hash.AppendData(SHA256.HashData(File.ReadAllBytes(entry.Source)));
+            }
+        }
+        return Convert.ToHexString(hash.GetHashAndReset());
+    }
+
+    private static string AppDigest(string content)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        Add(hash, Format);
+        string config = Path.Combine(content, "app", "config.xml");
+        if (File.Exists(config))
+        {
+            hash.AppendData(SHA256.HashData(File.ReadAllBytes(config)));
+        }
+        foreach (var (name, path) in AppAssets(content))
+        {
+            Add(hash, name);
+            hash.AppendData(SHA256.HashData(File.ReadAllBytes(path)));
+        }
+        return Convert.ToHexString(hash.GetHashAndReset());
+    }
+
+    private static void Add(IncrementalHash hash, string text)
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes(text);
+        hash.AppendData(BitConverter.GetBytes(bytes.Length));
+        hash.AppendData(bytes);
+    }
+}

@@ -1,0 +1,10 @@
+namespace Kestrel.Pack.Packing;
+
+/// <summary>What to pack from where.</summary>
+/// <param name="ContentRoot">Holds "hall/", "games/Game_&lt;id&gt;/" and "app/".</param>
+/// <param name="OutputRoot">Receives "Android64/" and the application package.</param>
+/// <param name="BundleKey">The bundle cipher's key (deployment value "BundleKey").</param>
+public sealed record PackOptions(string ContentRoot, string OutputRoot, string BundleKey)
+{
+    public IBundleBuilder Bundles { get; init; } = new FolderBundleBuilder();
+}
