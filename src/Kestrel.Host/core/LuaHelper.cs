@@ -108,20 +108,33 @@ public static class LuaHelper
         return null;
     }
 
-    /// <summary>Singleton&lt;T&gt;.Instance for the host class of that name, when the build has it.</summary>
+    /// <summary>
+    /// Singleton&lt;T&gt;.Instance for the host class of that name, when the build has it. A behaviour that does not
+    /// derive from Singleton&lt;T&gt; is found and attached the same way, without being held.
+    /// </summary>
     private static Component? SingletonOf(string name)
     {
         var type = typeof(LuaHelper).Assembly.GetType("Kestrel." + name);
-        if (type == null || !type.IsSubclassOf(typeof(Behaviour)))
+        if (type == null || !type.IsSubclassOf(typeof(Behaviour)) || type.IsAbstract)
             return null;
         for (var t = type.BaseType; t != null; t = t.BaseType)
         {
-            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Singleton<>))
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Singleton<>) && t.GetGenericArguments()[0] == type)
             {
-                var instance = t.GetProperty("Instance", BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy);
+                var instance = t.GetProperty("Instance", BindingFlags.Public | BindingFlags.Static);
                 return instance?.GetValue(null) as Component;
             }
         }
-        return null;
+        if (StageHost.Current is not { } host)
+            return null;
+        if (FindByClass(name) is { } found)
+            return found;
+        var owner = host.Find(ManagerName.Game);
+        if (owner == null)
+        {
+            owner = host.CreateObject(ManagerName.Game);
+            host.DontDestroyOnLoad(owner);
+        }
+        return owner.AddComponent(type);
     }
 }

@@ -118,4 +118,23 @@ public class FacadeTests
         Assert.Same(other.Host, fresh!.Host);
         Assert.Equal(ManagerName.Game, fresh.SceneObject.Name);
     }
+
+    [Fact]
+    public void LuaHelper_reaches_the_managers_by_name_and_type_and_resolves_class_names()
+    {
+        using var stage = new HostStage();
+        Assert.Null(LuaHelper.GetPanelManager());
+        AppFacade.Instance.StartUp();
+        stage.Test.Frame();
+
+        Assert.Same(AppFacade.Instance.GetManager<PanelManager>(ManagerName.Panel), LuaHelper.GetPanelManager());
+        Assert.Same(AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource), LuaHelper.GetResManager());
+        Assert.Same(stage.GameManagerObject.GetComponent<GameManager>(), LuaHelper.GetGameManager());
+        Assert.Same(stage.GameManagerObject.GetComponent<LuaManager>(), LuaHelper.GetLuaManager());
+        Assert.Same(LuaHelper.GetLogManager(), LuaHelper.GetLogManager());
+        Assert.Same(stage.GameManagerObject, LuaHelper.GetTrumpetManager()!.SceneObject);
+        Assert.Equal(typeof(Kestrel.Util), LuaHelper.GetType("Util"));
+        Assert.Equal(typeof(SceneObject), LuaHelper.GetType("SceneObject"));
+        Assert.Null(LuaHelper.GetType("NoSuchClass"));
+    }
 }
