@@ -306,6 +306,32 @@ public class LogManager : Singleton<LogManager>
         }
     }
 
+    /// <summary>
+    /// Posts an exception report (raw bytes) to the web interface with a signed "clientexceptionwrite" query.
+    /// Nothing in the host calls it; the scripts may.
+    /// </summary>
+    public WebRequest? UploadException(byte[] report)
+    {
+        ArgumentNullException.ThrowIfNull(report);
+        if (string.IsNullOrEmpty(LOG_URL))
+            return null;
+        string query = Util.urlSignParam(new Dictionary<string, string> { ["action"] = "clientexceptionwrite" });
+        var post = WebRequest.PostBytes(LOG_URL + "/WS/NewMoblieInterface.ashx?" + query, report).Send(Host.MainThread);
+        StartRoutine(ReportException(post));
+        return post;
+    }
+
+    private static IEnumerator ReportException(WebRequest post)
+    {
+        yield return post;
+        if (post.Error != null)
+            Util.LogError("UpLoadException error =>" + post.Error);
+    }
+
+    /// <summary>Escapes "&amp;", "&gt;" and "&lt;" for XML text.</summary>
+    public static string EscapeXml(string text) =>
+        (text ?? "").Replace("&", "&amp;", StringComparison.Ordinal).Replace(">", "&gt;", StringComparison.Ordinal).Replace("<", "&lt;", StringComparison.Ordinal);
+
     private static void DefaultShowTip(string tips)
     {
         var loading = LuaHelper.GetLoadingManager();

@@ -219,4 +219,18 @@ public class UtilTests
         Assert.Equal(small, BundleCipher.XorHead((byte[])small.Clone(), ""));
         Assert.Null(BundleCipher.XorHead(null, bundleKey));
     }
+
+    [Fact]
+    public void Public_address_is_the_first_dotted_quad_of_the_echo_page_and_failures_give_empty_text()
+    {
+        using var stage = new HostStage();
+        using var server = new LoopbackHttpServer { Answer = _ => "<html>your address: 203.0.113.42 (via 10.0.0.1)</html>" };
+        Assert.Equal("203.0.113.42", Util.GetPublicIp(server.BaseUrl + "/ip"));
+        server.Answer = _ => "no address here";
+        Assert.Equal("", Util.GetPublicIp(server.BaseUrl + "/ip"));
+        Assert.Contains("no address here", stage.Logged(LogType.Warning));
+
+        Assert.Equal("", Util.GetPublicIp("http://127.0.0.1:1/ip"));
+        Assert.Contains(stage.Logged(LogType.Warning), m => m.StartsWith("当前探测URL:http://127.0.0.1:1/ip,错误描述：", StringComparison.Ordinal));
+    }
 }
