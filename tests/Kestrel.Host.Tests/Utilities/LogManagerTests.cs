@@ -162,4 +162,28 @@ public sealed class LogManagerTests : IDisposable
         _stage.Test.Advance(6);
         Assert.Single(_stage.Logged(LogType.Log), m => m == "触发事件 ==> 上传日志");
     }
+
+    [Fact]
+    public void Exception_reports_are_posted_raw_with_a_signed_query()
+    {
+        var before = DeploySettings.Current;
+        DeploySettings.Current = new DeploySettings(new Dictionary<string, string> { ["Key_URLEncrypt"] = new string('k', 33) });
+        try
+        {
+            using var server = new LoopbackHttpServer();
+            var logs = LuaHelper.GetLogManager()!;
+            Assert.Null(logs.UploadException([1, 2]));
+            logs.LOG_URL = server.BaseUrl;
+            var post = logs.UploadException("crash report"u8.ToArray())!;
+            RunUntil(() => post.IsDone);
+            var (path, body) = Assert.Single(server.Requests);
+            Assert.Matches("^/WS/NewMoblieInterface.ashx\\?action=clientexceptionwrite&sign=[0-9A-F]{32}$", path);
+            Assert.Equal("crash report", Encoding.UTF8.GetString(body));
+            Assert.Equal("a &lt;b&gt; &amp; c", LogManager.EscapeXml("a <b> & c"));
+        }
+        finally
+        {
+            DeploySettings.Current = before;
+        }
+    }
 }
