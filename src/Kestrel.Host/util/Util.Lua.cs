@@ -22,9 +22,16 @@ public partial class Util
 
     public static void LogError(string str) => Write(str, LogType.Error);
 
+    // The log of the stage last seen on its own thread: workers (zip extraction, downloads) log through it too.
+    private static volatile StageLog? s_stageLog;
+
     private static void Write(string str, LogType type)
     {
         var log = StageHost.Current?.Log;
+        if (log != null)
+            s_stageLog = log;
+        else
+            log = s_stageLog;
         if (log == null)
         {
             Console.Error.WriteLine(str);

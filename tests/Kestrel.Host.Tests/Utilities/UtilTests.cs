@@ -233,4 +233,15 @@ public class UtilTests
         Assert.Equal("", Util.GetPublicIp("http://127.0.0.1:1/ip"));
         Assert.Contains(stage.Logged(LogType.Warning), m => m.StartsWith("当前探测URL:http://127.0.0.1:1/ip,错误描述：", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Messages_logged_on_a_worker_thread_reach_the_stage_log()
+    {
+        using var stage = new HostStage();
+        Util.Log("from the main thread");
+        var worker = new Thread(() => Util.LogWarning("from a worker"));
+        worker.Start();
+        worker.Join();
+        Assert.Contains("from a worker", stage.Logged(LogType.Warning));
+    }
 }
