@@ -44,6 +44,21 @@ public class TrumpetManager : Singleton<TrumpetManager>
     /// <summary>Empties the queue; the label keeps what it shows.</summary>
     public void ResetTrumpet() => _trumpetList.Clear();
 
+    /// <summary>
+    /// Draws the lines with the plain marquee when the scene supplies no label and tween of its own: it goes on
+    /// <see cref="HallTrumpetObject"/> (made when missing) and calls <see cref="TrumpetFinishedAction"/> itself.
+    /// </summary>
+    public TrumpetMarquee UsePlainMarquee()
+    {
+        if (HallTrumpetObject == null || HallTrumpetObject.IsDestroyed)
+            HallTrumpetObject = Host.CreateObject("HallTrumpet");
+        var marquee = HallTrumpetObject.GetComponent<TrumpetMarquee>() ?? HallTrumpetObject.AddComponent<TrumpetMarquee>();
+        marquee.Finished = TrumpetFinishedAction;
+        TrumpetLabel = marquee;
+        _tPos = marquee;
+        return marquee;
+    }
+
     public void TrumpetObjectEnable(bool isEnable) => HallTrumpetObject?.SetActive(isEnable);
 
     public void ShowTrumpet(TrumpetS ts)

@@ -60,6 +60,31 @@ public class TrumpetTests
     }
 
     [Fact]
+    public void The_plain_marquee_scrolls_each_line_across_and_moves_on_by_itself()
+    {
+        using var stage = new HostStage();
+        stage.Test.Backend.RecordCalls = true;
+        var trumpet = LuaHelper.GetTrumpetManager()!;
+        var marquee = trumpet.UsePlainMarquee();
+        marquee.Speed = 1200;   // 800 px of strip plus the line: about 0.75 s a line
+        trumpet.AddTrumpetMsg(false, false, "amy", "hi");
+        trumpet.AddTrumpetMsg(false, false, "bo", "yo");
+
+        stage.Test.Frame();
+        var text = Assert.Single(stage.Test.Backend.Calls, c => c.Kind == Kestrel.Stage.Backends.DrawCallKind.Text);
+        Assert.Equal("amy:hi", text.Text);
+        Assert.NotNull(text.Clip);
+
+        stage.Test.Advance(1);
+        Assert.Equal("bo:yo", marquee.Text);
+        Assert.True(marquee.IsPlaying);
+        stage.Test.Advance(1);
+        Assert.Equal(0, trumpet.QueuedCount);
+        Assert.False(marquee.IsPlaying);
+        Assert.Equal("bo:yo", marquee.Text);
+    }
+
+    [Fact]
     public void Sign_out_clears_ids_and_profile_to_empty_texts()
     {
         using var stage = new HostStage();
