@@ -137,16 +137,23 @@ public partial class Util
     /// <summary>A desktop has no vibrator; the request is logged.</summary>
     public static void Vibrate() => Log("Vibrate");
 
-    /// <summary>Portrait (1) swaps the stored size, landscape left (3) keeps it; anything else is logged as undefined.</summary>
+    /// <summary>The orientation last set (1 portrait, 3 landscape left).</summary>
+    public static int ScreenOrientation { get; private set; } = 3;
+
+    /// <summary>The screen size last applied by an orientation change; the desktop window keeps its own size.</summary>
+    public static (int Width, int Height) AppliedResolution { get; private set; }
+
+    /// <summary>Portrait (1) applies the size swapped, landscape left (3) as it is; anything else is logged as undefined.</summary>
     public static void SetScreenOrientation(int orientation, bool fullscreen)
     {
+        ScreenOrientation = orientation;
         switch (orientation)
         {
             case 1:
-                SetResolution(AppConst.ScreenHeight, AppConst.ScreenWidth, fullscreen);
+                AppliedResolution = (AppConst.ScreenHeight, AppConst.ScreenWidth);
                 break;
             case 3:
-                SetResolution(AppConst.ScreenWidth, AppConst.ScreenHeight, fullscreen);
+                AppliedResolution = (AppConst.ScreenWidth, AppConst.ScreenHeight);
                 break;
             default:
                 Log("未定义!");
