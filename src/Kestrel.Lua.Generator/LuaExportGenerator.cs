@@ -19,6 +19,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
     internal const string ExportAttribute = "Kestrel.Lua.LuaExportAttribute";
     internal const string ExportTypeAttribute = "Kestrel.Lua.LuaExportTypeAttribute";
     internal const string HideAttribute = "Kestrel.Lua.LuaHideAttribute";
+    internal const string KeepAttribute = "Kestrel.Lua.LuaKeepAttribute";
 
     private static readonly DiagnosticDescriptor Skipped = new(
         "KLUA001", "Member not exported to Lua", "{0}", "LuaExport", DiagnosticSeverity.Info, isEnabledByDefault: true);

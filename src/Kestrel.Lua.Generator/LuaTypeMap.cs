@@ -30,6 +30,9 @@ internal sealed class Marshaller
     public string Convert { get; }
     public string? Push { get; }
 
+    /// <summary>A value read from Lua that holds a registry reference (table, function, delegate, object).</summary>
+    public bool Lends { get; set; }
+
     /// <summary>For integer types: "min, maxExclusive" as double literals, to tell a value out of range from a wrong type.</summary>
     public string? Range { get; }
 
@@ -76,7 +79,7 @@ internal static class LuaTypeMap
             case SpecialType.System_Char: return Simple("char", "string", "Char", Arg + ".PushChar(L, {0})");
             case SpecialType.System_Object:
                 return new Marshaller("object", "any", Arg + ".Any(L, {0}, out var {1})",
-                    Arg + ".LooseAny(L, {0}, out var {1})", "{0}", Arg + ".PushAny(L, {0})");
+                    Arg + ".LooseAny(L, {0}, out var {1})", "{0}", Arg + ".PushAny(L, {0})") { Lends = true };
             case SpecialType.System_Void:
                 return null;
         }
@@ -112,10 +115,10 @@ internal static class LuaTypeMap
                 return new Marshaller(name, "Color", Marshal + ".TryGetColor(L, {0}, out var {1})", null, "{0}", Marshal + ".PushColor(L, {0})");
             case "global::Kestrel.Lua.LuaTable":
                 return new Marshaller(name, "table", Arg + ".Table(L, {0}, out var {1})",
-                    Arg + ".LooseTable(L, {0}, out var {1})", "{0}", Arg + ".PushAny(L, {0})");
+                    Arg + ".LooseTable(L, {0}, out var {1})", "{0}", Arg + ".PushAny(L, {0})") { Lends = true };
             case "global::Kestrel.Lua.LuaFunction":
                 return new Marshaller(name, "function", Arg + ".Function(L, {0}, out var {1})",
-                    Arg + ".LooseFunction(L, {0}, out var {1})", "{0}", Arg + ".PushAny(L, {0})");
+                    Arg + ".LooseFunction(L, {0}, out var {1})", "{0}", Arg + ".PushAny(L, {0})") { Lends = true };
         }
 
         if (nt.IsGenericType && nt.ConstructedFrom.SpecialType == SpecialType.System_Nullable_T) return ForNullable(nt, known);
@@ -200,6 +203,6 @@ internal static class LuaTypeMap
         string typeArgs = args.Length == 0 ? "" : "<" + string.Join(", ", args.Select(Name)) + ">";
         string make = isFunc ? "ToFunc" : "ToAction";
         return new Marshaller(Name(nt), "function", Arg + ".Function(L, {0}, out var {1})",
-            Arg + ".LooseFunction(L, {0}, out var {1})", "global::Kestrel.Lua.LuaCallbacks." + make + typeArgs + "({0})", null);
+            Arg + ".LooseFunction(L, {0}, out var {1})", "global::Kestrel.Lua.LuaCallbacks." + make + typeArgs + "({0})", null) { Lends = true };
     }
 }

@@ -9,10 +9,13 @@ public static class Program
         "  builds DIR/Android64 (hall and game packages, zips, digests) and DIR/Kestrel.apk from content/\n" +
         "  --content DIR  the content folder (default: content/ of the repository)\n" +
         "  --out DIR      the output folder (default: publish/ beside the content folder)\n" +
-        "The bundle key comes from the deployment file named by KESTREL_DEPLOY.";
+        "The bundle key comes from the deployment file named by KESTREL_DEPLOY.\n" +
+        "       ./kestrel pack bundle DIR OUT [--main NAME]: one bundle from a folder of templates and assets";
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "bundle")
+            return Bundles.BundleCommand.Run(args[1..], Console.Out, Console.Error);
         string? content = null, output = null;
         for (int i = 0; i < args.Length; i++)
         {

@@ -2,7 +2,7 @@ using System.ComponentModel;
 using System.Runtime.CompilerServices;
 using Kestrel.Lua.Interop;
 using static Kestrel.Lua.Interop.LuaNative;
-using Fast = Kestrel.Lua.LuaFast;
+using Fast = Kestrel.Lua.Interop.LuaNative;
 
 namespace Kestrel.Lua;
 
@@ -143,7 +143,9 @@ public static unsafe class LuaArg
     public static bool Table(IntPtr L, int i, out LuaTable? v)
     {
         v = null;
-        return Fast.lua_type(L, i) == LUA_TTABLE && LuaMarshal.TryGetTable(L, i, out v);
+        if (Fast.lua_type(L, i) != LUA_TTABLE || !LuaMarshal.TryGetTable(L, i, out v)) return false;
+        v!.Lent = true;
+        return true;
     }
 
     public static bool LooseTable(IntPtr L, int i, out LuaTable? v) => Table(L, i, out v) || Fast.lua_type(L, i) == LUA_TNIL;
@@ -151,7 +153,15 @@ public static unsafe class LuaArg
     public static bool Function(IntPtr L, int i, out LuaFunction? v)
     {
         v = null;
-        return Fast.lua_type(L, i) == LUA_TFUNCTION && LuaMarshal.TryGetFunction(L, i, out v);
+        if (Fast.lua_type(L, i) != LUA_TFUNCTION || !LuaMarshal.TryGetFunction(L, i, out v)) return false;
+        v!.Lent = true;
+        return true;
+    }
+
+    /// <summary>The end of a call a table, function or object argument was lent to: released unless kept.</summary>
+    public static void Done(object? lent)
+    {
+        if (lent is LuaReference r) r.Return();
     }
 
     public static bool LooseFunction(IntPtr L, int i, out LuaFunction? v) => Function(L, i, out v) || Fast.lua_type(L, i) == LUA_TNIL;
@@ -161,6 +171,7 @@ public static unsafe class LuaArg
     {
         if (Fast.lua_type(L, i) <= LUA_TNIL) { v = null; return false; }
         v = LuaMarshal.ToObject(L, i);
+        if (v is LuaReference r) r.Lent = true;
         return true;
     }
 
@@ -196,7 +207,7 @@ public static unsafe class LuaArg
         {
             Fast.lua_rawgeti(L, idx, k + 1);
             bool ok = read(L, -1, out items[k]);
-            Fast.Pop(L, 1);
+            Fast.lua_pop(L, 1);
             if (!ok) return false;
         }
         v = items;
@@ -290,6 +301,7 @@ public static unsafe class LuaArg
     /// <summary>A wrapper's self argument is not an object of the member's type.</summary>
     public static int BadSelf(IntPtr L, string member, string typeName)
     {
+        if (LuaObjects.IsDropped(L, 1)) return LuaErrors.Fail(L, $"{member}: object was destroyed");
         string got = Fast.lua_type(L, 1) switch
         {
             LUA_TNONE => "no value",

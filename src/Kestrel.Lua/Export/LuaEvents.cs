@@ -23,6 +23,29 @@ public static class LuaEvents
         lock (list) list.Add(new Entry(eventName, LuaStateData.KeyOf(L), lua_topointer(L, fnIdx), fn, handler));
     }
 
+    /// <summary>Forgets every handler the state at L added to owner's events; those delegates then do nothing.</summary>
+    internal static int Drop(IntPtr L, object owner)
+    {
+        if (!s_handlers.TryGetValue(owner, out var list)) return 0;
+        IntPtr state = LuaStateData.KeyOf(L);
+        var dropped = new List<Entry>();
+        lock (list)
+        {
+            for (int i = list.Count - 1; i >= 0; i--)
+                if (list[i].State == state)
+                {
+                    dropped.Add(list[i]);
+                    list.RemoveAt(i);
+                }
+        }
+        foreach (var e in dropped)
+        {
+            e.Handle.Silenced = true;
+            e.Handle.Dispose();
+        }
+        return dropped.Count;
+    }
+
     /// <summary>Forgets the latest handler made for the function at fnIdx and returns it, or null when there is none.</summary>
     public static Delegate? Remove(IntPtr L, object owner, string eventName, int fnIdx)
     {

@@ -1,3 +1,4 @@
+using Kestrel.Lua.Interop;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using static Kestrel.Lua.Interop.LuaNative;
@@ -22,6 +23,8 @@ public static unsafe class LuaObjects
     {
         public IntPtr Handle;
         public int Id;
+        /// <summary>The block's address mixed with a per-process key (see <see cref="OurBlock"/>).</summary>
+        public nint Check;
     }
 
     /// <summary>Pushes o (nil for null) as its userdata; creates it on first push. Owner thread only.</summary>
@@ -38,12 +41,12 @@ public static unsafe class LuaObjects
     /// </summary>
     internal static void Push(IntPtr L, object? o, LuaStateData? state)
     {
-        if (o is null) { LuaFast.lua_pushnil(L); return; }
+        if (o is null) { LuaNative.lua_pushnil(L); return; }
         state ??= LuaStateData.Get(L);
         if (state is null)
         {
             // Not a bound state: there is no metatable to give the object.
-            LuaFast.lua_pushnil(L);
+            LuaNative.lua_pushnil(L);
             return;
         }
 
@@ -51,15 +54,15 @@ public static unsafe class LuaObjects
         // still mapped then), so a live id is confirmed by finding a userdata under it.
         if (state.Ids.TryGetValue(o, out int id))
         {
-            LuaFast.lua_rawgeti(L, LUA_REGISTRYINDEX, state.CacheRef);
-            LuaFast.lua_rawgeti(L, -1, id);
-            if (LuaFast.lua_type(L, -1) == LUA_TUSERDATA)
+            LuaNative.lua_rawgeti(L, LUA_REGISTRYINDEX, state.CacheRef);
+            LuaNative.lua_rawgeti(L, -1, id);
+            if (LuaNative.lua_type(L, -1) == LUA_TUSERDATA)
             {
                 // replace, not remove: this build's lua_remove shifts the stack with a memmove call.
-                LuaFast.lua_replace(L, -2);
+                LuaNative.lua_replace(L, -2);
                 return;
             }
-            LuaFast.Pop(L, 2);
+            LuaNative.lua_pop(L, 2);
         }
         Create(L, o, state);
     }
@@ -71,12 +74,12 @@ public static unsafe class LuaObjects
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void PushCached(IntPtr L, object? o, LuaStateData state, int cacheIdx)
     {
-        if (o is null) { LuaFast.lua_pushnil(L); return; }
+        if (o is null) { LuaNative.lua_pushnil(L); return; }
         if (state.Ids.TryGetValue(o, out int id))
         {
-            LuaFast.lua_rawgeti(L, cacheIdx, id);
-            if (LuaFast.lua_type(L, -1) == LUA_TUSERDATA) return;
-            LuaFast.Pop(L, 1); // cleared, its __gc still to come: a fresh userdata under a new id
+            LuaNative.lua_rawgeti(L, cacheIdx, id);
+            if (LuaNative.lua_type(L, -1) == LUA_TUSERDATA) return;
+            LuaNative.lua_pop(L, 1); // cleared, its __gc still to come: a fresh userdata under a new id
         }
         Create(L, o, state);
     }
@@ -89,6 +92,7 @@ public static unsafe class LuaObjects
         var block = (Block*)lua_newuserdata(L, (nuint)sizeof(Block));
         block->Handle = GCHandle.ToIntPtr(GCHandle.Alloc(o));
         block->Id = id;
+        block->Check = CheckWord(block);
         lua_rawgeti(L, LUA_REGISTRYINDEX, bound.MetatableRef);
         lua_setmetatable(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, state.CacheRef);
@@ -135,6 +139,40 @@ public static unsafe class LuaObjects
             state.Ids.Set(boxed, id);
     }
 
+    /// <summary>
+    /// Drops o's userdata in the state at L: frees its handle now (a later method call on it is the Lua
+    /// error "object was destroyed") and forgets its id. Returns whether Lua held o.
+    /// </summary>
+    internal static bool Drop(IntPtr L, object o)
+    {
+        var state = LuaStateData.Get(L);
+        if (state is null || !state.Ids.TryGetValue(o, out int id)) return false;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, state.CacheRef);
+        lua_rawgeti(L, -1, id);
+        var block = lua_type(L, -1) == LUA_TUSERDATA ? (Block*)lua_touserdata(L, -1) : null;
+        if (block != null && block->Id == id && block->Handle != IntPtr.Zero)
+        {
+            GCHandle.FromIntPtr(block->Handle).Free();
+            block->Handle = IntPtr.Zero; // its __gc now has nothing to do
+            state.LiveHandles--;
+            lua_pushnil(L);
+            lua_rawseti(L, top + 1, id);
+            state.ReleaseId(id);
+        }
+        // Otherwise the userdata is already unreachable and its pending __gc frees the handle.
+        state.Ids.Remove(o);
+        lua_settop(L, top);
+        return true;
+    }
+
+    /// <summary>Whether the value at idx is a host userdata whose object was dropped.</summary>
+    internal static bool IsDropped(IntPtr L, int idx)
+    {
+        var block = OurBlock(L, idx);
+        return block != null && block->Handle == IntPtr.Zero;
+    }
+
     /// <summary>How many host objects the state currently holds a handle for.</summary>
     public static int LiveHandleCount(IntPtr L) => LuaStateData.Get(L)?.LiveHandles ?? 0;
 
@@ -155,32 +193,26 @@ public static unsafe class LuaObjects
 
     /// <summary>
     /// The block of a userdata at idx when it is one of ours: its metatable is a host metatable and the
-    /// state's object table holds this very userdata under the block's id. The second test keeps a
-    /// foreign userdata that was given one of our metatables from being read as a block.
+    /// block carries the check word written when it was made. Scripts cannot give our metatables to
+    /// other values (debug.setmetatable refuses), and the check word keeps any foreign userdata that
+    /// got one anyway from being read as a block; it costs one read where a lookup in the state's
+    /// object table would cost four calls on every method call.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Block* OurBlock(IntPtr L, int idx)
     {
-        if (LuaFast.lua_getmetatable(L, idx) == 0) return null;
-        IntPtr mt = LuaFast.lua_topointer(L, -1);
-        LuaFast.Pop(L, 1);
+        if (LuaNative.lua_getmetatable(L, idx) == 0) return null;
+        IntPtr mt = LuaNative.lua_topointer(L, -1);
+        LuaNative.lua_pop(L, 1);
         if (!LuaStateData.IsOurMetatable(mt)) return null;
-        var block = (Block*)LuaFast.lua_touserdata(L, idx);
-        return block != null && IsCached(L, idx, block->Id) ? block : null;
+        var block = (Block*)LuaNative.lua_touserdata(L, idx);
+        return block != null && block->Check == CheckWord(block) ? block : null;
     }
 
+    private static readonly nint s_checkKey = (nint)Random.Shared.NextInt64();
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool IsCached(IntPtr L, int idx, int id)
-    {
-        var state = LuaStateData.Get(L);
-        if (state is null) return false;
-        if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = LuaFast.lua_gettop(L) + idx + 1;
-        LuaFast.lua_rawgeti(L, LUA_REGISTRYINDEX, state.CacheRef);
-        LuaFast.lua_rawgeti(L, -1, id);
-        bool same = LuaFast.lua_rawequal(L, -1, idx) != 0;
-        LuaFast.Pop(L, 2);
-        return same;
-    }
+    private static nint CheckWord(Block* block) => (nint)block ^ s_checkKey;
 
     /// <summary>__gc of every object metatable: frees the handle, then releases the id.</summary>
     [UnmanagedCallersOnly]

@@ -1,3 +1,4 @@
+using Kestrel.Lua.Interop;
 using System.Collections.Concurrent;
 using static Kestrel.Lua.Interop.LuaNative;
 
@@ -42,7 +43,7 @@ internal sealed class LuaStateData
 
     private LuaStateData(IntPtr key) => Key = key;
 
-    public static IntPtr KeyOf(IntPtr L) => LuaFast.lua_topointer(L, LUA_REGISTRYINDEX);
+    public static IntPtr KeyOf(IntPtr L) => LuaNative.lua_topointer(L, LUA_REGISTRYINDEX);
 
     public static LuaStateData? Get(IntPtr L)
     {

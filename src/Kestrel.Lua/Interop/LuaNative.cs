@@ -9,6 +9,25 @@ namespace Kestrel.Lua.Interop;
 /// and none of the raising functions (lua_error, luaL_check*) are bound at all, because a
 /// longjmp through managed frames aborts the process.
 /// </summary>
+/// <remarks>
+/// Which bound functions can still raise, and how the binding keeps them from doing so:
+/// <list type="bullet">
+/// <item>Through metamethods: lua_gettable and lua_getfield (__index), lua_settable and lua_setfield
+/// (__newindex), lua_concat (__concat). The binding calls these only on tables that have no
+/// metatable (the registry, tables it has just made, its own prelude tables); access to a script's
+/// tables goes through lua_rawget/lua_rawset or the protected index/newindex helpers of the prelude
+/// (LuaState.GetProtected and SetProtected), which run under lua_pcall.</item>
+/// <item>lua_next, on a key that is not in the table: the binding never changes a table it traverses.</item>
+/// <item>Every function that allocates (pushing strings, tables, userdata and closures, luaL_ref,
+/// lua_rawset and lua_rawseti when the table grows, lua_tolstring on a number) can run a collection
+/// step, and with it a __gc finalizer, and can fail for memory. Finalizers installed by scripts are
+/// wrapped so that they never raise (PreludeSafety); running out of memory remains fatal.</item>
+/// <item>lua_pushlstring raises for strings longer than <see cref="MaxStringLength"/>:
+/// <see cref="PushBytes"/> refuses them with an exception first.</item>
+/// </list>
+/// Entry points marked SuppressGCTransition neither allocate nor run Lua code; the hot paths of the
+/// wrappers use those.
+/// </remarks>
 public static unsafe partial class LuaNative
 {
     public const string Library = "libluajit-5.1.so.2";
@@ -95,6 +114,7 @@ public static unsafe partial class LuaNative
 
     // Entry points marked SuppressGCTransition neither allocate nor run Lua code (so no __gc can call
     // back into managed code) and return at once; skipping the transition halves the cost of a call.
+    // lua_objlen is not among them: on a number it converts the value to a string, which allocates.
 
     // --- state ---
     [LibraryImport(Library)] public static partial IntPtr luaL_newstate();
@@ -179,6 +199,7 @@ public static unsafe partial class LuaNative
 
     // --- macros of lua.h ---
     public static int lua_upvalueindex(int i) => LUA_GLOBALSINDEX - i;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
     public static void lua_newtable(IntPtr L) => lua_createtable(L, 0, 0);
     public static void lua_pushcfunction(IntPtr L, delegate* unmanaged<IntPtr, int> fn) => lua_pushcclosure(L, fn, 0);

@@ -1,3 +1,4 @@
+using Kestrel.Lua.Interop;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using static Kestrel.Lua.Interop.LuaNative;
@@ -151,7 +152,7 @@ public sealed class LuaFunction : LuaReference
     private IntPtr Begin(LuaStateData? cache)
     {
         IntPtr L = PrepareCall();
-        if (cache is not null) LuaFast.lua_rawgeti(L, LUA_REGISTRYINDEX, cache.CacheRef);
+        if (cache is not null) LuaNative.lua_rawgeti(L, LUA_REGISTRYINDEX, cache.CacheRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Owner.TracebackRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
         return L;

@@ -30,6 +30,28 @@ public abstract class LuaReference : IDisposable
     /// <summary>Held by the state's function cache: Dispose leaves it alone.</summary>
     internal bool Pinned { get; init; }
 
+    /// <summary>Passed by a script to a C# method: released when that call returns unless kept.</summary>
+    internal bool Lent { get; set; }
+
+    private bool _returned;
+
+    /// <summary>A dropped event handler: calls through delegates made from it do nothing.</summary>
+    internal bool Silenced { get; set; }
+
+    /// <summary>
+    /// Keeps a table or function that a script passed to a C# method beyond that call (the binding
+    /// releases lent values when the call returns). The holder then disposes it.
+    /// </summary>
+    public void Keep() => Lent = false;
+
+    /// <summary>Releases a lent value at the end of the call it was lent to, unless it was kept.</summary>
+    internal void Return()
+    {
+        if (!Lent) return;
+        _returned = true;
+        Dispose();
+    }
+
     public bool IsDisposed => _ref == LUA_NOREF || Owner.IsDisposed;
 
     /// <summary>Pushes the value onto L (which must be a thread of the owning state).</summary>
@@ -72,7 +94,9 @@ public abstract class LuaReference : IDisposable
         return L;
     }
 
-    private protected void ThrowDisposed() => throw new ObjectDisposedException(GetType().Name, "the Lua reference was released");
+    private protected void ThrowDisposed() => throw new ObjectDisposedException(GetType().Name, _returned
+        ? "the Lua value was lent to a C# call that has returned; a method that keeps it marks the parameter [LuaKeep] or calls Keep()"
+        : "the Lua reference was released");
 }
 
 /// <summary>A Lua table held from C# through a registry reference.</summary>

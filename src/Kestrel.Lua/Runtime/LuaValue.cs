@@ -1,3 +1,4 @@
+using Kestrel.Lua.Interop;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using static Kestrel.Lua.Interop.LuaNative;
@@ -107,7 +108,7 @@ public static unsafe class LuaValue
     /// <summary>A value a number type may be read from: a number, numeric text, or nil (no result).</summary>
     internal static bool ReadsAsNumber(IntPtr L, int idx)
     {
-        int t = LuaFast.lua_type(L, idx);
+        int t = LuaNative.lua_type(L, idx);
         return t == LUA_TNUMBER || t <= LUA_TNIL || (t == LUA_TSTRING && lua_isnumber(L, idx) != 0);
     }
 

@@ -44,13 +44,16 @@ internal sealed class FaultRunner
         {
             if (decision.Delay > TimeSpan.Zero)
             {
+                // The timer exists before the line is logged, so a clock advanced on seeing the line always reaches it.
+                var delay = Task.Delay(decision.Delay, _time, aborted.Token);
                 _log.Write($"fault: delaying {target} by {decision.Delay.TotalMilliseconds:0} ms");
-                await Task.Delay(decision.Delay, _time, aborted.Token);
+                await delay;
             }
             if (decision.Stall)
             {
+                var stall = Task.Delay(Timeout.InfiniteTimeSpan, _time, aborted.Token);
                 _log.Write($"fault: stalling {target}");
-                await Task.Delay(Timeout.InfiniteTimeSpan, _time, aborted.Token);
+                await stall;
             }
         }
         catch (OperationCanceledException)

@@ -30,6 +30,32 @@ public sealed class Sprite : IAsset
     public Vector2 Pivot { get; }
     public bool HasBorder => Border != Vector4.Zero;
 
+    /// <summary>
+    /// The pieces of sliced drawing into <paramref name="destination"/>: corners keep their texel size, edges
+    /// stretch along one axis, the centre along both. When the destination is smaller than the two borders,
+    /// the borders shrink in proportion so the corners never overlap. Empty pieces are left out.
+    /// </summary>
+    public List<(RectF Destination, RectF Source)> Slices(RectF destination)
+    {
+        float l = Border.X, t = Border.Y, r = Border.Z, b = Border.W;
+        float sx = l + r > destination.Width && l + r > 0 ? destination.Width / (l + r) : 1;
+        float sy = t + b > destination.Height && t + b > 0 ? destination.Height / (t + b) : 1;
+        float[] dx = [destination.X, destination.X + l * sx, destination.Right - r * sx, destination.Right];
+        float[] dy = [destination.Y, destination.Y + t * sy, destination.Bottom - b * sy, destination.Bottom];
+        float[] tx = [Rect.X, Rect.X + l, Rect.Right - r, Rect.Right];
+        float[] ty = [Rect.Y, Rect.Y + t, Rect.Bottom - b, Rect.Bottom];
+        var pieces = new List<(RectF, RectF)>(9);
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                var d = new RectF(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
+                var s = new RectF(tx[col], ty[row], tx[col + 1] - tx[col], ty[row + 1] - ty[row]);
+                if (d.Width > 0 && d.Height > 0 && s.Width > 0 && s.Height > 0)
+                    pieces.Add((d, s));
+            }
+        return pieces;
+    }
+
     /// <summary>The rectangle in 0..1 texture coordinates (top left origin).</summary>
     public RectF Uv => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);
 }

@@ -29,8 +29,9 @@ public sealed class WebRequest : IAsyncOperation
     private Image? _image;
     private float _progress;
     private int _sent;
-    // Written by the worker only, read by the worker only: whether the last progress post is still queued.
+    // The worker's own record of what it last handed over; the main thread never reads these.
     private float _postedProgress;
+    private long _postedBytes;
 
     private WebRequest(string url, WebRequestKind kind, WebForm? form, byte[]? bytes, string? contentType)
     {
@@ -258,13 +259,14 @@ public sealed class WebRequest : IAsyncOperation
         }
     }
 
-    // At most about a hundred hand-overs per request however small the reads.
+    // At most about a hundred hand-overs per request however small the reads; without a length, one per 64 KB.
     private void ReportProgress(long total, long? length)
     {
         float p = length is > 0 ? (float)((double)total / length.Value) : 0;
-        if (p - _postedProgress < 0.01f && p < 1)
+        if (length is > 0 ? p - _postedProgress < 0.01f && p < 1 : total - _postedBytes < 64 * 1024)
             return;
         _postedProgress = p;
+        _postedBytes = total;
         _queue!.Post(() =>
         {
             if (IsDone)

@@ -77,7 +77,16 @@ public sealed class PbCodecTests : IDisposable
     {
         byte[] theirs = _protoc.Encode("kt.Player", FullPlayerText);
         Assert.Equal(Convert.ToHexString(theirs), Convert.ToHexString(Encode("kt.Player", FullPlayer())));
-        AssertSame(FullPlayer(), Decode("kt.Player", theirs));
+        var expected = FullPlayer();
+        expected["contact"] = "qq"; // the oneof's name names the member that was set
+        // Values past 32 bits come back as '#' text in the text mode.
+        _options.Int64 = PbInt64Mode.String;
+        expected["coins"] = "#18446744073709551615";
+        expected["big_delta"] = "#-9007199254740993";
+        expected["f64"] = "#9007199254740993";
+        expected["sf64"] = "#-9223372036854775808";
+        expected["by_id"] = new Table { ["#9007199254740993"] = Card("CLUBS", 2) };
+        AssertSame(expected, Decode("kt.Player", theirs));
     }
 
     [Fact]
@@ -113,12 +122,12 @@ public sealed class PbCodecTests : IDisposable
         _options.Int64 = PbInt64Mode.String;
         _options.EnumAsName = false;
         var t = Decode("kt.Player", bytes);
-        Assert.Equal("-9007199254740993", t["id"]);
+        Assert.Equal("#-9007199254740993", t["id"]);
         Assert.Equal(5.0, t["coins"]);
         Assert.Equal(1.0, ((Table)t["best"])["suit"]);
 
         _options.Int64 = PbInt64Mode.HexString;
-        Assert.Equal("-0x20000000000001", Decode("kt.Player", bytes)["id"]);
+        Assert.Equal("#-0x20000000000001", Decode("kt.Player", bytes)["id"]);
 
         // Auto: proto3 messages read absent scalars as zero values, proto2 ones stay sparse.
         _options.Defaults = PbDefaultsMode.Auto;
@@ -129,7 +138,7 @@ public sealed class PbCodecTests : IDisposable
         Assert.Equal(false, t["ready"]);
         Assert.False(t.ContainsKey("qq"));     // oneof members and optional fields keep presence
         Assert.False(t.ContainsKey("level"));
-        Assert.False(t.ContainsKey("hand"));
+        Assert.Empty((Table)t["hand"]);        // repeated fields come back as empty tables
         AssertSame(T(("flag", true)), t["old"]);
 
         // Use: proto2 explicit defaults appear too, bytes defaults unescaped.
@@ -141,9 +150,10 @@ public sealed class PbCodecTests : IDisposable
     public void Proto3ZeroValuesAreWrittenOnlyWhenAsked()
     {
         var zeros = T(("name", ""), ("score", 0.0), ("ready", false), ("suits", L()), ("best", Card("SUIT_NONE", 0)));
-        Assert.Equal("B20100", Convert.ToHexString(Encode("kt.Player", zeros)));
+        // An empty packed list is still written, as a zero-length run.
+        Assert.Equal("B20100" + "D20100", Convert.ToHexString(Encode("kt.Player", zeros)));
         _options.EncodeDefaults = true;
-        Assert.Equal("0A00" + "6000" + "7800" + "B20104" + "08001000", Convert.ToHexString(Encode("kt.Player", zeros)));
+        Assert.Equal("0A00" + "6000" + "7800" + "B20104" + "08001000" + "D20100", Convert.ToHexString(Encode("kt.Player", zeros)));
     }
 
     [Fact]
@@ -167,20 +177,20 @@ public sealed class PbCodecTests : IDisposable
         }
         return new TheoryData<string, string>
         {
-            { "10", "truncated varint" },
-            { "10FFFFFFFFFFFFFFFFFFFF01", "longer than 10 bytes" },
-            { "0A0541", "runs past the end" },
-            { "0AFFFFFFFF0F", "runs past the end" },
-            { "120100", "cannot have wire type 2" },
-            { "B00108", "cannot have wire type 0" },
-            { "B2010108", "truncated varint at byte 4" },
-            { "0F", "invalid wire type 7" },
-            { "0001", "invalid field number 0" },
-            { "3501", "truncated fixed32" },
+            { "10", "invalid varint value at offset 2" },
+            { "10FFFFFFFFFFFFFFFFFFFF01", "invalid varint value at offset 2" },
+            { "0A0541", "unfinished bytes (len 5 at offset 3)" },
+            { "0AFFFFFFFF0F", "unfinished bytes (len 4294967295 at offset 7)" },
+            { "120100", "type mismatch for field 'id' at offset 2, varint expected for type int64, got bytes" },
+            { "B00108", "type mismatch for field 'best' at offset 3, bytes expected for type message, got varint" },
+            { "B2010108", "invalid varint value at offset 5" },
+            { "0F", "invalid wire type 7 at offset 1" },
+            { "0001", "invalid field number 0 at offset 1" },
+            { "3501", "invalid fixed32 value at offset 2" },
             { "9B060801", "unterminated group" },
             { "9B06A406", "mismatched end of group" },
             { "9C06", "unexpected end of group" },
-            { "8A0103FFFFFF", "truncated varint" },
+            { "8A0103FFFFFF", "invalid varint value at offset 4" },
             { Convert.ToHexString(deep.ToArray()), "nesting deeper than 100" },
         };
     }
@@ -227,8 +237,8 @@ public sealed class PbCodecTests : IDisposable
     }
 
     [Theory]
-    [InlineData("0A", "truncated varint")]
-    [InlineData("0A05120341", "runs past the end")]
+    [InlineData("0A", "invalid bytes length: 0 (at offset 2)")]
+    [InlineData("0A05120341", "unfinished bytes")]
     [InlineData("0A052203980601", "message without a name")]
     [InlineData("0A0A22080A01411203080120", "field name has wire type")]
     public void MalformedDescriptorSetsLoadNothing(string hex, string reason)

@@ -35,6 +35,7 @@ public sealed class PbLuaTests : IDisposable
     {
         _lua.Run("""
             pb.option "no_default_values"
+            pb.option "int64_as_string"
             local p = {
               name = "张三", id = "-9007199254740993", coins = 2^53, delta = -3, f64 = "18446744073709551615",
               ratio = 0.25, ready = true, avatar = "\0\1\255", seat = 3,
@@ -50,6 +51,10 @@ public sealed class PbLuaTests : IDisposable
             p.hand[2].suit = "SPADES"
             p.suits[2] = "CLUBS"
             p.by_id["9007199254740993"].suit = nil
+            -- 64-bit values past 32 bits come back as '#' text; the oneof's name says which member was set.
+            p.id, p.coins, p.f64 = "#-9007199254740993", "#9007199254740992", "#18446744073709551615"
+            p.by_id["#9007199254740993"], p.by_id["9007199254740993"] = p.by_id["9007199254740993"], nil
+            p.contact = "phone"
             same(p, q)
             -- Decoding into a given table merges into it.
             local into = { keep = 1 }
@@ -71,7 +76,7 @@ public sealed class PbLuaTests : IDisposable
             """));
         _lua.Run("""
             pb.option "no_default_values"
-            same({ name = "a\0b", id = "9007199254740993", scores = { 1, 2 }, loose = { 3, 4 }, stats = { k = 5 },
+            same({ name = "a\0b", id = 9007199254740993, scores = { 1, 2 }, loose = { 3, 4 }, stats = { k = 5 },
                    hand = { { suit = "CLUBS" } }, suits = { "SPADES", "DIAMONDS" }, old = { flag = true, packed_nums = { 6, 7 } } },
                  pb.decode("kt.Player", THEIRS))
             """);
@@ -88,9 +93,9 @@ public sealed class PbLuaTests : IDisposable
             pb.option "int64_as_string"
             pb.option "no_default_values"
             d = pb.decode("kt.Player", bytes)
-            assert(d.id == "-1099511627776" and d.best.suit == 2 and d.name == nil, tostring(d.id))
+            assert(d.id == "#-1099511627776" and d.best.suit == 2 and d.name == nil, tostring(d.id))
             pb.option "int64_as_hexstring"
-            assert(pb.decode("kt.Player", bytes).id == "-0x10000000000")
+            assert(pb.decode("kt.Player", bytes).id == "#-0x10000000000")
             pb.option "encode_default_values"
             assert(pb.encode("kt.Card", { suit = "SUIT_NONE", rank = 0 }) == "\8\0\16\0")
             """);
@@ -111,15 +116,20 @@ public sealed class PbLuaTests : IDisposable
             for name, number in pb.fields("kt.Card") do names[#names + 1] = name .. "=" .. number end
             assert(table.concat(names, ",") == "suit=1,rank=2,face_up=4,deck=3")
             same({ "qq", 24, "int32", nil, "optional", "contact", 0 }, { pb.field("kt.Player", "qq") })
+            same({ "flag", 5, "bool", nil, "optional" }, { pb.field("legacy.Old", "flag") })
             same({ "scores", 17, "int32", nil, "packed" }, { pb.field("kt.Player", "scores") })
             same({ "nums", 3, "int32", nil, "repeated" }, { pb.field("legacy.Old", "nums") })
             same({ "hand", 16, ".kt.Card", nil, "repeated" }, { pb.field("kt.Player", "hand") })
             same({ "count", 1, "int32", "7", "optional" }, { pb.field("legacy.Old", "count") })
             assert(pb.field("kt.Player", "nope") == nil)
             assert(pb.enum("kt.Suit", "CLUBS") == 3 and pb.enum("kt.Suit", 3) == "CLUBS" and pb.enum("kt.Suit", 99) == nil)
-            same({ count = 7, label = "hi", kind = "B", blob = "a\0b", flag = false }, pb.defaults("legacy.Old"))
-            local t = pb.defaults("kt.Card", { rank = 5 })
-            same({ suit = "SUIT_NONE", rank = 5, face_up = false, deck = 0 }, t)
+            local d = pb.defaults("legacy.Old")
+            assert(d.__index == d)
+            d.__index = nil
+            same({ count = 7, label = "hi", kind = "B", blob = "a\0b" }, d)
+            local mine = { rank = 5 }
+            pb.defaults("kt.Card", mine)
+            assert(pb.defaults("kt.Card") == mine)
             assert(pb.tohex("\0\1\171") == "00 01 AB" and pb.fromhex("00 01ab") == "\0\1\171" and pb.tohex("") == "")
             pb.clear("kt.Card")
             assert(pb.type("kt.Card") == nil and pb.type("kt.Player") ~= nil)
@@ -130,20 +140,22 @@ public sealed class PbLuaTests : IDisposable
     }
 
     [Theory]
-    [InlineData("pb.encode('kt.Nope', {})", "unknown type 'kt.Nope'")]
-    [InlineData("pb.encode('kt.Suit', {})", "is an enum, not a message")]
-    [InlineData("pb.encode('kt.Player', 5)", "table expected as argument 2, got number")]
-    [InlineData("pb.encode('kt.Player', { score = 'abc' })", "kt.Player.score: integer expected, got string \"abc\"")]
-    [InlineData("pb.encode('kt.Player', { name = {} })", "kt.Player.name: string expected, got table")]
-    [InlineData("pb.encode('kt.Player', { hand = { 1 } })", "kt.Player.hand: table expected, got number")]
-    [InlineData("pb.encode('kt.Player', { suits = { 'JOKER' } })", "\"JOKER\" is not a value of kt.Suit")]
-    [InlineData("pb.encode('kt.Player', { ratio = 1/0 < 0 or nil, id = 0/0 })", "is not an integer")]
-    [InlineData("local t = {} t.partner = t pb.encode('kt.Player', t)", "nesting deeper than 100")]
-    [InlineData("pb.decode('kt.Nope', '')", "unknown type 'kt.Nope'")]
-    [InlineData("pb.option('bogus')", "unknown option 'bogus'")]
+    [InlineData("pb.encode('kt.Nope', {})", "type 'kt.Nope' does not exists")]
+    [InlineData("pb.encode('kt.Suit', {})", "type 'kt.Suit' does not exists")]
+    [InlineData("pb.encode('kt.Player', 5)", "bad argument #2 to 'encode' (table expected, got number)")]
+    [InlineData("pb.encode('kt.Player', { score = 'abc' })", "number expected for field 'score', got string")]
+    [InlineData("pb.encode('kt.Player', { name = {} })", "string expected for field 'name', got table")]
+    [InlineData("pb.encode('kt.Player', { hand = { 1 } })", "table expected at field 'hand', got number")]
+    [InlineData("pb.encode('kt.Player', { suits = { 'JOKER' } })", "can not encode unknown enum 'JOKER' at field 'suits'")]
+    [InlineData("pb.encode('kt.Player', { ratio = 1/0 < 0 or nil, id = 0/0 })", "number has no integer representation")]
+    [InlineData("local t = {} t.partner = t pb.encode('kt.Player', t)", "message nesting deeper than 100")]
+    [InlineData("pb.decode('kt.Nope', '')", "type 'kt.Nope' does not exists")]
+    [InlineData("pb.decode('kt.Player', '\\18\\1\\0')", "type mismatch for field 'id' at offset 2, varint expected for type int64, got bytes")]
+    [InlineData("pb.decode('kt.Player', '\\10\\5A')", "unfinished bytes (len 5 at offset 3)")]
+    [InlineData("pb.option('bogus')", "bad argument #1 to 'option' (invalid option 'bogus')")]
     [InlineData("pb.fromhex('0g')", "'g' is not a hex digit")]
-    [InlineData("pb.load({})", "string expected, got table")]
-    public void BadCallsRaiseAtTheCallersLine(string call, string message)
+    [InlineData("pb.load({})", "string/buffer/slice expected, got table")]
+    public void BadCallsRaiseTheMessageAlone(string call, string message)
     {
         _lua.SetGlobal("CALL", call);
         string? err = _lua.Run("""
@@ -151,23 +163,19 @@ public sealed class PbLuaTests : IDisposable
             assert(not ok, "no error")
             return err
             """);
-        Assert.StartsWith("script:1: pb.", err);
-        Assert.Contains(message, err);
+        Assert.NotNull(err);
+        Assert.Equal(message, err[..Math.Min(err.Length, message.Length)]);
         Assert.Equal("true", _lua.Run("return tostring(pb.type('kt.Player') ~= nil)")); // the state stays usable
     }
 
     [Theory]
-    [InlineData("pb.decode('kt.Player', '\\18\\1\\0')", "kt.Player.id (int64) cannot have wire type 2, at byte 0")]
-    [InlineData("pb.decode('kt.Player', '\\10\\5A')", "length 5 at byte 1 runs past the end")]
-    [InlineData("pb.load('\\10\\255')", "truncated varint at byte 2")]
-    [InlineData("pb.loadfile('/nonexistent/x.pb')", "x.pb")]
-    public void BadInputComesBackAsAValue(string call, string message)
+    [InlineData("pb.load('\\10\\255')", "false 2")]
+    [InlineData("pb.loadfile('/nonexistent/x.pb')", "nil /nonexistent/x.pb: No such file or directory")]
+    public void FailedLoadsComeBackAsValues(string call, string expected)
     {
-        string? err = _lua.Run($$"""
+        Assert.Equal(expected, _lua.Run($$"""
             local a, b = {{call}}
-            assert(not a, "no failure")
-            return b
-            """);
-        Assert.Contains(message, err);
+            return tostring(a) .. " " .. tostring(b)
+            """));
     }
 }

@@ -57,6 +57,15 @@ internal sealed class PbTree : IPbSource, IPbSink
         _ => PbValueKind.Other,
     };
 
+    public string TypeName(int v) => Kind(v).ToString().ToLowerInvariant();
+    public int BeforeEncode(PbType type, int v) => v;
+    public void PushName(ReadOnlySpan<byte> utf8) => Push(Encoding.Latin1.GetString(utf8));
+    public void MarkContainer(int table, bool map) { }
+    public bool FinishMessage(PbMessageType type, int table) => false;
+    public void MarkDefaults(PbMessageType type, int table) { }
+    public void PushValue(int handle) => Push(this[handle]);
+    public void FinishEnum(PbEnumType type) { }
+
     public bool ToBoolean(int v) => this[v] is true;
     public double ToNumber(int v) => this[v] is double d ? d : 0;
     public ReadOnlySpan<byte> ToBytes(int v) => this[v] switch

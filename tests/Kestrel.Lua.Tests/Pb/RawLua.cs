@@ -14,11 +14,7 @@ internal sealed unsafe class RawLua : IDisposable
     {
         L = luaL_newstate();
         luaL_openlibs(L);
-        GetGlobal(L, "package");
-        GetField(L, -1, "preload");
-        lua_pushcfunction(L, PbModule.Opener);
-        SetField(L, -2, "pb");
-        lua_pop(L, 2);
+        PbModule.Preload(L);
     }
 
     public void SetGlobal(string name, ReadOnlySpan<byte> value)
@@ -43,6 +39,15 @@ internal sealed unsafe class RawLua : IDisposable
         lua_settop(L, top);
         if (status != LUA_OK) throw new Xunit.Sdk.XunitException("Lua error: " + result);
         return result;
+    }
+
+    /// <summary>The bytes of a global string (binary safe, unlike <see cref="Run"/>'s text).</summary>
+    public byte[] GetBytes(string global)
+    {
+        GetGlobal(L, global);
+        byte[] bytes = ToBytes(L, -1).ToArray();
+        lua_pop(L, 1);
+        return bytes;
     }
 
     public void Dispose() => lua_close(L);

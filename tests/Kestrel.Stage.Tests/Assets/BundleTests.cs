@@ -141,6 +141,30 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void Bundles_load_from_files_and_a_missing_file_fails_the_load()
+    {
+        var (manifest, entries) = Sample();
+        string file = Path.Combine(Path.GetTempPath(), "kestrel-bundle-" + Guid.NewGuid().ToString("N") + ".stage3d");
+        File.WriteAllBytes(file, BundleWriter.Write(manifest, entries));
+        try
+        {
+            var load = Bundle.LoadFromFileAsync(file, _t.Host.MainThread);
+            Settle(load);
+            _t.Frame();
+            Assert.IsType<Template>(load.Bundle!.MainAsset);
+            Assert.Equal(file, load.Bundle.Name);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+        var missing = Bundle.LoadFromFileAsync(file, _t.Host.MainThread);
+        Settle(missing);
+        _t.Frame();
+        Assert.Equal($"'{file}': no such bundle file", missing.Error);
+    }
+
+    [Fact]
     public void The_same_input_gives_the_same_bytes()
     {
         var (manifest, entries) = Sample();

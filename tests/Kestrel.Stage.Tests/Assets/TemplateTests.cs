@@ -220,6 +220,15 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_bare_root_object_reads_as_the_current_format()
+    {
+        var template = TemplateSerializer.Load("Tips.json", """{ "name": "Tips", "active": false, "children": [ { "name": "Label" } ] }""");
+        Assert.Contains("\"format\": 1", template.ToJson());
+        var copy = template.Instantiate(_t.Host);
+        Assert.Equal(("Tips", false, "Label"), (copy.Name, copy.ActiveSelf, copy.Transform.GetChild(0).SceneObject.Name));
+    }
+
+    [Fact]
     public void Saving_refuses_what_a_template_cannot_hold()
     {
         var outside = _t.Create("Outside");

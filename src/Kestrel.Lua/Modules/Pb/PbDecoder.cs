@@ -3,115 +3,249 @@ using System.Text;
 namespace Kestrel.Lua.Modules.Pb;
 
 /// <summary>Decodes the wire format into an <see cref="IPbSink"/> against loaded types.</summary>
+/// <remarks>Re-entrant: a hook may decode again while a decode is running.</remarks>
 public sealed class PbDecoder(PbSchema schema, PbOptions options)
 {
     public const int MaxDepth = 100;
 
+    public PbSchema Schema { get; set; } = schema;
+    public PbOptions Options { get; set; } = options;
+
     private IPbSink _sink = null!;
+    // Set while building values scripts did not send (defaults of absent fields): hooks stay out of those.
+    private bool _quiet;
+    // Types whose default message is being built, so a type containing itself stops instead of recursing forever.
+    private readonly HashSet<PbMessageType> _defaultChain = new();
 
     /// <summary>Decodes data into the table at handle (fields merge into what it holds).</summary>
     /// <param name="fresh">The table is new and empty, so no field needs looking up before defaults are stored.</param>
-    public void Decode(PbMessageType type, ReadOnlySpan<byte> data, IPbSink sink, int table, bool fresh = false)
+    /// <param name="bare">Top level only: no defaults, empty containers or hook (pb.unpack fills those itself).</param>
+    public void Decode(PbMessageType type, ReadOnlySpan<byte> data, IPbSink sink, int table, bool fresh = false, bool bare = false)
     {
+        var (oldSink, oldQuiet) = (_sink, _quiet);
         _sink = sink;
-        try { DecodeMessage(type, data, 0, table, 1, fresh); }
-        finally { _sink = null!; }
+        _quiet = false;
+        try
+        {
+            DecodeMessage(type, data, 0, table, 1, fresh, bare);
+            if (!bare) sink.FinishMessage(type, table);
+        }
+        finally
+        {
+            (_sink, _quiet) = (oldSink, oldQuiet);
+        }
     }
 
-    /// <summary>Stores the value of every absent singular scalar field of the type in the table.</summary>
+    /// <summary>Stores the value of every absent singular scalar field that has one in the table.</summary>
     public void FillDefaults(PbMessageType type, IPbSink sink, int table)
     {
+        var old = _sink;
         _sink = sink;
-        try { ApplyDefaults(type, table, null); }
-        finally { _sink = null!; }
+        try { ApplyDefaults(type, table, default); }
+        finally { _sink = old; }
     }
 
-    private PbType Referenced(PbField f) =>
-        f.Resolve(schema) ?? throw new PbException($"type {f.TypeName} of field {f.Name} is not loaded");
+    /// <summary>
+    /// Pushes what pb.unpack returns for an absent field: the default of its type (a message's own decoded
+    /// defaults for message and map fields), or nothing when the field has none. Returns whether it pushed.
+    /// </summary>
+    public bool PushAbsent(PbMessageType owner, PbField f, IPbSink sink)
+    {
+        var (oldSink, oldQuiet) = (_sink, _quiet);
+        _sink = sink;
+        _quiet = true;
+        try
+        {
+            if (f.Type == PbFieldType.Message)
+            {
+                if (Resolve(f) is not PbMessageType mt) return false;
+                int t = _sink.NewTable(SizeHint(mt));
+                DecodeMessage(mt, default, 0, t, 1, true, false);
+                _sink.FinishMessage(mt, t);
+                return true;
+            }
+            if (f.Type is PbFieldType.Group or 0 || !HasDefault(f, owner.Proto3)) return false;
+            PushDefault(f, owner.Proto3);
+            return true;
+        }
+        finally
+        {
+            (_sink, _quiet) = (oldSink, oldQuiet);
+        }
+    }
 
-    private PbMessageType MessageOf(PbField f) =>
-        Referenced(f) as PbMessageType ?? throw new PbException($"field {f.Name}: {f.TypeName} is not a message");
+    /// <summary>The referenced type, or null when it is not loaded.</summary>
+    private PbType? Resolve(PbField f) => f.Resolve(Schema);
+
+    /// <summary>A cleared type's fields read as unknown fields; one never loaded reads as an empty message.</summary>
+    private bool Skipped(PbField f) => f.TypeName is not null && Resolve(f) is null && Schema.WasCleared(f.TypeName);
 
     /// <param name="fresh">The table was made by this decode, so only fields seen here can be present.</param>
-    private void DecodeMessage(PbMessageType type, ReadOnlySpan<byte> data, int offset, int table, int depth, bool fresh)
+    private void DecodeMessage(PbMessageType type, ReadOnlySpan<byte> data, int offset, int table, int depth, bool fresh, bool bare)
     {
-        if (depth > MaxDepth) throw new PbException($"message nesting deeper than {MaxDepth} at byte {offset}", offset);
-        if (!_sink.Reserve(8)) throw new PbException("Lua stack overflow while decoding");
-        // Knowing which fields this message set spares a table lookup per absent field when filling defaults.
-        bool fill = options.FillsDefaults(type);
+        if (depth > MaxDepth) throw new PbException($"message nesting deeper than {MaxDepth} at offset {offset + 1}", offset);
+        if (!_sink.Reserve(12)) throw new PbException("Lua stack overflow while decoding");
+        bool fill = !bare && Options.FillsDefaults(type);
+        bool arrays = !bare && Options.FillsArrays(type);
+        bool messages = !bare && Options.DecodeDefaultMessage;
         int count = type.Fields.Count;
-        Span<bool> seen = fill && fresh ? (count <= 256 ? stackalloc bool[count] : new bool[count]) : default;
+        // Knowing which fields this message set spares a table lookup per absent field afterwards.
+        Span<bool> seen = (fill || messages) && fresh ? (count <= 256 ? stackalloc bool[count] : new bool[count]) : default;
         var r = new PbWireReader(data, offset);
         while (!r.AtEnd)
         {
-            int tagAt = r.Position;
             var (number, wire) = r.ReadTag();
+            int afterTag = r.Position;
             var f = type.FieldByNumber(number);
-            if (f is null || f.Type == PbFieldType.Group)
+            if (f is null || f.Type == PbFieldType.Group || Skipped(f))
             {
                 r.Skip(wire, number, MaxDepth - depth);
                 continue;
             }
+            if (f.Type == 0) throw WrongWire(f, PbWireType.Varint, wire, afterTag, false, unknownType: true);
             int top = _sink.Top;
             var native = PbField.WireTypeOf(f.Type);
             if (f.IsRepeated)
             {
-                if (f.Type == PbFieldType.Message && Referenced(f) is PbMessageType { IsMapEntry: true } entry)
+                var resolved = f.Type == PbFieldType.Message ? Resolve(f) : null;
+                if (resolved is PbMessageType { IsMapEntry: true } entry)
                 {
-                    if (wire != PbWireType.LengthDelimited) throw WrongWire(type, f, wire, tagAt);
+                    if (wire != PbWireType.LengthDelimited) throw WrongWire(f, native, wire, afterTag, true);
                     var payload = r.ReadLengthDelimited(out int at);
-                    int map = _sink.GetOrCreateTable(table, f, out _);
+                    int map = Container(table, f, true);
                     DecodeMapEntry(entry, payload, at, map, depth);
                 }
                 else if (wire == PbWireType.LengthDelimited && PbField.IsPackable(f.Type))
                 {
                     var payload = r.ReadLengthDelimited(out int at);
-                    int list = _sink.GetOrCreateTable(table, f, out _);
-                    var pr = new PbWireReader(payload, at);
-                    while (!pr.AtEnd)
+                    if (!payload.IsEmpty)
                     {
-                        PushScalar(f, ref pr);
-                        _sink.Append(list);
+                        int list = Container(table, f, false);
+                        var pr = new PbWireReader(payload, at);
+                        while (!pr.AtEnd)
+                        {
+                            PushScalar(f, ref pr);
+                            _sink.Append(list);
+                        }
                     }
                 }
                 else if (wire == native)
                 {
-                    int list = _sink.GetOrCreateTable(table, f, out _);
+                    int list = Container(table, f, false);
                     if (f.Type == PbFieldType.Message)
                     {
                         var payload = r.ReadLengthDelimited(out int at);
-                        var mt = MessageOf(f);
-                        int item = _sink.NewTable(SizeHint(mt));
-                        DecodeMessage(mt, payload, at, item, depth + 1, fresh: true);
-                        _sink.SetTop(item);
+                        DecodeNested(resolved as PbMessageType, payload, at, depth);
                     }
                     else PushScalar(f, ref r);
                     _sink.Append(list);
                 }
-                else throw WrongWire(type, f, wire, tagAt);
+                else throw WrongWire(f, native, wire, afterTag, true);
             }
             else
             {
-                if (wire != native) throw WrongWire(type, f, wire, tagAt);
+                if (wire != native) throw WrongWire(f, native, wire, afterTag, false);
                 if (f.Type == PbFieldType.Message)
                 {
                     var payload = r.ReadLengthDelimited(out int at);
-                    // A repeated occurrence of a singular message merges into the first.
-                    var mt = MessageOf(f);
-                    int sub = _sink.GetOrCreateTable(table, f, out bool created, SizeHint(mt));
-                    DecodeMessage(mt, payload, at, sub, depth + 1, created);
+                    if (Resolve(f) is PbMessageType mt)
+                    {
+                        // A repeated occurrence of a singular message merges into the first.
+                        int sub = _sink.GetOrCreateTable(table, f, out bool created, SizeHint(mt));
+                        DecodeMessage(mt, payload, at, sub, depth + 1, created, false);
+                        if (FinishMessage(mt, sub))
+                        {
+                            _sink.PushKey(f);
+                            _sink.PushValue(sub);
+                            _sink.SetPair(table);
+                        }
+                    }
+                    else _sink.GetOrCreateTable(table, f, out _); // its type is not loaded: an empty message
                 }
                 else
                 {
                     _sink.PushKey(f);
                     PushScalar(f, ref r);
                     _sink.SetPair(table);
-                    if (!seen.IsEmpty) seen[f.Index] = true;
                 }
+                if (!seen.IsEmpty) seen[f.Index] = true;
+            }
+            if (f.OneofIndex >= 0 && type.OneofKey(f.OneofIndex) is { Length: > 0 } key)
+            {
+                _sink.PushName(key);
+                _sink.PushName(f.NameUtf8);
+                _sink.SetPair(table);
             }
             _sink.SetTop(top);
         }
         if (fill) ApplyDefaults(type, table, fresh ? seen : null);
+        if (arrays || messages) FillAbsent(type, table, fresh ? seen : null, arrays, messages, depth);
+    }
+
+    /// <summary>Pushes a decoded element message (an empty table when its type is not loaded).</summary>
+    private void DecodeNested(PbMessageType? mt, ReadOnlySpan<byte> payload, int at, int depth)
+    {
+        if (mt is null)
+        {
+            _sink.NewTable();
+            return;
+        }
+        int item = _sink.NewTable(SizeHint(mt));
+        DecodeMessage(mt, payload, at, item, depth + 1, true, false);
+        FinishMessage(mt, item);
+        _sink.SetTop(item);
+    }
+
+    private bool FinishMessage(PbMessageType mt, int table)
+    {
+        if (_quiet)
+        {
+            _sink.MarkDefaults(mt, table);
+            return false;
+        }
+        return _sink.FinishMessage(mt, table);
+    }
+
+    private int Container(int table, PbField f, bool map)
+    {
+        int t = _sink.GetOrCreateTable(table, f, out bool created);
+        if (created) _sink.MarkContainer(t, map);
+        return t;
+    }
+
+    /// <summary>Empty tables for absent repeated and map fields, default messages for absent message fields.</summary>
+    private void FillAbsent(PbMessageType type, int table, Span<bool> seen, bool arrays, bool messages, int depth)
+    {
+        foreach (var f in type.Fields)
+        {
+            if (f.Type == PbFieldType.Message && Skipped(f)) continue;
+            int top = _sink.Top;
+            if (f.IsRepeated)
+            {
+                if (arrays) Container(table, f, f.Type == PbFieldType.Message && Resolve(f) is PbMessageType { IsMapEntry: true });
+            }
+            else if (messages && f.Type == PbFieldType.Message && f.OneofIndex < 0
+                && !(seen.IsEmpty ? _sink.HasField(table, f) : seen[f.Index]) && Resolve(f) is PbMessageType mt
+                && _defaultChain.Add(mt))
+            {
+                try
+                {
+                    int sub = _sink.GetOrCreateTable(table, f, out _, SizeHint(mt));
+                    DecodeMessage(mt, default, 0, sub, depth + 1, true, false);
+                    if (FinishMessage(mt, sub))
+                    {
+                        _sink.PushKey(f);
+                        _sink.PushValue(sub);
+                        _sink.SetPair(table);
+                    }
+                }
+                finally
+                {
+                    _defaultChain.Remove(mt);
+                }
+            }
+            _sink.SetTop(top);
+        }
     }
 
     private void DecodeMapEntry(PbMessageType entry, ReadOnlySpan<byte> data, int offset, int map, int depth)
@@ -123,10 +257,9 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
         var r = new PbWireReader(data, offset);
         while (!r.AtEnd)
         {
-            int tagAt = r.Position;
             var (number, wire) = r.ReadTag();
             var f = number == 1 ? keyField : number == 2 ? valueField : null;
-            if (f is not null && wire != PbField.WireTypeOf(f.Type)) throw WrongWire(entry, f, wire, tagAt);
+            if (f is not null && wire != PbField.WireTypeOf(f.Type)) throw WrongWire(f, PbField.WireTypeOf(f.Type), wire, r.Position, false);
             int start = r.Position - offset;
             r.Skip(wire, number, MaxDepth - depth);
             int end = r.Position - offset;
@@ -134,7 +267,7 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
             else if (number == 2) (valueStart, valueEnd) = (start, end);
         }
         int top = _sink.Top;
-        if (keyStart < 0) PushDefault(keyField);
+        if (keyStart < 0) PushDefault(keyField, true);
         else
         {
             var kr = new PbWireReader(data[keyStart..keyEnd], offset + keyStart);
@@ -142,17 +275,16 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
         }
         if (valueField.Type == PbFieldType.Message)
         {
-            var mt = MessageOf(valueField);
-            int item = _sink.NewTable(SizeHint(mt));
+            var mt = Resolve(valueField) as PbMessageType;
             if (valueStart >= 0)
             {
                 var vr = new PbWireReader(data[valueStart..valueEnd], offset + valueStart);
                 var payload = vr.ReadLengthDelimited(out int at);
-                DecodeMessage(mt, payload, at, item, depth + 1, fresh: true);
+                DecodeNested(mt, payload, at, depth);
             }
-            _sink.SetTop(item);
+            else DecodeNested(mt, default, 0, depth);
         }
-        else if (valueStart < 0) PushDefault(valueField);
+        else if (valueStart < 0) PushDefault(valueField, true);
         else
         {
             var vr = new PbWireReader(data[valueStart..valueEnd], offset + valueStart);
@@ -162,22 +294,30 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
         _sink.SetTop(top);
     }
 
-    /// <param name="seen">Fields set by the decode of a fresh table; null to look each one up instead.</param>
     /// <summary>Room for every field when defaults will fill them, so the table is not rehashed as it grows.</summary>
-    public int SizeHint(PbMessageType t) => options.FillsDefaults(t) ? Math.Min(t.Fields.Count, 64) : 0;
+    public int SizeHint(PbMessageType t) => Options.FillsDefaults(t) ? Math.Min(t.Fields.Count, 64) : 0;
 
+    /// <param name="seen">Fields set by the decode of a fresh table; empty to look each one up instead.</param>
     private void ApplyDefaults(PbMessageType type, int table, Span<bool> seen)
     {
         foreach (var f in type.Fields)
         {
             // Fields with presence (oneof members, proto3 optional) stay absent; so do messages and lists.
-            if (f.IsRepeated || f.Type is PbFieldType.Message or PbFieldType.Group || f.OneofIndex >= 0 || f.Proto3Optional) continue;
+            if (f.IsRepeated || f.Type is PbFieldType.Message or PbFieldType.Group or 0 || f.OneofIndex >= 0 || f.Proto3Optional) continue;
+            if (!HasDefault(f, type.Proto3)) continue;
             if (seen.IsEmpty ? _sink.HasField(table, f) : seen[f.Index]) continue;
             _sink.PushKey(f);
-            PushDefault(f);
+            PushDefault(f, type.Proto3);
             _sink.SetPair(table);
         }
     }
+
+    private static string ScalarName(PbFieldType t) => t switch
+    {
+        PbFieldType.Message => "message", PbFieldType.Enum => "enum", PbFieldType.Group => "group",
+        0 => "<unknown>",
+        _ => PbTypeFormats.NameOf(t),
+    };
 
     private void PushScalar(PbField f, ref PbWireReader r)
     {
@@ -208,36 +348,39 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
             case PbFieldType.SFixed64: PushInt64(r.ReadFixed64(), true); break;
             case PbFieldType.String:
             case PbFieldType.Bytes: _sink.PushBytes(r.ReadLengthDelimited()); break;
-            case PbFieldType.Enum: PushEnum(f, (int)r.ReadVarint()); break;
-            default: throw new PbException($"field {f.Name}: {f.TypeDisplayName} is not a scalar");
+            case PbFieldType.Enum: PushEnum(f, r.ReadVarint()); break;
+            default: throw new PbException($"field '{f.Name}': {f.TypeDisplayName} is not a scalar");
         }
     }
 
-    private void PushEnum(PbField f, int number)
+    /// <summary>A name when the option asks for one and the value has one, else the value (as unsigned 64 bits).</summary>
+    private void PushEnum(PbField f, ulong value)
     {
-        if (options.EnumAsName && f.Resolve(schema) is PbEnumType et && et.NameOf(number) is { } name)
-        {
-            PushText(name);
-            return;
-        }
-        _sink.PushNumber(number);
+        var et = Resolve(f) as PbEnumType;
+        if (Options.EnumAsName && et?.NameOf(value) is { } name) PushText(name);
+        else PushInt64(value, false);
+        if (et is not null && !_quiet) _sink.FinishEnum(et);
     }
 
-    /// <summary>Numbers while a double holds them (per the option), text beyond that so no digit is lost.</summary>
-    private void PushInt64(ulong bits, bool signed)
+    /// <summary>64-bit values: numbers in the number mode; in the text modes, numbers while they fit 32 bits, else '#' text.</summary>
+    private void PushInt64(ulong bits, bool signed) => PushInt64(_sink, Options.Int64, bits, signed);
+
+    public static void PushInt64(IPbSink sink, PbInt64Mode mode, ulong bits, bool signed)
     {
-        double asDouble = signed ? (long)bits : (double)bits;
-        bool small = options.Int64 == PbInt64Mode.Number
-            ? (signed ? (long)bits is >= -(1L << 53) and <= 1L << 53 : bits <= 1UL << 53)
-            : (signed ? (long)bits is >= int.MinValue and <= uint.MaxValue : bits <= uint.MaxValue);
-        if (small)
+        if (mode == PbInt64Mode.Number)
         {
-            _sink.PushNumber(asDouble);
+            sink.PushNumber(signed ? (long)bits : (double)bits);
             return;
         }
-        Span<byte> buf = stackalloc byte[24];
-        int n = PbInt64Text.Format(bits, signed, options.Int64 == PbInt64Mode.HexString, buf);
-        _sink.PushBytes(buf[..n]);
+        if (signed ? (long)bits is >= int.MinValue and <= uint.MaxValue : bits <= uint.MaxValue)
+        {
+            sink.PushNumber(signed ? (long)bits : (double)bits);
+            return;
+        }
+        Span<byte> buf = stackalloc byte[26];
+        buf[0] = (byte)'#';
+        int n = PbInt64Text.Format(bits, signed, mode == PbInt64Mode.HexString, buf[1..]);
+        sink.PushBytes(buf[..(n + 1)]);
     }
 
     private void PushText(string s)
@@ -251,8 +394,27 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
         else _sink.PushBytes(Encoding.UTF8.GetBytes(s));
     }
 
+    /// <summary>
+    /// Whether an absent field has a value to read as: every proto3 scalar does (its zero); a proto2 one only
+    /// through a [default] that fits its type.
+    /// </summary>
+    private bool HasDefault(PbField f, bool proto3)
+    {
+        if (proto3) return true;
+        string? d = f.DefaultValue;
+        if (d is null) return false;
+        return f.Type switch
+        {
+            PbFieldType.Bool => d is "true" or "false",
+            PbFieldType.String or PbFieldType.Bytes => true,
+            PbFieldType.Double or PbFieldType.Float => d is "inf" or "-inf" or "nan" || PbInt64Text.TryParseDouble(Encoding.ASCII.GetBytes(d), out _),
+            PbFieldType.Enum => Resolve(f) is PbEnumType et && et.TryGetNumber(d, out _),
+            _ => PbInt64Text.TryParse(Encoding.ASCII.GetBytes(d), out _),
+        };
+    }
+
     /// <summary>The value an absent field reads as: its explicit default, else the type's zero.</summary>
-    private void PushDefault(PbField f)
+    private void PushDefault(PbField f, bool zeroIfNone)
     {
         string? d = f.DefaultValue;
         switch (f.Type)
@@ -264,10 +426,10 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
             case PbFieldType.Float: _sink.PushNumber(d is null ? 0 : ParseFloat(d)); return;
             case PbFieldType.Enum:
             {
-                var et = f.Resolve(schema) as PbEnumType;
-                if (d is not null && et is not null && et.TryGetNumber(d, out int n)) PushEnum(f, n);
-                else if (et is not null && et.Values.Count > 0) PushEnum(f, et.Default.Number);
-                else _sink.PushNumber(0);
+                var et = Resolve(f) as PbEnumType;
+                int n = d is not null && et is not null && et.TryGetNumber(d, out int named) ? named : 0;
+                if (Options.EnumAsName && et?.NameOf(n) is { } name) PushText(name);
+                else PushInt64((ulong)(long)n, false);
                 return;
             }
         }
@@ -329,6 +491,10 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
         return o.ToArray();
     }
 
-    private static PbException WrongWire(PbMessageType owner, PbField f, PbWireType wire, int at) =>
-        new($"field {owner.FullName[1..]}.{f.Name} ({f.TypeDisplayName}) cannot have wire type {(int)wire}, at byte {at}", at);
+    private static PbException WrongWire(PbField f, PbWireType expected, PbWireType got, int afterTag, bool repeated, bool unknownType = false)
+    {
+        string want = unknownType ? "<unknown>" : PbWireReader.WireName(expected);
+        return new($"type mismatch for {(repeated ? "repeated " : "")}field '{f.Name}' at offset {afterTag + 1}, " +
+                   $"{want} expected for type {ScalarName(f.Type)}, got {PbWireReader.WireName(got)}", afterTag);
+    }
 }

@@ -10,18 +10,36 @@ public static class PbDescriptorReader
 {
     private const int MaxNesting = 100;
 
-    /// <summary>Parses the whole set first, so a malformed input adds nothing.</summary>
-    public static List<PbType> Read(ReadOnlySpan<byte> data)
+    // Where the last tag ended: pb.load reports that place (1-based) when the set is malformed.
+    [ThreadStatic] private static int t_afterTag;
+
+    /// <summary>The offset just past the last tag read by the most recent <see cref="Read(ReadOnlySpan{byte})"/>.</summary>
+    public static int LastTagEnd => t_afterTag;
+
+    private static (int, PbWireType) Tag(ref PbWireReader r)
     {
+        var t = r.ReadTag();
+        t_afterTag = r.Position;
+        return t;
+    }
+
+    /// <summary>Parses the whole set first, so a malformed input adds nothing.</summary>
+    public static List<PbType> Read(ReadOnlySpan<byte> data) => Read(data, null);
+
+    /// <summary>As <see cref="Read(ReadOnlySpan{byte})"/>; fields of extend blocks go to extensions.</summary>
+    public static List<PbType> Read(ReadOnlySpan<byte> data, List<PbField>? extensions)
+    {
+        t_afterTag = 0;
         var types = new List<PbType>();
+        extensions ??= new List<PbField>();
         var r = new PbWireReader(data);
         while (!r.AtEnd)
         {
-            var (field, wire) = r.ReadTag();
+            var (field, wire) = Tag(ref r);
             if (field == 1 && wire == PbWireType.LengthDelimited)
             {
                 var body = r.ReadLengthDelimited(out int at);
-                ReadFile(body, at, types);
+                ReadFile(body, at, types, extensions);
             }
             else
             {
@@ -56,22 +74,24 @@ public static class PbDescriptorReader
 
     private readonly record struct Span(int Offset, int Length);
 
-    private static void ReadFile(ReadOnlySpan<byte> data, int baseOffset, List<PbType> types)
+    private static void ReadFile(ReadOnlySpan<byte> data, int baseOffset, List<PbType> types, List<PbField> extensions)
     {
         // The syntax may follow the messages, so messages are remembered and read afterwards.
         string package = "";
         bool proto3 = false;
         var messages = new List<Span>();
         var enums = new List<Span>();
+        var extends = new List<RawField>();
         var r = new PbWireReader(data, baseOffset);
         while (!r.AtEnd)
         {
-            var (field, wire) = r.ReadTag();
+            var (field, wire) = Tag(ref r);
             switch (field)
             {
                 case 2: package = Text(ref r, wire, "package"); break;
                 case 4: { var s = Nested(ref r, wire, "message_type", out int at); messages.Add(new Span(at - baseOffset, s.Length)); break; }
                 case 5: { var s = Nested(ref r, wire, "enum_type", out int at); enums.Add(new Span(at - baseOffset, s.Length)); break; }
+                case 7: { var s = Nested(ref r, wire, "extension", out int at); extends.Add(ReadField(s, at)); break; }
                 case 12: proto3 = Text(ref r, wire, "syntax") == "proto3"; break;
                 default: Skip(ref r, field, wire); break;
             }
@@ -80,7 +100,23 @@ public static class PbDescriptorReader
         foreach (var e in enums)
             types.Add(ReadEnum(data.Slice(e.Offset, e.Length), baseOffset + e.Offset, scope));
         foreach (var m in messages)
-            ReadMessage(data.Slice(m.Offset, m.Length), baseOffset + m.Offset, scope, proto3, types, 1);
+            ReadMessage(data.Slice(m.Offset, m.Length), baseOffset + m.Offset, scope, proto3, types, extensions, 1);
+        foreach (var f in extends) extensions.Add(MakeField(f, proto3, "extension"));
+    }
+
+    private static PbField MakeField(RawField f, bool proto3, string owner)
+    {
+        if (f.Type is < 0 or > 18) throw new PbException($"field {owner}.{f.Name} has unknown type {f.Type}");
+        var ft = (PbFieldType)f.Type;
+        bool repeated = f.Label == (int)PbLabel.Repeated;
+        bool packed = repeated && f.Type != 0 && PbField.IsPackable(ft) && (f.Packed ?? proto3);
+        return new PbField
+        {
+            Name = f.Name, Number = f.Number, Label = f.Label is >= 1 and <= 3 ? (PbLabel)f.Label : PbLabel.Optional,
+            Type = ft, TypeName = string.IsNullOrEmpty(f.TypeName) ? null : PbSchema.Normalize(f.TypeName!),
+            DefaultValue = f.Default, Packed = packed, OneofIndex = f.OneofIndex, Proto3Optional = f.Proto3Optional,
+            Extendee = string.IsNullOrEmpty(f.Extendee) ? null : PbSchema.Normalize(f.Extendee!),
+        };
     }
 
     private static PbEnumType ReadEnum(ReadOnlySpan<byte> data, int baseOffset, string scope)
@@ -90,7 +126,7 @@ public static class PbDescriptorReader
         var r = new PbWireReader(data, baseOffset);
         while (!r.AtEnd)
         {
-            var (field, wire) = r.ReadTag();
+            var (field, wire) = Tag(ref r);
             if (field == 1) name = Text(ref r, wire, "enum name");
             else if (field == 2)
             {
@@ -112,7 +148,7 @@ public static class PbDescriptorReader
         var r = new PbWireReader(data, baseOffset);
         while (!r.AtEnd)
         {
-            var (field, wire) = r.ReadTag();
+            var (field, wire) = Tag(ref r);
             if (field == 1) name = Text(ref r, wire, "enum value name");
             else if (field == 2) number = (int)Varint(ref r, wire, "enum value number");
             else Skip(ref r, field, wire);
@@ -131,9 +167,11 @@ public static class PbDescriptorReader
         public bool? Packed;
         public int OneofIndex = -1;
         public bool Proto3Optional;
+        public string? Extendee;
     }
 
-    private static void ReadMessage(ReadOnlySpan<byte> data, int baseOffset, string scope, bool proto3, List<PbType> types, int depth)
+    private static void ReadMessage(ReadOnlySpan<byte> data, int baseOffset, string scope, bool proto3, List<PbType> types,
+        List<PbField> extensions, int depth)
     {
         if (depth > MaxNesting) throw new PbException($"messages nested too deeply at byte {baseOffset}", baseOffset);
         string name = "";
@@ -142,14 +180,16 @@ public static class PbDescriptorReader
         var oneofs = new List<string>();
         var nested = new List<Span>();
         var enums = new List<Span>();
+        var extends = new List<RawField>();
         var r = new PbWireReader(data, baseOffset);
         while (!r.AtEnd)
         {
-            var (field, wire) = r.ReadTag();
+            var (field, wire) = Tag(ref r);
             switch (field)
             {
                 case 1: name = Text(ref r, wire, "message name"); break;
                 case 2: { var s = Nested(ref r, wire, "field", out int at); fields.Add(ReadField(s, at)); break; }
+                case 6: { var s = Nested(ref r, wire, "extension", out int at); extends.Add(ReadField(s, at)); break; }
                 case 3: { var s = Nested(ref r, wire, "nested_type", out int at); nested.Add(new Span(at - baseOffset, s.Length)); break; }
                 case 4: { var s = Nested(ref r, wire, "enum_type", out int at); enums.Add(new Span(at - baseOffset, s.Length)); break; }
                 case 7: { var s = Nested(ref r, wire, "options", out int at); mapEntry = ReadBoolOption(s, at, 7); break; }
@@ -160,25 +200,13 @@ public static class PbDescriptorReader
         if (name.Length == 0) throw new PbException($"message without a name at byte {baseOffset}", baseOffset);
         var type = new PbMessageType(scope + "." + name, proto3) { IsMapEntry = mapEntry };
         type.OneofNames.AddRange(oneofs);
-        foreach (var f in fields)
-        {
-            if (f.Type is < 1 or > 18)
-                throw new PbException($"field {type.FullName}.{f.Name} has unknown type {f.Type}");
-            var ft = (PbFieldType)f.Type;
-            bool repeated = f.Label == (int)PbLabel.Repeated;
-            bool packed = repeated && PbField.IsPackable(ft) && (f.Packed ?? proto3);
-            type.Add(new PbField
-            {
-                Name = f.Name, Number = f.Number, Label = f.Label is >= 1 and <= 3 ? (PbLabel)f.Label : PbLabel.Optional,
-                Type = ft, TypeName = string.IsNullOrEmpty(f.TypeName) ? null : PbSchema.Normalize(f.TypeName!),
-                DefaultValue = f.Default, Packed = packed, OneofIndex = f.OneofIndex, Proto3Optional = f.Proto3Optional,
-            });
-        }
+        foreach (var f in fields) type.Add(MakeField(f, proto3, type.FullName));
         types.Add(type);
         foreach (var e in enums)
             types.Add(ReadEnum(data.Slice(e.Offset, e.Length), baseOffset + e.Offset, type.FullName));
         foreach (var m in nested)
-            ReadMessage(data.Slice(m.Offset, m.Length), baseOffset + m.Offset, type.FullName, proto3, types, depth + 1);
+            ReadMessage(data.Slice(m.Offset, m.Length), baseOffset + m.Offset, type.FullName, proto3, types, extensions, depth + 1);
+        foreach (var f in extends) extensions.Add(MakeField(f, proto3, type.FullName));
     }
 
     private static RawField ReadField(ReadOnlySpan<byte> data, int baseOffset)
@@ -187,10 +215,11 @@ public static class PbDescriptorReader
         var r = new PbWireReader(data, baseOffset);
         while (!r.AtEnd)
         {
-            var (field, wire) = r.ReadTag();
+            var (field, wire) = Tag(ref r);
             switch (field)
             {
                 case 1: f.Name = Text(ref r, wire, "field name"); break;
+                case 2: f.Extendee = Text(ref r, wire, "field extendee"); break;
                 case 3: f.Number = (int)Varint(ref r, wire, "field number"); break;
                 case 4: f.Label = (int)Varint(ref r, wire, "field label"); break;
                 case 5: f.Type = (int)Varint(ref r, wire, "field type"); break;
@@ -218,7 +247,7 @@ public static class PbDescriptorReader
         var r = new PbWireReader(data, baseOffset);
         while (!r.AtEnd)
         {
-            var (field, wire) = r.ReadTag();
+            var (field, wire) = Tag(ref r);
             if (field == 1) name = Text(ref r, wire, "oneof name");
             else Skip(ref r, field, wire);
         }
@@ -235,7 +264,7 @@ public static class PbDescriptorReader
         var r = new PbWireReader(data, baseOffset);
         while (!r.AtEnd)
         {
-            var (field, wire) = r.ReadTag();
+            var (field, wire) = Tag(ref r);
             if (field == number && wire == PbWireType.Varint)
             {
                 value = r.ReadVarint() != 0;

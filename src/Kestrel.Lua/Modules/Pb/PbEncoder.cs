@@ -1,112 +1,130 @@
 namespace Kestrel.Lua.Modules.Pb;
 
 /// <summary>Encodes values read from an <see cref="IPbSource"/> against loaded types.</summary>
+/// <remarks>Error texts are those scripts of the usual module compare against.</remarks>
 public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter writer)
 {
     /// <summary>Deeper nesting than this is refused; it also stops tables that contain themselves.</summary>
     public const int MaxDepth = 100;
+
+    public PbSchema Schema { get; set; } = schema;
+    public PbOptions Options { get; set; } = options;
+    public PbWireWriter Writer { get; set; } = writer;
 
     private IPbSource _src = null!;
 
     /// <summary>Appends the encoding of the table at handle to the writer.</summary>
     public void Encode(PbMessageType type, IPbSource source, int table)
     {
+        var old = _src;
         _src = source;
-        try { EncodeMessage(type, table, 1); }
-        finally { _src = null!; }
+        try
+        {
+            int v = _src.BeforeEncode(type, table);
+            if (_src.Kind(v) != PbValueKind.Table) throw new PbException($"table expected, got {_src.TypeName(v)}");
+            EncodeMessage(type, v, 1);
+        }
+        finally { _src = old; }
+    }
+
+    /// <summary>Appends one field with the value at handle v (pb.pack), as a table would hold it.</summary>
+    public void EncodeField(PbMessageType owner, PbField f, IPbSource source, int v)
+    {
+        var old = _src;
+        _src = source;
+        try { EncodeFieldValue(owner, f, v, 1); }
+        finally { _src = old; }
     }
 
     private void EncodeMessage(PbMessageType type, int table, int depth)
     {
         if (depth > MaxDepth) throw new PbException($"message nesting deeper than {MaxDepth} in {type.FullName} (does a table contain itself?)");
-        if (!_src.Reserve(8)) throw new PbException("Lua stack overflow while encoding");
+        if (!_src.Reserve(12)) throw new PbException("Lua stack overflow while encoding");
         foreach (var f in type.NumberOrder)
         {
             int v = _src.GetField(table, f);
             if (v == 0) continue; // nothing was pushed
-            EncodeField(type, f, v, depth);
+            EncodeFieldValue(type, f, v, depth);
             _src.SetTop(v - 1);
         }
     }
 
-    private PbType Referenced(PbField f)
-    {
-        return f.Resolve(schema) ?? throw new PbException($"type {f.TypeName} of field {f.Name} is not loaded");
-    }
+    /// <summary>The message type a message field refers to; null when not loaded (it then travels empty).</summary>
+    private PbMessageType? MessageOf(PbField f) => f.Resolve(Schema) as PbMessageType;
 
-    private string Where(PbMessageType owner, PbField f) => owner.FullName[1..] + "." + f.Name;
+    private bool Skipped(PbField f) => f.TypeName is not null && f.Resolve(Schema) is null && Schema.WasCleared(f.TypeName);
 
-    private void EncodeField(PbMessageType owner, PbField f, int v, int depth)
+    private void EncodeFieldValue(PbMessageType owner, PbField f, int v, int depth)
     {
-        if (f.Type == PbFieldType.Group) throw new PbException($"field {Where(owner, f)}: groups are not supported");
+        if (f.Type == PbFieldType.Group) throw new PbException($"field '{f.Name}': groups are not supported");
+        if (f.Type == 0) throw new PbException("unknown type <unknown>");
+        if (Skipped(f)) return;
         if (f.IsRepeated)
         {
-            if (_src.Kind(v) != PbValueKind.Table) throw Mismatch(owner, f, "table", v);
-            if (f.Type == PbFieldType.Message && Referenced(f) is PbMessageType { IsMapEntry: true } entry)
-                EncodeMap(owner, f, entry, v, depth);
+            if (_src.Kind(v) != PbValueKind.Table) throw new PbException($"table expected at field '{f.Name}', got {_src.TypeName(v)}");
+            if (f.Type == PbFieldType.Message && MessageOf(f) is { IsMapEntry: true } entry)
+                EncodeMap(f, entry, v, depth);
             else
                 EncodeRepeated(owner, f, v, depth);
             return;
         }
         if (f.Type == PbFieldType.Message)
         {
-            var t = Referenced(f) as PbMessageType ?? throw new PbException($"field {Where(owner, f)}: {f.TypeName} is not a message");
-            if (_src.Kind(v) != PbValueKind.Table) throw Mismatch(owner, f, "table", v);
-            writer.WriteTag(f.Number, PbWireType.LengthDelimited);
-            int start = writer.BeginBlock();
-            EncodeMessage(t, v, depth + 1);
-            writer.EndBlock(start);
+            WriteMessage(f, v, depth);
             return;
         }
         // Proto3 fields without presence leave zero values off the wire.
-        bool skipZero = owner.Proto3 && !f.Proto3Optional && f.OneofIndex < 0 && !options.EncodeDefaults;
-        int mark = writer.Length;
-        writer.WriteTag(f.Number, PbField.WireTypeOf(f.Type));
-        if (!WriteScalar(owner, f, v) && skipZero) writer.Truncate(mark);
+        bool skipZero = owner.Proto3 && !f.Proto3Optional && f.OneofIndex < 0 && !Options.EncodeDefaults;
+        int mark = Writer.Length;
+        Writer.WriteTag(f.Number, PbField.WireTypeOf(f.Type));
+        if (!WriteScalar(f, v) && skipZero) Writer.Truncate(mark);
+    }
+
+    private void WriteMessage(PbField f, int v, int depth)
+    {
+        var t = MessageOf(f);
+        int top = _src.Top;
+        if (t is not null) v = _src.BeforeEncode(t, v);
+        if (_src.Kind(v) != PbValueKind.Table) throw new PbException($"table expected at field '{f.Name}', got {_src.TypeName(v)}");
+        Writer.WriteTag(f.Number, PbWireType.LengthDelimited);
+        int start = Writer.BeginBlock();
+        if (t is not null) EncodeMessage(t, v, depth + 1);
+        Writer.EndBlock(start);
+        _src.SetTop(top);
     }
 
     private void EncodeRepeated(PbMessageType owner, PbField f, int list, int depth)
     {
         int n = _src.Length(list);
-        if (n == 0) return;
         if (f.Packed)
         {
-            writer.WriteTag(f.Number, PbWireType.LengthDelimited);
-            int start = writer.BeginBlock();
+            // Written even when empty: a zero-length run, as the usual module writes it.
+            Writer.WriteTag(f.Number, PbWireType.LengthDelimited);
+            int start = Writer.BeginBlock();
             for (int i = 1; i <= n; i++)
             {
                 int top = _src.Top;
-                WriteScalar(owner, f, _src.GetIndex(list, i));
+                WriteScalar(f, _src.GetIndex(list, i));
                 _src.SetTop(top);
             }
-            writer.EndBlock(start);
+            Writer.EndBlock(start);
             return;
         }
-        PbMessageType? msg = f.Type == PbFieldType.Message
-            ? Referenced(f) as PbMessageType ?? throw new PbException($"field {Where(owner, f)}: {f.TypeName} is not a message")
-            : null;
         for (int i = 1; i <= n; i++)
         {
             int top = _src.Top;
             int v = _src.GetIndex(list, i);
-            if (msg is not null)
-            {
-                if (_src.Kind(v) != PbValueKind.Table) throw Mismatch(owner, f, "table", v);
-                writer.WriteTag(f.Number, PbWireType.LengthDelimited);
-                int start = writer.BeginBlock();
-                EncodeMessage(msg, v, depth + 1);
-                writer.EndBlock(start);
-            }
+            if (f.Type == PbFieldType.Message) WriteMessage(f, v, depth);
             else
             {
-                writer.WriteTag(f.Number, PbField.WireTypeOf(f.Type));
-                WriteScalar(owner, f, v);
+                Writer.WriteTag(f.Number, PbField.WireTypeOf(f.Type));
+                WriteScalar(f, v);
             }
             _src.SetTop(top);
         }
     }
 
-    private void EncodeMap(PbMessageType owner, PbField f, PbMessageType entry, int map, int depth)
+    private void EncodeMap(PbField f, PbMessageType entry, int map, int depth)
     {
         var keyField = entry.FieldByNumber(1) ?? throw new PbException($"map entry {entry.FullName} has no key");
         var valueField = entry.FieldByNumber(2) ?? throw new PbException($"map entry {entry.FullName} has no value");
@@ -115,46 +133,38 @@ public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter w
         while (_src.NextPair(map, key))
         {
             int value = key + 1;
-            writer.WriteTag(f.Number, PbWireType.LengthDelimited);
-            int start = writer.BeginBlock();
-            writer.WriteTag(1, PbField.WireTypeOf(keyField.Type));
-            WriteScalar(entry, keyField, key);
-            if (valueField.Type == PbFieldType.Message)
-            {
-                var vt = Referenced(valueField) as PbMessageType ?? throw new PbException($"map value {valueField.TypeName} is not a message");
-                if (_src.Kind(value) != PbValueKind.Table) throw Mismatch(owner, f, "table", value);
-                writer.WriteTag(2, PbWireType.LengthDelimited);
-                int inner = writer.BeginBlock();
-                EncodeMessage(vt, value, depth + 1);
-                writer.EndBlock(inner);
-            }
+            Writer.WriteTag(f.Number, PbWireType.LengthDelimited);
+            int start = Writer.BeginBlock();
+            Writer.WriteTag(1, PbField.WireTypeOf(keyField.Type));
+            WriteScalar(keyField, key);
+            if (valueField.Type == PbFieldType.Message) WriteMessage(valueField, value, depth);
             else
             {
-                writer.WriteTag(2, PbField.WireTypeOf(valueField.Type));
-                WriteScalar(entry, valueField, value);
+                Writer.WriteTag(2, PbField.WireTypeOf(valueField.Type));
+                WriteScalar(valueField, value);
             }
-            writer.EndBlock(start);
+            Writer.EndBlock(start);
             _src.SetTop(key);
         }
         _src.SetTop(top);
     }
 
     /// <summary>Writes one scalar value without its tag; returns false when the value is the type's zero.</summary>
-    private bool WriteScalar(PbMessageType owner, PbField f, int v)
+    private bool WriteScalar(PbField f, int v)
     {
         switch (f.Type)
         {
             case PbFieldType.Double:
             {
-                double d = Number(owner, f, v);
+                double d = Number(f, v);
                 ulong bits = BitConverter.DoubleToUInt64Bits(d);
-                writer.WriteFixed64(bits);
+                Writer.WriteFixed64(bits);
                 return bits != 0;
             }
             case PbFieldType.Float:
             {
-                uint bits = BitConverter.SingleToUInt32Bits((float)Number(owner, f, v));
-                writer.WriteFixed32(bits);
+                uint bits = BitConverter.SingleToUInt32Bits((float)Number(f, v));
+                Writer.WriteFixed32(bits);
                 return bits != 0;
             }
             case PbFieldType.Bool:
@@ -163,122 +173,116 @@ public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter w
                 {
                     PbValueKind.Boolean => _src.ToBoolean(v),
                     PbValueKind.Number => _src.ToNumber(v) != 0,
-                    _ => throw Mismatch(owner, f, "boolean", v),
+                    _ => throw new PbException($"boolean expected for field '{f.Name}', got {_src.TypeName(v)}"),
                 };
-                writer.WriteVarint(b ? 1UL : 0UL);
+                Writer.WriteVarint(b ? 1UL : 0UL);
                 return b;
             }
             case PbFieldType.String:
             case PbFieldType.Bytes:
             {
-                var k = _src.Kind(v);
-                if (k is not (PbValueKind.String or PbValueKind.Number)) throw Mismatch(owner, f, "string", v);
+                if (_src.Kind(v) != PbValueKind.String) throw new PbException($"string expected for field '{f.Name}', got {_src.TypeName(v)}");
                 var bytes = _src.ToBytes(v);
-                writer.WriteBytes(bytes);
+                Writer.WriteBytes(bytes);
                 return bytes.Length != 0;
             }
             case PbFieldType.Enum:
             {
-                int n = EnumNumber(owner, f, v);
-                writer.WriteVarint((ulong)(long)n);
+                int top = _src.Top;
+                ulong n = EnumNumber(f, v);
+                _src.SetTop(top);
+                Writer.WriteVarint(n);
                 return n != 0;
             }
         }
-        ulong x = Integer(owner, f, v);
+        ulong x = Integer(f, v);
         switch (f.Type)
         {
-            case PbFieldType.Int32: writer.WriteVarint((ulong)(long)(int)x); return (uint)x != 0;
-            case PbFieldType.UInt32: writer.WriteVarint((uint)x); return (uint)x != 0;
+            case PbFieldType.Int32: Writer.WriteVarint((ulong)(long)(int)x); return (uint)x != 0;
+            case PbFieldType.UInt32: Writer.WriteVarint((uint)x); return (uint)x != 0;
             case PbFieldType.SInt32:
             {
                 int n = (int)x;
-                writer.WriteVarint((uint)((n << 1) ^ (n >> 31)));
+                Writer.WriteVarint((uint)((n << 1) ^ (n >> 31)));
                 return n != 0;
             }
             case PbFieldType.SInt64:
             {
                 long n = (long)x;
-                writer.WriteVarint((ulong)((n << 1) ^ (n >> 63)));
+                Writer.WriteVarint((ulong)((n << 1) ^ (n >> 63)));
                 return n != 0;
             }
             case PbFieldType.Fixed32:
-            case PbFieldType.SFixed32: writer.WriteFixed32((uint)x); return (uint)x != 0;
+            case PbFieldType.SFixed32: Writer.WriteFixed32((uint)x); return (uint)x != 0;
             case PbFieldType.Fixed64:
-            case PbFieldType.SFixed64: writer.WriteFixed64(x); return x != 0;
-            default: writer.WriteVarint(x); return x != 0; // int64, uint64
+            case PbFieldType.SFixed64: Writer.WriteFixed64(x); return x != 0;
+            default: Writer.WriteVarint(x); return x != 0; // int64, uint64
         }
     }
 
-    private double Number(PbMessageType owner, PbField f, int v)
+    /// <summary>Numbers, and strings the way Lua reads them as numbers ('#' integer text too).</summary>
+    private double Number(PbField f, int v)
     {
         switch (_src.Kind(v))
         {
             case PbValueKind.Number: return _src.ToNumber(v);
-            case PbValueKind.String when PbInt64Text.TryParseDouble(_src.ToBytes(v), out double d): return d;
-            default: throw Mismatch(owner, f, "number", v);
+            case PbValueKind.String:
+            {
+                var text = _src.ToBytes(v);
+                if (PbInt64Text.TryParseDouble(text, out double d)) return d;
+                if (PbInt64Text.TryParse(text, out ulong bits)) return (long)bits;
+                break;
+            }
         }
+        throw new PbException($"number expected for field '{f.Name}', got {_src.TypeName(v)}");
     }
 
     /// <summary>An integer as 64 two's-complement bits; numbers are truncated, text may exceed what a double holds.</summary>
-    private ulong Integer(PbMessageType owner, PbField f, int v)
+    private ulong Integer(PbField f, int v)
     {
         switch (_src.Kind(v))
         {
-            case PbValueKind.Number:
-            {
-                double d = _src.ToNumber(v);
-                if (double.IsNaN(d) || double.IsInfinity(d))
-                    throw new PbException($"field {Where(owner, f)}: {d} is not an integer");
-                d = Math.Truncate(d);
-                if (d >= 9223372036854775808.0)
-                {
-                    if (d >= 18446744073709551616.0) throw new PbException($"field {Where(owner, f)}: {d} does not fit 64 bits");
-                    return (ulong)d;
-                }
-                if (d < -9223372036854775808.0) throw new PbException($"field {Where(owner, f)}: {d} does not fit 64 bits");
-                return (ulong)(long)d;
-            }
+            case PbValueKind.Number: return FromDouble(_src.ToNumber(v));
             case PbValueKind.String:
             {
                 var text = _src.ToBytes(v);
                 if (PbInt64Text.TryParse(text, out ulong bits)) return bits;
-                if (PbInt64Text.TryParseDouble(text, out double d) && !double.IsNaN(d) && Math.Abs(d) < 9.2e18)
-                    return (ulong)(long)Math.Truncate(d);
-                throw new PbException($"field {Where(owner, f)}: integer expected, got string \"{Preview(text)}\"");
+                if (PbInt64Text.TryParseDouble(text, out double d)) return FromDouble(d);
+                break;
             }
-            default: throw Mismatch(owner, f, "integer", v);
         }
+        throw new PbException($"number expected for field '{f.Name}', got {_src.TypeName(v)}");
     }
 
-    private int EnumNumber(PbMessageType owner, PbField f, int v)
+    /// <summary>Truncates a double to 64 bits: unsigned above the signed range, refused beyond both.</summary>
+    public static ulong FromDouble(double d)
     {
+        if (double.IsNaN(d) || double.IsInfinity(d)) throw new PbException("number has no integer representation");
+        d = Math.Truncate(d);
+        if (d >= 9223372036854775808.0)
+        {
+            if (d >= 18446744073709551616.0) throw new PbException("number has no integer representation");
+            return (ulong)d;
+        }
+        if (d < -9223372036854775808.0) throw new PbException("number has no integer representation");
+        return (ulong)(long)d;
+    }
+
+    /// <summary>A name of the enum, or a number (text included) as unsigned 64 bits; may leave a hook's value pushed.</summary>
+    private ulong EnumNumber(PbField f, int v)
+    {
+        var et = f.Resolve(Schema) as PbEnumType;
+        if (et is not null) v = _src.BeforeEncode(et, v);
         var kind = _src.Kind(v);
         if (kind == PbValueKind.String)
         {
             var text = _src.ToBytes(v);
-            var et = Referenced(f) as PbEnumType ?? throw new PbException($"field {Where(owner, f)}: {f.TypeName} is not an enum");
             string name = System.Text.Encoding.UTF8.GetString(text);
-            if (et.TryGetNumber(name, out int n)) return n;
-            if (PbInt64Text.TryParse(text, out ulong bits)) return (int)bits;
-            throw new PbException($"field {Where(owner, f)}: \"{Preview(text)}\" is not a value of {et.FullName[1..]}");
+            if (et is not null && et.TryGetNumber(name, out int n)) return (ulong)(long)n;
+            if (PbInt64Text.TryParse(text, out ulong bits)) return bits;
+            throw new PbException($"can not encode unknown enum '{name}' at field '{f.Name}'");
         }
-        if (kind == PbValueKind.Number) return (int)Integer(owner, f, v);
-        throw Mismatch(owner, f, "enum name or number", v);
-    }
-
-    private PbException Mismatch(PbMessageType owner, PbField f, string expected, int v)
-    {
-        string got = _src.Kind(v) switch
-        {
-            PbValueKind.Nil => "nil", PbValueKind.Boolean => "boolean", PbValueKind.Number => "number",
-            PbValueKind.String => "string", PbValueKind.Table => "table", _ => "other value",
-        };
-        return new PbException($"field {Where(owner, f)}: {expected} expected, got {got}");
-    }
-
-    private static string Preview(ReadOnlySpan<byte> text)
-    {
-        var s = System.Text.Encoding.UTF8.GetString(text[..Math.Min(text.Length, 40)]);
-        return text.Length > 40 ? s + "..." : s;
+        if (kind == PbValueKind.Number) return FromDouble(_src.ToNumber(v));
+        throw new PbException($"number/string expected at field '{f.Name}', got {_src.TypeName(v)}");
     }
 }

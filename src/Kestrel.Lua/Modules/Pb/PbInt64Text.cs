@@ -13,11 +13,11 @@ public static class PbInt64Text
     {
         bits = 0;
         text = Trim(text);
-        if (text.Length > 0 && text[0] == (byte)'#') text = text[1..];
+        // Any run of '#', '+' and '-' may lead; each '-' flips the sign, as the usual module reads them.
         bool negative = false;
-        if (text.Length > 0 && (text[0] == (byte)'-' || text[0] == (byte)'+'))
+        while (text.Length > 0 && text[0] is (byte)'#' or (byte)'+' or (byte)'-')
         {
-            negative = text[0] == (byte)'-';
+            if (text[0] == (byte)'-') negative = !negative;
             text = text[1..];
         }
         if (text.Length == 0) return false;

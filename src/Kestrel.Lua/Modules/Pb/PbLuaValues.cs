@@ -1,21 +1,34 @@
+using System.Text;
 using Kestrel.Lua.Interop;
 using static Kestrel.Lua.Interop.LuaNative;
 
 namespace Kestrel.Lua.Modules.Pb;
 
 /// <summary>
-/// The encoder's view of the Lua stack. All access is raw (rawget, rawgeti, lua_next), so no
-/// metamethod can run, and therefore nothing can raise, while C# frames are on the stack.
+/// Slots of a pb.State's environment table, where its Lua-side data lives: hooks by type name, default
+/// tables by type name, and the metatables of decoded maps and arrays.
+/// </summary>
+internal static class PbEnv
+{
+    public const int DecodeHooks = 1, EncodeHooks = 2, Defaults = 3, MapMeta = 4, ArrayMeta = 5;
+}
+
+/// <summary>
+/// The encoder's view of the Lua stack. Table access is raw (rawget, rawgeti, lua_next), so no
+/// metamethod runs; encode hooks run under lua_pcall and their errors come back as exceptions.
 /// </summary>
 internal sealed unsafe class LuaPbSource : IPbSource
 {
     public IntPtr L;
+    /// <summary>Stack slot of the state's environment table while encode hooks are on; 0 otherwise.</summary>
+    public int HookEnv;
 
     public int Top => lua_gettop(L);
     public void SetTop(int top) => lua_settop(L, top);
     public bool Reserve(int n) => lua_checkstack(L, n) != 0;
 
     public PbValueKind Kind(int v) => KindOf(L, v);
+    public string TypeName(int v) => LuaNative.TypeName(L, v);
 
     internal static PbValueKind KindOf(IntPtr L, int v) => lua_type(L, v) switch
     {
@@ -68,12 +81,66 @@ internal sealed unsafe class LuaPbSource : IPbSource
     }
 
     public bool NextPair(int table, int keySlot) => lua_next(L, table) != 0;
+
+    public int BeforeEncode(PbType type, int v)
+    {
+        if (HookEnv == 0) return v;
+        return PbHooks.Call(L, HookEnv, PbEnv.EncodeHooks, type, v) ? lua_gettop(L) : v;
+    }
+}
+
+/// <summary>Calls the hooks scripts set with pb.hook and pb.encode_hook.</summary>
+internal static unsafe class PbHooks
+{
+    /// <summary>
+    /// Calls the hook for the type with the value at v. True leaves its (non-nil) result on top; false
+    /// leaves the stack as it was (no hook, or the hook returned nothing).
+    /// </summary>
+    public static bool Call(IntPtr L, int env, int slot, PbType type, int v)
+    {
+        if (lua_checkstack(L, 4) == 0) throw new PbException("Lua stack overflow in a hook");
+        lua_rawgeti(L, env, slot);
+        if (lua_type(L, -1) != LUA_TTABLE)
+        {
+            lua_pop(L, 1);
+            return false;
+        }
+        PushBytes(L, type.FullNameUtf8);
+        lua_rawget(L, -2);
+        if (lua_type(L, -1) != LUA_TFUNCTION)
+        {
+            lua_pop(L, 2);
+            return false;
+        }
+        lua_remove(L, -2);
+        lua_pushvalue(L, v);
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+        {
+            string message = ToStringUtf8(L, -1) ?? "error in hook (" + LuaNative.TypeName(L, -1) + ")";
+            lua_pop(L, 1);
+            throw new PbException(message);
+        }
+        if (lua_type(L, -1) == LUA_TNIL)
+        {
+            lua_pop(L, 1);
+            return false;
+        }
+        return true;
+    }
 }
 
 /// <summary>The decoder's builder over the Lua stack; tables are written raw.</summary>
 internal sealed unsafe class LuaPbSink : IPbSink
 {
     public IntPtr L;
+    /// <summary>Stack slot of the state's environment table when any of the extras below is on; 0 otherwise.</summary>
+    public int Env;
+    public bool Hooks;
+    public bool DefaultMetatables;
+    public bool MapMeta;
+    public bool ArrayMeta;
+    /// <summary>Builds the defaults tables of types (for the use_default_metatable option and pb.defaults).</summary>
+    public PbDecoder? Decoder;
 
     public int Top => lua_gettop(L);
     public void SetTop(int top) => lua_settop(L, top);
@@ -82,6 +149,8 @@ internal sealed unsafe class LuaPbSink : IPbSink
     public void PushBoolean(bool b) => lua_pushboolean(L, b ? 1 : 0);
     public void PushNumber(double d) => lua_pushnumber(L, d);
     public void PushBytes(ReadOnlySpan<byte> bytes) => LuaNative.PushBytes(L, bytes);
+    public void PushName(ReadOnlySpan<byte> utf8) => LuaNative.PushBytes(L, utf8);
+    public void PushValue(int handle) => lua_pushvalue(L, handle);
 
     public int NewTable(int records = 0)
     {
@@ -121,25 +190,90 @@ internal sealed unsafe class LuaPbSink : IPbSink
     }
 
     public void SetPair(int table) => lua_rawset(L, table);
+
+    public void MarkContainer(int table, bool map)
+    {
+        if (!(map ? MapMeta : ArrayMeta)) return;
+        lua_rawgeti(L, Env, map ? PbEnv.MapMeta : PbEnv.ArrayMeta);
+        if (lua_type(L, -1) == LUA_TTABLE) lua_setmetatable(L, table);
+        else lua_pop(L, 1);
+    }
+
+    public void MarkDefaults(PbMessageType type, int table)
+    {
+        if (!DefaultMetatables) return;
+        PushDefaultsTable(type);
+        lua_setmetatable(L, table);
+    }
+
+    /// <summary>
+    /// Pushes the type's defaults table from the state's cache, building it on first use: the values
+    /// absent fields read as, and __index pointing at itself so it can serve as a metatable.
+    /// </summary>
+    public void PushDefaultsTable(PbMessageType type)
+    {
+        if (lua_checkstack(L, 6) == 0) throw new PbException("Lua stack overflow while building defaults");
+        lua_rawgeti(L, Env, PbEnv.Defaults);
+        int cache = lua_gettop(L);
+        LuaNative.PushBytes(L, type.FullNameUtf8);
+        lua_rawget(L, cache);
+        if (lua_type(L, -1) == LUA_TTABLE)
+        {
+            lua_remove(L, cache);
+            return;
+        }
+        lua_pop(L, 1);
+        int t = NewTable(type.Fields.Count + 1);
+        Decoder!.FillDefaults(type, this, t);
+        PushBytes("__index"u8);
+        lua_pushvalue(L, t);
+        lua_rawset(L, t);
+        LuaNative.PushBytes(L, type.FullNameUtf8);
+        lua_pushvalue(L, t);
+        lua_rawset(L, cache);
+        lua_remove(L, cache);
+    }
+
+    public bool FinishMessage(PbMessageType type, int table)
+    {
+        MarkDefaults(type, table);
+        if (!Hooks || !PbHooks.Call(L, Env, PbEnv.DecodeHooks, type, table)) return false;
+        lua_replace(L, table);
+        return true;
+    }
+
+    public void FinishEnum(PbEnumType type)
+    {
+        if (!Hooks) return;
+        int v = lua_gettop(L);
+        if (PbHooks.Call(L, Env, PbEnv.DecodeHooks, type, v)) lua_replace(L, v);
+    }
 }
 
-/// <summary>Everything pb keeps for one Lua state: loaded types, options and reusable workers.</summary>
-internal sealed class PbLuaState
+/// <summary>A writer, encoder, decoder and their Lua views: one set per call in progress (hooks may call again).</summary>
+internal sealed class PbWorkers
 {
-    public PbSchema Schema { get; } = new();
-    public PbOptions Options { get; } = new();
     public PbWireWriter Writer { get; } = new();
     public PbEncoder Encoder { get; }
     public PbDecoder Decoder { get; }
     public LuaPbSource Source { get; } = new();
     public LuaPbSink Sink { get; } = new();
-    /// <summary>Registry references of the iterator functions pb.types and pb.fields hand out.</summary>
-    public int TypesIterator { get; set; } = LUA_NOREF;
-    public int FieldsIterator { get; set; } = LUA_NOREF;
 
-    public PbLuaState()
+    public PbWorkers()
     {
-        Encoder = new PbEncoder(Schema, Options, Writer);
-        Decoder = new PbDecoder(Schema, Options);
+        var schema = new PbSchema();
+        var options = new PbOptions();
+        Encoder = new PbEncoder(schema, options, Writer);
+        Decoder = new PbDecoder(schema, options);
     }
+}
+
+/// <summary>One pb.State: a database of loaded types with the options that shape encoding and decoding.</summary>
+public sealed class PbState
+{
+    public PbSchema Schema { get; } = new();
+    public PbOptions Options { get; } = new();
+    /// <summary>Whether scripts set a metatable for decoded maps ("*map") or arrays ("*array").</summary>
+    public bool HasMapMeta { get; set; }
+    public bool HasArrayMeta { get; set; }
 }

@@ -17,6 +17,10 @@ public abstract class PbType(string fullName)
 {
     public string FullName { get; } = fullName;
 
+    private byte[]? _fullNameUtf8;
+    /// <summary>The full name as UTF-8, for pushing as a Lua string without re-encoding.</summary>
+    public byte[] FullNameUtf8 => _fullNameUtf8 ??= Encoding.UTF8.GetBytes(FullName);
+
     /// <summary>The last component of the full name.</summary>
     public string BaseName => FullName[(FullName.LastIndexOf('.') + 1)..];
 }
@@ -31,14 +35,15 @@ public sealed class PbEnumType(string fullName) : PbType(fullName)
     {
         Values.Add((name, number));
         _byName.TryAdd(name, number);
-        _byNumber.TryAdd(number, name); // aliases: the first name wins on decode
+        _byNumber[number] = name; // aliases: scripts written for the usual module see the last name declared
     }
 
     public bool TryGetNumber(string name, out int number) => _byName.TryGetValue(name, out number);
     public string? NameOf(int number) => _byNumber.GetValueOrDefault(number);
 
-    /// <summary>The value an absent enum field takes: the first declared one.</summary>
-    public (string Name, int Number) Default => Values.Count > 0 ? Values[0] : ("", 0);
+    /// <summary>The name of a decoded value, which travels as 64 bits; only int32 values have names.</summary>
+    public string? NameOf(ulong value) =>
+        (long)value is >= int.MinValue and <= int.MaxValue ? _byNumber.GetValueOrDefault((int)(long)value) : null;
 }
 
 public sealed class PbMessageType(string fullName, bool proto3) : PbType(fullName)
@@ -69,6 +74,53 @@ public sealed class PbMessageType(string fullName, bool proto3) : PbType(fullNam
 
     public int IndexOf(PbField field) => _fields.IndexOf(field);
 
+    /// <summary>Adds a field declared elsewhere (an extension), replacing one with the same number.</summary>
+    public void AddOrReplace(PbField field)
+    {
+        if (_byNumber.TryGetValue(field.Number, out var old)) Remove(old);
+        Add(field);
+    }
+
+    public bool Remove(PbField field)
+    {
+        if (!_fields.Remove(field)) return false;
+        _byNumberOrder = null;
+        _byNumber.Remove(field.Number);
+        _byName.Remove(field.Name);
+        for (int i = 0; i < _fields.Count; i++)
+        {
+            var f = _fields[i];
+            f.Index = i;
+            _byNumber.TryAdd(f.Number, f);
+            _byName.TryAdd(f.Name, f);
+        }
+        return true;
+    }
+
+    /// <summary>Whether the oneof is one the compiler made for a proto3 "optional" field rather than one declared.</summary>
+    public bool IsSyntheticOneof(int index)
+    {
+        bool any = false;
+        foreach (var f in _fields)
+        {
+            if (f.OneofIndex != index) continue;
+            if (!f.Proto3Optional) return false;
+            any = true;
+        }
+        return any;
+    }
+
+    private byte[]?[]? _oneofKeys;
+
+    /// <summary>The oneof's name as UTF-8 (the key decode sets to the member seen), or null for a synthetic one.</summary>
+    public byte[]? OneofKey(int index)
+    {
+        if (index < 0 || index >= OneofNames.Count) return null;
+        var keys = _oneofKeys ??= new byte[]?[OneofNames.Count];
+        if (keys.Length != OneofNames.Count) keys = _oneofKeys = new byte[]?[OneofNames.Count];
+        return keys[index] ??= IsSyntheticOneof(index) ? [] : Encoding.UTF8.GetBytes(OneofNames[index]);
+    }
+
     public PbField? FieldByNumber(int number) => _byNumber.GetValueOrDefault(number);
     public PbField? FieldByName(string name) => _byName.GetValueOrDefault(name);
 }
@@ -78,6 +130,7 @@ public sealed class PbField
     public required string Name { get; init; }
     public required int Number { get; init; }
     public required PbLabel Label { get; init; }
+    /// <summary>The field's type; 0 when the descriptor named none (such a field can carry no value).</summary>
     public required PbFieldType Type { get; init; }
     /// <summary>Full name of the message or enum type for those fields, as the descriptor gives it.</summary>
     public string? TypeName { get; init; }
@@ -95,6 +148,9 @@ public sealed class PbField
     public byte[] NameUtf8 => _nameUtf8 ??= Encoding.UTF8.GetBytes(Name);
 
     public bool IsRepeated => Label == PbLabel.Repeated;
+
+    /// <summary>The type full name this field extends, for fields declared in an extend block.</summary>
+    public string? Extendee { get; init; }
 
     /// <summary>Position in the owner's declaration order.</summary>
     public int Index { get; internal set; }
@@ -137,7 +193,7 @@ public sealed class PbField
         PbFieldType.Group => "group", PbFieldType.Message => "message", PbFieldType.Bytes => "bytes",
         PbFieldType.UInt32 => "uint32", PbFieldType.Enum => "enum", PbFieldType.SFixed32 => "sfixed32",
         PbFieldType.SFixed64 => "sfixed64", PbFieldType.SInt32 => "sint32", PbFieldType.SInt64 => "sint64",
-        _ => "unknown",
+        _ => "<unknown>",
     };
 
     public string LabelName => Label switch
@@ -154,6 +210,9 @@ public sealed class PbSchema
     private readonly Dictionary<string, PbType> _types = new(StringComparer.Ordinal);
     private readonly List<PbType?> _order = new();
     private readonly Dictionary<string, int> _position = new(StringComparer.Ordinal);
+    // Names cleared after being loaded: fields of these types are skipped rather than read as empty messages.
+    private readonly HashSet<string> _cleared = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<PbField>> _extensions = new(StringComparer.Ordinal);
 
     /// <summary>Bumped on every change so fields re-resolve their referenced types.</summary>
     public int Version { get; private set; }
@@ -178,8 +237,36 @@ public sealed class PbSchema
             _order.Add(type);
         }
         _types[type.FullName] = type;
+        _cleared.Remove(type.FullName);
+        if (type is PbMessageType m && _extensions.TryGetValue(type.FullName, out var ext))
+            foreach (var f in ext) m.AddOrReplace(f);
         Version++;
     }
+
+    /// <summary>Adds a field to another type; it joins that type now or whenever the type is loaded.</summary>
+    public void AddExtension(PbField field)
+    {
+        string target = Normalize(field.Extendee!);
+        if (!_extensions.TryGetValue(target, out var list)) _extensions[target] = list = new();
+        list.RemoveAll(f => f.Number == field.Number);
+        list.Add(field);
+        if (_types.GetValueOrDefault(target) is PbMessageType m) m.AddOrReplace(field);
+        Version++;
+    }
+
+    /// <summary>Removes one field of a message type, extensions included.</summary>
+    public bool RemoveField(PbMessageType type, string fieldName)
+    {
+        var f = type.FieldByName(fieldName);
+        if (f is null) return false;
+        type.Remove(f);
+        if (_extensions.TryGetValue(type.FullName, out var list)) list.Remove(f);
+        Version++;
+        return true;
+    }
+
+    /// <summary>True for a name that was loaded and then cleared (and not loaded again).</summary>
+    public bool WasCleared(string fullName) => _cleared.Contains(fullName);
 
     public bool Remove(string name)
     {
@@ -187,6 +274,7 @@ public sealed class PbSchema
         if (!_types.Remove(name)) return false;
         _order[_position[name]] = null;
         _position.Remove(name);
+        _cleared.Add(name);
         Version++;
         return true;
     }
@@ -196,6 +284,8 @@ public sealed class PbSchema
         _types.Clear();
         _order.Clear();
         _position.Clear();
+        _cleared.Clear();
+        _extensions.Clear();
         Version++;
     }
 

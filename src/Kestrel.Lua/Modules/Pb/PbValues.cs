@@ -14,6 +14,8 @@ public interface IPbSource
     /// <summary>Makes room for n more values; false when the stack cannot grow.</summary>
     bool Reserve(int n);
     PbValueKind Kind(int v);
+    /// <summary>The value's type name as Lua's type() gives it, for error messages.</summary>
+    string TypeName(int v);
     bool ToBoolean(int v);
     double ToNumber(int v);
     /// <summary>The bytes of a string or number value; valid until the stack is restored below the call's top.</summary>
@@ -31,6 +33,11 @@ public interface IPbSource
     /// keySlot + 1; false ends the walk with the stack at keySlot - 1.
     /// </summary>
     bool NextPair(int table, int keySlot);
+    /// <summary>
+    /// Called before a message or enum value is encoded: returns v, or the handle of a value pushed to
+    /// encode instead.
+    /// </summary>
+    int BeforeEncode(PbType type, int v);
 }
 
 /// <summary>Where the decoder builds values: pushes, then stores the top into a table.</summary>
@@ -53,12 +60,30 @@ public interface IPbSink
     void Append(int table);
     /// <summary>Pops a value and the key under it into table[key].</summary>
     void SetPair(int table);
+    /// <summary>Pushes a UTF-8 key (a oneof's name).</summary>
+    void PushName(ReadOnlySpan<byte> utf8);
+    /// <summary>Gives a table made for a map or repeated field the metatable scripts chose for those.</summary>
+    void MarkContainer(int table, bool map);
+    /// <summary>
+    /// Called when a message table a script will see is complete: may set its metatable, or replace the value
+    /// at the handle (a hook's result), which it then reports with true.
+    /// </summary>
+    bool FinishMessage(PbMessageType type, int table);
+    /// <summary>As <see cref="FinishMessage"/> for values built from defaults: the metatable only, never a hook.</summary>
+    void MarkDefaults(PbMessageType type, int table);
+    /// <summary>Pushes a copy of the value at the handle.</summary>
+    void PushValue(int handle);
+    /// <summary>Called with a decoded enum value on top: may replace it.</summary>
+    void FinishEnum(PbEnumType type);
 }
 
 public enum PbInt64Mode { Number, String, HexString }
 
-/// <summary>Whether decoded messages get the values of absent fields: always, never, or for proto3 only.</summary>
-public enum PbDefaultsMode { Auto, Use, None }
+/// <summary>
+/// How decoded messages get the values of absent fields: copied in for proto3 only (Auto), always (Use),
+/// never (None), or through the type's defaults table set as metatable (Metatable).
+/// </summary>
+public enum PbDefaultsMode { Auto, Use, None, Metatable }
 
 /// <summary>The switches scripts set with pb.option.</summary>
 public sealed class PbOptions
@@ -67,6 +92,12 @@ public sealed class PbOptions
     public PbInt64Mode Int64 { get; set; } = PbInt64Mode.Number;
     public PbDefaultsMode Defaults { get; set; } = PbDefaultsMode.Auto;
     public bool EncodeDefaults { get; set; }
+    /// <summary>Fields are always written by number; the switch is kept so scripts may set it.</summary>
+    public bool EncodeOrder { get; set; }
+    public bool DecodeDefaultArray { get; set; }
+    public bool DecodeDefaultMessage { get; set; }
+    public bool Hooks { get; set; }
+    public bool EncodeHooks { get; set; }
 
     /// <summary>Applies a named option; false when the name is not one.</summary>
     public bool Apply(string name)
@@ -81,13 +112,28 @@ public sealed class PbOptions
             case "auto_default_values": Defaults = PbDefaultsMode.Auto; break;
             case "use_default_values": Defaults = PbDefaultsMode.Use; break;
             case "no_default_values": Defaults = PbDefaultsMode.None; break;
+            case "use_default_metatable": Defaults = PbDefaultsMode.Metatable; break;
             case "encode_default_values": EncodeDefaults = true; break;
             case "no_encode_default_values": EncodeDefaults = false; break;
+            case "encode_order": EncodeOrder = true; break;
+            case "no_encode_order": EncodeOrder = false; break;
+            case "decode_default_array": DecodeDefaultArray = true; break;
+            case "no_decode_default_array": DecodeDefaultArray = false; break;
+            case "decode_default_message": DecodeDefaultMessage = true; break;
+            case "no_decode_default_message": DecodeDefaultMessage = false; break;
+            case "enable_hooks": Hooks = true; break;
+            case "disable_hooks": Hooks = false; break;
+            case "enable_enchooks": EncodeHooks = true; break;
+            case "disable_enchooks": EncodeHooks = false; break;
             default: return false;
         }
         return true;
     }
 
+    /// <summary>Whether absent scalars are copied into decoded tables of the type.</summary>
     public bool FillsDefaults(PbMessageType t) =>
         Defaults == PbDefaultsMode.Use || (Defaults == PbDefaultsMode.Auto && t.Proto3);
+
+    /// <summary>Whether absent repeated and map fields decode as empty tables.</summary>
+    public bool FillsArrays(PbMessageType t) => DecodeDefaultArray || (t.Proto3 && Defaults != PbDefaultsMode.None);
 }

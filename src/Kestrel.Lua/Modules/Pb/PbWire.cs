@@ -21,22 +21,25 @@ public ref struct PbWireReader(ReadOnlySpan<byte> data, int baseOffset = 0)
     public readonly int Position => BaseOffset + _pos;
     public readonly bool AtEnd => _pos >= _data.Length;
 
+    // Messages name 1-based offsets in the outermost input, worded as scripts of the usual module expect them.
+
     public ulong ReadVarint()
     {
+        int start = Position;
         ulong result = 0;
         for (int shift = 0, i = 0; i < 10; i++, shift += 7)
         {
-            if (_pos >= _data.Length) throw new PbException($"truncated varint at byte {Position}", Position);
+            if (_pos >= _data.Length) break;
             byte b = _data[_pos++];
             result |= (ulong)(b & 0x7F) << shift;
             if (b < 0x80) return result;
         }
-        throw new PbException($"varint longer than 10 bytes at byte {Position}", Position);
+        throw new PbException($"invalid varint value at offset {start + 1}", start);
     }
 
     public uint ReadFixed32()
     {
-        if (_data.Length - _pos < 4) throw new PbException($"truncated fixed32 at byte {Position}", Position);
+        if (_data.Length - _pos < 4) throw new PbException($"invalid fixed32 value at offset {Position + 1}", Position);
         uint v = BinaryPrimitives.ReadUInt32LittleEndian(_data[_pos..]);
         _pos += 4;
         return v;
@@ -44,7 +47,7 @@ public ref struct PbWireReader(ReadOnlySpan<byte> data, int baseOffset = 0)
 
     public ulong ReadFixed64()
     {
-        if (_data.Length - _pos < 8) throw new PbException($"truncated fixed64 at byte {Position}", Position);
+        if (_data.Length - _pos < 8) throw new PbException($"invalid fixed64 value at offset {Position + 1}", Position);
         ulong v = BinaryPrimitives.ReadUInt64LittleEndian(_data[_pos..]);
         _pos += 8;
         return v;
@@ -54,9 +57,17 @@ public ref struct PbWireReader(ReadOnlySpan<byte> data, int baseOffset = 0)
     public ReadOnlySpan<byte> ReadLengthDelimited(out int payloadOffset)
     {
         int at = Position;
-        ulong len = ReadVarint();
+        ulong len;
+        try
+        {
+            len = ReadVarint();
+        }
+        catch (PbException)
+        {
+            throw new PbException($"invalid bytes length: 0 (at offset {at + 1})", at);
+        }
         if (len > (ulong)(_data.Length - _pos))
-            throw new PbException($"length {len} at byte {at} runs past the end of the input", at);
+            throw new PbException($"unfinished bytes (len {len} at offset {Position + 1})", Position);
         payloadOffset = Position;
         var s = _data.Slice(_pos, (int)len);
         _pos += (int)len;
@@ -72,10 +83,17 @@ public ref struct PbWireReader(ReadOnlySpan<byte> data, int baseOffset = 0)
         ulong tag = ReadVarint();
         int wire = (int)(tag & 7);
         ulong field = tag >> 3;
-        if (field == 0 || field > 0x1FFFFFFF) throw new PbException($"invalid field number {field} at byte {at}", at);
-        if (wire > 5) throw new PbException($"invalid wire type {wire} at byte {at}", at);
+        if (field == 0 || field > 0x1FFFFFFF) throw new PbException($"invalid field number {field} at offset {at + 1}", at);
+        if (wire > 5) throw new PbException($"invalid wire type {wire} at offset {at + 1}", at);
         return ((int)field, (PbWireType)wire);
     }
+
+    /// <summary>The name of a wire type as errors give it.</summary>
+    public static string WireName(PbWireType w) => w switch
+    {
+        PbWireType.Varint => "varint", PbWireType.Fixed64 => "64bit", PbWireType.LengthDelimited => "bytes",
+        PbWireType.StartGroup => "gstart", PbWireType.EndGroup => "gend", _ => "32bit",
+    };
 
     /// <summary>Skips one value of the given wire type; groups nest at most maxDepth deep.</summary>
     public void Skip(PbWireType wire, int field, int maxDepth)
@@ -87,21 +105,21 @@ public ref struct PbWireReader(ReadOnlySpan<byte> data, int baseOffset = 0)
             case PbWireType.Fixed32: ReadFixed32(); break;
             case PbWireType.LengthDelimited: ReadLengthDelimited(); break;
             case PbWireType.StartGroup:
-                if (maxDepth <= 0) throw new PbException($"groups nested too deeply at byte {Position}", Position);
+                if (maxDepth <= 0) throw new PbException($"groups nested too deeply at offset {Position + 1}", Position);
                 while (true)
                 {
-                    if (AtEnd) throw new PbException($"unterminated group {field} at byte {Position}", Position);
+                    if (AtEnd) throw new PbException($"unterminated group {field} at offset {Position + 1}", Position);
                     var (f, w) = ReadTag();
                     if (w == PbWireType.EndGroup)
                     {
-                        if (f != field) throw new PbException($"mismatched end of group {field} at byte {Position}", Position);
+                        if (f != field) throw new PbException($"mismatched end of group {field} at offset {Position + 1}", Position);
                         break;
                     }
                     Skip(w, f, maxDepth - 1);
                 }
                 break;
             default:
-                throw new PbException($"unexpected end of group {field} at byte {Position}", Position);
+                throw new PbException($"unexpected end of group {field} at offset {Position + 1}", Position);
         }
     }
 }
@@ -204,6 +222,31 @@ public sealed class PbWireWriter(int maxBytes = PbWireWriter.DefaultMaxBytes)
             v >>= 7;
         }
         _buf[p] = (byte)v;
+    }
+
+    /// <summary>Appends raw bytes (no length prefix).</summary>
+    public void WriteRaw(ReadOnlySpan<byte> bytes)
+    {
+        Ensure(bytes.Length);
+        bytes.CopyTo(_buf.AsSpan(_len));
+        _len += bytes.Length;
+    }
+
+    /// <summary>Inserts the varint of (Length - at) at offset at, the length prefix of what follows it.</summary>
+    public void InsertLength(int at)
+    {
+        ulong size = (ulong)(_len - at);
+        int n = VarintSize(size);
+        Ensure(n);
+        Buffer.BlockCopy(_buf, at, _buf, at + n, _len - at);
+        _len += n;
+        int p = at;
+        while (size >= 0x80)
+        {
+            _buf[p++] = (byte)(size | 0x80);
+            size >>= 7;
+        }
+        _buf[p] = (byte)size;
     }
 
     public static int VarintSize(ulong v)

@@ -33,6 +33,21 @@ public sealed class Bundle : IAssetResolver
     public static BundleLoad LoadFromMemoryAsync(byte[] data, string name, MainThreadQueue mainThread) =>
         BundleLoad.Start(data ?? throw new ArgumentNullException(nameof(data)), name, mainThread);
 
+    /// <summary>Reads the file on the worker, then loads as from memory; a missing or unreadable file fails the load.</summary>
+    public static BundleLoad LoadFromFileAsync(string path, MainThreadQueue mainThread)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return BundleLoad.Start(() =>
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+                throw new AssetLoadException(path, "no such bundle file");
+            if (info.Length > BundleReader.MaxTotalBytes)
+                throw new AssetLoadException(path, $"bundle file is over the limit of {BundleReader.MaxTotalBytes} bytes");
+            return File.ReadAllBytes(path);
+        }, path, mainThread);
+    }
+
     /// <summary>The same through the stage running on this thread.</summary>
     public static BundleLoad LoadFromMemoryAsync(byte[] data, string name = "bundle") =>
         LoadFromMemoryAsync(data, name, (StageHost.Current ?? throw new InvalidOperationException("no StageHost on this thread; pass its MainThread")).MainThread);

@@ -29,21 +29,24 @@ public sealed class BundleLoad : IAsyncOperation
 
     internal Task Settled => _settled.Task;
 
-    internal static BundleLoad Start(byte[] data, string name, MainThreadQueue mainThread)
+    internal static BundleLoad Start(byte[] data, string name, MainThreadQueue mainThread) => Start(() => data, name, mainThread);
+
+    /// <param name="read">Runs on the worker: reading a file there keeps the main thread free.</param>
+    internal static BundleLoad Start(Func<byte[]> read, string name, MainThreadQueue mainThread)
     {
         ArgumentNullException.ThrowIfNull(mainThread);
         var load = new BundleLoad(name ?? "bundle", mainThread);
-        _ = Task.Run(() => load.Run(data));
+        _ = Task.Run(() => load.Run(read));
         return load;
     }
 
-    private void Run(byte[] data)
+    private void Run(Func<byte[]> read)
     {
         BundleReader.Result? result = null;
         string? error = null;
         try
         {
-            result = BundleReader.Read(Name, data, p => _mainThread.Post(() =>
+            result = BundleReader.Read(Name, read(), p => _mainThread.Post(() =>
             {
                 if (!IsDone)
                     _progress = p;

@@ -10,7 +10,7 @@ namespace Kestrel.Stage;
 internal static class BundleReader
 {
     public const long MaxEntryBytes = 256L * 1024 * 1024;
-    public const long MaxTotalBytes = 2L * 1024 * 1024 * 1024;
+    public const long MaxTotalBytes = 1L * 1024 * 1024 * 1024;
 
     internal sealed record Result(BundleManifest Manifest, List<(BundleAssetEntry, object)> Assets);
 

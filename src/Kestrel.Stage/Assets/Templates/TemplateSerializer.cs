@@ -196,6 +196,9 @@ public static class TemplateSerializer
         }
         if (doc is not JsonObject top)
             throw new AssetLoadException(name, "template is not a JSON object");
+        // A bare root object (hand-written content) reads as the current format.
+        if (top["format"] == null && top["root"] == null && top["name"] != null)
+            return top;
         if (!TemplateValues.TryLong(top["format"], out long format))
             throw new AssetLoadException(name, "template has no \"format\" number");
         if (format != FormatVersion)

@@ -1,0 +1,63 @@
+using Kestrel.Stage;
+
+namespace Kestrel.Pack.Bundles;
+
+/// <summary>`kestrel pack bundle DIR OUT [--main NAME]`.</summary>
+public static class BundleCommand
+{
+    public const string Usage = "usage: kestrel pack bundle DIR OUT [--main NAME]";
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var positional = new List<string>();
+        string? main = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--main" && i + 1 < args.Count)
+                main = args[++i];
+            else if (args[i].StartsWith("--", StringComparison.Ordinal))
+            {
+                error.WriteLine($"kestrel pack bundle: unknown option {args[i]}\n{Usage}");
+                return 2;
+            }
+            else
+                positional.Add(args[i]);
+        }
+        if (positional.Count != 2)
+        {
+            error.WriteLine(Usage);
+            return 2;
+        }
+        string folder = positional[0], outPath = Path.GetFullPath(positional[1]);
+        try
+        {
+            string name = Path.GetFileNameWithoutExtension(outPath);
+            byte[] bytes = BundlePacker.Pack(folder, name, main, skip: outPath);
+            WriteAtomically(outPath, bytes);
+            output.WriteLine($"kestrel pack bundle: wrote {outPath} ({bytes.Length} bytes)");
+            return 0;
+        }
+        catch (AssetLoadException e)
+        {
+            error.WriteLine($"kestrel pack bundle: {e.Message}");
+            return 1;
+        }
+        catch (IOException e)
+        {
+            error.WriteLine($"kestrel pack bundle: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string temp = path + ".tmp-" + Environment.ProcessId;
+        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            f.Write(bytes);
+            f.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+}
