@@ -46,13 +46,13 @@ public class ThreadManager : Manager
         }
     }
 
-    public static void RunOnStage(Action action)
+    public static void RunOnStage([LuaKeep] Action action)
     {
         lock (m_lockObject)
             eventsstage.Enqueue(action);
     }
 
-    public static void RunAny(Action action)
+    public static void RunAny([LuaKeep] Action action)
     {
         lock (events)
             events.Enqueue(action);

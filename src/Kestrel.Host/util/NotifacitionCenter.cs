@@ -22,7 +22,7 @@ public sealed class NotifacitionCenter
     public static NotifacitionCenter getInstance() => s_instance ??= new NotifacitionCenter();
 
     /// <summary>Registers a Lua listener (called with the sender table first when one is given); returns its handle.</summary>
-    public Delegate registerObserver(string type, LuaTable? table, LuaFunction? func) => Register(new NotifyEvent(type, table, func));
+    public Delegate registerObserver(string type, [LuaKeep] LuaTable? table, [LuaKeep] LuaFunction? func) => Register(new NotifyEvent(type, table, func));
 
     /// <summary>Registers a host listener taking a list of the posted values; returns its handle.</summary>
     public EventListenerDelegate registerObserver(string type, Action<List<object?>?> callback) => Register(new NotifyEvent(type, callback));

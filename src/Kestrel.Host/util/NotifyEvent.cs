@@ -12,14 +12,14 @@ public sealed class NotifyEvent : IDisposable
     private readonly Action<List<object?>?>? _callback;
     private bool _released;
 
-    public NotifyEvent(string type, LuaTable? sender, LuaFunction? func)
+    public NotifyEvent(string type, [LuaKeep] LuaTable? sender, [LuaKeep] LuaFunction? func)
     {
         Type = type ?? throw new ArgumentNullException(nameof(type));
         Sender = sender;
         Func = func;
     }
 
-    public NotifyEvent(string type, LuaTable? sender) : this(type, sender, null)
+    public NotifyEvent(string type, [LuaKeep] LuaTable? sender) : this(type, sender, null)
     {
     }
 

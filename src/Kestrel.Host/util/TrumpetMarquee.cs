@@ -45,7 +45,8 @@ public sealed class TrumpetMarquee : Behaviour, IDrawable, IMarqueeLabel, IMarqu
 
     public void PlayForward()
     {
-        _textWidth = Host.Graphics.MeasureText(Text, FontSize).X;
+        // Measured by the canvas at the next draw; until then the line is still right of the strip.
+        _textWidth = 0;
         _playing = true;
     }
 
@@ -68,18 +69,19 @@ public sealed class TrumpetMarquee : Behaviour, IDrawable, IMarqueeLabel, IMarqu
 
     private void DefaultFinished() => Singleton<TrumpetManager>.Instance?.TrumpetFinishedAction();
 
-    public void Draw(IGraphicsBackend graphics)
+    public void Draw(Canvas canvas)
     {
         if (!_playing || Text.Length == 0)
             return;
-        graphics.PushScissor(Strip);
+        _textWidth = canvas.MeasureText(Text, FontSize).X;
+        canvas.PushClip(Strip);
         try
         {
-            graphics.DrawText(Text, new Vector2(Strip.X + _offset, Strip.Y + (Strip.Height - FontSize) / 2), FontSize, Colour);
+            canvas.DrawText(Text, new Vector2(Strip.X + _offset, Strip.Y + (Strip.Height - FontSize) / 2), FontSize, Colour);
         }
         finally
         {
-            graphics.PopScissor();
+            canvas.PopClip();
         }
     }
 }

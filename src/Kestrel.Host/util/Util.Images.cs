@@ -1,4 +1,5 @@
 using System.Collections;
+using Kestrel.Lua;
 using Kestrel.Stage;
 
 namespace Kestrel;
@@ -27,19 +28,34 @@ public partial class Util
     public static bool isBMP(byte[]? bytes) => bytes is { Length: >= 2 } && bytes[0] == 'B' && bytes[1] == 'M';
 
     /// <summary>Captures the screen at the end of this frame as JPEG into the persistent folder and hands over the bytes.</summary>
-    public static Routine CaptureScreenshot(string fileName, Action<byte[]>? onComplete) =>
+    public static Routine CaptureScreenshot(string fileName, [LuaKeep] Action<byte[]>? onComplete) =>
         Runner().StartRoutine(Capture(SafeFile(CurrentStage.Paths.PersistentDataPath, fileName), (bytes, _) => onComplete?.Invoke(bytes)));
 
     /// <summary>As <see cref="CaptureScreenshot"/>, handing over the file's path.</summary>
-    public static Routine CaptureScreen(string fileName, Action<string>? onComplete) =>
+    public static Routine CaptureScreen(string fileName, [LuaKeep] Action<string>? onComplete) =>
         Runner().StartRoutine(Capture(SafeFile(CurrentStage.Paths.PersistentDataPath, fileName), (_, path) => onComplete?.Invoke(path)));
 
     private static IEnumerator Capture(string path, Action<byte[], string> done)
     {
         var stage = CurrentStage;
+        // Read this frame just before it is presented, once.
+        Image? shot = null;
+        var hooks = stage.Rendering.BeforePresent;
+        Action<IGraphicsBackend>? read = null;
+        read = g =>
+        {
+            hooks.Remove(read!);
+            shot = g.CaptureScreen();
+        };
+        hooks.Add(read);
         yield return Wait.EndOfFrame;
-        // The frame just drawn, as RGB: JPEG has no alpha.
-        var shot = stage.Graphics.CaptureScreen();
+        if (shot == null)
+        {
+            hooks.Remove(read);
+            LogError("截屏失败: " + path);
+            yield break;
+        }
+        // As RGB: JPEG has no alpha.
         byte[] jpeg = ImageCodec.EncodeJpeg(Opaque(shot));
         File.WriteAllBytes(path, jpeg);
         Log(string.Format("截屏了一张图片: {0}", path));
@@ -47,7 +63,7 @@ public partial class Util
     }
 
     /// <summary>Writes the image as JPEG into the gallery's "Pictures" folder and hands over the path after the frame ends.</summary>
-    public static Routine? SaveTexture(Image? tex, Action<string>? onComplete)
+    public static Routine? SaveTexture(Image? tex, [LuaKeep] Action<string>? onComplete)
     {
         if (tex == null)
             return null;

@@ -71,9 +71,10 @@ public class TrumpetTests
         trumpet.AddTrumpetMsg(false, false, "bo", "yo");
 
         stage.Test.Frame();
-        var text = Assert.Single(stage.Test.Backend.Calls, c => c.Kind == Kestrel.Stage.Backends.DrawCallKind.Text);
-        Assert.Equal("amy:hi", text.Text);
-        Assert.NotNull(text.Clip);
+        Assert.Equal("amy:hi", marquee.Text);
+        var glyphs = Assert.Single(stage.Test.Backend.Calls, c => c.Kind == Kestrel.Stage.Backends.DrawCallKind.Batch);
+        Assert.Equal(marquee.Strip, glyphs.Scissor);
+        Assert.True(glyphs.VertexCount > 0);
 
         stage.Test.Advance(1);
         Assert.Equal("bo:yo", marquee.Text);
