@@ -83,6 +83,7 @@ public partial class Util
         File.WriteAllBytes(path, ImageCodec.EncodeJpeg(Opaque(tex)));
         Log(string.Format("保存了一张图片: {0}", path));
         GC.Collect();
+        Resources.UnloadUnused();
         yield return Wait.EndOfFrame;
         onComplete?.Invoke(path);
     }

@@ -50,6 +50,7 @@ public partial class Util
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        Resources.UnloadUnused();
         AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.LuaGC();
     }
 }

@@ -115,6 +115,14 @@ public partial class Util
         return copy;
     }
 
+    /// <summary>A new object from the built-in template of that name; null when the name is no template.</summary>
+    public static SceneObject? LoadPrefab(string name)
+    {
+        if (string.IsNullOrEmpty(name) || Resources.Load(name) is not Template template)
+            return null;
+        return CurrentStage.Instantiate(template);
+    }
+
     public static void DestroyObj(SceneObject? go)
     {
         if (go != null && !go.IsDestroyed)

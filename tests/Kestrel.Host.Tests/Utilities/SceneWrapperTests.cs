@@ -77,4 +77,21 @@ public class SceneWrapperTests
         Assert.Throws<KeyNotFoundException>(() => Kestrel.Util.GetStringArray("missing"));
         AppConst.ScreenWidth = AppConst.ScreenHeight = 0;
     }
+
+    [Fact]
+    public void Built_in_templates_load_by_name_and_other_names_give_null()
+    {
+        using var stage = new HostStage();
+        var model = stage.Test.Create("Coin");
+        stage.Test.Create("Face", model.Transform);
+        Resources.Register("kestrel-host-tests/Coin", TemplateSerializer.Load("Coin", TemplateSerializer.Save(model)));
+        Resources.Register("kestrel-host-tests/NotATemplate", new object());
+
+        var copy = Kestrel.Util.LoadPrefab("kestrel-host-tests/Coin");
+        Assert.NotNull(copy);
+        Assert.NotSame(model, copy);
+        Assert.NotNull(copy!.Transform.Find("Face"));
+        Assert.Null(Kestrel.Util.LoadPrefab("kestrel-host-tests/NotATemplate"));
+        Assert.Null(Kestrel.Util.LoadPrefab("kestrel-host-tests/Missing"));
+    }
 }
