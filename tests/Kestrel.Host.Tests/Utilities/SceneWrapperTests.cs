@@ -94,4 +94,33 @@ public class SceneWrapperTests
         Assert.Null(Kestrel.Util.LoadPrefab("kestrel-host-tests/NotATemplate"));
         Assert.Null(Kestrel.Util.LoadPrefab("kestrel-host-tests/Missing"));
     }
+
+    [Fact]
+    public void Cameras_align_objects_on_screen_and_renderers_answer_for_their_materials()
+    {
+        using var stage = new HostStage();
+        var camera = stage.Test.Create("Camera").AddComponent<Camera>();
+        var src = stage.Test.Create("src");
+        var dst = stage.Test.Create("dst");
+        src.Transform.Position = new Vector3(2, 0, 5);
+        dst.Transform.Position = new Vector3(0, 1, 5);
+
+        var aligned = Kestrel.Util.ScreenAlign(camera, camera, src, dst);
+        Assert.Equal(2, aligned.X, 3);
+        Assert.Equal(1, aligned.Y, 3);
+        Assert.Equal(5, aligned.Z, 3);
+
+        var screen = camera.WorldToScreenPoint(dst.Transform.Position);
+        stage.Test.Move(new Vector2(screen.X, screen.Y));
+        var touch = Kestrel.Util.GetTouchWorldPos(camera, dst);
+        Assert.True(Vector3.Distance(dst.Transform.Position, touch) < 1e-3f);
+
+        var body = stage.Test.Create("body");
+        Assert.Null(Kestrel.Util.GetMaterialByIndex(body, 0));
+        var renderer = body.AddComponent<MeshRenderer>();
+        renderer.SharedMaterials = [new Material("Unlit")];
+        Assert.NotNull(Kestrel.Util.GetMaterialByIndex(body, 0));
+        Assert.Null(Kestrel.Util.GetMaterialByIndex(body, 1));
+        Assert.Single(Kestrel.Util.GetSharedMaterials(body));
+    }
 }
