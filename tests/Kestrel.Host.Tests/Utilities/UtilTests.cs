@@ -244,4 +244,29 @@ public class UtilTests
         worker.Join();
         Assert.Contains("from a worker", stage.Logged(LogType.Warning));
     }
+
+    [Fact]
+    public void Deployment_settings_are_read_from_their_file_and_bad_files_name_themselves()
+    {
+        string dir = Directory.CreateTempSubdirectory("kestrel-deploy-").FullName;
+        try
+        {
+            string good = Path.Combine(dir, "deploy.json");
+            File.WriteAllText(good, $$"""{ "Key_URLEncrypt": "{{Key}}", "HTTP_URL": "http://127.0.0.1:1" }""");
+            var settings = DeploySettings.Load(good);
+            Assert.Equal(Key, settings.RequireKey("Key_URLEncrypt", 33));
+            Assert.Equal("http://127.0.0.1:1", settings.Get("HTTP_URL"));
+            Assert.Null(settings.Get("RES_URL"));
+            Assert.Contains(good, Assert.Throws<InvalidOperationException>(() => settings.Require("BundleKey")).Message);
+
+            string bad = Path.Combine(dir, "bad.json");
+            File.WriteAllText(bad, "{ \"HTTP_URL\": 5 ");
+            Assert.Contains(bad, Assert.Throws<InvalidDataException>(() => DeploySettings.Load(bad)).Message);
+            Assert.Throws<InvalidDataException>(() => DeploySettings.Load(Path.Combine(dir, "missing.json")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
