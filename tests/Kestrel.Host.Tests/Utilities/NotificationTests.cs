@@ -74,4 +74,34 @@ public class NotificationTests
         Assert.Equal(1, bus.ListenerCount("RES_UPDATE_ING"));
         bus.removeAllObservers();
     }
+
+    [Fact]
+    public void Registering_and_removing_Lua_listeners_leaves_no_references_behind()
+    {
+        using var stage = new HostStage();
+        using var lua = HostLuaState.Create();
+        using var cycle = lua.Compile("""
+            local bus = NotifacitionCenter.getInstance()
+            for i = 1, 200 do
+              local h = bus:registerObserver("E", { i = i }, function() end)
+              bus:postNotification("E", { i })
+              bus:removeObserver("E", h)
+              bus:registerObserver("F", nil, function() end)
+            end
+            bus:removeObserver("F")
+            """, "cycle");
+        int Settled()
+        {
+            lua.Collect();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            lua.DrainReleases();
+            return lua.LiveReferences;
+        }
+        cycle.Call();
+        int before = Settled();
+        cycle.Call();
+        cycle.Call();
+        Assert.Equal(before, Settled());
+    }
 }
