@@ -2,9 +2,6 @@ using Kestrel.Lua;
 
 namespace Kestrel;
 
-/// <summary>The combined listeners of one event name.</summary>
-public delegate void EventListenerDelegate(object?[]? args);
-
 /// <summary>
 /// The named-event bus shared by the host and the scripts. Listeners of a name are called in registration
 /// order with the posted values. Main thread only; no lock.
