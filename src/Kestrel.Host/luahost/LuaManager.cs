@@ -95,6 +95,18 @@ public class LuaManager : Manager
         }
     }
 
+    /// <summary>
+    /// Lets the scripts' hold on a host object go when it is destroyed: its Lua event handlers are released and a
+    /// later call on it from Lua is an error instead of a call on a dead object. Components that bind objects to
+    /// Lua call this from their OnDestroy.
+    /// </summary>
+    [LuaHide]
+    public bool DropObject(object obj)
+    {
+        var state = lua;
+        return state != null && !state.IsDisposed && state.DropObject(obj);
+    }
+
     /// <summary>A full collection.</summary>
     public void LuaGC()
     {

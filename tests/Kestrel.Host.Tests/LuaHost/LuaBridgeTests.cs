@@ -115,4 +115,18 @@ public class LuaBridgeTests
         var seen = (Kestrel.Lua.LuaTable)lua.DoString("return seen")[0]!;
         Assert.Equal(["buffer", "{\"a\":1}", "action", "Clicked"], seen.Pairs().Select(p => p.Value));
     }
+
+    [Fact]
+    public void A_dropped_object_is_a_clear_error_in_Lua_afterwards()
+    {
+        using var stage = new HostStage();
+        var lua = StartLua(stage, "function Main() end  function Keep(o) kept = o end  function Touch() return kept.Name end");
+        var obj = stage.Test.Create("panel");
+        lua.CallFunction("Keep", obj);
+        Assert.Equal(["panel"], lua.CallFunction("Touch"));
+
+        Assert.True(lua.DropObject(obj));
+        Assert.Null(lua.CallFunction("Touch"));
+        Assert.Contains(stage.Logged(LogType.Error), m => m.Contains("object was destroyed"));
+    }
 }
