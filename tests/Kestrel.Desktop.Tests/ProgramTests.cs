@@ -92,6 +92,16 @@ public partial class ProgramTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void A_data_dir_that_cannot_be_made_exits_with_one_and_says_why()
+    {
+        string dir = "/proc/kestrel-data-" + Guid.NewGuid().ToString("N");
+        var (code, _, err) = DesktopProcess.Run(false, "run", "--headless", "--frames", "1", "--data-dir", dir);
+        Assert.True(code == 1, $"exit {code}; stderr:\n{err}");
+        Assert.Contains($"cannot use the data folder {dir}", err);
+        Assert.DoesNotContain("   at ", err);
+    }
+
     [LibraryImport("libc", EntryPoint = "kill")]
     private static partial int Kill(int pid, int signal);
 
