@@ -121,11 +121,12 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
                     if (!payload.IsEmpty)
                     {
                         int list = Container(table, f, false);
+                        int n = _sink.Length(list);
                         var pr = new PbWireReader(payload, at);
                         while (!pr.AtEnd)
                         {
                             PushScalar(f, ref pr);
-                            _sink.Append(list);
+                            _sink.SetIndex(list, ++n);
                         }
                     }
                 }
