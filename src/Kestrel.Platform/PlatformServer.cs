@@ -28,6 +28,7 @@ public sealed class PlatformServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly PlatformContext _context;
     private readonly CancellationTokenSource _stopping;
+    private int _disposed;
 
     private PlatformServer(WebApplication app, PlatformContext context, CancellationTokenSource stopping)
     {
@@ -98,12 +99,18 @@ public sealed class PlatformServer : IAsyncDisposable
         return server;
     }
 
+    /// <summary>Stops serving; later calls do nothing.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
         // Stalled requests wait on this; without it the host would wait for them until its shutdown time-out.
         await _stopping.CancelAsync();
         await _app.StopAsync();
         await _app.DisposeAsync();
+        _context.Log.Complete();
         _stopping.Dispose();
     }
 

@@ -81,10 +81,12 @@ public static class Program
             c.Cancel = true;
             stop.Cancel();
         });
+        // Console.Out flushes every line; under load the log would cost a system call per request.
+        await using var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = false };
         PlatformServer server;
         try
         {
-            server = await PlatformServer.StartAsync(settings, logWriter: Console.Out, cancel: stop.Token);
+            server = await PlatformServer.StartAsync(settings, logWriter: stdout, cancel: stop.Token);
         }
         catch (IOException e)
         {
@@ -93,7 +95,27 @@ public static class Program
         }
         await using (server)
         {
-            Console.WriteLine($"http 127.0.0.1:{server.HttpPort}");
+            server.Log.Write($"http 127.0.0.1:{server.HttpPort}");
+            var games = new Game.GameServers(new Game.GameServersSettings
+            {
+                GamePort = settings.Config.GServer.Port,
+                ChatPort = settings.Config.FServer.Port,
+                ZPort = settings.Config.ZServer.Port,
+            }, server.Log.Write);
+            try
+            {
+                games.Start();
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                Console.Error.WriteLine($"kestrel platform: cannot start the game, chat and Z servers: {e.Message}");
+                return 1;
+            }
+            await using var gameServers = games;
+            foreach (string line in games.ListenerLines)
+            {
+                server.Log.Write(line);
+            }
             try
             {
                 await Task.Delay(Timeout.Infinite, stop.Token);

@@ -74,8 +74,8 @@ public sealed class ContentPackerTests : IDisposable
         byte[] published = File.ReadAllBytes(Path.Combine(_f.Published, "Templates", "LoadingTips.stage3d"));
         Assert.NotEqual((byte)'P', published[0]);
         var bundle = ZipEntries(BundleCipher.XorHead(published, PackFixture.Key));
-        Assert.Equal("{ \"name\": \"LoadingTips\" }", Encoding.UTF8.GetString(bundle["LoadingTips.json"]));
-        Assert.Contains("\"name\":\"LoadingTips\"", Encoding.UTF8.GetString(bundle["manifest.json"]));
+        Assert.Equal("LoadingTips", Kestrel.Stage.TemplateSerializer.Load("LoadingTips", Encoding.UTF8.GetString(bundle["LoadingTips.json"])).RootName);
+        Assert.Equal("LoadingTips", Kestrel.Stage.BundleManifest.Parse("LoadingTips", bundle["manifest.json"]).Main);
     }
 
     [Fact]
@@ -134,6 +134,7 @@ public sealed class ContentPackerTests : IDisposable
         { "hall/Game_7/x.txt", "the hall cannot publish" },
         { "games/Game_x/package.json", "Game_ followed by its id" },
         { "games/Game_7/Templates/Table.stage3d/table.json", "duplicate entry" },
+        { "hall/Templates/LoadingTips.stage3d/Broken.json", "Broken.json" },
     };
 
     [Theory]
@@ -180,8 +181,14 @@ public sealed class ContentPackerTests : IDisposable
             Assert.Contains($"lua/src64/{script}.lua", hall);
             Assert.Contains($"lua/src32/{script}.lua", hall);
         }
-        Assert.Contains("Templates/LoadingTips.stage3d", hall);
-        Assert.Contains("Templates/ReLoaderTips.stage3d", hall);
+        foreach (string view in new[] { "LoadingTips", "ReLoaderTips" })
+        {
+            // The shared views must be bundles whose main asset is a template the stage can read.
+            byte[] ciphered = File.ReadAllBytes(Path.Combine(published, "Templates", view + ".stage3d"));
+            var bundle = ZipEntries(BundleCipher.XorHead(ciphered, PackFixture.Key));
+            Assert.Equal(view, Kestrel.Stage.BundleManifest.Parse(view, bundle["manifest.json"]).Main);
+            Assert.Equal(view, Kestrel.Stage.TemplateSerializer.Load(view, Encoding.UTF8.GetString(bundle[view + ".json"])).RootName);
+        }
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(published, "Zips"), "Game_*.txt"));
     }
 }

@@ -34,13 +34,38 @@ public sealed class FaultTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_failure_status_of_0_drops_the_connection_unanswered()
+    {
+        Res.FailNext = 1;
+        Res.FailStatus = 0;
+
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => _p.Http.GetAsync(Url));
+        Assert.Equal(HttpStatusCode.OK, (await _p.Http.GetAsync(Url)).StatusCode);
+    }
+
+    [Fact]
+    public async Task Stopping_the_platform_ends_a_stalled_request_at_once()
+    {
+        await using var own = await PlatformFixture.StartAsync();
+        own.WritePublished("Android64/files.txt", Content);
+        own.Server.Faults[PlatformRoutes.Resources].Stall = true;
+        var stalled = own.Http.GetAsync(Url);
+        await WaitForLog(own, "fault: stalling");
+
+        var stop = own.Server.DisposeAsync().AsTask();
+
+        await stop.WaitAsync(TimeSpan.FromSeconds(20));
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => stalled);
+    }
+
+    [Fact]
     public async Task A_delayed_answer_waits_for_the_platform_clock()
     {
         Res.Delay = TimeSpan.FromSeconds(30);
         Res.Times = 1;
 
         var pending = _p.Http.GetAsync(Url);
-        await WaitForLog("fault: delaying");
+        await WaitForLog(_p, "fault: delaying");
         Assert.False(pending.IsCompleted);
         _p.Time.Advance(TimeSpan.FromSeconds(30));
 
@@ -96,17 +121,17 @@ public sealed class FaultTests : IAsyncLifetime
         Assert.Contains("res", e.Message);
     }
 
-    private async Task WaitForLog(string start)
+    private static async Task WaitForLog(PlatformFixture p, string start)
     {
         var seen = new TaskCompletionSource();
-        _p.Server.Log.Line += l =>
+        p.Server.Log.Line += l =>
         {
             if (l.StartsWith(start, StringComparison.Ordinal))
             {
                 seen.TrySetResult();
             }
         };
-        if (!_p.Server.Log.Recent().Any(l => l.StartsWith(start, StringComparison.Ordinal)))
+        if (!p.Server.Log.Recent().Any(l => l.StartsWith(start, StringComparison.Ordinal)))
         {
             await seen.Task.WaitAsync(TimeSpan.FromSeconds(30));
         }

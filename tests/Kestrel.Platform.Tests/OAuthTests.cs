@@ -53,6 +53,25 @@ public sealed class OAuthTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_consent_page_sends_the_browser_back_to_a_program_on_this_machine_only()
+    {
+        string page = await _p.Http.GetStringAsync($"/sns/oauth2/authorize?appid={PlatformFixture.AppId}&state=5&redirect_uri=http://127.0.0.1:9/cb");
+        Assert.Contains("<form method=\"post\">", page);
+        using var noFollow = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = new Uri(_p.Server.BaseUrl) };
+        FormUrlEncodedContent Consent(string redirect) => new([new("appid", PlatformFixture.AppId), new("state", "5"), new("redirect_uri", redirect)]);
+
+        var back = await noFollow.PostAsync("/sns/oauth2/authorize", Consent("http://127.0.0.1:9/cb"));
+
+        Assert.Equal(HttpStatusCode.Redirect, back.StatusCode);
+        var location = back.Headers.Location!;
+        Assert.StartsWith("http://127.0.0.1:9/cb?code=", location.AbsoluteUri);
+        Assert.EndsWith("&state=5", location.AbsoluteUri);
+        string code = location.Query.Split('&')[0]["?code=".Length..];
+        Assert.NotEmpty((string)(await Exchange(code))["access_token"]!);
+        Assert.Equal(HttpStatusCode.BadRequest, (await noFollow.PostAsync("/sns/oauth2/authorize", Consent("http://example.invalid/cb"))).StatusCode);
+    }
+
+    [Fact]
     public async Task A_set_token_answer_is_served_in_place_of_a_real_one()
     {
         _p.Settings.OAuth.RawTokenAnswer = "{\"access_token\":\"\",\"openid\":\"x\"}";
@@ -61,7 +80,7 @@ public sealed class OAuthTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_browser_login_page_finishes_a_state_that_the_state_service_then_reports()
+    public async Task The_browser_login_page_finishes_a_state_that_the_state_service_then_reports_once()
     {
         static FormUrlEncodedContent State(string s) => new([new("state", s)]);
 
@@ -73,6 +92,8 @@ public sealed class OAuthTests : IAsyncLifetime
         var after = JsonNode.Parse(await (await _p.Http.PostAsync("/WS/LoginState.ashx", State("42"))).Content.ReadAsStringAsync())!;
 
         Assert.Equal("0", (string?)after["code"]);
+        var third = JsonNode.Parse(await (await _p.Http.PostAsync("/WS/LoginState.ashx", State("42"))).Content.ReadAsStringAsync())!;
+        Assert.Equal("1", (string?)third["code"]);
         Assert.Equal("True", (string?)after["data"]!["valid"]);
         var record = after["data"]!["record"]!;
         string token = (string)record["AccessToken"]!, openId = (string)record["OpenID"]!;

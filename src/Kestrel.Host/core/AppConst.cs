@@ -35,8 +35,8 @@ public static class AppConst
     public static int VersionCode = 1;
     public static int HallResVersionCode = 1;
     public static int Channel = 0;
-    public static string HTTP_URL = DeploySettings.DefaultOf("HTTP_URL");
-    public static string RES_URL = DeploySettings.DefaultOf("RES_URL");
+    public static string HTTP_URL = DeploymentSettings.DefaultOf("HTTP_URL");
+    public static string RES_URL = DeploymentSettings.DefaultOf("RES_URL");
     public static string UserId = "";
     /// <summary>For the scripts only; the host never uses it.</summary>
     public static string EncryptKey = "k8pzomvhr";

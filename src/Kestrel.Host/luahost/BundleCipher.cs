@@ -12,7 +12,7 @@ public static class BundleCipher
 {
     /// <summary>The bundle key shared with the packer: a deployment setting of 19 printable ASCII characters.</summary>
     [LuaHide]
-    public static string BundleKey => DeploySettings.Current.RequireKey("BundleKey", 19);
+    public static string BundleKey => DeploymentSettings.Current.RequireKey("BundleKey", 19);
 
     /// <summary>XORs the head of the array in place with the key's UTF-8 bytes and returns the same array.</summary>
     public static byte[]? XorHead(byte[]? data, string? key)

@@ -8,7 +8,7 @@ public partial class Util
 {
     /// <summary>The request-signing key shared with the HTTP servers: a deployment setting of 33 printable characters.</summary>
     [LuaHide]
-    public static string Key_URLEncrypt => DeploySettings.Current.RequireKey("Key_URLEncrypt", 33);
+    public static string Key_URLEncrypt => DeploymentSettings.Current.RequireKey("Key_URLEncrypt", 33);
 
     /// <summary>32 lowercase hex digits of the text's UTF-8 bytes.</summary>
     public static string md5(string source) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source ?? "")));

@@ -33,6 +33,12 @@ internal sealed class FaultRunner
             return;
         }
         string target = $"{route} {ctx.Request.Path}";
+        if (decision.FailStatus == 0)
+        {
+            _log.Write($"fault: dropping {target}");
+            ctx.Abort();
+            return;
+        }
         if (decision.FailStatus is int status)
         {
             _log.Write($"fault: failing {target} with {status}");

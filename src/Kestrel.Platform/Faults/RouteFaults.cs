@@ -20,6 +20,7 @@ public sealed class RouteFaults
     /// <summary>The next N requests are answered with <see cref="FailStatus"/>.</summary>
     public int FailNext { get => Locked(() => _failNext); set => Locked(() => _failNext = Math.Max(0, value)); }
 
+    /// <summary>The status failed requests get; 0 drops the connection without an answer.</summary>
     public int FailStatus { get => Locked(() => _failStatus); set => Locked(() => _failStatus = value); }
 
     /// <summary>Wait this long before answering.</summary>

@@ -1,8 +1,11 @@
+using System.Threading.Channels;
+
 namespace Kestrel.Platform.Logging;
 
 /// <summary>
 /// The platform's log: one line per request plus refusals and faults. Lines never carry query values, which
-/// may hold codes and tokens. The last lines are kept for tests; a writer, when given, receives every line.
+/// may hold codes and tokens. The last lines are kept for tests; a writer, when given, receives every line
+/// from one background task through a queue, so requests never wait on the console.
 /// </summary>
 public sealed class RequestLog
 {
@@ -10,11 +13,15 @@ public sealed class RequestLog
 
     private readonly object _lock = new();
     private readonly Queue<string> _recent = new();
-    private readonly TextWriter? _writer;
+    private readonly Channel<string>? _pending;
 
     public RequestLog(TextWriter? writer = null)
     {
-        _writer = writer;
+        if (writer != null)
+        {
+            _pending = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+            _ = Task.Run(() => DrainAsync(writer, _pending.Reader));
+        }
     }
 
     /// <summary>Raised on the request's thread for every line.</summary>
@@ -29,9 +36,8 @@ public sealed class RequestLog
                 _recent.Dequeue();
             }
             _recent.Enqueue(line);
-            _writer?.WriteLine(line);
-            _writer?.Flush();
         }
+        _pending?.Writer.TryWrite(line);
         Line?.Invoke(line);
     }
 
@@ -40,6 +46,22 @@ public sealed class RequestLog
         lock (_lock)
         {
             return _recent.ToArray();
+        }
+    }
+
+    /// <summary>Stops taking lines for the writer; the ones queued are still written.</summary>
+    internal void Complete() => _pending?.Writer.TryComplete();
+
+    private static async Task DrainAsync(TextWriter writer, ChannelReader<string> reader)
+    {
+        while (await reader.WaitToReadAsync())
+        {
+            while (reader.TryRead(out string? line))
+            {
+                writer.WriteLine(line);
+            }
+            // Flushed whenever the queue runs dry: a quiet platform shows each line at once.
+            writer.Flush();
         }
     }
 }

@@ -1,4 +1,7 @@
 namespace Kestrel.Platform.Resources;
 
-/// <summary>A served file's identity: what it was hashed at, and its ETag and Content-MD5 forms.</summary>
-internal sealed record FileDigest(long Length, DateTime LastWriteUtc, string ETag, string ContentMd5);
+/// <summary>
+/// A served file's identity: what it was hashed at, its header values, and for small files the bytes
+/// themselves, so that the many small files of an update are answered without opening them again.
+/// </summary>
+internal sealed record FileDigest(long Length, DateTime LastWriteUtc, string ETag, string ContentMd5, string LastModified, byte[]? Bytes);

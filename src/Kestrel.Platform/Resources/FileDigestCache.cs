@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Security.Cryptography;
 
 namespace Kestrel.Platform.Resources;
@@ -9,6 +10,9 @@ namespace Kestrel.Platform.Resources;
 /// </summary>
 internal sealed class FileDigestCache
 {
+    /// <summary>Files up to this size are kept in memory.</summary>
+    public const int KeepBytesUpTo = 256 * 1024;
+
     private readonly ConcurrentDictionary<string, FileDigest> _digests = new(StringComparer.Ordinal);
 
     public FileDigest Get(string path, FileInfo info)
@@ -18,11 +22,24 @@ internal sealed class FileDigestCache
             return known;
         }
         byte[] hash;
-        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan))
+        byte[]? bytes = null;
+        if (info.Length <= KeepBytesUpTo)
         {
+            bytes = File.ReadAllBytes(path);
+            if (bytes.Length != info.Length)
+            {
+                // Being rewritten (the packer replaces files while the platform runs): the caller answers 503.
+                throw new IOException($"{path} changed while it was read");
+            }
+            hash = MD5.HashData(bytes);
+        }
+        else
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
             hash = MD5.HashData(stream);
         }
-        var digest = new FileDigest(info.Length, info.LastWriteTimeUtc, "\"" + Convert.ToHexStringLower(hash) + "\"", Convert.ToBase64String(hash));
+        var digest = new FileDigest(info.Length, info.LastWriteTimeUtc, "\"" + Convert.ToHexStringLower(hash) + "\"", Convert.ToBase64String(hash),
+            info.LastWriteTimeUtc.ToString("R", CultureInfo.InvariantCulture), bytes);
         _digests[path] = digest;
         return digest;
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kestrel.Platform.Faults;
 using Kestrel.Platform.Routes;
 using Microsoft.AspNetCore.Builder;
@@ -47,9 +46,14 @@ internal static class ResourceRoute
         {
             digest = digests.Get(file, info);
         }
-        catch (IOException)
+        catch (FileNotFoundException)
         {
             await Answers.Text(ctx, 404, "no such file");
+            return;
+        }
+        catch (IOException)
+        {
+            await Answers.Text(ctx, 503, "the file is being replaced; try again");
             return;
         }
         var request = ctx.Request;
@@ -57,10 +61,9 @@ internal static class ResourceRoute
         var headers = response.Headers;
         headers.ETag = digest.ETag;
         headers.AcceptRanges = "bytes";
-        headers.LastModified = digest.LastWriteUtc.ToString("R", CultureInfo.InvariantCulture);
+        headers.LastModified = digest.LastModified;
         response.ContentType = ContentType(file);
-        string? ifNoneMatch = request.Headers.IfNoneMatch;
-        if (ifNoneMatch != null && (ifNoneMatch == "*" || ifNoneMatch.Split(',').Any(t => t.Trim() == digest.ETag)))
+        if (NotModified(request, digest))
         {
             response.StatusCode = 304;
             return;
@@ -82,7 +85,7 @@ internal static class ResourceRoute
             response.ContentLength = range.Count;
             if (!HttpMethods.IsHead(request.Method))
             {
-                await response.SendFileAsync(file, range.First, range.Count, ctx.RequestAborted);
+                await Send(ctx, file, digest, range.First, range.Count);
             }
             return;
         }
@@ -91,8 +94,26 @@ internal static class ResourceRoute
         response.ContentLength = length;
         if (!HttpMethods.IsHead(request.Method))
         {
-            await response.SendFileAsync(file, 0, length, ctx.RequestAborted);
+            await Send(ctx, file, digest, 0, length);
         }
+    }
+
+    private static Task Send(HttpContext ctx, string file, FileDigest digest, long first, long count) =>
+        digest.Bytes is byte[] bytes
+            ? ctx.Response.Body.WriteAsync(bytes.AsMemory((int)first, (int)count), ctx.RequestAborted).AsTask()
+            : ctx.Response.SendFileAsync(file, first, count, ctx.RequestAborted);
+
+    /// <summary>A matching ETag, or without one a date no older than the file (to the second, as HTTP dates go).</summary>
+    private static bool NotModified(HttpRequest request, FileDigest digest)
+    {
+        string? ifNoneMatch = request.Headers.IfNoneMatch;
+        if (ifNoneMatch != null)
+        {
+            return ifNoneMatch == "*" || ifNoneMatch.Split(',').Any(t => t.Trim() == digest.ETag);
+        }
+        var since = request.GetTypedHeaders().IfModifiedSince;
+        var written = new DateTimeOffset(digest.LastWriteUtc.Ticks - digest.LastWriteUtc.Ticks % TimeSpan.TicksPerSecond, TimeSpan.Zero);
+        return since != null && since.Value >= written;
     }
 
     /// <summary>The file below root, or null when the name would leave it.</summary>

@@ -31,7 +31,8 @@ internal static class LoginStateRoutes
             await WebInterfaceRoutes.Refuse(ctx, p, 400, "the form has no numeric state");
             return;
         }
-        if (!p.Settings.LoginStates.TryGetValue(state.Value, out var record))
+        // Handed out once: state numbers are small and guessable, so a finished login must not stay readable.
+        if (!p.Settings.LoginStates.TryRemove(state.Value, out var record))
         {
             await Answers.Json(ctx, new JsonObject { ["code"] = "1", ["msg"] = "not logged in yet" });
             return;

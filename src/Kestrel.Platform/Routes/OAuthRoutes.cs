@@ -20,17 +20,34 @@ internal static class OAuthRoutes
 
     public static void Map(WebApplication app, PlatformContext p)
     {
-        app.MapPost(AuthorizePath, ctx => p.Faults.RunAsync(ctx, PlatformRoutes.OAuthAuthorize, c => Authorize(c, p)));
+        app.MapMethods(AuthorizePath, [HttpMethods.Get, HttpMethods.Post], ctx => p.Faults.RunAsync(ctx, PlatformRoutes.OAuthAuthorize, c => Authorize(c, p)));
         app.MapGet(TokenPath, ctx => p.Faults.RunAsync(ctx, PlatformRoutes.OAuthToken, c => Token(c, p)));
         app.MapGet(UserInfoPath, ctx => p.Faults.RunAsync(ctx, PlatformRoutes.OAuthUserInfo, c => UserInfo(c, p)));
     }
 
+    /// <summary>
+    /// GET shows the consent page; POST (its button, or a program directly) issues a code. With a redirect_uri
+    /// on this machine the answer sends the browser there with code and state, as a desktop program receives it;
+    /// without one the code comes back as JSON.
+    /// </summary>
     private static async Task Authorize(HttpContext ctx, PlatformContext p)
     {
-        string? appId = ctx.Request.Query["appid"];
-        if (string.IsNullOrEmpty(appId))
+        var values = HttpMethods.IsPost(ctx.Request.Method) && ctx.Request.HasFormContentType
+            ? (await ctx.Request.ReadFormAsync(ctx.RequestAborted)).ToDictionary(kv => kv.Key, kv => kv.Value.ToString())
+            : ctx.Request.Query.ToDictionary(kv => kv.Key, kv => kv.Value.ToString());
+        string appId = values.GetValueOrDefault("appid", "");
+        string state = values.GetValueOrDefault("state", "");
+        string redirect = values.GetValueOrDefault("redirect_uri", "");
+        if (appId.Length == 0)
         {
             await WebInterfaceRoutes.Refuse(ctx, p, 400, "appid is required");
+            return;
+        }
+        Uri? target = null;
+        // Only this machine: anything else would let the page hand codes to whoever names an address.
+        if (redirect.Length > 0 && (!Uri.TryCreate(redirect, UriKind.Absolute, out target) || target.Scheme != Uri.UriSchemeHttp || !target.IsLoopback))
+        {
+            await WebInterfaceRoutes.Refuse(ctx, p, 400, "redirect_uri must be an http address on this machine");
             return;
         }
         if (!Md5Hex.SameText(appId, p.Settings.WeChatAppId))
@@ -38,10 +55,33 @@ internal static class OAuthRoutes
             await Error(ctx, p, 40013, "invalid appid");
             return;
         }
+        if (HttpMethods.IsGet(ctx.Request.Method))
+        {
+            await Answers.Text(ctx, 200, ConsentPage(appId, state, redirect), "text/html; charset=utf-8");
+            return;
+        }
         var now = p.Time.GetUtcNow();
         string code = p.OAuth.IssueCode(p.Settings.OAuth.OpenId, now.AddSeconds(p.Settings.OAuth.CodeLifetimeSeconds));
-        await Answers.Json(ctx, new JsonObject { ["code"] = code, ["state"] = ctx.Request.Query["state"].ToString() });
+        if (target != null)
+        {
+            string join = target.Query.Length > 0 ? "&" : "?";
+            ctx.Response.Redirect(target.AbsoluteUri + join + "code=" + code + "&state=" + Uri.EscapeDataString(state));
+            return;
+        }
+        await Answers.Json(ctx, new JsonObject { ["code"] = code, ["state"] = state });
     }
+
+    private static string ConsentPage(string appId, string state, string redirect)
+    {
+        static string Field(string name, string value) =>
+            $"<input type=\"hidden\" name=\"{name}\" value=\"{System.Net.WebUtility.HtmlEncode(value)}\">";
+        return "<!DOCTYPE html><html><head><meta charset=\"utf-8\"><title>Kestrel authorisation</title></head><body>"
+            + $"<p>{System.Net.WebUtility.HtmlEncode(AppName)} asks for your profile.</p><form method=\"post\">"
+            + Field("appid", appId) + Field("state", state) + Field("redirect_uri", redirect)
+            + "<button type=\"submit\">Authorise</button></form></body></html>";
+    }
+
+    private const string AppName = "Kestrel";
 
     private static async Task Token(HttpContext ctx, PlatformContext p)
     {

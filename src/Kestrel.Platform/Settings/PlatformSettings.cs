@@ -36,7 +36,7 @@ public sealed class PlatformSettings
     public OAuthSettings OAuth { get; set; } = new();
     public LogIntakeSettings Logs { get; set; } = new();
 
-    /// <summary>Login-state records by state number, as the browser login asks for them.</summary>
+    /// <summary>Finished browser logins by state number; each is handed out once.</summary>
     public ConcurrentDictionary<int, LoginStateRecord> LoginStates { get; } = new();
 
     public FaultBoard Faults { get; } = new();

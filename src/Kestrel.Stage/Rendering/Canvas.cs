@@ -68,7 +68,9 @@ public sealed class Canvas
     {
         if (string.IsNullOrEmpty(text))
             return;
-        font ??= Font;
+        font ??= _owner.TryDefaultFont();
+        if (font == null)
+            return;
         _glyphs.Clear();
         font.Layout(text, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), size, _glyphs);
         foreach (var g in _glyphs)
@@ -82,7 +84,8 @@ public sealed class Canvas
         }
     }
 
-    public Vector2 MeasureText(string text, float size, Font? font = null) => (font ?? Font).Measure(text, size);
+    public Vector2 MeasureText(string text, float size, Font? font = null) =>
+        (font ?? _owner.TryDefaultFont())?.Measure(text, size) ?? Vector2.Zero;
 
     /// <summary>Clips nest: each is intersected with the one below it.</summary>
     public void PushClip(RectF rect)

@@ -13,6 +13,8 @@ public sealed class SceneRenderer
     private readonly List<Renderer> _renderers = new();
     private readonly DrawList _list;
     private Font? _defaultFont;
+    private bool _ownsDefaultFont;
+    private bool _fontMissingLogged;
     private bool _camerasDirty;
 
     internal SceneRenderer(StageHost host)
@@ -41,10 +43,47 @@ public sealed class SceneRenderer
             {
                 var found = FontLocator.Locate();
                 _defaultFont = new Font(found.Path, 0, 24);
+                _ownsDefaultFont = true;
             }
             return _defaultFont;
         }
-        set => _defaultFont = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (_ownsDefaultFont && value != _defaultFont)
+                _defaultFont?.Dispose();
+            _defaultFont = value;
+            _ownsDefaultFont = false;
+        }
+    }
+
+    /// <summary>The host is going: the font this renderer found for itself goes with it.</summary>
+    internal void Release()
+    {
+        if (_ownsDefaultFont)
+            _defaultFont?.Dispose();
+        _defaultFont = null;
+        _ownsDefaultFont = false;
+        _list.Clear();
+    }
+
+    /// <summary>The default font, or null (said once in the log) when the system has none.</summary>
+    internal Font? TryDefaultFont()
+    {
+        if (_defaultFont is { IsDisposed: false })
+            return _defaultFont;
+        try
+        {
+            return DefaultFont;
+        }
+        catch (Exception e) when (e is FontNotFoundException or InvalidDataException or IOException)
+        {
+            // Without a font, text is left out rather than failing every frame.
+            if (!_fontMissingLogged)
+                _host.Log.LogWarning($"Kestrel: text is not drawn: {e.Message}");
+            _fontMissingLogged = true;
+            return null;
+        }
     }
 
     internal Mesh Quad { get; } = SharedQuad;

@@ -166,8 +166,8 @@ public sealed class LogManagerTests : IDisposable
     [Fact]
     public void Exception_reports_are_posted_raw_with_a_signed_query()
     {
-        var before = DeploySettings.Current;
-        DeploySettings.Current = new DeploySettings(new Dictionary<string, string> { ["Key_URLEncrypt"] = new string('k', 33) });
+        var before = DeploymentSettings.Current;
+        DeploymentSettings.Current = new DeploymentSettings(new Dictionary<string, string> { ["Key_URLEncrypt"] = new string('k', 33) });
         try
         {
             using var server = new LoopbackHttpServer();
@@ -183,7 +183,7 @@ public sealed class LogManagerTests : IDisposable
         }
         finally
         {
-            DeploySettings.Current = before;
+            DeploymentSettings.Current = before;
         }
     }
 }

@@ -12,9 +12,9 @@ public class UtilTests
 
     private static IDisposable Deploy(params (string Name, string Value)[] values)
     {
-        var before = DeploySettings.Current;
-        DeploySettings.Current = new DeploySettings(values.ToDictionary(v => v.Name, v => v.Value));
-        return new Restore(() => DeploySettings.Current = before);
+        var before = DeploymentSettings.Current;
+        DeploymentSettings.Current = new DeploymentSettings(values.ToDictionary(v => v.Name, v => v.Value));
+        return new Restore(() => DeploymentSettings.Current = before);
     }
 
     private sealed class Restore(Action undo) : IDisposable
@@ -253,7 +253,7 @@ public class UtilTests
         {
             string good = Path.Combine(dir, "deploy.json");
             File.WriteAllText(good, $$"""{ "Key_URLEncrypt": "{{Key}}", "HTTP_URL": "http://127.0.0.1:1" }""");
-            var settings = DeploySettings.Load(good);
+            var settings = DeploymentSettings.Load(good);
             Assert.Equal(Key, settings.RequireKey("Key_URLEncrypt", 33));
             Assert.Equal("http://127.0.0.1:1", settings.Get("HTTP_URL"));
             Assert.Null(settings.Get("RES_URL"));
@@ -261,8 +261,8 @@ public class UtilTests
 
             string bad = Path.Combine(dir, "bad.json");
             File.WriteAllText(bad, "{ \"HTTP_URL\": 5 ");
-            Assert.Contains(bad, Assert.Throws<InvalidDataException>(() => DeploySettings.Load(bad)).Message);
-            Assert.Throws<InvalidDataException>(() => DeploySettings.Load(Path.Combine(dir, "missing.json")));
+            Assert.Contains(bad, Assert.Throws<InvalidDataException>(() => DeploymentSettings.Load(bad)).Message);
+            Assert.Throws<InvalidDataException>(() => DeploymentSettings.Load(Path.Combine(dir, "missing.json")));
         }
         finally
         {

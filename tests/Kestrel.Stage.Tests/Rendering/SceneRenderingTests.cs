@@ -146,6 +146,60 @@ public class SceneRenderingTests
         Assert.Equal(1, t.CountMessages(LogType.Exception));
     }
 
+    [Fact]
+    public void Sprites_are_world_quads_of_their_texels_drawn_with_their_own_material()
+    {
+        using var t = new StageTestHost();
+        using var texture = new Texture(new Image(64, 32)) { Filter = TextureFilter.Point };
+        AddCamera(t, "camera", 0);
+        var obj = t.Create("sprite");
+        obj.Transform.Position = new Vector3(1, 2, 5);
+        var sprite = obj.AddComponent<SpriteRenderer>();
+        sprite.Texture = texture;
+        sprite.Source = new RectF(16, 0, 32, 16);
+        sprite.PixelsPerUnit = 16;
+        sprite.Colour = new Rgba(255, 0, 0, 128);
+        t.Frame();
+
+        var draw = t.Backend.LastFrameCalls().Single(c => c.Kind == DrawCallKind.Mesh);
+        // 32x16 texels at 16 to the unit: 2 by 1, centred on the object.
+        Assert.Equal(new Vector3(2, 1, 1), new Vector3(draw.Model.M11, draw.Model.M22, draw.Model.M33));
+        Assert.Equal(new Vector3(1, 2, 5), draw.WorldPosition);
+        var m = draw.Material!;
+        Assert.Same(texture, m.MainTexture);
+        Assert.Equal(new Vector4(0.5f, 0.5f, 0.25f, 0), m.GetVector("_MainTex_ST"));
+        Assert.Equal(sprite.Colour, m.Colour);
+        Assert.True(RenderQueue.IsTransparent(m.RenderQueue));
+        Assert.NotSame(m, t.Host.Rendering.SpriteMaterial);
+
+        // Destroyed at the end of the frame, so the next one no longer draws it.
+        t.Host.Destroy(obj);
+        t.Frame();
+        Assert.True(m.IsDisposed);
+        t.Frame();
+        Assert.DoesNotContain(t.Backend.LastFrameCalls(), c => c.Kind == DrawCallKind.Mesh);
+    }
+
+    [Fact]
+    public void A_resource_disposed_on_another_thread_is_released_on_the_main_thread_at_the_next_frame()
+    {
+        using var t = new StageTestHost();
+        var mesh = Mesh.Cube();
+        using var material = new Material(ShaderRegistry.UnlitTexture);
+        AddCamera(t, "camera", 0);
+        var r = AddMesh(t, "cube", 3, mesh, material);
+        t.Frame();
+        int uploads = t.Backend.LiveUploads;
+        r.Enabled = false;
+        var worker = new Thread(mesh.Dispose);
+        worker.Start();
+        worker.Join();
+        Assert.Equal(uploads, t.Backend.LiveUploads);
+        t.Frame();
+        Assert.Equal(uploads - 1, t.Backend.LiveUploads);
+        Assert.DoesNotContain(mesh, t.Resources.Leftovers);
+    }
+
     [Theory]
     [InlineData(false, 640, 360)]
     [InlineData(true, 640, 360)]

@@ -7,16 +7,16 @@ namespace Kestrel;
 /// platform: one JSON object of string values, at the path in KESTREL_DEPLOY unless a test sets
 /// <see cref="Current"/>. Nothing here has a built-in value; values are never logged.
 /// </summary>
-public sealed class DeploySettings
+public sealed class DeploymentSettings
 {
     public const string EnvironmentVariable = "KESTREL_DEPLOY";
     private const long MaxFileBytes = 1024 * 1024;
 
-    private static DeploySettings? s_current;
+    private static DeploymentSettings? s_current;
     private static readonly object s_lock = new();
     private readonly Dictionary<string, string> _values;
 
-    public DeploySettings(IReadOnlyDictionary<string, string> values, string source = "(given values)")
+    public DeploymentSettings(IReadOnlyDictionary<string, string> values, string source = "(given values)")
     {
         ArgumentNullException.ThrowIfNull(values);
         _values = new Dictionary<string, string>(values, StringComparer.Ordinal);
@@ -27,7 +27,7 @@ public sealed class DeploySettings
     public string Source { get; }
 
     /// <summary>The settings in use: the file named by KESTREL_DEPLOY, read on first use, or what a test set.</summary>
-    public static DeploySettings Current
+    public static DeploymentSettings Current
     {
         get
         {
@@ -41,16 +41,16 @@ public sealed class DeploySettings
         }
     }
 
-    public static DeploySettings FromEnvironment()
+    public static DeploymentSettings FromEnvironment()
     {
         string? path = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (string.IsNullOrEmpty(path))
-            return new DeploySettings(new Dictionary<string, string>(), $"(no {EnvironmentVariable} set)");
+            return new DeploymentSettings(new Dictionary<string, string>(), $"(no {EnvironmentVariable} set)");
         return Load(path);
     }
 
     /// <summary>Reads a file of string values; a missing or malformed file is an error naming the file.</summary>
-    public static DeploySettings Load(string path)
+    public static DeploymentSettings Load(string path)
     {
         try
         {
@@ -59,7 +59,7 @@ public sealed class DeploySettings
                 throw new InvalidDataException($"deployment settings {path} are {info.Length} bytes, over the limit");
             var values = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(path))
                 ?? throw new InvalidDataException($"deployment settings {path} hold no object");
-            return new DeploySettings(values, path);
+            return new DeploymentSettings(values, path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
