@@ -85,19 +85,19 @@ public sealed class BundleTests : IDisposable
 
         var template = Assert.IsType<Template>(bundle.MainAsset);
         Assert.Equal("HallPanel", template.Name);
-        var bg = bundle.LoadAsset<Image>("bg")!;
-        Assert.Equal((4, 2, new Rgba(200, 10, 10)), (bg.Width, bg.Height, bg.GetPixel(3, 1)));
-        Assert.Equal(8, bundle.LoadAsset<Image>("photo")!.Width);
+        var bg = bundle.LoadAsset<Texture>("bg")!;
+        Assert.Equal((4, 2, "bg", new Rgba(200, 10, 10)), (bg.Width, bg.Height, bg.Name, bg.ToImage().GetPixel(3, 1)));
+        Assert.Equal(8, bundle.LoadAsset<Texture>("photo")!.Width);
         Assert.Equal(2, bundle.LoadAsset<AudioClip>("click")!.Samples);
         Assert.Equal(2, bundle.LoadAsset<AudioClip>("tone")!.Channels);
         Assert.Equal("return 1", bundle.LoadAsset<TextAsset>("HallPanel")!.Text);
-        Assert.Equal(FakeFace, bundle.LoadAsset<FontData>("face")!.Bytes);
+        Assert.Equal("face", bundle.LoadAsset<Font>("face")!.Name);
         var corner = bundle.LoadAsset<SpriteAtlas>("cards")!.GetSprite("corner")!;
         Assert.Same(bg, corner.Texture);
         Assert.Equal((new RectF(0, 0, 0.5f, 1), true), (corner.Uv, corner.HasBorder));
         Assert.Null(bundle.LoadAsset<AudioClip>("bg"));
         Assert.Null(bundle.LoadAsset("nothing", typeof(object)));
-        Assert.Equal(2, bundle.LoadAllAssets(typeof(Image)).Count);
+        Assert.Equal(2, bundle.LoadAllAssets(typeof(Texture)).Count);
 
         var copy = template.Instantiate(_t.Host);
         var sound = copy.GetComponent<TestSound>()!;
@@ -109,10 +109,33 @@ public sealed class BundleTests : IDisposable
         bundle.Unload(false);
         Assert.True(bundle.IsUnloaded);
         Assert.Null(bundle.MainAsset);
-        Assert.Throws<InvalidOperationException>(() => bundle.LoadAsset<Image>("bg"));
+        Assert.Throws<InvalidOperationException>(() => bundle.LoadAsset<Texture>("bg"));
         // What was taken stays usable, and its templates can still be copied.
         Assert.Equal(2, clip!.Samples);
         Assert.Same(clip, template.Instantiate(_t.Host).GetComponent<TestSound>()!.Clip);
+        Assert.False(bg.IsDisposed);
+        bg.Dispose();
+    }
+
+    [Fact]
+    public void Unloading_with_its_objects_disposes_the_textures_and_fonts_and_a_failed_load_keeps_none()
+    {
+        using var scope = ResourceRegistry.Track();
+        var (manifest, entries) = Sample();
+        var bundle = Load(BundleWriter.Write(manifest, entries)).Bundle!;
+        var bg = bundle.LoadAsset<Texture>("bg")!;
+        Assert.Equal(3, scope.Leftovers.Count);
+        bundle.Unload(true);
+        Assert.True(bg.IsDisposed);
+        Assert.Empty(scope.Leftovers);
+
+        // The template is last, after the textures and the font were made.
+        entries["HallPanel.json"] = "{ \"format\": 1, \"root\": { \"name\": \"P\", \"layer\": 99 } }"u8.ToArray();
+        var failed = Load(BundleWriter.Write(manifest, entries));
+        Assert.Contains("layer: 99 is not 0 to 31", failed.Error);
+        // It made its two textures and its font, then disposed them.
+        Assert.Equal(6, scope.Created.Count(r => r is Texture or Font));
+        Assert.Empty(scope.Leftovers);
     }
 
     private sealed class Loader : Behaviour
@@ -137,7 +160,7 @@ public sealed class BundleTests : IDisposable
         Settle(loader.Load!);
         _t.Frames(2);
         Assert.Equal(1f, loader.SeenProgress);
-        Assert.NotNull(loader.Load!.Bundle);
+        loader.Load!.Bundle!.Unload(true);
     }
 
     [Fact]
@@ -153,6 +176,7 @@ public sealed class BundleTests : IDisposable
             _t.Frame();
             Assert.IsType<Template>(load.Bundle!.MainAsset);
             Assert.Equal(file, load.Bundle.Name);
+            load.Bundle.Unload(true);
         }
         finally
         {
