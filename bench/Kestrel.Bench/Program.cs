@@ -6,6 +6,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is [Stage.RenderBench.ChildFlag])
+            return Stage.RenderBench.FpsChild();
         var suites = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchSuite).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .Select(t => (IBenchSuite)Activator.CreateInstance(t)!)

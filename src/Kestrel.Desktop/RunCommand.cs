@@ -20,6 +20,7 @@ public static class RunCommand
         }
         var log = new StageLog();
         IStageBackend backend;
+        Font? defaultFont = null;
         IClock clock;
         ManualClock? stepped = null;
         FramePacer? pacer = null;
@@ -40,11 +41,10 @@ public static class RunCommand
         }
         else
         {
-            byte[] face;
             try
             {
                 var font = FontLocator.Locate();
-                face = FontLocator.LoadFaceBytes(font.Path);
+                defaultFont = new Font(FontLocator.LoadFaceBytes(font.Path), name: font.Path);
                 log.Log($"Kestrel: font {font.Path} ({font.Source})");
             }
             catch (Exception e) when (e is FontNotFoundException or InvalidDataException or IOException)
@@ -56,7 +56,7 @@ public static class RunCommand
             {
                 backend = new RaylibBackend(new RaylibWindowOptions
                 {
-                    Width = WindowWidth, Height = WindowHeight, Title = WindowTitle, TargetFrameRate = FrameRate, FontFace = face,
+                    Width = WindowWidth, Height = WindowHeight, Title = WindowTitle, TargetFrameRate = FrameRate,
                 });
             }
             catch (InvalidOperationException e)
@@ -67,16 +67,26 @@ public static class RunCommand
             clock = new SystemClock();
         }
 
-        var capture = new FrameCaptureBackend(backend);
-        using var _ = capture;
-        using var host = new StageHost(capture, clock, new StageOptions
+        var capture = new FrameCapture();
+        using var _ = backend;
+        using var host = new StageHost(backend, clock, new StageOptions
         {
             Log = log,
             Paths = StagePaths.CreateDefault(options.DataDir),
         });
-        capture.TargetFrameRate = FrameRate;
+        backend.TargetFrameRate = FrameRate;
+        capture.Attach(host);
+        if (defaultFont != null) host.Rendering.DefaultFont = defaultFont;
         // Opened now, so a damaged store is reported (and kept aside) at start rather than at first use.
-        GC.KeepAlive(host.Settings);
+        try
+        {
+            GC.KeepAlive(host.Settings);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"kestrel: cannot use the data folder {options.DataDir ?? "under $XDG_DATA_HOME"}: {e.Message}");
+            return 1;
+        }
 
         var app = host.CreateObject("Application");
         app.AddComponent<ApplicationEvents>();

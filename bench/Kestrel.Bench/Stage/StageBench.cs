@@ -48,5 +48,6 @@ public sealed class StageBench : IBenchSuite
         report("stage.frame.empty_behaviours_10000", sw.Elapsed.TotalMilliseconds / TimedFrames, "ms");
         report("stage.frame.empty_behaviours_10000.alloc", (double)allocated / TimedFrames, "B/frame");
         host.Dispose();
+        RenderBench.Run(report);
     }
 }

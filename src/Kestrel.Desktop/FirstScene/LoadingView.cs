@@ -59,14 +59,14 @@ public sealed class GradientBackground : Behaviour, IDrawable
     const int Bands = 48;
     public int DrawOrder => -1000;
 
-    public void Draw(IGraphicsBackend g)
+    public void Draw(Canvas g)
     {
         float band = g.Height / (float)Bands;
         for (int i = 0; i < Bands; i++)
         {
             float t = i / (float)(Bands - 1);
             var c = Lerp(LoadingView.TopColour, LoadingView.BottomColour, t);
-            g.DrawQuad(TextureId.None, new RectF(0, MathF.Floor(i * band), g.Width, MathF.Ceiling(band) + 1), default, c);
+            g.DrawRect(new RectF(0, MathF.Floor(i * band), g.Width, MathF.Ceiling(band) + 1), c);
         }
     }
 
@@ -85,7 +85,7 @@ public sealed class TextLabel : Behaviour, IDrawable
     public Rgba Colour { get; set; } = Rgba.White;
     public int DrawOrder => 10;
 
-    public void Draw(IGraphicsBackend g)
+    public void Draw(Canvas g)
     {
         if (Text.Length == 0) return;
         var size = g.MeasureText(Text, FontSize);
@@ -100,15 +100,15 @@ public sealed class ProgressBar : Behaviour, IDrawable
     public float Value { get => _value; set => _value = Math.Clamp(value, 0, 1); }
     public int DrawOrder => 5;
 
-    public void Draw(IGraphicsBackend g)
+    public void Draw(Canvas g)
     {
         float w = g.Width * LoadingView.BarWidth, x = (g.Width - w) / 2, y = g.Height * LoadingView.BarTop, h = LoadingView.BarHeight;
-        g.DrawQuad(TextureId.None, new RectF(x - 2, y - 2, w + 4, h + 4), default, LoadingView.TrackColour);
+        g.DrawRect(new RectF(x - 2, y - 2, w + 4, h + 4), LoadingView.TrackColour);
         if (_value > 0)
         {
-            g.DrawQuad(TextureId.None, new RectF(x, y, w * _value, h), default, LoadingView.FillColour);
+            g.DrawRect(new RectF(x, y, w * _value, h), LoadingView.FillColour);
             // A lighter upper half gives the fill some depth.
-            g.DrawQuad(TextureId.None, new RectF(x, y, w * _value, h / 2), default, new Rgba(255, 255, 255, 40));
+            g.DrawRect(new RectF(x, y, w * _value, h / 2), new Rgba(255, 255, 255, 40));
         }
     }
 }

@@ -5,13 +5,14 @@ namespace Kestrel.Stage;
 /// <summary>A glyph's place in an atlas and its metrics at the atlas's pixel size.</summary>
 public readonly record struct AtlasGlyph(int Page, RectF Source, int OffsetX, int OffsetY, float Advance, bool Found);
 
-/// <summary>One glyph of laid-out text: what to copy from which atlas page to where on screen.</summary>
-public readonly record struct GlyphQuad(int Page, RectF Source, RectF Destination);
+/// <summary>One glyph of laid-out text: what to copy from which atlas page texture to where on screen.</summary>
+public readonly record struct GlyphQuad(Texture Texture, RectF Source, RectF Destination);
 
 /// <summary>
-/// The glyphs of one font at one pixel size, packed into RGBA pages (white, coverage in alpha) that grow as new
+/// The glyphs of one font at one pixel size, packed into single-channel pages (coverage) that grow as new
 /// codepoints appear. Glyphs are rasterised on first use, in one batch per call, and never move once packed, so a
-/// backend only re-uploads a page whose <see cref="AtlasPage.Version"/> changed.
+/// backend only re-uploads a page whose <see cref="AtlasPage.Version"/> changed. A page may be dropped
+/// (<see cref="Evict"/>) to keep a font within its memory budget; its glyphs are rasterised again when next needed.
 /// </summary>
 public sealed class GlyphAtlas
 {
@@ -22,12 +23,15 @@ public sealed class GlyphAtlas
 
     readonly IGlyphRasterizer _rasterizer;
     readonly Dictionary<int, AtlasGlyph> _glyphs = new();
-    readonly List<AtlasPage> _pages = new();
+    readonly List<AtlasPage?> _pages = new();
     readonly List<int> _missing = new();
     readonly HashSet<int> _missingSet = new();
 
     public int PixelSize { get; }
-    public IReadOnlyList<AtlasPage> Pages => _pages;
+    /// <summary>By index; an evicted page leaves a null until a new page takes its place.</summary>
+    public IReadOnlyList<AtlasPage?> Pages => _pages;
+    /// <summary>Stamped on the pages each call touches, so the least recently used can be found.</summary>
+    internal long Tick { get; set; }
     public int GlyphCount => _glyphs.Count;
     /// <summary>How many times the rasteriser was called; a frame that needs no new glyph leaves it unchanged.</summary>
     public int RasterizeCalls { get; private set; }
@@ -79,8 +83,12 @@ public sealed class GlyphAtlas
             if (cp == '\r') continue;
             var g = Resolve(cp, out float advance);
             if (g.Source.Width > 0)
-                into.Add(new GlyphQuad(g.Page, g.Source,
+            {
+                var page = _pages[g.Page]!;
+                page.LastUsed = Tick;
+                into.Add(new GlyphQuad(page.Texture, g.Source,
                     new RectF(x + g.OffsetX * scale, y + g.OffsetY * scale, g.Source.Width * scale, g.Source.Height * scale)));
+            }
             x += advance * scale;
         }
     }
@@ -141,15 +149,50 @@ public sealed class GlyphAtlas
 
     static bool IsBlank(byte[] coverage) => coverage.AsSpan().IndexOfAnyExcept((byte)0) < 0;
 
+    /// <summary>Drops a page and forgets its glyphs; they come back (rasterised again) when next asked for.</summary>
+    public void Evict(AtlasPage page)
+    {
+        if (page.Index >= _pages.Count || _pages[page.Index] != page) return;
+        _pages[page.Index] = null;
+        if (_current == page) _current = null;
+        _evicted.Clear();
+        foreach (var (cp, g) in _glyphs)
+            if (g.Page == page.Index && g.Source.Width > 0) _evicted.Add(cp);
+        foreach (int cp in _evicted) _glyphs.Remove(cp);
+        page.Texture.Dispose();
+    }
+
+    /// <summary>Disposes every page.</summary>
+    public void Clear()
+    {
+        foreach (var p in _pages) p?.Texture.Dispose();
+        _pages.Clear();
+        _glyphs.Clear();
+        _current = null;
+    }
+
+    /// <summary>Bytes of texels held by the live pages.</summary>
+    public long PageBytes
+    {
+        get
+        {
+            long n = 0;
+            foreach (var p in _pages) if (p != null) n += (long)p.Texture.Width * p.Texture.Height;
+            return n;
+        }
+    }
+
+    readonly List<int> _evicted = new();
+    AtlasPage? _current;
+
     (AtlasPage, (int X, int Y)) Place(int w, int h)
     {
-        if (_pages.Count > 0)
-        {
-            var last = _pages[^1];
-            if (last.TryPlace(w, h, out var at)) return (last, at);
-        }
-        var page = new AtlasPage(_pages.Count, Math.Min(_maxPageSize, Math.Max(FirstPageSize, NextPowerOfTwo(PixelSize * 4))), _maxPageSize);
-        _pages.Add(page);
+        if (_current != null && _current.TryPlace(w, h, out var at)) { _current.LastUsed = Tick; return (_current, at); }
+        int index = _pages.IndexOf(null);
+        if (index < 0) { index = _pages.Count; _pages.Add(null); }
+        var page = new AtlasPage(index, Math.Min(_maxPageSize, Math.Max(FirstPageSize, NextPowerOfTwo(PixelSize * 4))), _maxPageSize) { LastUsed = Tick };
+        _pages[index] = page;
+        _current = page;
         if (!page.TryPlace(w, h, out var first)) throw new InvalidOperationException($"glyph of {w}x{h} does not fit an empty page");
         return (page, first);
     }
@@ -158,34 +201,36 @@ public sealed class GlyphAtlas
 }
 
 /// <summary>
-/// One atlas texture: shelves packed top-down. It doubles (keeping every placed glyph where it is) until
-/// the atlas's largest page size, then the atlas starts another page.
+/// One atlas texture (one byte of coverage per texel): shelves packed top-down. It doubles (keeping every placed
+/// glyph where it is) until the atlas's largest page size, then the atlas starts another page.
 /// </summary>
 public sealed class AtlasPage
 {
     readonly List<(int Y, int Height, int X)> _shelves = new();
     int _usedHeight;
+    readonly int _maxSize;
 
     public int Index { get; }
-    public Image Image { get; private set; }
-    /// <summary>Bumped on every change of pixels or size; the backend re-uploads when it differs from what it has.</summary>
-    public int Version { get; private set; }
-
-    readonly int _maxSize;
+    public Texture Texture { get; }
+    /// <summary>Bumped on every change of texels or size; the backend re-uploads when it differs from what it has.</summary>
+    public int Version => Texture.Version;
+    internal long LastUsed { get; set; }
 
     internal AtlasPage(int index, int size, int maxSize)
     {
         Index = index;
         _maxSize = maxSize;
-        Image = BlankImage(size);
-        Version = 1;
+        Texture = new Texture(size, size, TextureFormat.R8, $"glyph page {index}");
     }
+
+    /// <summary>The coverage at a texel.</summary>
+    public byte CoverageAt(int x, int y) => Texture.Pixels![y * Texture.Width + x];
 
     internal bool TryPlace(int w, int h, out (int X, int Y) at)
     {
         while (true)
         {
-            int size = Image.Width;
+            int size = Texture.Width;
             for (int i = 0; i < _shelves.Count; i++)
             {
                 var s = _shelves[i];
@@ -211,35 +256,20 @@ public sealed class AtlasPage
 
     void Grow(int size)
     {
-        var bigger = BlankImage(size);
-        int oldRow = Image.Width * 4, newRow = size * 4;
-        for (int y = 0; y < Image.Height; y++)
-            Buffer.BlockCopy(Image.Pixels, y * oldRow, bigger.Pixels, y * newRow, oldRow);
-        Image = bigger;
-        Version++;
-    }
-
-    // White with no coverage, so filtering at a glyph's edge blends towards white rather than a dark fringe.
-    static Image BlankImage(int size)
-    {
-        var image = new Image(size, size);
-        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(image.Pixels.AsSpan()).Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
-        return image;
+        int old = Texture.Width;
+        var bigger = new byte[size * size];
+        var px = Texture.Pixels!;
+        for (int y = 0; y < old; y++)
+            Buffer.BlockCopy(px, y * old, bigger, y * size, old);
+        Texture.Replace(size, size, TextureFormat.R8, bigger);
     }
 
     internal void Blit(int x, int y, int w, int h, byte[] coverage, int stride)
     {
-        var px = Image.Pixels;
-        int row = Image.Width;
+        var px = Texture.Pixels!;
+        int row = Texture.Width;
         for (int j = 0; j < h; j++)
-        {
-            int dst = ((y + j) * row + x) * 4, src = j * stride;
-            for (int i = 0; i < w; i++, dst += 4)
-            {
-                px[dst] = 255; px[dst + 1] = 255; px[dst + 2] = 255;
-                px[dst + 3] = coverage[src + i];
-            }
-        }
-        Version++;
+            Buffer.BlockCopy(coverage, j * stride, px, (y + j) * row + x, w);
+        Texture.Apply();
     }
 }

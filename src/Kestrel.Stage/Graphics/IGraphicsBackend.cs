@@ -1,33 +1,35 @@
-using System.Numerics;
-
 namespace Kestrel.Stage;
 
 /// <summary>
-/// Drawing. Main thread only: a GL backend dies without its context, so nothing here may be
-/// called from a worker. Coordinates are screen pixels, origin top left.
+/// Drawing, as commands: a frame holds passes (a target, a viewport and a camera's matrices), and a pass holds
+/// mesh draws and screen batches. Resources are uploaded on first use. Main thread only: a GL backend dies
+/// without its context, so nothing here may be called from a worker.
 /// </summary>
 public interface IGraphicsBackend
 {
+    /// <summary>The screen, in pixels.</summary>
     int Width { get; }
     int Height { get; }
 
-    TextureId CreateTexture(Image image);
-    void DestroyTexture(TextureId texture);
+    /// <summary>Where the backend reports what it could not do (a shader that does not compile).</summary>
+    StageLog? Log { get; set; }
 
+    /// <summary>Starts a frame: releases the GPU copies of resources disposed since the last one and clears the screen.</summary>
     void BeginFrame(Rgba clear);
-    void EndFrame();
 
-    /// <summary>Draws <paramref name="source"/> (texels) of a texture into <paramref name="destination"/>, multiplied by tint.</summary>
-    void DrawQuad(TextureId texture, RectF destination, RectF source, Rgba tint);
+    void BeginPass(in RenderPass pass);
 
-    /// <summary>Draws text in the default CJK-capable font; glyphs are rasterised on first use.</summary>
-    void DrawText(string text, Vector2 position, float fontSize, Rgba tint);
-    Vector2 MeasureText(string text, float fontSize);
+    /// <summary>Draws one sub-mesh with a material, placed by <paramref name="model"/> (local to world).</summary>
+    void DrawMesh(in System.Numerics.Matrix4x4 model, Mesh mesh, int subMesh, Material material);
 
-    /// <summary>Scissors nest: each push is intersected with the one below it.</summary>
-    void PushScissor(RectF rect);
-    void PopScissor();
+    /// <summary>Draws triangles (three vertices each) in pass coordinates, textured (null: white), clipped to a rectangle of the pass.</summary>
+    void DrawBatch(ReadOnlySpan<BatchVertex> triangles, Texture? texture, Material material, RectF? scissor);
+
+    void EndPass();
 
     /// <summary>The frame drawn so far, read before it is presented.</summary>
     Image CaptureScreen();
+
+    /// <summary>Presents the frame.</summary>
+    void EndFrame();
 }

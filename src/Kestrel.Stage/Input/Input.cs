@@ -44,7 +44,7 @@ public sealed class Input
     private static bool InRange(int button) => (uint)button < ButtonCount;
 
     /// <summary>Starts a frame: forgets last frame's edges and applies the new events in order.</summary>
-    internal void BeginFrame(IWindowBackend window)
+    internal void BeginFrame(IInputBackend window)
     {
         _events.Clear();
         Array.Clear(_buttonDown);

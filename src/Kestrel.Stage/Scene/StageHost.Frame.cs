@@ -129,44 +129,6 @@ public sealed partial class StageHost
         }
     }
 
-    private void Render()
-    {
-        var g = Backend;
-        g.BeginFrame(ClearColour);
-        try
-        {
-            RunHooks(Hooks.Cameras, g, static (h, graphics) => h(graphics));
-            var drawables = Lifecycle.Drawables;
-            drawables.SortBy(DrawOrderOf);
-            int n = drawables.BeginPass();
-            try
-            {
-                for (int i = 0; i < n; i++)
-                {
-                    if (drawables[i] is not IDrawable d)
-                        continue;
-                    try
-                    {
-                        d.Draw(g);
-                    }
-                    catch (Exception ex)
-                    {
-                        Log.LogException(ex);
-                    }
-                }
-            }
-            finally
-            {
-                drawables.EndPass();
-            }
-            RunUpdates(Lifecycle.Guis, static b => b.CallOnGUI());
-        }
-        finally
-        {
-            g.EndFrame();
-        }
-    }
-
     private void CheckFocus()
     {
         bool focused = Backend.IsFocused;

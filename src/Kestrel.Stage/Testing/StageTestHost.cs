@@ -30,7 +30,11 @@ public sealed class StageTestHost : IDisposable
         _dataDir = Path.Combine(Path.GetTempPath(), "kestrel-stage-test-" + Guid.NewGuid().ToString("N"));
         var paths = new StagePaths(Path.Combine(_dataDir, "data"), Path.Combine(_dataDir, "streaming"), Path.Combine(_dataDir, "cache"));
         Host = new StageHost(Backend, Clock, new StageOptions { Log = log, Paths = paths });
+        Resources = ResourceRegistry.Track();
     }
+
+    /// <summary>The graphics resources created since this host was made; <see cref="ResourceScope.Leftovers"/> names those not disposed.</summary>
+    public ResourceScope Resources { get; }
 
     public StageHost Host { get; }
     public NullBackend Backend { get; }
@@ -103,6 +107,7 @@ public sealed class StageTestHost : IDisposable
 
     public void Dispose()
     {
+        Resources.Dispose();
         Host.Dispose();
         try
         {

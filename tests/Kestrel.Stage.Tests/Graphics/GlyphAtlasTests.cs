@@ -40,10 +40,10 @@ public class GlyphAtlasTests
         Assert.True(atlas.TryGetGlyph(cp, out var g));
         var (w, h) = FakeRasterizer.SizeOf(cp, atlas.PixelSize);
         Assert.Equal((w, h), ((int)g.Source.Width, (int)g.Source.Height));
-        var page = atlas.Pages[g.Page].Image;
+        var page = atlas.Pages[g.Page]!;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
-                Assert.Equal(new Rgba(255, 255, 255, FakeRasterizer.CoverageAt(cp, x, y)), page.GetPixel((int)g.Source.X + x, (int)g.Source.Y + y));
+                Assert.Equal(FakeRasterizer.CoverageAt(cp, x, y), page.CoverageAt((int)g.Source.X + x, (int)g.Source.Y + y));
     }
 
     [Fact]
@@ -54,15 +54,15 @@ public class GlyphAtlasTests
         atlas.Ensure("正在加载资源 正在");
         // '?' comes along in the first batch: it stands in for any codepoint the font lacks.
         Assert.Equal([['正', '在', '加', '载', '资', '源', ' ', '?']], r.Calls);
-        int version = atlas.Pages[0].Version;
+        int version = atlas.Pages[0]!.Version;
 
         atlas.Ensure("资源加载");
         Assert.Single(r.Calls);
-        Assert.Equal(version, atlas.Pages[0].Version);
+        Assert.Equal(version, atlas.Pages[0]!.Version);
 
         atlas.Ensure("加载 100%\n");
         Assert.Equal(['1', '0', '%'], r.Calls[1]);
-        Assert.NotEqual(version, atlas.Pages[0].Version);
+        Assert.NotEqual(version, atlas.Pages[0]!.Version);
         foreach (var cp in "正在加载资源10%") AssertGlyphPixels(atlas, cp);
         // A blank glyph takes no atlas space but keeps its advance.
         Assert.True(atlas.TryGetGlyph(' ', out var space));
@@ -75,12 +75,12 @@ public class GlyphAtlasTests
         var r = new FakeRasterizer();
         var atlas = new GlyphAtlas(r, 32, maxPageSize: 512);
         atlas.Ensure("甲乙丙");
-        int firstSize = atlas.Pages[0].Image.Width;
+        int firstSize = atlas.Pages[0]!.Texture.Width;
 
         // A thousand distinct ideographs force the first page to double up to its limit, then more pages.
         string many = string.Concat(Enumerable.Range(0x4E00, 1000).Select(c => (char)c));
         atlas.Ensure(many);
-        Assert.Equal((256, 512), (firstSize, atlas.Pages[0].Image.Width));
+        Assert.Equal((256, 512), (firstSize, atlas.Pages[0]!.Texture.Width));
         Assert.True(atlas.Pages.Count >= 2, $"{atlas.Pages.Count} pages");
         foreach (var cp in "甲乙丙") AssertGlyphPixels(atlas, cp);
         foreach (var cp in new[] { 0x4E00, 0x4E00 + 500, 0x4E00 + 999 }) AssertGlyphPixels(atlas, cp);
@@ -138,5 +138,51 @@ public class GlyphAtlasTests
         Assert.Equal(bucket, atlas.PixelSize);
         Assert.Equal(size / bucket, scale, 5);
         Assert.Same(atlas, cache.For(bucket, out _));
+    }
+
+    [Fact]
+    public void PagesAreSingleChannelAndTheLeastRecentlyUsedIsDroppedPastTheBudget()
+    {
+        var r = new FakeRasterizer();
+        // Small pages and a budget of two of them: 128x128 bytes each.
+        var font = new Font(r, 24, "fake", maxPageSize: 128);
+        font.BudgetBytes = 2 * 128 * 128;
+        using var owned = font;
+        string Block(int start) => string.Concat(Enumerable.Range(start, 40).Select(c => (char)c));
+        var quads = new List<GlyphQuad>();
+        var blocks = Enumerable.Range(0, 5).Select(i => Block(0x4E00 + i * 100)).ToArray();
+        foreach (var block in blocks)
+        {
+            quads.Clear();
+            font.Layout(block, Vector2.Zero, 24, quads);
+            Assert.True(font.Glyphs.PageBytes <= font.BudgetBytes, $"{font.Glyphs.PageBytes} bytes after a block");
+        }
+        Assert.All(quads, q => Assert.Equal(TextureFormat.R8, q.Texture.Format));
+        Assert.True(font.Glyphs.Evictions > 0);
+        var atlas = font.Glyphs.For(24, out _);
+        // The pages of the call in progress are never the ones dropped.
+        Assert.All(blocks[^1], cp => Assert.True(atlas.TryGetGlyph(cp, out _)));
+        Assert.All(quads, q => Assert.False(q.Texture.IsDisposed));
+        Assert.False(atlas.TryGetGlyph(blocks[0][0], out _));
+
+        // An evicted glyph is rasterised again when asked for, and lands with its own pixels.
+        int calls = r.Calls.Count;
+        font.Layout(blocks[0][..1], Vector2.Zero, 24, quads);
+        Assert.Equal(calls + 1, r.Calls.Count);
+        AssertGlyphPixels(atlas, blocks[0][0]);
+    }
+
+    [Fact]
+    public void The_system_font_measures_the_same_without_a_window()
+    {
+        FontLocation found;
+        try { found = FontLocator.Locate(); }
+        catch (FontNotFoundException) { return; }
+        using var font = new Font(found.Path);
+        var size = font.Measure("正在加载资源", 40);
+        // Six full-width characters: about one em each (the line box is a little taller than the em).
+        Assert.InRange(size.X, 6 * 40 * 0.75f, 6 * 40 * 1.1f);
+        Assert.Equal(40, size.Y);
+        Assert.True(font.Measure("iiii", 40).X < font.Measure("WWWW", 40).X);
     }
 }

@@ -8,7 +8,7 @@ public class FrameOrderTests
     {
         public List<string> Trace = null!;
         public int DrawOrder => 0;
-        public void Draw(IGraphicsBackend graphics) => Trace.Add("draw");
+        public void Draw(Canvas canvas) => Trace.Add("draw");
 
         protected override void Start() => Trace.Add("start");
         protected override void FixedUpdate() => Trace.Add("fixed");

@@ -1,39 +1,23 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace Kestrel.Stage.Backends;
 
-public enum DrawCallKind
-{
-    BeginFrame,
-    EndFrame,
-    Quad,
-    Text,
-    PushScissor,
-    PopScissor,
-}
-
-/// <summary>One recorded call. <see cref="Clip"/> is the effective scissor at the time (null = none).</summary>
-public readonly record struct DrawCall(
-    DrawCallKind Kind,
-    TextureId Texture = default,
-    RectF Destination = default,
-    RectF Source = default,
-    Rgba Tint = default,
-    string? Text = null,
-    Vector2 Position = default,
-    float FontSize = 0,
-    RectF? Clip = null);
-
 /// <summary>
-/// A backend that draws nothing and never touches GL: it records draw calls for tests, returns a blank
-/// capture of its size and plays back scripted input events.
+/// A backend that draws nothing and never touches GL. It uploads resources the way the window does (handles,
+/// versions, releases on the next frame) and refuses what it refuses, records the commands of the frame in
+/// progress for tests when <see cref="RecordCalls"/> is on, returns a blank capture and plays back scripted input.
 /// </summary>
-public sealed class NullBackend : IStageBackend
+public sealed class NullBackend : IStageBackend, IResourceHost
 {
     private readonly Queue<InputEvent> _pending = new();
-    private readonly Stack<RectF> _scissors = new();
-    private readonly Dictionary<int, Image> _textures = new();
-    private int _nextTexture = 1;
+    private readonly Dictionary<int, GraphicsResource> _uploaded = new();
+    private readonly ConcurrentQueue<int> _released = new();
+    private readonly Dictionary<GraphicsResource, int> _persistent = new();
+    private int _nextHandle = 1;
+    private bool _inFrame;
+    private bool _inPass;
+    private RenderPass _pass;
 
     public NullBackend(int width = 1280, int height = 720)
     {
@@ -45,6 +29,7 @@ public sealed class NullBackend : IStageBackend
 
     public int Width { get; }
     public int Height { get; }
+    public StageLog? Log { get; set; }
     public bool CloseRequested { get; set; }
     public bool IsFocused { get; set; } = true;
     public int TargetFrameRate { get; set; }
@@ -55,21 +40,28 @@ public sealed class NullBackend : IStageBackend
     /// Even when on, only the frame in progress (or the last one finished) is kept.
     /// </summary>
     public bool RecordCalls { get; set; }
-    /// <summary>The calls recorded since the last BeginFrame (or <see cref="ClearCalls"/>), frame markers included.</summary>
+    /// <summary>The commands recorded since the last BeginFrame, frame markers included.</summary>
     public List<DrawCall> Calls { get; } = new();
+    /// <summary>The vertices of the recorded batches.</summary>
+    public List<BatchVertex> Vertices { get; } = new();
     public int FramesBegun { get; private set; }
     public int FramesEnded { get; private set; }
-    public int LiveTextures => _textures.Count;
+    /// <summary>Resources with a live upload here (released ones drop out at the next frame).</summary>
+    public int LiveUploads => _uploaded.Count + _persistent.Count;
+    public int Uploads { get; private set; }
     public Rgba LastClearColour { get; private set; }
 
-    public void ClearCalls() => Calls.Clear();
-
-    /// <summary>The calls of the last frame begun (from its BeginFrame on).</summary>
-    public List<DrawCall> LastFrameCalls()
+    public void ClearCalls()
     {
-        int start = Calls.FindLastIndex(c => c.Kind == DrawCallKind.BeginFrame);
-        return start < 0 ? new List<DrawCall>() : Calls.GetRange(start, Calls.Count - start);
+        Calls.Clear();
+        Vertices.Clear();
     }
+
+    /// <summary>The calls of the last frame begun.</summary>
+    public List<DrawCall> LastFrameCalls() => Calls;
+
+    public ReadOnlySpan<BatchVertex> VerticesOf(in DrawCall call) =>
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Vertices).Slice(call.VertexStart, call.VertexCount);
 
     /// <summary>Queues an event for the next <see cref="PollEvents"/>.</summary>
     public void Enqueue(InputEvent e) => _pending.Enqueue(e);
@@ -80,68 +72,161 @@ public sealed class NullBackend : IStageBackend
             into.Add(_pending.Dequeue());
     }
 
-    public TextureId CreateTexture(Image image)
-    {
-        ArgumentNullException.ThrowIfNull(image);
-        int id = _nextTexture++;
-        _textures[id] = image;
-        return new TextureId(id);
-    }
-
-    public void DestroyTexture(TextureId texture) => _textures.Remove(texture.Value);
-
-    public Image? TextureImage(TextureId texture) => _textures.GetValueOrDefault(texture.Value);
-
     public void BeginFrame(Rgba clear)
     {
+        CheckOpen();
+        if (_inFrame)
+            throw new InvalidOperationException("BeginFrame inside a frame");
+        DrainReleases();
+        _inFrame = true;
         FramesBegun++;
         LastClearColour = clear;
-        _scissors.Clear();
         // Keep the capacity: a steady frame then records without allocating.
-        Calls.Clear();
-        Record(new DrawCall(DrawCallKind.BeginFrame, Tint: clear));
+        ClearCalls();
+        Record(new DrawCall(DrawCallKind.BeginFrame, RenderPass.Screen(Width, Height, null, ClearFlags.All, clear)));
+    }
+
+    public void BeginPass(in RenderPass pass)
+    {
+        CheckFrame();
+        if (_inPass)
+            throw new InvalidOperationException("BeginPass inside a pass");
+        DrawChecks.Pass(pass, Width, Height);
+        if (pass.Target != null)
+            Upload(pass.Target);
+        _inPass = true;
+        _pass = pass;
+        Record(new DrawCall(DrawCallKind.BeginPass, pass));
+    }
+
+    public void DrawMesh(in Matrix4x4 model, Mesh mesh, int subMesh, Material material)
+    {
+        CheckPass();
+        DrawChecks.Mesh(mesh, subMesh, material);
+        Upload(mesh);
+        UploadMaterial(material);
+        Record(new DrawCall(DrawCallKind.Mesh, _pass, model, mesh, subMesh, material));
+    }
+
+    public void DrawBatch(ReadOnlySpan<BatchVertex> triangles, Texture? texture, Material material, RectF? scissor)
+    {
+        CheckPass();
+        DrawChecks.Batch(triangles, texture, material);
+        if (texture != null)
+        {
+            if (texture == _pass.Target)
+                throw new InvalidOperationException($"{texture} is sampled while it is being drawn into");
+            Upload(texture);
+        }
+        UploadMaterial(material);
+        if (!RecordCalls)
+            return;
+        int start = Vertices.Count;
+        foreach (var v in triangles)
+            Vertices.Add(v);
+        Record(new DrawCall(DrawCallKind.Batch, _pass, Matrix4x4.Identity, null, 0, material, texture, scissor, start, triangles.Length));
+    }
+
+    public void EndPass()
+    {
+        CheckPass();
+        _inPass = false;
+        Record(new DrawCall(DrawCallKind.EndPass, _pass));
+    }
+
+    public Image CaptureScreen()
+    {
+        CheckFrame();
+        return new Image(Width, Height);
     }
 
     public void EndFrame()
     {
+        CheckFrame();
+        if (_inPass)
+            throw new InvalidOperationException("EndFrame inside a pass");
+        _inFrame = false;
         FramesEnded++;
-        Record(new DrawCall(DrawCallKind.EndFrame));
+        Record(new DrawCall(DrawCallKind.EndFrame, default));
     }
 
-    public void DrawQuad(TextureId texture, RectF destination, RectF source, Rgba tint) =>
-        Record(new DrawCall(DrawCallKind.Quad, texture, destination, source, tint, Clip: CurrentClip));
+    /// <summary>Off by default, like a machine without sound; a test may turn it on.</summary>
+    public bool HasAudioDevice { get; set; }
 
-    public void DrawText(string text, Vector2 position, float fontSize, Rgba tint) =>
-        Record(new DrawCall(DrawCallKind.Text, Tint: tint, Text: text, Position: position, FontSize: fontSize, Clip: CurrentClip));
+    /// <summary>The clips played, in order (only while <see cref="RecordCalls"/> is on), with their volumes.</summary>
+    public List<(AudioClip Clip, float Volume)> Played { get; } = new();
 
-    /// <summary>A stand-in metric: Latin characters half the font size wide, others (CJK) a full em.</summary>
-    public Vector2 MeasureText(string text, float fontSize)
+    public void PlayOneShot(AudioClip clip, float volume = 1)
     {
-        float width = 0;
-        foreach (var rune in (text ?? "").EnumerateRunes())
-            width += rune.Value < 0x2E80 ? fontSize * 0.5f : fontSize;
-        return new Vector2(width, fontSize);
+        ArgumentNullException.ThrowIfNull(clip);
+        CheckOpen();
+        if (RecordCalls)
+            Played.Add((clip, Math.Clamp(volume, 0, 1)));
     }
 
-    public void PushScissor(RectF rect)
+    void IResourceHost.Release(GraphicsResource resource, int handle) => _released.Enqueue(handle);
+
+    public void Dispose()
     {
-        _scissors.Push(_scissors.Count == 0 ? rect : _scissors.Peek().Intersect(rect));
-        Record(new DrawCall(DrawCallKind.PushScissor, Destination: rect, Clip: CurrentClip));
+        if (IsDisposed)
+            return;
+        foreach (var r in _uploaded.Values)
+            r.Unbind();
+        _uploaded.Clear();
+        IsDisposed = true;
     }
 
-    public void PopScissor()
+    private void UploadMaterial(Material material)
     {
-        if (_scissors.Count == 0)
-            throw new InvalidOperationException("PopScissor without a matching PushScissor");
-        _scissors.Pop();
-        Record(new DrawCall(DrawCallKind.PopScissor, Clip: CurrentClip));
+        Upload(material.Shader);
+        foreach (var t in material.Textures)
+            Upload(t);
     }
 
-    public Image CaptureScreen() => new(Width, Height);
+    private void Upload(GraphicsResource r)
+    {
+        // The built-ins serve every backend of the process: each keeps its own note of them.
+        if (r.IsPersistent)
+        {
+            if (!_persistent.TryGetValue(r, out int seen) || seen != r.Version)
+            {
+                _persistent[r] = r.Version;
+                Uploads++;
+            }
+            return;
+        }
+        if (r.Host != null && r.Host != this)
+            throw new InvalidOperationException($"{r} is uploaded to another backend");
+        if (r.Handle != 0 && r.UploadedVersion == r.Version)
+            return;
+        int handle = r.Handle != 0 ? r.Handle : _nextHandle++;
+        _uploaded[handle] = r;
+        r.Bind(this, handle, r.Version);
+        Uploads++;
+    }
 
-    public void Dispose() => IsDisposed = true;
+    private void DrainReleases()
+    {
+        while (_released.TryDequeue(out int handle))
+            if (_uploaded.Remove(handle, out var r))
+                r.Unbind();
+    }
 
-    private RectF? CurrentClip => _scissors.Count == 0 ? null : _scissors.Peek();
+    private void CheckOpen() => ObjectDisposedException.ThrowIf(IsDisposed, this);
+
+    private void CheckFrame()
+    {
+        CheckOpen();
+        if (!_inFrame)
+            throw new InvalidOperationException("drawing outside BeginFrame/EndFrame");
+    }
+
+    private void CheckPass()
+    {
+        CheckFrame();
+        if (!_inPass)
+            throw new InvalidOperationException("drawing outside BeginPass/EndPass");
+    }
 
     private void Record(in DrawCall call)
     {

@@ -1,50 +1,73 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RlImage = Raylib_cs.Image;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+using RlShader = Raylib_cs.Shader;
 
 namespace Kestrel.Stage.Backends;
 
 /// <summary>
 /// The desktop window, drawn with raylib. Main thread only, and only while the window is open: every GL call
-/// without a context kills the process, so each entry point checks the thread and the window first.
+/// without a context kills the process, so each entry point checks the thread and the window first. Passes set
+/// their own viewport and matrices (System.Numerics matrices are transposed for raylib); a render texture is drawn
+/// with its projection flipped, so its rows come out top first like every uploaded texture's.
 /// </summary>
-public sealed unsafe class RaylibBackend : IStageBackend
+public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
 {
-    readonly int _thread = Environment.CurrentManagedThreadId;
-    readonly Dictionary<int, Texture2D> _textures = new();
-    readonly RaylibGlyphRasterizer _rasterizer;
-    readonly GlyphCache _glyphs;
-    // Uploaded atlas pages per atlas, with the page version each texture holds.
-    readonly Dictionary<GlyphAtlas, List<(Texture2D Texture, int Version)>> _pages = new();
-    readonly List<GlyphQuad> _quads = new();
-    readonly Stack<RectF> _scissors = new();
-    readonly RaylibInput _input = new();
-    int _nextTexture = 1;
-    int _targetFrameRate;
-    bool _open;
+    private sealed class ShaderEntry
+    {
+        public RlShader Shader;
+        public bool Failed;
+        public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
+    }
+
+    private readonly int _thread = Environment.CurrentManagedThreadId;
+    private readonly Dictionary<int, GraphicsResource> _bound = new();
+    private readonly Dictionary<int, Texture2D> _textures = new();
+    private readonly Dictionary<int, RenderTexture2D> _targets = new();
+    private readonly Dictionary<int, RlMesh[]> _meshes = new();
+    private readonly Dictionary<int, ShaderEntry> _shaders = new();
+    private readonly ConcurrentQueue<int> _released = new();
+    private readonly RaylibInput _input = new();
+    private readonly RaylibAudio _audio = new();
+    private RlMaterial _material;
+    private int _nextHandle = 1;
+    private int _targetFrameRate;
+    private bool _open;
+    private bool _inPass;
+    private RenderPass _pass;
+    private bool _flipped;
+    private int _targetHeight;
+    // The material whose uniforms are set on the current program, and its version then.
+    private Material? _applied;
+    private int _appliedVersion;
+
     // raylib keeps one window per process in global state.
-    static int s_windows;
+    private static int s_windows;
 
     /// <summary>Opens the window. Throws if no window can be opened (no display), before raylib is touched.</summary>
     public RaylibBackend(RaylibWindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
-        _rasterizer = new RaylibGlyphRasterizer(options.FontFace);
-        _glyphs = new GlyphCache(_rasterizer);
-        if (Interlocked.CompareExchange(ref s_windows, 1, 0) != 0)
+        IntPtr hold = DisplayHold.Open();
+        try
         {
-            _rasterizer.Dispose();
-            throw new InvalidOperationException("a raylib window is already open in this process");
+            if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
+            if (Interlocked.CompareExchange(ref s_windows, 1, 0) != 0)
+                throw new InvalidOperationException("a raylib window is already open in this process");
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (options.Resizable) RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+            RL.InitWindow(options.Width, options.Height, options.Title);
         }
-
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (options.Resizable) RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        finally
+        {
+            DisplayHold.Close(hold);
+        }
         if (!RL.IsWindowReady())
         {
-            _rasterizer.Dispose();
             Volatile.Write(ref s_windows, 0);
             throw new InvalidOperationException($"could not open a {options.Width}x{options.Height} window (is the display reachable?)");
         }
@@ -52,13 +75,16 @@ public sealed unsafe class RaylibBackend : IStageBackend
         // Escape is the phone's back key, never a way out.
         RL.SetExitKey(KeyboardKey.Null);
         TargetFrameRate = options.TargetFrameRate;
+        _material = RL.LoadMaterialDefault();
     }
 
     public int Width { get { Check(); return RL.GetScreenWidth(); } }
     public int Height { get { Check(); return RL.GetScreenHeight(); } }
-
+    public StageLog? Log { get; set; }
     public bool CloseRequested { get { Check(); return RL.WindowShouldClose(); } }
     public bool IsFocused { get { Check(); return RL.IsWindowFocused(); } }
+    /// <summary>Resources with a live GPU copy.</summary>
+    public int LiveUploads => _bound.Count;
 
     public int TargetFrameRate
     {
@@ -68,94 +94,145 @@ public sealed unsafe class RaylibBackend : IStageBackend
 
     public void PollEvents(List<InputEvent> into) { Check(); _input.Poll(into); }
 
-    public TextureId CreateTexture(Image image)
-    {
-        Check();
-        ArgumentNullException.ThrowIfNull(image);
-        var texture = Upload(image);
-        int id = _nextTexture++;
-        _textures[id] = texture;
-        return new TextureId(id);
-    }
+    public bool HasAudioDevice => _audio.HasDevice;
 
-    public void DestroyTexture(TextureId texture)
-    {
-        Check();
-        if (!_textures.Remove(texture.Value, out var t)) return;
-        // Quads already batched with it must reach the GPU before the texture goes.
-        Rlgl.DrawRenderBatchActive();
-        RL.UnloadTexture(t);
-    }
+    public void PlayOneShot(AudioClip clip, float volume = 1) { Check(); _audio.Play(clip, volume, Log); }
 
     public void BeginFrame(Rgba clear)
     {
         Check();
-        _scissors.Clear();
+        DrainReleases();
+        _audio.Collect();
         RL.BeginDrawing();
         RL.ClearBackground(ToColor(clear));
     }
 
-    public void EndFrame()
+    public void BeginPass(in RenderPass pass)
     {
         Check();
-        if (_scissors.Count > 0) { _scissors.Clear(); RL.EndScissorMode(); }
-        // Presents, waits for the target frame rate and gathers the input of the next frame.
-        RL.EndDrawing();
-    }
-
-    public void DrawQuad(TextureId texture, RectF destination, RectF source, Rgba tint)
-    {
-        Check();
-        var dest = ToRect(destination);
-        if (texture.IsNone)
+        if (_inPass) throw new InvalidOperationException("BeginPass inside a pass");
+        DrawChecks.Pass(pass, Width, Height);
+        Rlgl.DrawRenderBatchActive();
+        int fbHeight;
+        if (pass.Target is { } target)
         {
-            RL.DrawRectangleRec(dest, ToColor(tint));
-            return;
+            var rt = Target(target);
+            Rlgl.EnableFramebuffer(rt.Id);
+            fbHeight = target.Height;
+            _flipped = true;
         }
-        if (!_textures.TryGetValue(texture.Value, out var t))
-            throw new ArgumentException($"texture {texture.Value} does not exist (destroyed, or from another backend)", nameof(texture));
-        RL.DrawTexturePro(t, ToRect(source), dest, Vector2.Zero, 0, ToColor(tint));
-    }
-
-    public void DrawText(string text, Vector2 position, float fontSize, Rgba tint)
-    {
-        Check();
-        if (string.IsNullOrEmpty(text)) return;
-        var atlas = _glyphs.For(fontSize, out float scale);
-        _quads.Clear();
-        atlas.Layout(text, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), scale, _quads);
-        var pages = SyncPages(atlas);
-        var color = ToColor(tint);
-        foreach (var q in _quads)
+        else
         {
-            // The pen advances in fractions of a pixel; each glyph lands on whole pixels so it stays sharp.
-            var d = q.Destination;
-            var dest = new Rectangle(MathF.Round(d.X), MathF.Round(d.Y), d.Width, d.Height);
-            RL.DrawTexturePro(pages[q.Page].Texture, ToRect(q.Source), dest, Vector2.Zero, 0, color);
+            Rlgl.DisableFramebuffer();
+            fbHeight = RL.GetScreenHeight();
+            _flipped = false;
         }
+        _targetHeight = fbHeight;
+        var v = pass.Viewport;
+        var (x, y, w, h) = GlRect(v);
+        Rlgl.Viewport(x, y, w, h);
+        if (pass.Clear != ClearFlags.None)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            var c = pass.ClearColour;
+            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+            bool colour = (pass.Clear & ClearFlags.Colour) != 0;
+            if (!colour) Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            if (!colour) Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableScissorTest();
+        }
+        var projection = pass.Projection;
+        if (_flipped) projection *= Matrix4x4.CreateScale(1, -1, 1);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(pass.View));
+        if (pass.DepthTest) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+        // Meshes come with either winding; depth sorts out what is in front.
+        Rlgl.DisableBackfaceCulling();
+        _pass = pass;
+        _inPass = true;
+        _applied = null;
     }
 
-    public Vector2 MeasureText(string text, float fontSize)
+    public void DrawMesh(in Matrix4x4 model, Mesh mesh, int subMesh, Material material)
     {
-        Check();
-        return string.IsNullOrEmpty(text) ? Vector2.Zero : _glyphs.Measure(text, fontSize);
+        CheckPass();
+        DrawChecks.Mesh(mesh, subMesh, material);
+        Rlgl.DrawRenderBatchActive();
+        var meshes = Meshes(mesh);
+        var entry = ShaderFor(material.Shader);
+        if (_applied != material || _appliedVersion != material.Version || !TexturesCurrent(material))
+        {
+            ApplyMaterial(entry, material);
+            _applied = material;
+            _appliedVersion = material.Version;
+        }
+        bool blend = material.Shader.Blend && !entry.Failed;
+        if (blend) Rlgl.DisableDepthMask();
+        _material.Shader = entry.Shader;
+        RL.DrawMesh(meshes[subMesh], _material, Matrix4x4.Transpose(model));
+        if (blend) Rlgl.EnableDepthMask();
     }
 
-    public void PushScissor(RectF rect)
+    public void DrawBatch(ReadOnlySpan<BatchVertex> triangles, Texture? texture, Material material, RectF? scissor)
     {
-        Check();
-        var clip = _scissors.Count > 0 ? _scissors.Peek().Intersect(rect) : rect;
-        _scissors.Push(clip);
-        ApplyScissor(clip);
+        CheckPass();
+        DrawChecks.Batch(triangles, texture, material);
+        if (triangles.IsEmpty) return;
+        if (texture != null && texture == _pass.Target)
+            throw new InvalidOperationException($"{texture} is sampled while it is being drawn into");
+        uint textureId = texture == null ? Rlgl.GetTextureIdDefault() : TextureOf(texture).Id;
+        var entry = ShaderFor(material.Shader);
+        Rlgl.DrawRenderBatchActive();
+        ApplyMaterial(entry, material);
+        _applied = null;
+        // The batch path does not set the material colour itself.
+        int colourLoc = entry.Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (colourLoc >= 0)
+        {
+            var c = material.Colour;
+            var v = new Vector4(c.R, c.G, c.B, c.A) / 255f;
+            RL.SetShaderValue(entry.Shader, colourLoc, &v, ShaderUniformDataType.Vec4);
+        }
+        if (scissor is { } s)
+        {
+            var clip = s.Intersect(_pass.Viewport);
+            var (x, y, w, h) = GlRect(clip);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
+        Rlgl.SetShader(entry.Shader.Id, entry.Shader.Locs);
+        Rlgl.Begin(DrawMode.Triangles);
+        // After Begin: a change of draw mode resets the batch's texture to the default one.
+        Rlgl.SetTexture(textureId);
+        foreach (var vertex in triangles)
+        {
+            Rlgl.Color4ub(vertex.Colour.R, vertex.Colour.G, vertex.Colour.B, vertex.Colour.A);
+            Rlgl.TexCoord2f(vertex.UV.X, vertex.UV.Y);
+            Rlgl.Vertex2f(vertex.Position.X, vertex.Position.Y);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        if (scissor != null) Rlgl.DisableScissorTest();
     }
 
-    public void PopScissor()
+    public void EndPass()
     {
-        Check();
-        if (_scissors.Count == 0) throw new InvalidOperationException("PopScissor without a matching PushScissor");
-        _scissors.Pop();
-        if (_scissors.Count > 0) ApplyScissor(_scissors.Peek());
-        else RL.EndScissorMode();
+        CheckPass();
+        Rlgl.DrawRenderBatchActive();
+        if (_pass.Target != null) Rlgl.DisableFramebuffer();
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        // Back to raylib's own screen set-up, which EndDrawing expects.
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, w, h, 0, 0, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        _inPass = false;
+        _flipped = false;
     }
 
     public Image CaptureScreen()
@@ -179,64 +256,236 @@ public sealed unsafe class RaylibBackend : IStageBackend
         }
     }
 
+    public void EndFrame()
+    {
+        Check();
+        if (_inPass) EndPass();
+        // Presents, waits for the target frame rate and gathers the input of the next frame.
+        RL.EndDrawing();
+    }
+
+    void IResourceHost.Release(GraphicsResource resource, int handle) => _released.Enqueue(handle);
+
     public void Dispose()
     {
         if (!_open) return;
         Check();
-        foreach (var t in _textures.Values) RL.UnloadTexture(t);
-        _textures.Clear();
-        foreach (var list in _pages.Values) foreach (var p in list) RL.UnloadTexture(p.Texture);
-        _pages.Clear();
+        foreach (int handle in _bound.Keys.ToList()) Free(handle);
+        _audio.Dispose();
         RL.CloseWindow();
         _open = false;
         Volatile.Write(ref s_windows, 0);
-        _rasterizer.Dispose();
     }
 
-    /// <summary>Uploads the atlas pages that are new or changed since the last draw.</summary>
-    List<(Texture2D Texture, int Version)> SyncPages(GlyphAtlas atlas)
+    // Resources ------------------------------------------------------------------------------------------
+
+    private Texture2D TextureOf(Texture texture)
     {
-        if (!_pages.TryGetValue(atlas, out var list)) _pages[atlas] = list = new();
-        for (int i = 0; i < atlas.Pages.Count; i++)
+        if (texture is RenderTexture rt) return Target(rt).Texture;
+        if (!Bound(texture, out int handle)) return _textures[handle];
+        var pixels = texture.Pixels!;
+        var format = texture.Format == TextureFormat.R8 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8;
+        Texture2D t;
+        if (handle != 0 && _textures.TryGetValue(handle, out var old) && old.Width == texture.Width && old.Height == texture.Height && old.Format == format)
         {
-            var page = atlas.Pages[i];
-            if (i < list.Count && list[i].Version == page.Version) continue;
-            // Earlier text in this batch may sample the old texture; send it before changing it.
+            // Earlier draws may still sample the old texels.
             Rlgl.DrawRenderBatchActive();
-            if (i < list.Count && list[i].Texture.Width == page.Image.Width && list[i].Texture.Height == page.Image.Height)
-            {
-                fixed (byte* px = page.Image.Pixels) RL.UpdateTexture(list[i].Texture, px);
-                list[i] = (list[i].Texture, page.Version);
-                continue;
-            }
-            if (i < list.Count) RL.UnloadTexture(list[i].Texture);
-            var texture = Upload(page.Image);
-            if (i < list.Count) list[i] = (texture, page.Version);
-            else list.Add((texture, page.Version));
+            fixed (byte* px = pixels) RL.UpdateTexture(old, px);
+            t = old;
         }
-        return list;
-    }
-
-    static Texture2D Upload(Image image)
-    {
-        if (image.Width == 0 || image.Height == 0) throw new ArgumentException("cannot upload an empty image", nameof(image));
-        fixed (byte* px = image.Pixels)
+        else
         {
-            var rl = new RlImage { Data = px, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var texture = RL.LoadTextureFromImage(rl);
-            if (texture.Id == 0) throw new InvalidOperationException($"the GPU refused a {image.Width}x{image.Height} texture");
-            RL.SetTextureFilter(texture, TextureFilter.Bilinear);
-            return texture;
+            if (handle != 0 && _textures.Remove(handle, out var stale)) { Rlgl.DrawRenderBatchActive(); RL.UnloadTexture(stale); }
+            fixed (byte* px = pixels)
+            {
+                var image = new RlImage { Data = px, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = format };
+                t = RL.LoadTextureFromImage(image);
+            }
+            if (t.Id == 0) throw new InvalidOperationException($"the GPU refused {texture} ({texture.Width}x{texture.Height})");
+        }
+        RL.SetTextureFilter(t, texture.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        RL.SetTextureWrap(t, texture.Wrap == TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
+        Commit(texture, ref handle);
+        _textures[handle] = t;
+        return t;
+    }
+
+    private RenderTexture2D Target(RenderTexture texture)
+    {
+        if (!Bound(texture, out int handle)) return _targets[handle];
+        if (handle != 0 && _targets.TryGetValue(handle, out var old))
+        {
+            if (old.Texture.Width == texture.Width && old.Texture.Height == texture.Height)
+            {
+                Commit(texture, ref handle);
+                RL.SetTextureFilter(old.Texture, texture.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+                return old;
+            }
+            RL.UnloadRenderTexture(old);
+        }
+        var rt = RL.LoadRenderTexture(texture.Width, texture.Height);
+        if (rt.Id == 0) throw new InvalidOperationException($"the GPU refused {texture} ({texture.Width}x{texture.Height})");
+        RL.SetTextureFilter(rt.Texture, texture.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        Commit(texture, ref handle);
+        _targets[handle] = rt;
+        return rt;
+    }
+
+    private RlMesh[] Meshes(Mesh mesh)
+    {
+        if (!Bound(mesh, out int handle)) return _meshes[handle];
+        if (handle != 0 && _meshes.Remove(handle, out var old)) foreach (var m in old) RL.UnloadMesh(m);
+        var result = new RlMesh[mesh.SubMeshCount];
+        for (int s = 0; s < result.Length; s++) result[s] = UploadMesh(mesh, s);
+        Commit(mesh, ref handle);
+        _meshes[handle] = result;
+        return result;
+    }
+
+    private static RlMesh UploadMesh(Mesh mesh, int subMesh)
+    {
+        int n = mesh.VertexCount;
+        var indices = mesh.Indices(subMesh);
+        // raylib frees these arrays itself when the mesh is unloaded, so they come from the C allocator.
+        var m = new RlMesh { VertexCount = n, TriangleCount = indices.Length / 3 };
+        m.Vertices = (float*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)Math.Max(1, n * 3), sizeof(float));
+        var pos = mesh.Positions;
+        for (int i = 0; i < n; i++) { m.Vertices[i * 3] = pos[i].X; m.Vertices[i * 3 + 1] = pos[i].Y; m.Vertices[i * 3 + 2] = pos[i].Z; }
+        if (!mesh.UVs.IsEmpty)
+        {
+            m.TexCoords = (float*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(n * 2), sizeof(float));
+            var uv = mesh.UVs;
+            for (int i = 0; i < n; i++) { m.TexCoords[i * 2] = uv[i].X; m.TexCoords[i * 2 + 1] = uv[i].Y; }
+        }
+        if (!mesh.Normals.IsEmpty)
+        {
+            m.Normals = (float*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(n * 3), sizeof(float));
+            var nr = mesh.Normals;
+            for (int i = 0; i < n; i++) { m.Normals[i * 3] = nr[i].X; m.Normals[i * 3 + 1] = nr[i].Y; m.Normals[i * 3 + 2] = nr[i].Z; }
+        }
+        if (!mesh.Colours.IsEmpty)
+        {
+            m.Colors = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(n * 4));
+            var c = mesh.Colours;
+            for (int i = 0; i < n; i++) { m.Colors[i * 4] = c[i].R; m.Colors[i * 4 + 1] = c[i].G; m.Colors[i * 4 + 2] = c[i].B; m.Colors[i * 4 + 3] = c[i].A; }
+        }
+        m.Indices = (ushort*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)Math.Max(1, indices.Length), sizeof(ushort));
+        for (int i = 0; i < indices.Length; i++) m.Indices[i] = (ushort)indices[i];
+        RL.UploadMesh(ref m, false);
+        return m;
+    }
+
+    private ShaderEntry ShaderFor(Shader shader)
+    {
+        var entry = ShaderOf(shader);
+        return entry.Failed ? ShaderOf(ShaderRegistry.Fallback) : entry;
+    }
+
+    private ShaderEntry ShaderOf(Shader shader)
+    {
+        if (!Bound(shader, out int handle)) return _shaders[handle];
+        var entry = new ShaderEntry();
+        string? problem = GlslCompiler.Problem(shader.VertexSource, vertex: true) is { } pv ? "vertex stage: " + pv
+            : GlslCompiler.Problem(shader.FragmentSource, vertex: false) is { } pf ? "fragment stage: " + pf : null;
+        if (problem == null)
+        {
+            entry.Shader = RL.LoadShaderFromMemory(shader.VertexSource, shader.FragmentSource);
+            if (entry.Shader.Id == 0 || entry.Shader.Id == Rlgl.GetShaderIdDefault())
+                problem = "the program does not link";
+        }
+        if (problem != null)
+        {
+            entry.Failed = true;
+            entry.Shader = default;
+            string message = $"Kestrel: shader '{shader.Name}' does not compile, drawn with the fallback: {problem}";
+            if (Log != null) Log.LogError(message); else Console.Error.WriteLine(message);
+        }
+        Commit(shader, ref handle);
+        _shaders[handle] = entry;
+        return entry;
+    }
+
+    /// <summary>Sets the shader's uniforms from the material, and the diffuse map raylib binds as texture0.</summary>
+    private void ApplyMaterial(ShaderEntry entry, Material material)
+    {
+        var diffuse = material.MainTexture is { } main ? TextureOf(main) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = diffuse;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(material.Colour);
+        if (entry.Failed) return;
+        foreach (var (name, p) in material)
+        {
+            if (p.Kind == MaterialPropertyKind.Texture) continue;
+            if (name == Material.ColourName) continue;
+            int loc = Location(entry, name);
+            if (loc < 0) continue;
+            var value = p.Value;
+            if (p.Kind == MaterialPropertyKind.Float) RL.SetShaderValue(entry.Shader, loc, &value, ShaderUniformDataType.Float);
+            else RL.SetShaderValue(entry.Shader, loc, &value, ShaderUniformDataType.Vec4);
         }
     }
 
-    static void ApplyScissor(RectF r) =>
-        RL.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    private bool TexturesCurrent(Material material)
+    {
+        foreach (var t in material.Textures)
+            if (t.Host != this || t.UploadedVersion != t.Version)
+                return false;
+        return true;
+    }
 
-    static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
-    static Rectangle ToRect(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+    private static int Location(ShaderEntry entry, string name)
+    {
+        if (!entry.Locations.TryGetValue(name, out int loc))
+            entry.Locations[name] = loc = RL.GetShaderLocation(entry.Shader, name);
+        return loc;
+    }
 
-    void Check()
+    /// <summary>True when the resource needs (re-)uploading; its current handle (0: none) comes out either way.</summary>
+    private bool Bound(GraphicsResource r, out int handle)
+    {
+        if (r.Host != null && r.Host != this) throw new InvalidOperationException($"{r} is uploaded to another backend");
+        r.ThrowIfDisposed();
+        handle = r.Handle;
+        return handle == 0 || r.UploadedVersion != r.Version;
+    }
+
+    private void Commit(GraphicsResource r, ref int handle)
+    {
+        if (handle == 0) handle = _nextHandle++;
+        _bound[handle] = r;
+        r.Bind(this, handle, r.Version);
+    }
+
+    private void DrainReleases()
+    {
+        while (_released.TryDequeue(out int handle)) Free(handle);
+    }
+
+    private void Free(int handle)
+    {
+        if (_bound.Remove(handle, out var r)) r.Unbind();
+        if (_textures.Remove(handle, out var t)) RL.UnloadTexture(t);
+        if (_targets.Remove(handle, out var rt)) RL.UnloadRenderTexture(rt);
+        if (_meshes.Remove(handle, out var meshes)) foreach (var m in meshes) RL.UnloadMesh(m);
+        if (_shaders.Remove(handle, out var s) && !s.Failed) RL.UnloadShader(s.Shader);
+    }
+
+    private (int X, int Y, int W, int H) GlRect(RectF r)
+    {
+        int x = (int)MathF.Floor(r.X), w = (int)MathF.Ceiling(r.Width);
+        int top = (int)MathF.Floor(r.Y), h = (int)MathF.Ceiling(r.Height);
+        // GL counts rows from the bottom; a flipped (render texture) pass already has row 0 at the top.
+        return (x, _flipped ? top : _targetHeight - top - h, w, h);
+    }
+
+    private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    private void CheckPass()
+    {
+        Check();
+        if (!_inPass) throw new InvalidOperationException("drawing outside BeginPass/EndPass");
+    }
+
+    private void Check()
     {
         if (Environment.CurrentManagedThreadId != _thread)
             throw new InvalidOperationException("the raylib backend is used from a thread other than the one that opened the window");

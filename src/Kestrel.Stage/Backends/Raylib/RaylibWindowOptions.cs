@@ -8,6 +8,4 @@ public sealed record RaylibWindowOptions
     public string Title { get; init; } = "Kestrel";
     public int TargetFrameRate { get; init; } = 30;
     public bool Resizable { get; init; } = true;
-    /// <summary>A single-face font file's bytes for all text (see <see cref="FontLocator"/>).</summary>
-    public required byte[] FontFace { get; init; }
 }

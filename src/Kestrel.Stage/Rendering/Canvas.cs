@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace Kestrel.Stage;
+
+/// <summary>
+/// Screen-space drawing for UI roots and developer panels: rectangles, textures and text, in pixels (origin top
+/// left), clipped by nested rectangles. Consecutive draws with the same texture, material and clip go to the backend
+/// as one batch. Reuses its buffers, so a steady frame allocates nothing.
+/// </summary>
+public sealed class Canvas
+{
+    private readonly SceneRenderer _owner;
+    private readonly List<GlyphQuad> _glyphs = new();
+    private readonly Stack<RectF> _clips = new();
+    private BatchVertex[] _vertices = new BatchVertex[1024];
+    private int _count;
+    private Texture? _texture;
+    private Material? _material;
+    private RectF? _clip;
+    private RectF? _batchClip;
+    private IGraphicsBackend? _graphics;
+
+    internal Canvas(SceneRenderer owner) => _owner = owner;
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    /// <summary>Batches sent to the backend this frame.</summary>
+    public int Batches { get; private set; }
+    /// <summary>The font text is drawn in when none is given.</summary>
+    public Font Font => _owner.DefaultFont;
+    public RectF? Clip => _clip;
+
+    internal void Begin(IGraphicsBackend graphics, int width, int height)
+    {
+        _graphics = graphics;
+        Width = width;
+        Height = height;
+        _clips.Clear();
+        _clip = null;
+        _count = 0;
+        _texture = null;
+        _material = null;
+        Batches = 0;
+    }
+
+    internal void End()
+    {
+        Flush();
+        _graphics = null;
+    }
+
+    public void DrawRect(RectF destination, Rgba colour, Material? material = null) =>
+        Quad(null, material ?? _owner.UiMaterial, destination, default, colour);
+
+    /// <summary>
+    /// Draws the texels <paramref name="source"/> (null: the whole texture) into <paramref name="destination"/>.
+    /// A filtered texture is sampled half a texel inside the inner edges of the rectangle, so its neighbours never
+    /// bleed into it.
+    /// </summary>
+    public void DrawTexture(Texture texture, RectF destination, RectF? source, Rgba tint, Material? material = null)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var uv = SourceUV(texture, source ?? new RectF(0, 0, texture.Width, texture.Height));
+        Quad(texture, material ?? _owner.UiMaterial, destination, uv, tint);
+    }
+
+    public void DrawText(string text, Vector2 position, float size, Rgba colour, Font? font = null)
+    {
+        if (string.IsNullOrEmpty(text))
+            return;
+        font ??= _owner.TryDefaultFont();
+        if (font == null)
+            return;
+        _glyphs.Clear();
+        font.Layout(text, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), size, _glyphs);
+        foreach (var g in _glyphs)
+        {
+            // The pen advances in fractions of a pixel; each glyph lands on whole pixels so it stays sharp.
+            var d = g.Destination;
+            var dest = new RectF(MathF.Round(d.X), MathF.Round(d.Y), d.Width, d.Height);
+            var t = g.Texture;
+            var uv = new RectF(g.Source.X / t.Width, g.Source.Y / t.Height, g.Source.Width / t.Width, g.Source.Height / t.Height);
+            Quad(t, _owner.TextMaterial, dest, uv, colour);
+        }
+    }
+
+    public Vector2 MeasureText(string text, float size, Font? font = null) =>
+        (font ?? _owner.TryDefaultFont())?.Measure(text, size) ?? Vector2.Zero;
+
+    /// <summary>Clips nest: each is intersected with the one below it.</summary>
+    public void PushClip(RectF rect)
+    {
+        var clip = _clip is { } outer ? outer.Intersect(rect) : rect;
+        _clips.Push(clip);
+        SetClip(clip);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0)
+            throw new InvalidOperationException("PopClip without a matching PushClip");
+        _clips.Pop();
+        SetClip(_clips.Count > 0 ? _clips.Peek() : null);
+    }
+
+    /// <summary>Sends what is batched so far.</summary>
+    public void Flush()
+    {
+        if (_count == 0 || _graphics == null)
+            return;
+        _graphics.DrawBatch(_vertices.AsSpan(0, _count), _texture, _material!, _batchClip);
+        _count = 0;
+        Batches++;
+    }
+
+    /// <summary>Texture coordinates of a texel rectangle; see <see cref="DrawTexture"/>.</summary>
+    public static RectF SourceUV(Texture texture, RectF source)
+    {
+        float left = source.X, top = source.Y, right = source.Right, bottom = source.Bottom;
+        if (texture.Filter == TextureFilter.Bilinear)
+        {
+            bool repeat = texture.Wrap == TextureWrap.Repeat;
+            float ix = MathF.Min(0.5f, MathF.Abs(source.Width) / 2), iy = MathF.Min(0.5f, MathF.Abs(source.Height) / 2);
+            if (repeat || left > 0) left += ix;
+            if (repeat || right < texture.Width) right -= ix;
+            if (repeat || top > 0) top += iy;
+            if (repeat || bottom < texture.Height) bottom -= iy;
+        }
+        return new RectF(left / texture.Width, top / texture.Height, (right - left) / texture.Width, (bottom - top) / texture.Height);
+    }
+
+    private void SetClip(RectF? clip) => _clip = clip;
+
+    private void Quad(Texture? texture, Material material, RectF d, RectF uv, Rgba colour)
+    {
+        if (_graphics == null)
+            throw new InvalidOperationException("the canvas draws only during the render phase");
+        if (_clip is { } c && (c.Width <= 0 || c.Height <= 0))
+            return;
+        if (_count > 0 && (texture != _texture || material != _material || _clip != _batchClip))
+            Flush();
+        _texture = texture;
+        _material = material;
+        _batchClip = _clip;
+        if (_count + 6 > _vertices.Length)
+            Array.Resize(ref _vertices, _vertices.Length * 2);
+        var tl = new BatchVertex(new Vector2(d.X, d.Y), new Vector2(uv.X, uv.Y), colour);
+        var tr = new BatchVertex(new Vector2(d.Right, d.Y), new Vector2(uv.Right, uv.Y), colour);
+        var br = new BatchVertex(new Vector2(d.Right, d.Bottom), new Vector2(uv.Right, uv.Bottom), colour);
+        var bl = new BatchVertex(new Vector2(d.X, d.Bottom), new Vector2(uv.X, uv.Bottom), colour);
+        var v = _vertices;
+        v[_count] = tl;
+        v[_count + 1] = bl;
+        v[_count + 2] = br;
+        v[_count + 3] = tl;
+        v[_count + 4] = br;
+        v[_count + 5] = tr;
+        _count += 6;
+    }
+}
