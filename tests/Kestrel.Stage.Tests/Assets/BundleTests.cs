@@ -189,6 +189,25 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void A_font_asset_is_the_face_of_a_collection_its_entry_names()
+    {
+        // The system's CJK collection: face 0 is proportional, face 1 the monospaced one.
+        byte[] collection = File.ReadAllBytes(FontLocator.Locate().Path);
+        Assert.True(TrueTypeCollection.IsCollection(collection) && TrueTypeCollection.FaceCount(collection) >= 2, "the test needs a font collection with two faces");
+        var manifest = new BundleManifest([new("sans", BundleAssetType.Font, "f.ttc"), new("mono", BundleAssetType.Font, "f.ttc", Face: 1)]);
+        var bundle = Load(BundleWriter.Write(manifest, new Dictionary<string, byte[]> { ["f.ttc"] = collection })).Bundle!;
+        var sans = bundle.LoadAsset<Font>("sans")!;
+        var mono = bundle.LoadAsset<Font>("mono")!;
+        Assert.Equal(mono.Measure("iii", 24).X, mono.Measure("WWW", 24).X);
+        Assert.True(sans.Measure("iii", 24).X < sans.Measure("WWW", 24).X / 2);
+        Assert.True(sans.Measure("大厅", 24).X > 30);
+        bundle.Unload(true);
+
+        var tooFar = new BundleManifest([new("x", BundleAssetType.Font, "f.ttc", Face: 9)]);
+        Assert.Contains("f.ttc': font collection has no usable face 9", Load(BundleWriter.Write(tooFar, new Dictionary<string, byte[]> { ["f.ttc"] = collection })).Error);
+    }
+
+    [Fact]
     public void The_same_input_gives_the_same_bytes()
     {
         var (manifest, entries) = Sample();

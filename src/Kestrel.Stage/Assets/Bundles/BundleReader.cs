@@ -115,7 +115,7 @@ internal static class BundleReader
                 BundleAssetType.Texture => new Texture(ImageCodec.Decode(bytes), a.Name),
                 BundleAssetType.Audio => AudioClip.Decode(a.Name, bytes),
                 BundleAssetType.Text => new TextAsset(a.Name, bytes),
-                BundleAssetType.Font => new Font(new FontData(a.Name, bytes).Bytes, name: a.Name),
+                BundleAssetType.Font => new Font(new FontData(a.Name, bytes, a.Face).Bytes, name: a.Name),
                 _ => throw new InvalidOperationException($"no decoder for {a.Type}"),
             };
         }
