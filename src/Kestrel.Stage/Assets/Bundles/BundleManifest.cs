@@ -9,7 +9,7 @@ namespace Kestrel.Stage;
 public sealed record BundleAssetEntry(string Name, BundleAssetType Type, string Entry, int Face = 0);
 
 /// <summary>What a bundle asset entry decodes to.</summary>
-public enum BundleAssetType { Template, Texture, Audio, Text, Atlas, Font }
+public enum BundleAssetType { Template, Texture, Audio, Text, Atlas, Font, Material }
 
 /// <summary>
 /// "manifest.json" of a bundle: <c>{ "format": 1, "main": name or null, "assets": [ { "name", "type", "entry", "face"? } ] }</c>.
