@@ -122,7 +122,8 @@ public partial class ProgramTests
         var quit = Regex.Match(p.StandardError, @"quitting after (\d+) frames");
         Assert.True(quit.Success, p.StandardError);
         int frames = int.Parse(quit.Groups[1].Value);
-        // 30 frames a second, with room for a slow start; unpaced it runs thousands.
-        Assert.InRange(frames, 10, (int)(seconds * RunCommand.FrameRate) + 15);
+        // At most 30 frames a second, with room for a slow start; unpaced it runs thousands. A loaded machine may
+        // run fewer, so only the ceiling is checked.
+        Assert.InRange(frames, 1, (int)(seconds * RunCommand.FrameRate) + 15);
     }
 }

@@ -21,14 +21,16 @@ public static class RenderBench
         using var host = new StageHost(backend, clock, new StageOptions { Log = new StageLog { ConsoleOutput = false } });
         Build(host);
         var step = TimeSpan.FromSeconds(1.0 / 60);
-        for (int i = 0; i < 500; i++)
+        for (int i = 0; i < 1500; i++)
         {
             clock.Advance(step);
             host.RunFrame();
         }
         const int frames = 2000;
+        // The stopwatch is made first, so its own allocation is not counted.
+        var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (int i = 0; i < frames; i++)
         {
             clock.Advance(step);

@@ -82,6 +82,7 @@ public sealed class TestCardDrawing : Behaviour, IDrawable
     private Texture? _checker;
     private RenderTexture? _target;
     private Transform? _cube;
+    private AudioClip? _beep;
     private static readonly Quaternion CubeTilt = Quaternion.CreateFromYawPitchRoll(0.6f, 0.45f, 0);
 
     public int DrawOrder => 0;
@@ -178,7 +179,22 @@ public sealed class TestCardDrawing : Behaviour, IDrawable
                 _ => null,
             };
             if (line != null) Log.Log("TestCard: " + line);
+            // 'b' plays a short tone, so the whole path to the audio device is tried.
+            if (e.Kind == InputEventKind.Text && e.Codepoint == 'b')
+            {
+                _beep ??= Tone(880, 0.15, 44100);
+                Host.Backend.PlayOneShot(_beep, 0.5f);
+                Log.Log($"TestCard: beep ({(Host.Backend.HasAudioDevice ? "audio device" : "no audio device")})");
+            }
         }
+    }
+
+    private static AudioClip Tone(double hertz, double seconds, int rate)
+    {
+        var data = new float[(int)(seconds * rate)];
+        for (int i = 0; i < data.Length; i++)
+            data[i] = (float)(Math.Sin(2 * Math.PI * hertz * i / rate) * Math.Min(1, (data.Length - i) / (rate * 0.02)));
+        return new AudioClip("beep", 1, rate, data);
     }
 
     protected override void OnDestroy()

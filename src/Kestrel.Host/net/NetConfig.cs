@@ -20,6 +20,6 @@ public static class NetConfig
     /// <summary>The shield proxy's port; fixed for the device side, changed only by tests.</summary>
     public static int ShieldPort { get; set; } = Socket5.ShieldPort;
 
-    /// <summary>Public IPv4 address for the validation packet; empty when unknown.</summary>
-    public static string IP { get; set; } = "";
+    /// <summary>Public IPv4 address for the validation packet, first octet in the lowest byte; 0 when unknown.</summary>
+    public static uint IP { get; set; }
 }

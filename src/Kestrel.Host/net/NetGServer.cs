@@ -148,9 +148,9 @@ public sealed class NetGServer : Behaviour
     }
 
     /// <summary>Sends an already framed plain packet as a first packet, with the platform code.</summary>
-    public void Async_FirstSend(byte[] bytes) => Link.Send(NetPacket.FirstPacketWire(bytes));
+    public void Async_FirstSend(byte[] bytes) => Link.Send(NetPacket.FirstPacketWire(bytes), first: true);
 
-    public void SendTCP_Validate() => Link.Send(NetPacket.ValidationWire(ValidateKey, NetConfig.IP));
+    public void SendTCP_Validate() => Link.Send(NetPacket.ValidationWire(ValidateKey, NetConfig.IP), first: true);
 
     private void OnSent(byte[] sent)
     {

@@ -88,6 +88,14 @@ public static class Resources
 
     public static T? Load<T>(string path) where T : class => Load(path) as T;
 
+    /// <summary>Forgets what was loaded from files without disposing it: holders keep what they have, and the next
+    /// load reads the file again. For clearing memory while the scene may still draw those assets.</summary>
+    public static void UnloadUnused()
+    {
+        lock (Lock)
+            Loaded.Clear();
+    }
+
     /// <summary>Forgets what was loaded from files (not what was registered) and disposes its graphics resources.</summary>
     public static void UnloadAll()
     {

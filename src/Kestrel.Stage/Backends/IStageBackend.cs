@@ -10,7 +10,7 @@ public interface IWindowBackend
     int TargetFrameRate { get; set; }
 }
 
-/// <summary>Everything the frame loop needs from a platform: drawing, the window and its input.</summary>
-public interface IStageBackend : IGraphicsBackend, IWindowBackend, IInputBackend, IDisposable
+/// <summary>Everything the frame loop needs from a platform: drawing, the window, its input and sound.</summary>
+public interface IStageBackend : IGraphicsBackend, IWindowBackend, IInputBackend, IAudioBackend, IDisposable
 {
 }

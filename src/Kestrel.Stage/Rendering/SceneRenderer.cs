@@ -13,6 +13,7 @@ public sealed class SceneRenderer
     private readonly List<Renderer> _renderers = new();
     private readonly DrawList _list;
     private Font? _defaultFont;
+    private bool _ownsDefaultFont;
     private bool _fontMissingLogged;
     private bool _camerasDirty;
 
@@ -42,10 +43,28 @@ public sealed class SceneRenderer
             {
                 var found = FontLocator.Locate();
                 _defaultFont = new Font(found.Path, 0, 24);
+                _ownsDefaultFont = true;
             }
             return _defaultFont;
         }
-        set => _defaultFont = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (_ownsDefaultFont && value != _defaultFont)
+                _defaultFont?.Dispose();
+            _defaultFont = value;
+            _ownsDefaultFont = false;
+        }
+    }
+
+    /// <summary>The host is going: the font this renderer found for itself goes with it.</summary>
+    internal void Release()
+    {
+        if (_ownsDefaultFont)
+            _defaultFont?.Dispose();
+        _defaultFont = null;
+        _ownsDefaultFont = false;
+        _list.Clear();
     }
 
     /// <summary>The default font, or null (said once in the log) when the system has none.</summary>

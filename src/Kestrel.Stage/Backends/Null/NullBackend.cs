@@ -176,6 +176,20 @@ public sealed class NullBackend : IStageBackend, IResourceHost
         Record(new DrawCall(DrawCallKind.EndFrame, default));
     }
 
+    /// <summary>Off by default, like a machine without sound; a test may turn it on.</summary>
+    public bool HasAudioDevice { get; set; }
+
+    /// <summary>The clips played, in order (only while <see cref="RecordCalls"/> is on), with their volumes.</summary>
+    public List<(AudioClip Clip, float Volume)> Played { get; } = new();
+
+    public void PlayOneShot(AudioClip clip, float volume = 1)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        CheckOpen();
+        if (RecordCalls)
+            Played.Add((clip, Math.Clamp(volume, 0, 1)));
+    }
+
     void IResourceHost.Release(GraphicsResource resource, int handle) => _released.Enqueue(handle);
 
     public void Dispose()

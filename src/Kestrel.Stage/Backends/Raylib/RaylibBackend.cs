@@ -32,6 +32,7 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
     private readonly Dictionary<int, ShaderEntry> _shaders = new();
     private readonly ConcurrentQueue<int> _released = new();
     private readonly RaylibInput _input = new();
+    private readonly RaylibAudio _audio = new();
     private RlMaterial _material;
     private int _nextHandle = 1;
     private int _targetFrameRate;
@@ -93,10 +94,15 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
 
     public void PollEvents(List<InputEvent> into) { Check(); _input.Poll(into); }
 
+    public bool HasAudioDevice => _audio.HasDevice;
+
+    public void PlayOneShot(AudioClip clip, float volume = 1) { Check(); _audio.Play(clip, volume, Log); }
+
     public void BeginFrame(Rgba clear)
     {
         Check();
         DrainReleases();
+        _audio.Collect();
         RL.BeginDrawing();
         RL.ClearBackground(ToColor(clear));
     }
@@ -289,6 +295,7 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
         if (!_open) return;
         Check();
         foreach (int handle in _bound.Keys.ToList()) Free(handle);
+        _audio.Dispose();
         RL.CloseWindow();
         _open = false;
         Volatile.Write(ref s_windows, 0);
