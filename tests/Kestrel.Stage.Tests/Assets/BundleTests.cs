@@ -10,6 +10,8 @@ public sealed class TestSound : Component
 {
     public AudioClip? Clip;
     public TextAsset? Script;
+    public Texture? Icon;
+    public Material? Felt;
     public string Label = "";
 }
 
@@ -30,7 +32,8 @@ public sealed class BundleTests : IDisposable
 
     private const string PanelJson = """
         { "format": 1, "root": { "name": "HallPanel", "components": [
-            { "type": "TestSound", "fields": { "Clip": { "asset": "click" }, "Script": { "asset": "HallPanel" }, "Label": "大厅" } } ],
+            { "type": "TestSound", "fields": { "Clip": { "asset": "click" }, "Script": { "asset": "HallPanel" }, "Label": "大厅",
+              "Icon": { "asset": "bg" }, "Felt": { "asset": "felt" } } } ],
           "children": [ { "name": "Button" } ] } }
         """;
 
@@ -113,6 +116,8 @@ public sealed class BundleTests : IDisposable
         Assert.Same(bundle.LoadAsset<AudioClip>("click"), sound.Clip);
         Assert.Same(bundle.LoadAsset<TextAsset>("HallPanel"), sound.Script);
         Assert.Equal(("大厅", "Button"), (sound.Label, copy.Transform.GetChild(0).SceneObject.Name));
+        Assert.Same(bg, sound.Icon);
+        Assert.Same(felt, sound.Felt);
 
         var clip = sound.Clip;
         bundle.Unload(false);
