@@ -78,13 +78,22 @@ public static class RunCommand
         capture.Attach(host);
         if (defaultFont != null) host.Rendering.DefaultFont = defaultFont;
         // Opened now, so a damaged store is reported (and kept aside) at start rather than at first use.
-        GC.KeepAlive(host.Settings);
+        try
+        {
+            GC.KeepAlive(host.Settings);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"kestrel: cannot use the data folder {options.DataDir ?? "under $XDG_DATA_HOME"}: {e.Message}");
+            return 1;
+        }
 
         var app = host.CreateObject("Application");
         app.AddComponent<ApplicationEvents>();
         host.DontDestroyOnLoad(app);
         host.Scenes.Register(LoadingView.SceneName, LoadingView.Build);
         host.Scenes.Register(TestCard.SceneName, TestCard.Build);
+        host.Scenes.Register(BundleCheck.SceneName, BundleCheck.Build);
         host.Scenes.LoadScene(options.Scene);
 
         int started = 0;

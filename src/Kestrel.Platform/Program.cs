@@ -96,6 +96,26 @@ public static class Program
         await using (server)
         {
             server.Log.Write($"http 127.0.0.1:{server.HttpPort}");
+            var games = new Game.GameServers(new Game.GameServersSettings
+            {
+                GamePort = settings.Config.GServer.Port,
+                ChatPort = settings.Config.FServer.Port,
+                ZPort = settings.Config.ZServer.Port,
+            }, server.Log.Write);
+            try
+            {
+                games.Start();
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                Console.Error.WriteLine($"kestrel platform: cannot start the game, chat and Z servers: {e.Message}");
+                return 1;
+            }
+            await using var gameServers = games;
+            foreach (string line in games.ListenerLines)
+            {
+                server.Log.Write(line);
+            }
             try
             {
                 await Task.Delay(Timeout.Infinite, stop.Token);

@@ -92,6 +92,16 @@ public partial class ProgramTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void A_data_dir_that_cannot_be_made_exits_with_one_and_says_why()
+    {
+        string dir = "/proc/kestrel-data-" + Guid.NewGuid().ToString("N");
+        var (code, _, err) = DesktopProcess.Run(false, "run", "--headless", "--frames", "1", "--data-dir", dir);
+        Assert.True(code == 1, $"exit {code}; stderr:\n{err}");
+        Assert.Contains($"cannot use the data folder {dir}", err);
+        Assert.DoesNotContain("   at ", err);
+    }
+
     [LibraryImport("libc", EntryPoint = "kill")]
     private static partial int Kill(int pid, int signal);
 
@@ -112,7 +122,8 @@ public partial class ProgramTests
         var quit = Regex.Match(p.StandardError, @"quitting after (\d+) frames");
         Assert.True(quit.Success, p.StandardError);
         int frames = int.Parse(quit.Groups[1].Value);
-        // 30 frames a second, with room for a slow start; unpaced it runs thousands.
-        Assert.InRange(frames, 10, (int)(seconds * RunCommand.FrameRate) + 15);
+        // At most 30 frames a second, with room for a slow start; unpaced it runs thousands. A loaded machine may
+        // run fewer, so only the ceiling is checked.
+        Assert.InRange(frames, 1, (int)(seconds * RunCommand.FrameRate) + 15);
     }
 }

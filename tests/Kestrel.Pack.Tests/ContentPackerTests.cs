@@ -74,7 +74,7 @@ public sealed class ContentPackerTests : IDisposable
         byte[] published = File.ReadAllBytes(Path.Combine(_f.Published, "Templates", "LoadingTips.stage3d"));
         Assert.NotEqual((byte)'P', published[0]);
         var bundle = ZipEntries(BundleCipher.XorHead(published, PackFixture.Key));
-        Assert.Equal("{ \"name\": \"LoadingTips\" }", Encoding.UTF8.GetString(bundle["LoadingTips.json"]));
+        Assert.Equal("LoadingTips", Kestrel.Stage.TemplateSerializer.Load("LoadingTips", Encoding.UTF8.GetString(bundle["LoadingTips.json"])).RootName);
         Assert.Equal("LoadingTips", Kestrel.Stage.BundleManifest.Parse("LoadingTips", bundle["manifest.json"]).Main);
     }
 
@@ -134,6 +134,7 @@ public sealed class ContentPackerTests : IDisposable
         { "hall/Game_7/x.txt", "the hall cannot publish" },
         { "games/Game_x/package.json", "Game_ followed by its id" },
         { "games/Game_7/Templates/Table.stage3d/table.json", "duplicate entry" },
+        { "hall/Templates/LoadingTips.stage3d/Broken.json", "Broken.json" },
     };
 
     [Theory]

@@ -22,11 +22,14 @@ public sealed class ProgramTests
     [Fact]
     public async Task It_prints_its_listener_and_serves_what_its_settings_say()
     {
-        using var process = Start("--port", "0", "--setting", "Config.Shield=true", "--setting", "Config.GServer.Port=4321");
+        using var process = Start("--port", "0", "--setting", "Config.Shield=true", "--setting", "Config.GServer.Port=4321",
+            "--setting", "Config.FServer.Port=0", "--setting", "Config.ZServer.Port=0");
         try
         {
             string? line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
             Assert.Matches(@"^http 127\.0\.0\.1:\d+$", line);
+            foreach (string server in new[] { "game", "chat", "z" })
+                Assert.Matches($@"^{server} 127\.0\.0\.1:{(server == "game" ? "4321" : @"\d+")}$", await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
             using var http = new HttpClient();
 
             var doc = XDocument.Parse(await http.GetStringAsync($"http://{line!["http ".Length..]}/config/newshield/gameconfig.xml"));

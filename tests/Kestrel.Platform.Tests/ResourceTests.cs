@@ -18,7 +18,7 @@ public sealed class ResourceTests : IAsyncLifetime
     public async Task DisposeAsync() => await _p.DisposeAsync();
 
     [Fact]
-    public async Task A_whole_file_comes_with_its_digest_and_etag_and_a_matching_etag_gets_304()
+    public async Task A_whole_file_comes_with_its_digest_and_etag_and_an_unchanged_one_gets_304()
     {
         var response = await _p.Http.GetAsync("/res/Android64/Zips/hall.zip?v=20261224");
 
@@ -31,6 +31,12 @@ public sealed class ResourceTests : IAsyncLifetime
         var again = new HttpRequestMessage(HttpMethod.Get, "/res/Android64/Zips/hall.zip");
         again.Headers.IfNoneMatch.Add(etag);
         Assert.Equal(HttpStatusCode.NotModified, (await _p.Http.SendAsync(again)).StatusCode);
+        var since = new HttpRequestMessage(HttpMethod.Get, "/res/Android64/Zips/hall.zip");
+        since.Headers.IfModifiedSince = response.Content.Headers.LastModified;
+        Assert.Equal(HttpStatusCode.NotModified, (await _p.Http.SendAsync(since)).StatusCode);
+        var older = new HttpRequestMessage(HttpMethod.Get, "/res/Android64/Zips/hall.zip");
+        older.Headers.IfModifiedSince = response.Content.Headers.LastModified!.Value.AddSeconds(-1);
+        Assert.Equal(HttpStatusCode.OK, (await _p.Http.SendAsync(older)).StatusCode);
     }
 
     [Theory]

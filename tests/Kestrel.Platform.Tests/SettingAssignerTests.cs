@@ -30,6 +30,7 @@ public sealed class SettingAssignerTests
     [InlineData("Config.NoSuch=1", "unknown setting")]
     [InlineData("Faults.nosuch.FailNext=1", "unknown setting")]
     [InlineData("Config=1", "unknown setting")]
+    [InlineData("SigningKey=abc", "unknown setting")]
     [InlineData("Config.Shield=yes", "true or false")]
     [InlineData("LoginData.AppVersion=x", "whole number")]
     [InlineData("Shield", "NAME=VALUE")]
@@ -42,6 +43,7 @@ public sealed class SettingAssignerTests
         {
             Assert.Contains("Config.Shield", e.Message);
             Assert.Contains("Faults.res.FailNext", e.Message);
+            Assert.DoesNotContain("SigningKey", e.Message[e.Message.IndexOf("known settings:", StringComparison.Ordinal)..]);
         }
     }
 }

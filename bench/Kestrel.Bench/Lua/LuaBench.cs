@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kestrel.Lua;
+using System.Runtime.InteropServices;
 using Kestrel.Lua.Modules;
 
 namespace Kestrel.Bench.Lua;
@@ -9,7 +10,12 @@ namespace Kestrel.Bench.Lua;
 /// Call costs across the Lua boundary both ways, allocations per call, state creation, and the same
 /// three calls measured with NLua in a child process (it cannot share a process with LuaJIT).
 /// </summary>
-public sealed class LuaBench : IBenchSuite
+/// <remarks>
+/// lua.call.lua_to_cs_instance is one C# call into Lua that is handed a host object and calls one of
+/// its methods (the shape of a per-frame handler). lua.call.ffi_floor is LuaJIT's ffi calling an
+/// [UnmanagedCallersOnly] function directly, without any binding: the floor a Lua to C# call can reach.
+/// </remarks>
+public sealed unsafe class LuaBench : IBenchSuite
 {
     private const int Calls = 2_000_000;
     private const int Rounds = 7;
@@ -24,10 +30,18 @@ public sealed class LuaBench : IBenchSuite
             function OnTick(a, b, flag, obj) if flag then last = a + b end end
             function CallAdd(obj, n) for i = 1, n do obj:Add(i, 2) end end
             function CallGet(obj, n) local s = 0 for i = 1, n do s = s + obj:Get() end return s end
+            function Poke(obj, i) obj:Add(i, 2) end
+            local ffi = require "ffi"
+            function MakeFfiLoop(address)
+              local add = ffi.cast("int (*)(int, int)", address)
+              return function(n) local s = 0 for i = 1, n do s = s + add(i, 2) end return s end
+            end
             """, "bench.lua");
         var tick = lua.GetFunction("OnTick")!;
         var callAdd = lua.GetFunction("CallAdd")!;
         var callGet = lua.GetFunction("CallGet")!;
+        var poke = lua.GetFunction("Poke")!;
+        using var ffiLoop = lua.GetFunction("MakeFfiLoop")!.Invoke<double, LuaFunction>((long)(delegate* unmanaged<int, int, int>)&FfiAdd)!;
 
         double csToLua = Best(() => Ticks(tick, target, Calls));
         double luaToCs = Best(() => callAdd.Call(target, Calls));
@@ -35,14 +49,17 @@ public sealed class LuaBench : IBenchSuite
         report("lua.call.cs_to_lua", csToLua, "ns");
         report("lua.call.lua_to_cs", luaToCs, "ns");
         report("lua.call.lua_to_cs_ret", luaToCsRet, "ns");
+        report("lua.call.lua_to_cs_instance", Best(() => Pokes(poke, target, Calls)), "ns");
+        report("lua.call.ffi_floor", Best(() => ffiLoop.Invoke<int, double>(Calls)), "ns");
 
         // Every path is warm by now, so what is counted is the calls themselves.
         long before = GC.GetAllocatedBytesForCurrentThread();
         Ticks(tick, target, Calls);
         callAdd.Call(target, Calls);
         callGet.Invoke<BenchTarget, int, double>(target, Calls);
+        Pokes(poke, target, Calls);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        report("lua.alloc.per_call", (double)bytes / (3.0 * Calls), "B");
+        report("lua.alloc.per_call", (double)bytes / (4.0 * Calls), "B");
 
         report("lua.state.create_all_modules", CreateAllModules(), "us");
 
@@ -51,6 +68,14 @@ public sealed class LuaBench : IBenchSuite
         Ratio(report, "lua.ratio_nlua.cs_to_lua", nlua, "cs_to_lua", csToLua);
         Ratio(report, "lua.ratio_nlua.lua_to_cs", nlua, "lua_to_cs", luaToCs);
         Ratio(report, "lua.ratio_nlua.lua_to_cs_ret", nlua, "lua_to_cs_ret", luaToCsRet);
+    }
+
+    [UnmanagedCallersOnly]
+    private static int FfiAdd(int a, int b) => a + b;
+
+    private static void Pokes(LuaFunction poke, BenchTarget target, int calls)
+    {
+        for (int i = 0; i < calls; i++) poke.Call(target, i);
     }
 
     private static void Ticks(LuaFunction tick, BenchTarget target, int calls)

@@ -13,6 +13,14 @@ namespace Kestrel.Lua;
 /// interface (as its userdata; unexported lists and dictionaries return as table copies), exported structs (copied), and Action/Func delegates (up to four parameters)
 /// built from a Lua function. A member using anything else is skipped with an Info diagnostic
 /// (KLUA001), visible in a build's error log.
+/// <para>
+/// Tables, functions and Action/Func delegates that a script passes to a method are lent for the
+/// call: their registry references are released when it returns. A method that keeps one marks the
+/// parameter <see cref="LuaKeepAttribute"/> (or calls <see cref="LuaReference.Keep"/> or
+/// <see cref="LuaCallbacks.Keep"/>); handlers added to events are kept until removed or until the
+/// owner's Lua side is dropped (<see cref="LuaState.DropObject"/>). A state binds the exported types
+/// its <see cref="LuaStateOptions"/> name.
+/// </para>
 /// </remarks>
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum | AttributeTargets.Interface, Inherited = false)]
 public sealed class LuaExportAttribute : Attribute

@@ -28,12 +28,7 @@ public static unsafe class LuaObjects
     }
 
     /// <summary>Pushes o (nil for null) as its userdata; creates it on first push. Owner thread only.</summary>
-    public static void Push(IntPtr L, object? o)
-    {
-        var state = LuaStateData.Get(L);
-        if (state is not null && state.OwnerThread != Environment.CurrentManagedThreadId) LuaState.ThrowWrongThread(state.OwnerThread);
-        Push(L, o, state);
-    }
+    public static void Push(IntPtr L, object? o) => Push(L, o, null);
 
     /// <summary>
     /// Push with the state's export data already in hand (callers that hold their LuaState pass it,
@@ -42,7 +37,12 @@ public static unsafe class LuaObjects
     internal static void Push(IntPtr L, object? o, LuaStateData? state)
     {
         if (o is null) { LuaNative.lua_pushnil(L); return; }
-        state ??= LuaStateData.Get(L);
+        if (state is null)
+        {
+            // Callers that pass the state have checked the thread already; raw pushes are checked here.
+            state = LuaStateData.Get(L);
+            if (state is not null && state.OwnerThread != Environment.CurrentManagedThreadId) LuaState.ThrowWrongThread(state.OwnerThread);
+        }
         if (state is null)
         {
             // Not a bound state: there is no metatable to give the object.

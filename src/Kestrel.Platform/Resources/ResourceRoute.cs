@@ -63,8 +63,7 @@ internal static class ResourceRoute
         headers.AcceptRanges = "bytes";
         headers.LastModified = digest.LastModified;
         response.ContentType = ContentType(file);
-        string? ifNoneMatch = request.Headers.IfNoneMatch;
-        if (ifNoneMatch != null && (ifNoneMatch == "*" || ifNoneMatch.Split(',').Any(t => t.Trim() == digest.ETag)))
+        if (NotModified(request, digest))
         {
             response.StatusCode = 304;
             return;
@@ -103,6 +102,19 @@ internal static class ResourceRoute
         digest.Bytes is byte[] bytes
             ? ctx.Response.Body.WriteAsync(bytes.AsMemory((int)first, (int)count), ctx.RequestAborted).AsTask()
             : ctx.Response.SendFileAsync(file, first, count, ctx.RequestAborted);
+
+    /// <summary>A matching ETag, or without one a date no older than the file (to the second, as HTTP dates go).</summary>
+    private static bool NotModified(HttpRequest request, FileDigest digest)
+    {
+        string? ifNoneMatch = request.Headers.IfNoneMatch;
+        if (ifNoneMatch != null)
+        {
+            return ifNoneMatch == "*" || ifNoneMatch.Split(',').Any(t => t.Trim() == digest.ETag);
+        }
+        var since = request.GetTypedHeaders().IfModifiedSince;
+        var written = new DateTimeOffset(digest.LastWriteUtc.Ticks - digest.LastWriteUtc.Ticks % TimeSpan.TicksPerSecond, TimeSpan.Zero);
+        return since != null && since.Value >= written;
+    }
 
     /// <summary>The file below root, or null when the name would leave it.</summary>
     internal static string? Resolve(string root, string relative)

@@ -10,6 +10,9 @@ namespace Kestrel.Platform.Settings;
 /// </summary>
 public static class SettingAssigner
 {
+    // Keys come from the deployment file only: on a command line they would show in every process list.
+    private static readonly HashSet<string> Secret = new(StringComparer.Ordinal) { "SigningKey", "PayKey", "WeChatAppSecret" };
+
     /// <summary>Every name <see cref="Assign"/> takes, for usage messages.</summary>
     public static IReadOnlyList<string> Names()
     {
@@ -53,7 +56,7 @@ public static class SettingAssigner
             target = nested.GetValue(target) ?? throw Unknown(name);
         }
         var property = Settable(target.GetType(), parts[^1]);
-        if (property == null || !IsLeaf(property.PropertyType))
+        if (property == null || !IsLeaf(property.PropertyType) || (parts.Length == 1 && Secret.Contains(name)))
         {
             throw Unknown(name);
         }
@@ -73,7 +76,7 @@ public static class SettingAssigner
     {
         foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance).OrderBy(p => p.MetadataToken))
         {
-            if (IsLeaf(p.PropertyType) && p.CanWrite)
+            if (IsLeaf(p.PropertyType) && p.CanWrite && !(prefix.Length == 0 && Secret.Contains(p.Name)))
             {
                 names.Add(prefix + p.Name);
             }

@@ -459,6 +459,8 @@ public sealed class PbBehaviourTests : IDisposable
         pb.encode_hook("three.Person", function() calls[#calls + 1] = "person" end)
         pb.hook("three.Phone", function() calls[#calls + 1] = "dec" end)
         pb.encode_hook("three.Phone", function() calls[#calls + 1] = "enc" end)
+        -- Absent friends read as a default Friend, which no hook sees.
+        pb.hook("three.Friend", function() calls[#calls + 1] = "friend" end)
         pb.unpack("three.Person", pb.pack("three.Person", nil, 1, nil, { { name = "a" } }))
         eq("enc,dec", table.concat(calls, ","))
         """)]
@@ -491,7 +493,14 @@ public sealed class PbBehaviourTests : IDisposable
         fails("userdata expected, got boolean", unsafe.decode, "three.Phone", true, 1)
         fails("userdata expected, got userdata", unsafe.slice, (unsafe.touserdata(io.stdin)), 0)
         fails("beyond the 2 bytes", unsafe.slice, ud, 3)
+        -- use "global" looks types up in the state made the default with setdefault.
+        old:setdefault()
+        local fresh = pb.state(nil)
+        eq(true, (unsafe.use "global"))
+        eq(".three.Phone", (pb.type "three.Phone"))
         eq(true, (unsafe.use "local"))
+        eq(nil, pb.type "three.Phone")
+        pb.state(old)
         """)]
     [InlineData("""
         -- types and fields describe what is loaded; fields works on enums too.

@@ -130,6 +130,7 @@ internal sealed class PbTree : IPbSource, IPbSink
 
     public void PushKey(PbField field) => Push(field.Name);
     public void Append(int table) => T(table)[(double)(Length(table) + 1)] = Pop();
+    public void SetIndex(int table, int i) => T(table)[(double)i] = Pop();
 
     public void SetPair(int table)
     {

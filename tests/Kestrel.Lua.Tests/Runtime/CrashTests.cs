@@ -19,6 +19,7 @@ public sealed class CrashTests : IDisposable
     [InlineData("local p = newproxy(true) local mt = getmetatable(p) mt.__gc = print mt.__gc = function() error('finalizer failed') end")]
     [InlineData("local ffi = require 'ffi' local c = ffi.gc(ffi.new('int[1]'), function() error('finalizer failed') end)")]
     [InlineData("local u = newproxy(false) debug.setmetatable(u, { __gc = function() error('finalizer failed') end })")]
+    [InlineData("local f = io.tmpfile() debug.getmetatable(f).__gc = function() error('finalizer failed') end")]
     public void A_raising_finalizer_run_by_an_allocation_in_csharp_is_logged(string install)
     {
         string output = Survives($$"""

@@ -208,9 +208,12 @@ public sealed class WebRequestTests : IDisposable
         Assert.Null(good.Error);
         Assert.Equal((3, 2), (good.Image!.Width, good.Image.Height));
         Assert.Equal(new Rgba(10, 20, 30), good.Image.GetPixel(2, 1));
+        using (var texture = good.Texture!)
+            Assert.Equal((3, 2, good.Url), (texture.Width, texture.Height, texture.Name));
 
         var bad = Run(WebRequest.GetTexture(server.Url("/bad.png")));
         Assert.Null(bad.Image);
+        Assert.Null(bad.Texture);
         Assert.Contains("/bad.png does not decode", bad.Error);
         Assert.Equal(200, bad.ResponseCode);
     }

@@ -13,14 +13,34 @@ public sealed class ContentPacker
     public const string PlatformFolder = "Android64";
     public const string ApplicationPackage = "Kestrel.apk";
 
-    // Changing what a build produces must change every input digest, so old outputs are not kept.
+    // The published layout's own version, part of every input digest.
     private const string Format = "kestrel-pack 1";
 
     private readonly PackOptions _options;
+    private readonly string _toolDigest;
 
     public ContentPacker(PackOptions options)
     {
         _options = options;
+        _toolDigest = ToolDigest(options.Bundles);
+    }
+
+    /// <summary>
+    /// The builder's code is an input too: a packer whose bundles come out differently must not keep the old
+    /// ones. Builds are deterministic, so the assemblies change only with the code.
+    /// </summary>
+    private static string ToolDigest(IBundleBuilder bundles)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        Add(hash, bundles.GetType().FullName ?? "");
+        foreach (var assembly in new[] { typeof(ContentPacker).Assembly, bundles.GetType().Assembly, typeof(Kestrel.Stage.BundleWriter).Assembly }.Distinct())
+        {
+            if (assembly.Location.Length > 0)
+            {
+                hash.AppendData(SHA256.HashData(File.ReadAllBytes(assembly.Location)));
+            }
+        }
+        return Convert.ToHexString(hash.GetHashAndReset());
     }
 
     public PackReport Pack()
@@ -172,6 +192,7 @@ public sealed class ContentPacker
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         Add(hash, Format);
+        Add(hash, _toolDigest);
         Add(hash, package.Version.ToString(CultureInfo.InvariantCulture));
         Add(hash, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(_options.BundleKey))));
         foreach (var entry in package.Entries)

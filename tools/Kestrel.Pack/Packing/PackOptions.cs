@@ -6,5 +6,5 @@ namespace Kestrel.Pack.Packing;
 /// <param name="BundleKey">The bundle cipher's key (deployment value "BundleKey").</param>
 public sealed record PackOptions(string ContentRoot, string OutputRoot, string BundleKey)
 {
-    public IBundleBuilder Bundles { get; init; } = new FolderBundleBuilder();
+    public IBundleBuilder Bundles { get; init; } = new Bundles.StageBundleBuilder();
 }

@@ -22,6 +22,8 @@ internal sealed unsafe class LuaPbSource : IPbSource
     public IntPtr L;
     /// <summary>Stack slot of the state's environment table while encode hooks are on; 0 otherwise.</summary>
     public int HookEnv;
+    /// <summary>Stack slot of the field-name cache (<see cref="PbKeys"/>), or 0.</summary>
+    public int Keys;
 
     public int Top => lua_gettop(L);
     public void SetTop(int top) => lua_settop(L, top);
@@ -56,7 +58,7 @@ internal sealed unsafe class LuaPbSource : IPbSource
 
     public int GetField(int table, PbField field)
     {
-        PushBytes(L, field.NameUtf8);
+        PbKeys.Push(L, Keys, field);
         lua_rawget(L, table);
         if (lua_type(L, -1) == LUA_TNIL)
         {
@@ -86,6 +88,31 @@ internal sealed unsafe class LuaPbSource : IPbSource
     {
         if (HookEnv == 0) return v;
         return PbHooks.Call(L, HookEnv, PbEnv.EncodeHooks, type, v) ? lua_gettop(L) : v;
+    }
+}
+
+/// <summary>
+/// Field names as Lua strings, cached in a table by <see cref="PbField.KeyId"/>: fetching one is a raw
+/// index (no allocation), where pushing the name would hash and intern it again for every value.
+/// </summary>
+internal static unsafe class PbKeys
+{
+    public const int MaxCached = 1 << 20;
+
+    public static void Push(IntPtr L, int keys, PbField f)
+    {
+        int id = f.KeyId;
+        if (keys == 0 || id > MaxCached)
+        {
+            PushBytes(L, f.NameUtf8);
+            return;
+        }
+        lua_rawgeti(L, keys, id);
+        if (lua_type(L, -1) == LUA_TSTRING) return;
+        lua_pop(L, 1);
+        PushBytes(L, f.NameUtf8);
+        lua_pushvalue(L, -1);
+        lua_rawseti(L, keys, id);
     }
 }
 
@@ -136,6 +163,8 @@ internal sealed unsafe class LuaPbSink : IPbSink
     /// <summary>Stack slot of the state's environment table when any of the extras below is on; 0 otherwise.</summary>
     public int Env;
     public bool Hooks;
+    /// <summary>Stack slot of the field-name cache (<see cref="PbKeys"/>), or 0.</summary>
+    public int Keys;
     public bool DefaultMetatables;
     public bool MapMeta;
     public bool ArrayMeta;
@@ -160,13 +189,13 @@ internal sealed unsafe class LuaPbSink : IPbSink
 
     public int GetOrCreateTable(int table, PbField field, out bool created, int records = 0)
     {
-        LuaNative.PushBytes(L, field.NameUtf8);
+        PbKeys.Push(L, Keys, field);
         lua_rawget(L, table);
         created = lua_type(L, -1) != LUA_TTABLE;
         if (!created) return lua_gettop(L);
         lua_pop(L, 1);
-        lua_createtable(L, 0, records);
-        LuaNative.PushBytes(L, field.NameUtf8);
+        lua_createtable(L, field.IsRepeated ? 4 : 0, records);
+        PbKeys.Push(L, Keys, field);
         lua_pushvalue(L, -2);
         lua_rawset(L, table);
         return lua_gettop(L);
@@ -174,20 +203,23 @@ internal sealed unsafe class LuaPbSink : IPbSink
 
     public bool HasField(int table, PbField field)
     {
-        LuaNative.PushBytes(L, field.NameUtf8);
+        PbKeys.Push(L, Keys, field);
         lua_rawget(L, table);
         bool has = lua_type(L, -1) != LUA_TNIL;
         lua_pop(L, 1);
         return has;
     }
 
-    public void PushKey(PbField field) => LuaNative.PushBytes(L, field.NameUtf8);
+    public void PushKey(PbField field) => PbKeys.Push(L, Keys, field);
 
     public void Append(int table)
     {
         int n = (int)lua_objlen(L, table);
         lua_rawseti(L, table, n + 1);
     }
+
+    public int Length(int table) => (int)lua_objlen(L, table);
+    public void SetIndex(int table, int i) => lua_rawseti(L, table, i);
 
     public void SetPair(int table) => lua_rawset(L, table);
 

@@ -115,8 +115,10 @@ public static unsafe class PbModule
     /// <summary>A loaded type or the usual module's error for encode and decode.</summary>
     private static PbMessageType MessageArg(PbSchema schema, IntPtr L, int idx)
     {
-        string name = TypeNameArg(L, idx);
-        return schema.Find(name) as PbMessageType ?? throw new PbException($"type '{name}' does not exists");
+        if (lua_type(L, idx) != LUA_TSTRING) throw new PbException($"bad argument #{idx} (string expected, got {TypeName(L, idx)})");
+        var name = ToBytes(L, idx);
+        return schema.FindCached(name) as PbMessageType
+               ?? throw new PbException($"type '{Encoding.UTF8.GetString(name)}' does not exists");
     }
 
     /// <summary>A loaded type or the usual module's error for defaults and hooks.</summary>
@@ -166,6 +168,8 @@ public static unsafe class PbModule
         w.Encoder.Options = w.Decoder.Options = state.Options;
         w.Encoder.Writer = w.Writer;
         w.Source.L = w.Sink.L = L;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, s.KeysRef);
+        w.Source.Keys = w.Sink.Keys = lua_gettop(L);
         var o = state.Options;
         w.Sink.Hooks = o.Hooks;
         w.Sink.DefaultMetatables = o.Defaults == PbDefaultsMode.Metatable;

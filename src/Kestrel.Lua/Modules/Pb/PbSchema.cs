@@ -143,6 +143,11 @@ public sealed class PbField
     /// <summary>Proto3 "optional": the field tracks presence, so zero values are still written.</summary>
     public bool Proto3Optional { get; init; }
 
+    private static int s_keys;
+    private int _keyId;
+    /// <summary>A process-wide number for the field, under which Lua states cache its name as a string.</summary>
+    public int KeyId => _keyId != 0 ? _keyId : _keyId = Interlocked.Increment(ref s_keys);
+
     private byte[]? _nameUtf8;
     /// <summary>The name as UTF-8 bytes, for pushing as a Lua string without re-encoding.</summary>
     public byte[] NameUtf8 => _nameUtf8 ??= Encoding.UTF8.GetBytes(Name);
@@ -223,6 +228,22 @@ public sealed class PbSchema
     public static string Normalize(string name) => name.StartsWith('.') ? name : "." + name;
 
     public PbType? Find(string name) => _types.GetValueOrDefault(Normalize(name));
+
+    // The last name looked up by its bytes: scripts encode and decode the same few types in loops.
+    private byte[] _lastName = [];
+    private PbType? _lastType;
+    private int _lastVersion = -1;
+
+    /// <summary>As <see cref="Find"/>, for a name given as UTF-8; repeated lookups of one name allocate nothing.</summary>
+    public PbType? FindCached(ReadOnlySpan<byte> name)
+    {
+        if (_lastVersion == Version && name.SequenceEqual(_lastName)) return _lastType;
+        var t = Find(Encoding.UTF8.GetString(name));
+        _lastName = name.ToArray();
+        _lastType = t;
+        _lastVersion = Version;
+        return t;
+    }
 
     /// <summary>Adds or replaces a type; a replaced type keeps its place in the listing.</summary>
     public void Add(PbType type)

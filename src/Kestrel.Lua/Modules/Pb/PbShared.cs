@@ -13,14 +13,19 @@ internal sealed unsafe class PbShared
 {
     private static ReadOnlySpan<byte> RegistryKey => "kestrel.pb\0"u8;
 
-    /// <summary>The state made the default of the process by State:setdefault (reached through pb.unsafe.use "global").</summary>
-    internal static PbState? ProcessDefault;
+    /// <summary>
+    /// The state made the shared default by State:setdefault (reached through pb.unsafe.use "global").
+    /// Per thread: every Lua state lives on the main thread, and states on other threads (tests) stay apart.
+    /// </summary>
+    [ThreadStatic] internal static PbState? ProcessDefault;
 
     public PbState? Current;
     public int CurrentRef = LUA_NOREF;
     public bool UseGlobal;
     public int StateMeta = LUA_NOREF, SliceMeta = LUA_NOREF, BufferMeta = LUA_NOREF, BlobMeta = LUA_NOREF;
     public int TypesIterator = LUA_NOREF, FieldsIterator = LUA_NOREF;
+    /// <summary>Registry reference of the field-name cache (<see cref="PbKeys"/>).</summary>
+    public int KeysRef = LUA_NOREF;
     private readonly Stack<PbWorkers> _free = new();
 
     /// <summary>Workers for one call; nested calls from hooks get their own.</summary>
@@ -30,6 +35,7 @@ internal sealed unsafe class PbShared
     {
         w.Sink.Env = 0;
         w.Source.HookEnv = 0;
+        w.Sink.Keys = w.Source.Keys = 0;
         if (w.Writer.Length > 1 << 16) w.Writer.Shrink();
         if (_free.Count < 4) _free.Push(w);
     }
@@ -54,6 +60,8 @@ internal sealed unsafe class PbShared
         shared.SliceMeta = PbSliceObject.MakeMetatable(L, ud);
         shared.BufferMeta = PbBufferObject.MakeMetatable(L, ud);
         shared.BlobMeta = PbUnsafe.MakeMetatable(L, ud);
+        lua_newtable(L);
+        shared.KeysRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, ud);
     }
 

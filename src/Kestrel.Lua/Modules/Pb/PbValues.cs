@@ -58,6 +58,10 @@ public interface IPbSink
     void PushKey(PbField field);
     /// <summary>Pops the top value into table[#table + 1].</summary>
     void Append(int table);
+    /// <summary>The length of the table's array part.</summary>
+    int Length(int table);
+    /// <summary>Pops the top value into table[i] (runs of values count their own positions).</summary>
+    void SetIndex(int table, int i);
     /// <summary>Pops a value and the key under it into table[key].</summary>
     void SetPair(int table);
     /// <summary>Pushes a UTF-8 key (a oneof's name).</summary>

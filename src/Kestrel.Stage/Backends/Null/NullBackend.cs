@@ -20,6 +20,8 @@ public sealed class NullBackend : IStageBackend, IResourceHost
     private bool _inFrame;
     private bool _inPass;
     private RenderPass _pass;
+    // Weak keys: a render texture dropped by its owner takes its entry with it.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<RenderTexture, System.Runtime.CompilerServices.StrongBox<Rgba>> _cleared = new();
 
     public NullBackend(int width = 1280, int height = 720)
     {
@@ -96,7 +98,11 @@ public sealed class NullBackend : IStageBackend, IResourceHost
             throw new InvalidOperationException("BeginPass inside a pass");
         DrawChecks.Pass(pass, Width, Height);
         if (pass.Target != null)
+        {
             Upload(pass.Target);
+            if ((pass.Clear & ClearFlags.Colour) != 0 && pass.Viewport == new RectF(0, 0, pass.Target.Width, pass.Target.Height))
+                _cleared.AddOrUpdate(pass.Target, new System.Runtime.CompilerServices.StrongBox<Rgba>(pass.ClearColour));
+        }
         _inPass = true;
         _pass = pass;
         Record(new DrawCall(DrawCallKind.BeginPass, pass));
@@ -142,6 +148,26 @@ public sealed class NullBackend : IStageBackend, IResourceHost
     {
         CheckFrame();
         return new Image(Width, Height);
+    }
+
+    /// <summary>Nothing is drawn here, so a render texture holds the colour its last clearing pass cleared it to (or nothing).</summary>
+    public Image ReadPixels(RenderTexture texture)
+    {
+        CheckOpen();
+        ArgumentNullException.ThrowIfNull(texture);
+        texture.ThrowIfDisposed();
+        if (_inPass && _pass.Target == texture)
+            throw new InvalidOperationException($"{texture} is read while it is being drawn into");
+        var image = new Image(texture.Width, texture.Height);
+        if (_cleared.TryGetValue(texture, out var colour))
+            for (int i = 0; i < image.Pixels.Length; i += 4)
+            {
+                image.Pixels[i] = colour.Value.R;
+                image.Pixels[i + 1] = colour.Value.G;
+                image.Pixels[i + 2] = colour.Value.B;
+                image.Pixels[i + 3] = colour.Value.A;
+            }
+        return image;
     }
 
     public void EndFrame()

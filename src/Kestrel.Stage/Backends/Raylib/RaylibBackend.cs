@@ -257,6 +257,30 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
         }
     }
 
+    public Image ReadPixels(RenderTexture texture)
+    {
+        Check();
+        ArgumentNullException.ThrowIfNull(texture);
+        texture.ThrowIfDisposed();
+        if (_inPass && _pass.Target == texture)
+            throw new InvalidOperationException($"{texture} is read while it is being drawn into");
+        Rlgl.DrawRenderBatchActive();
+        RlImage read = RL.LoadImageFromTexture(Target(texture).Texture);
+        try
+        {
+            if (read.Data == null || read.Format != PixelFormat.UncompressedR8G8B8A8 || read.Width != texture.Width || read.Height != texture.Height)
+                throw new InvalidOperationException($"reading {texture} returned {read.Width}x{read.Height} in format {read.Format}");
+            // Passes into a render texture draw flipped, so its first GL row is already the top one.
+            var image = new Image(read.Width, read.Height);
+            new ReadOnlySpan<byte>(read.Data, image.Pixels.Length).CopyTo(image.Pixels);
+            return image;
+        }
+        finally
+        {
+            RL.UnloadImage(read);
+        }
+    }
+
     public void EndFrame()
     {
         Check();

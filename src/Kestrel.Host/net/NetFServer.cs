@@ -1,0 +1,252 @@
+using System.Net.Sockets;
+using Kestrel.Lua;
+using Kestrel.Stage;
+
+namespace Kestrel;
+
+/// <summary>
+/// The connection to the chat server F. Like the game connection, but loss detection and the heartbeat
+/// timeout start only once Lua reports the chat login (<see cref="LoginComplete"/>), and only packets
+/// with main id ≠ 0 and sub id ≠ 1 reach Lua "NetFServer"."HandleData".
+/// </summary>
+[LuaExport]
+public sealed class NetFServer : Behaviour
+{
+    private const string HandleDataName = "NetFServer.HandleData";
+
+    public string ValidateKey = "";
+
+    public event Action<SocketEventArgs>? ConnectCompleted;
+    public event Action<SocketEventArgs>? SendMessageCompleted;
+#pragma warning disable CS0067 // kept for subscribers; packets reach Lua through HandleData instead
+    public event Action<SocketEventArgs>? ReceiveMessageCompleted;
+#pragma warning restore CS0067
+
+    private int _mainId;
+    private int _assistantID;
+    private ByteBuffer? _buffer;
+    public readonly int MAX_SIZE = NetLink.MAX_SIZE;
+    private bool mIsActiveSocket;
+    public bool IsManualClose;
+    public float mConnectTime = 6;
+    public bool mIsOpenHeartCheck = true;
+    public float mHeartCheckTime = 23;
+    private float _curHeartTime;
+    private byte[]? msg;
+    private NetLink? _link;
+
+    public static NetFServer Instance => NetSingleton.Get<NetFServer>();
+
+    private NetLink Link => _link ??= new NetLink("NetFServer", "CloseFServerSocket......", "NetFServer   ReceiveCallback:", Log)
+    {
+        LogIncomplete = true,
+        Connected = OnConnectCallBack,
+        Sent = OnSent,
+        SendFailed = OnSendFailed,
+    };
+
+    public float mCurHeartTime
+    {
+        get => Volatile.Read(ref _curHeartTime);
+        set => Volatile.Write(ref _curHeartTime, value);
+    }
+
+    public bool IsActiveSocket
+    {
+        get => mIsActiveSocket;
+        set
+        {
+            mIsActiveSocket = value;
+            if (!value)
+                CancelInvoke(nameof(NetReConnect));
+        }
+    }
+
+    public bool Connected => Link.Socket is { Connected: true };
+
+    [LuaHide]
+    public ByteArrays buffers => Link.Buffers;
+
+    /// <summary>Packets received and not yet delivered.</summary>
+    public int PendingPackets
+    {
+        get
+        {
+            lock (Link.Locker)
+                return Link.Events.Count;
+        }
+    }
+
+    public void ConnectAndSend(int mainId, int assistantID, ByteBuffer? buffer)
+    {
+        CloseServerSocket();
+        _buffer = buffer;
+        _mainId = mainId;
+        _assistantID = assistantID;
+        mCurHeartTime = 0;
+        Link.Connect(NetConfig.FSocketAddress, NetConfig.FSocketPort, NetConfig.FSocketAddress,
+            "F服务器地址：{0}， 端口：{1}， MSG:{2}", "FServer", warnAddress: true, socket =>
+            {
+                ConnectCompleted?.Invoke(SocketEventArgs.None);
+                SendTCP_Validate();
+                SendMessage(_mainId, _assistantID, _buffer);
+                if (socket != null)
+                    Link.StartReceiving(socket);
+                mCurHeartTime = 0;
+            });
+    }
+
+    private void OnConnectCallBack(Socket socket)
+    {
+        SendTCP_Validate();
+        SendMessage(_mainId, _assistantID, _buffer);
+        RaiseOnMainThread(ConnectCompleted, SocketEventArgs.None);
+        Link.StartReceiving(socket);
+        mCurHeartTime = 0;
+    }
+
+    /// <summary>Reported by Lua once the chat login succeeded: starts loss detection.</summary>
+    public void LoginComplete()
+    {
+        Log.Log("聊天服连接成功");
+        mIsActiveSocket = true;
+        IsManualClose = false;
+        CancelInvoke(nameof(NetReConnect));
+    }
+
+    /// <summary>One command with the buffer's bytes as body; the buffer stays open.</summary>
+    public void SendMessage(int mainId, int assistantID, ByteBuffer? buffer) =>
+        SendData(buffer == null ? [] : buffer.ToBytes(), mainId, assistantID);
+
+    public void SendData(byte[] bytes, int mainId, int assistantID)
+    {
+        var packet = NetPacket.Build(mainId, assistantID, bytes);
+        Log.Log("send ====> mainId:" + mainId + " assistantID:" + assistantID + " mainMsg.Length:" + packet.Length);
+        Async_Send(packet);
+    }
+
+    /// <summary>Header-only command; <paramref name="uCheck"/> is accepted for the scripts and not used.</summary>
+    public void SendData(int mainId, int assistantID, int uCheck) => Async_Send(NetPacket.Build(mainId, assistantID, []));
+
+    public void Async_Send(byte[] bytes)
+    {
+        var wire = new byte[bytes.Length];
+        DataAnalyzer.Map(bytes, wire, isFirst: false);
+        Link.Send(wire);
+    }
+
+    public void Async_FirstSend(byte[] bytes) => Link.Send(NetPacket.FirstPacketWire(bytes), first: true);
+
+    public void SendTCP_Validate() => Link.Send(NetPacket.ValidationWire(ValidateKey, NetConfig.IP), first: true);
+
+    private void OnSent(byte[] sent)
+    {
+        RaiseOnMainThread(SendMessageCompleted, new SocketEventArgs(sent));
+        mCurHeartTime = 0;
+    }
+
+    private void OnSendFailed(Socket socket, SocketError error)
+    {
+        Log.LogWarning("发送失败,网络异常!");
+        Link.Disconnect(socket);
+        Link.Close();
+    }
+
+    public void CloseServerSocket() => Link.Close();
+
+    public void InvokeReConnect()
+    {
+        CancelInvoke(nameof(NetReConnect));
+        Invoke(nameof(NetReConnect), mConnectTime);
+    }
+
+    private void NetReConnect()
+    {
+        Log.Log("处理断线重连");
+        CallMethod("disconnect");
+    }
+
+    public void ResetHeartTime() => mCurHeartTime = 0;
+
+    public void CallMethod(string func, params object?[] args) => NetLua.CallMethod("NetFServer", func, args);
+
+    protected override void Update()
+    {
+        var link = Link;
+        while (true)
+        {
+            lock (link.Locker)
+            {
+                var events = link.Events;
+                if (events.Count == 0)
+                    break;
+                msg = events.Dequeue();
+                try
+                {
+                    HandleServerData(msg);
+                }
+                catch (Exception ex)
+                {
+                    Log.LogError("FServer 消息解析错误 " + ex.Message);
+                }
+            }
+        }
+        msg = null;
+
+        if (!mIsActiveSocket)
+            return;
+        if (!link.IsConnected && !IsManualClose)
+        {
+            IsManualClose = true;
+            CloseServerSocket();
+            Log.LogError("F检测断网");
+            CallMethod("disconnect");
+            return;
+        }
+        if (mIsOpenHeartCheck && !IsManualClose)
+        {
+            if (mCurHeartTime > mHeartCheckTime)
+            {
+                IsManualClose = true;
+                Log.LogError("FServer 心跳超时检测断网");
+                CloseServerSocket();
+                CallMethod("disconnect");
+            }
+            else
+            {
+                mCurHeartTime += (float)Time.DeltaTime;
+            }
+        }
+    }
+
+    private void HandleServerData(byte[] packet)
+    {
+        if (!NetPacket.TryReadCommand(packet, out var main, out var sub))
+            throw new InvalidDataException("a packet of " + packet.Length + " bytes has no command");
+        if (main == NetPacket.HeartbeatMain && sub == NetPacket.HeartbeatSub)
+        {
+            Log.Log("FServer 收到心跳包" + main + " " + sub);
+            SendData(NetPacket.HeartbeatMain, NetPacket.HeartbeatSub, 0);
+        }
+        else if (main != 0 && sub != 1)
+        {
+            int bodyLength = packet.Length - TCP_Head.Size;
+            NetLua.Function(HandleDataName)?.Call(main, sub, bodyLength == 0, new ByteBuffer(packet, TCP_Head.Size, bodyLength));
+        }
+        mCurHeartTime = 0;
+    }
+
+    protected override void OnApplicationQuit() => CloseServerSocket();
+
+    protected override void OnDestroy() => _link?.Close();
+
+    private void RaiseOnMainThread(Action<SocketEventArgs>? handlers, SocketEventArgs args)
+    {
+        if (handlers == null)
+            return;
+        if (Host.MainThread.IsMainThread)
+            handlers(args);
+        else
+            Host.MainThread.Post(() => handlers(args));
+    }
+}

@@ -1,0 +1,310 @@
+using System.Net.Sockets;
+using Kestrel.Lua;
+using Kestrel.Stage;
+
+namespace Kestrel;
+
+/// <summary>
+/// The connection to the game server G. Connects directly or through the shield proxy, sends the
+/// validation packet and a first command, answers heartbeats, and hands every other packet to Lua
+/// "NetGServer"."HandleData" on the main thread. While the player is in a game it watches for a dead
+/// link and for 23 seconds of silence, and tells Lua "disconnect"; reconnecting is Lua's decision.
+/// </summary>
+[LuaExport]
+public sealed class NetGServer : Behaviour
+{
+    private const string HandleDataName = "NetGServer.HandleData";
+
+    public string ValidateKey = "";
+
+    public event Action<SocketEventArgs>? ConnectCompleted;
+    public event Action<SocketEventArgs>? SendMessageCompleted;
+#pragma warning disable CS0067 // kept for subscribers; packets reach Lua through HandleData instead
+    public event Action<SocketEventArgs>? ReceiveMessageCompleted;
+#pragma warning restore CS0067
+
+    private int _mainId;
+    private int _assistantID;
+    private ByteBuffer? _buffer;
+    public bool IsManualClose;
+    private bool IsInGame;
+    public bool IsPause;
+    public int WillEnterRoomID;
+    public readonly int MAX_SIZE = NetLink.MAX_SIZE;
+    public float mConnectTime = 6;
+    public bool mIsOpenHeartCheck = true;
+    public float mHeartCheckTime = 23;
+    private float _curHeartTime;
+    private byte[]? msg;
+    private NetLink? _link;
+
+    public static NetGServer Instance => NetSingleton.Get<NetGServer>();
+
+    private NetLink Link => _link ??= new NetLink("NetGServer", "CloseGServerSocket......", "NetGServer  ReceiveCallback:", Log)
+    {
+        Connected = OnConnectCallBack,
+        Sent = OnSent,
+        SendFailed = OnSendFailed,
+    };
+
+    /// <summary>Seconds since the last packet handled or send completed.</summary>
+    public float mCurHeartTime
+    {
+        get => Volatile.Read(ref _curHeartTime);
+        set => Volatile.Write(ref _curHeartTime, value);
+    }
+
+    public bool IsInGameScene
+    {
+        get => IsInGame;
+        set
+        {
+            IsInGame = value;
+            if (value)
+                CancelInvoke(nameof(NetReConnect));
+        }
+    }
+
+    public bool Connected => Link.Socket is { Connected: true };
+
+    [LuaHide]
+    public ByteArrays buffers => Link.Buffers;
+
+    /// <summary>Packets received and not yet delivered.</summary>
+    public int PendingPackets
+    {
+        get
+        {
+            lock (Link.Locker)
+                return Link.Events.Count;
+        }
+    }
+
+    // Connecting ---------------------------------------------------------------------------------------
+
+    public void ConnectAndSend(int mainId, int assistantID, ByteBuffer? buffer)
+    {
+        CloseServerSocket();
+        _buffer = buffer;
+        _mainId = mainId;
+        _assistantID = assistantID;
+        IsManualClose = false;
+        IsInGame = false;
+        mCurHeartTime = 0;
+        Link.Connect(NetConfig.GSocketAddress, NetConfig.GSocketPort, NetConfig.ShieldGSocketAddress,
+            "游戏服务器地址：{0}， 端口：{1}， MSG:{2}", "GServer", warnAddress: false, socket =>
+            {
+                ConnectCompleted?.Invoke(SocketEventArgs.None);
+                SendTCP_Validate();
+                SendCMD(_mainId, _assistantID, _buffer);
+                if (socket != null)
+                    Link.StartReceiving(socket);
+                mCurHeartTime = 0;
+            });
+    }
+
+    /// <summary>Socket thread: the direct connect succeeded.</summary>
+    private void OnConnectCallBack(Socket socket)
+    {
+        SendTCP_Validate();
+        SendCMD(_mainId, _assistantID, _buffer);
+        RaiseOnMainThread(ConnectCompleted, SocketEventArgs.None);
+        Link.StartReceiving(socket);
+        mCurHeartTime = 0;
+    }
+
+    // Sending ------------------------------------------------------------------------------------------
+
+    public void SendCMD(int mainId, int assistantID, ByteBuffer? buffer)
+    {
+        SendData(buffer == null ? [] : buffer.ToBytes(), mainId, assistantID);
+        buffer?.Close();
+    }
+
+    public void SendCMDOnly(int mainId, int assistantID)
+    {
+        Log.LogWarning(" SendCMD mainId " + mainId + " assistantID " + assistantID);
+        SendData(mainId, assistantID);
+    }
+
+    /// <summary>One command with a body; a body too large for the 16-bit size field is refused with an error.</summary>
+    public void SendData(byte[] bytes, int mainId, int assistantID)
+    {
+        var packet = NetPacket.Build(mainId, assistantID, bytes);
+        Log.Log("send ====> mainId:" + mainId + " assistantID:" + assistantID + " mainMsg.Length:" + packet.Length);
+        Async_Send(packet);
+    }
+
+    public void SendData(int mainId, int assistantID) => Async_Send(NetPacket.Build(mainId, assistantID, []));
+
+    /// <summary>Scrambles an already framed plain packet and sends it; dropped when not connected.</summary>
+    public void Async_Send(byte[] bytes)
+    {
+        var wire = new byte[bytes.Length];
+        DataAnalyzer.Map(bytes, wire, isFirst: false);
+        if (wire.Length != bytes.Length)
+            Log.LogError("发送数据异常!");
+        Link.Send(wire);
+    }
+
+    /// <summary>Sends an already framed plain packet as a first packet, with the platform code.</summary>
+    public void Async_FirstSend(byte[] bytes) => Link.Send(NetPacket.FirstPacketWire(bytes), first: true);
+
+    public void SendTCP_Validate() => Link.Send(NetPacket.ValidationWire(ValidateKey, NetConfig.IP), first: true);
+
+    private void OnSent(byte[] sent)
+    {
+        RaiseOnMainThread(SendMessageCompleted, new SocketEventArgs(sent));
+        mCurHeartTime = 0;
+    }
+
+    private void OnSendFailed(Socket socket, SocketError error)
+    {
+        Log.LogWarning("OnSendMessageComplete socketError!");
+        Link.Disconnect(socket);
+        Log.LogError("NetGServer send: " + error);
+    }
+
+    // Closing and retrying -----------------------------------------------------------------------------
+
+    public void CloseServerSocket() => Link.Close();
+
+    public void InvokeReConnect()
+    {
+        CancelInvoke(nameof(NetReConnect));
+        Invoke(nameof(NetReConnect), mConnectTime);
+    }
+
+    private void NetReConnect()
+    {
+        Log.Log("处理断线重连");
+        CallMethod("disconnect");
+    }
+
+    public void ResetHeartTime() => mCurHeartTime = 0;
+
+    /// <summary>Network-state changes from the device side; the link's own checks decide.</summary>
+    public void CheckNetworkState(bool connected)
+    {
+    }
+
+    /// <summary>False for no socket, or when the peer has closed (readable with nothing to read).</summary>
+    public bool IsSocketConnected(Socket? socket)
+    {
+        if (socket == null)
+            return false;
+        if (socket == Link.Socket)
+            return Link.IsConnected;
+        try
+        {
+            if (socket.Poll(1000, SelectMode.SelectRead) && socket.Available == 0)
+                return false;
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+            return false;
+        }
+        return socket.Connected;
+    }
+
+    public void CallMethod(string func, params object?[] args) => NetLua.CallMethod("NetGServer", func, args);
+
+    // Frame --------------------------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        var link = Link;
+        while (!IsPause)
+        {
+            lock (link.Locker)
+            {
+                var events = link.Events;
+                if (events.Count == 0)
+                    break;
+                msg = events.Dequeue();
+                try
+                {
+                    if (msg == null)
+                    {
+                        Log.LogError("==============NetGServer mEvents.Dequeue msg == null 主动断网重连");
+                        CloseServerSocket();
+                        continue;
+                    }
+                    HandleServerData(msg);
+                }
+                catch (Exception ex)
+                {
+                    Log.LogError("GServer 消息解析错误 " + ex.Message);
+                }
+            }
+        }
+        msg = null;
+
+        if (!IsInGame)
+            return;
+        if (!link.IsConnected && !IsManualClose)
+        {
+            IsManualClose = true;
+            Log.LogError("G检测断网");
+            CloseServerSocket();
+            CallMethod("disconnect");
+            return;
+        }
+        if (mIsOpenHeartCheck && !IsManualClose)
+        {
+            if (mCurHeartTime > mHeartCheckTime)
+            {
+                IsManualClose = true;
+                Log.LogError("GServer 心跳超时检测断网");
+                CloseServerSocket();
+                CallMethod("disconnect");
+            }
+            else
+            {
+                mCurHeartTime += (float)Time.DeltaTime;
+            }
+        }
+    }
+
+    private void HandleServerData(byte[] packet)
+    {
+        if (!NetPacket.TryReadCommand(packet, out var main, out var sub))
+            Log.LogError("==============HandleServerData Array.Copy============" + string.Join("-", packet.Take(4)));
+        if (main == NetPacket.HeartbeatMain && sub == NetPacket.HeartbeatSub)
+        {
+            Log.Log("GServer 心跳包=>" + (long)Time.UnscaledTime);
+            SendData(NetPacket.HeartbeatMain, NetPacket.HeartbeatSub);
+        }
+        else
+        {
+            int bodyLength = Math.Max(0, packet.Length - TCP_Head.Size);
+            var body = new ByteBuffer(packet, Math.Min(packet.Length, TCP_Head.Size), bodyLength);
+            try
+            {
+                NetLua.Function(HandleDataName)?.Call(main, sub, bodyLength == 0, body);
+            }
+            catch (Exception ex)
+            {
+                Log.LogError("==============HandleServerData Catch Errors============" + ex);
+            }
+        }
+        mCurHeartTime = 0;
+    }
+
+    protected override void OnApplicationPause(bool paused) => CallMethod("OnApplicationPause", paused);
+
+    protected override void OnApplicationQuit() => CloseServerSocket();
+
+    protected override void OnDestroy() => _link?.Close();
+
+    private void RaiseOnMainThread(Action<SocketEventArgs>? handlers, SocketEventArgs args)
+    {
+        if (handlers == null)
+            return;
+        // Subscribers may be Lua functions, which run on the main thread only.
+        if (Host.MainThread.IsMainThread)
+            handlers(args);
+        else
+            Host.MainThread.Post(() => handlers(args));
+    }
+}

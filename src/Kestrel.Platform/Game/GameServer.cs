@@ -1,0 +1,61 @@
+namespace Kestrel.Platform.Game;
+
+/// <summary>The game server G: login, the room list, sitting at a table and voice relay between the players of a table.</summary>
+public sealed class GameServer(PacketServerOptions options) : PacketServer(options)
+{
+    /// <summary>The sample hall's rooms: id and name.</summary>
+    public static readonly IReadOnlyList<(uint Id, string Name)> Rooms = [(1, "新手场"), (2, "初级场"), (3, "高级场")];
+
+    protected override Task HandleAsync(PacketSession session, ushort mainId, ushort subId, byte[] body)
+    {
+        if (mainId == GameCommands.MainRoom && subId == GameCommands.SubRoomListRequest)
+            return SendRoomListAsync(session);
+        if (mainId == GameCommands.MainTable && subId == GameCommands.SubSit)
+            return SitAsync(session, body);
+        if (mainId == GameCommands.MainVoice && subId == GameCommands.SubVoice)
+            return RelayVoiceAsync(session, body);
+        return base.HandleAsync(session, mainId, subId, body);
+    }
+
+    private Task SendRoomListAsync(PacketSession session)
+    {
+        var reply = new ByteBuffer();
+        reply.WriteUInt16((ushort)Rooms.Count);
+        uint online = (uint)Sessions.Count;
+        foreach (var (id, name) in Rooms)
+        {
+            reply.WriteUInt32(id);
+            reply.WriteString(name);
+            reply.WriteUInt32(online);
+        }
+        return session.SendAsync(GameCommands.MainRoom, GameCommands.SubRoomList, reply.ToBytes());
+    }
+
+    private Task SitAsync(PacketSession session, byte[] body)
+    {
+        uint table = new ByteBuffer(body).ReadUInt32();
+        session.TableId = table;
+        var reply = new ByteBuffer();
+        reply.WriteUInt32(table);
+        reply.WriteUInt16((ushort)Sessions.Count(s => s.TableId == table && s.Id < session.Id));
+        return session.SendAsync(GameCommands.MainTable, GameCommands.SubSitOk, reply.ToBytes());
+    }
+
+    /// <summary>Checks the declared size against the bytes that came, then forwards the body unchanged.</summary>
+    private async Task RelayVoiceAsync(PacketSession session, byte[] body)
+    {
+        var reader = new ByteBuffer(body);
+        reader.ReadUInt32();
+        uint count = reader.ReadUInt32();
+        if (count != body.Length - 8)
+        {
+            Log($"session {session.Id}: voice packet says {count} bytes but holds {body.Length - 8}; not relayed");
+            return;
+        }
+        if (session.TableId == 0)
+            return;
+        foreach (var other in Sessions)
+            if (other != session && other.TableId == session.TableId)
+                await other.SendAsync(GameCommands.MainVoice, GameCommands.SubVoice, body).ConfigureAwait(false);
+    }
+}

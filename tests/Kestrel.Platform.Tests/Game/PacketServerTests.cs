@@ -1,0 +1,196 @@
+using System.Buffers.Binary;
+using Kestrel.Platform.Game;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Kestrel.Platform.Tests.Game;
+
+public sealed class PacketServerTests : IAsyncLifetime
+{
+    private readonly FakeTimeProvider _time = new();
+    private readonly List<string> _log = new();
+    private GameServers _servers = null!;
+
+    public Task InitializeAsync()
+    {
+        _servers = new GameServers(new GameServersSettings { ValidateKey = "table-key", HeartbeatSeconds = 10 }, line =>
+        {
+            lock (_log)
+                _log.Add(line);
+        }, _time);
+        _servers.Start();
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync() => await _servers.DisposeAsync();
+
+    [Fact]
+    public void Listener_lines_name_each_server_and_its_port()
+    {
+        Assert.Equal(
+            [$"game 127.0.0.1:{_servers.Game.Port}", $"chat 127.0.0.1:{_servers.Chat.Port}", $"z 127.0.0.1:{_servers.Z.Port}"],
+            _servers.ListenerLines);
+        Assert.Equal(3, _servers.ListenerLines.Select(l => l.Split(':')[1]).Distinct().Count());
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> BadValidations => new()
+    {
+        { "wrong key", _ => NetPacket.ValidationWire("other", null) },
+        { "no platform code", w => { w[8] = 4; return w; } },
+        { "flipped body byte", w => { w[60] ^= 1; return w; } },
+        { "ordinary packet first", _ => NetPacket.BuildScrambled(GameCommands.MainEcho, GameCommands.SubEcho, [1]) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValidations))]
+    public void A_client_without_a_good_validation_packet_is_dropped(string what, Func<byte[], byte[]> spoil)
+    {
+        using var client = new WireClient(_servers.Game);
+        client.SendWire(spoil(NetPacket.ValidationWire("table-key", "127.0.0.1")));
+        client.Send(GameCommands.MainEcho, GameCommands.SubEcho, [1]);
+        Assert.True(client.ReadsToClose(), what);
+        Assert.Equal(0, client.BytesReceived);
+    }
+
+    [Fact]
+    public void Validated_clients_get_a_heartbeat_every_interval_and_the_answer_is_taken()
+    {
+        using var client = WireClient.Validated(_servers.Game, "table-key");
+        var answers = 0;
+        _servers.Game.PacketReceived += (_, main, sub, _) =>
+        {
+            if (main == 0 && sub == 1)
+                Interlocked.Increment(ref answers);
+        };
+
+        _time.Advance(TimeSpan.FromSeconds(9.9));
+        _time.Advance(TimeSpan.FromSeconds(0.1));
+        Assert.Equal((0, 1), (client.Receive(heartbeats: true) is var h ? (h.Main, h.Sub) : default));
+        client.Send(0, 1);
+        _time.Advance(TimeSpan.FromSeconds(10));
+        Assert.Equal(0, client.Receive(heartbeats: true).Main);
+        client.Send(GameCommands.MainEcho, GameCommands.SubEcho, [7]);
+        Assert.Equal(new byte[] { 7 }, client.Receive().Body);
+        Assert.Equal(1, Volatile.Read(ref answers));
+    }
+
+    [Fact]
+    public void Login_and_the_room_list_answer_the_sample_hall()
+    {
+        using var client = WireClient.Validated(_servers.Game, "table-key");
+        var login = new ByteBuffer();
+        login.WriteUInt32(501);
+        login.WriteString("token");
+        client.Send(GameCommands.MainLogon, GameCommands.SubLogonRequest, login.ToBytes());
+        var ok = client.Receive();
+        Assert.Equal((GameCommands.MainLogon, GameCommands.SubLogonSuccess), (ok.Main, ok.Sub));
+        var okBody = new ByteBuffer(ok.Body);
+        Assert.Equal((501u, 100501u, "玩家501"), (okBody.ReadUInt32(), okBody.ReadUInt32(), okBody.ReadString()));
+
+        client.Send(GameCommands.MainRoom, GameCommands.SubRoomListRequest);
+        var rooms = new ByteBuffer(client.Receive().Body);
+        Assert.Equal(3, rooms.ReadUInt16());
+        Assert.Equal((1u, "新手场", 1u), (rooms.ReadUInt32(), rooms.ReadString(), rooms.ReadUInt32()));
+
+        var refused = new ByteBuffer();
+        refused.WriteUInt32(0);
+        client.Send(GameCommands.MainLogon, GameCommands.SubLogonRequest, refused.ToBytes());
+        Assert.Equal(GameCommands.SubLogonFailure, client.Receive().Sub);
+    }
+
+    [Fact]
+    public void Voice_reaches_the_other_players_of_the_table_only()
+    {
+        using var a = WireClient.Validated(_servers.Game, "table-key");
+        using var b = WireClient.Validated(_servers.Game, "table-key");
+        using var c = WireClient.Validated(_servers.Game, "table-key");
+        foreach (var (client, table) in new[] { (a, 7u), (b, 7u), (c, 8u) })
+        {
+            var sit = new byte[4];
+            BinaryPrimitives.WriteUInt32LittleEndian(sit, table);
+            client.Send(GameCommands.MainTable, GameCommands.SubSit, sit);
+            Assert.Equal(GameCommands.SubSitOk, client.Receive().Sub);
+        }
+
+        var voice = new ByteBuffer();
+        voice.WriteUInt32(501);
+        voice.WriteUInt32(3);
+        voice.WriteBytes([9, 8, 7]);
+        a.Send(GameCommands.MainVoice, GameCommands.SubVoice, voice.ToBytes());
+        var lying = new ByteBuffer();
+        lying.WriteUInt32(501);
+        lying.WriteUInt32(1000);
+        a.Send(GameCommands.MainVoice, GameCommands.SubVoice, lying.ToBytes());
+        // The sender's echo comes back after its voice packets were handled (and relayed).
+        a.Send(GameCommands.MainEcho, GameCommands.SubEcho, [1]);
+        Assert.Equal(GameCommands.MainEcho, a.Receive().Main);
+        foreach (var client in new[] { b, c })
+            client.Send(GameCommands.MainEcho, GameCommands.SubEcho, [1]);
+
+        var got = b.Receive();
+        Assert.Equal((GameCommands.MainVoice, GameCommands.SubVoice), (got.Main, got.Sub));
+        Assert.Equal(voice.ToBytes(), got.Body);
+        Assert.Equal(GameCommands.MainEcho, b.Receive().Main); // the lying packet was not relayed
+        Assert.Equal(GameCommands.MainEcho, c.Receive().Main);
+    }
+
+    [Fact]
+    public void Trumpet_lines_go_to_every_chat_client()
+    {
+        using var a = WireClient.Validated(_servers.Chat, "table-key");
+        using var b = WireClient.Validated(_servers.Chat, "table-key");
+        var line = new ByteBuffer();
+        line.WriteString("大家好");
+        a.Send(GameCommands.MainTrumpet, GameCommands.SubTrumpetSend, line.ToBytes());
+
+        foreach (var client in new[] { a, b })
+        {
+            var got = client.Receive();
+            Assert.Equal((GameCommands.MainTrumpet, GameCommands.SubTrumpetLine), (got.Main, got.Sub));
+            var body = new ByteBuffer(got.Body);
+            Assert.Equal((0u, "大家好"), (body.ReadUInt32(), body.ReadString()));
+        }
+    }
+
+    [Fact]
+    public void Fault_switches_corrupt_misframe_cut_and_stall_the_stream()
+    {
+        using var client = WireClient.Validated(_servers.Z, "table-key");
+
+        _servers.Z.Faults.CorruptNextPacket = true;
+        client.Send(GameCommands.MainEcho, GameCommands.SubEcho, [1]);
+        client.Send(GameCommands.MainEcho, GameCommands.SubEcho, [2]);
+        Assert.Equal(new byte[] { 2 }, client.Receive().Body);
+        Assert.Equal(1, client.CheckFailures);
+
+        _servers.Z.Faults.Stall = true;
+        using var seen = new SemaphoreSlim(0);
+        _servers.Z.PacketReceived += (_, _, _, body) =>
+        {
+            if (body is [3])
+                seen.Release();
+        };
+        client.Send(GameCommands.MainEcho, GameCommands.SubEcho, [3]);
+        Assert.True(seen.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, _servers.Z.SendHeartbeats() - _servers.Z.Sessions.Count);
+        _servers.Z.Faults.Stall = false;
+        client.Send(GameCommands.MainEcho, GameCommands.SubEcho, [4]);
+        Assert.Equal(new byte[] { 4 }, client.Receive(heartbeats: true).Body);
+
+        long before = client.BytesReceived;
+        _servers.Z.Faults.DropAfterBytes = _servers.Z.Sessions.Single().BytesSent + 12;
+        client.Send(GameCommands.MainEcho, GameCommands.SubEcho, new byte[20]);
+        Assert.True(client.ReadsToClose());
+        Assert.Equal(12, client.BytesReceived - before);
+    }
+
+    [Fact]
+    public void A_size_field_below_a_header_reaches_the_client()
+    {
+        using var client = WireClient.Validated(_servers.Game, "table-key");
+        _servers.Game.Faults.ShortSizeNextPacket = true;
+        client.Send(GameCommands.MainEcho, GameCommands.SubEcho, [1]);
+        while (!client.Misaligned)
+            client.FillOnce();
+        Assert.Equal(0, client.CheckFailures);
+    }
+}
