@@ -75,6 +75,9 @@ public class SceneRenderingTests
         AddMesh(t, "default", 4, mesh, material, layer: 0);
         AddMesh(t, "three", 6, mesh, material, layer: 3);
         AddMesh(t, "five", 7, mesh, material, layer: 5);
+        // On a drawn layer but outside every view: behind the cameras, and far off to the side.
+        AddMesh(t, "behind", -3, mesh, material, layer: 0);
+        AddMesh(t, "aside", 8, mesh, material, layer: 3).Transform.Position = new Vector3(500, 0, 8);
         t.Frame();
 
         Assert.Equal(new[] { ("offscreen", "z4"), ("offscreen", "z6"), ("left", "z4"), ("right", "z6") }, MeshDraws(t));

@@ -14,6 +14,8 @@ public sealed class NullBackend : IStageBackend, IResourceHost
     private readonly Dictionary<int, GraphicsResource> _uploaded = new();
     private readonly ConcurrentQueue<int> _released = new();
     private readonly Dictionary<GraphicsResource, int> _persistent = new();
+    private Material? _lastMaterial;
+    private int _lastMaterialVersion;
     private int _nextHandle = 1;
     private bool _inFrame;
     private bool _inPass;
@@ -80,6 +82,7 @@ public sealed class NullBackend : IStageBackend, IResourceHost
         if (_inFrame)
             throw new InvalidOperationException("BeginFrame inside a frame");
         DrainReleases();
+        _lastMaterial = null;
         _inFrame = true;
         FramesBegun++;
         LastClearColour = clear;
@@ -109,6 +112,7 @@ public sealed class NullBackend : IStageBackend, IResourceHost
     {
         CheckPass();
         DrawChecks.Mesh(mesh, subMesh, material);
+        DrawChecks.NotTarget(material, _pass.Target);
         Upload(mesh);
         UploadMaterial(material);
         Record(new DrawCall(DrawCallKind.Mesh, _pass, model, mesh, subMesh, material));
@@ -204,9 +208,22 @@ public sealed class NullBackend : IStageBackend, IResourceHost
 
     private void UploadMaterial(Material material)
     {
+        // A material drawn again unchanged has nothing new to upload.
+        if (material == _lastMaterial && material.Version == _lastMaterialVersion && TexturesCurrent(material))
+            return;
+        _lastMaterial = material;
+        _lastMaterialVersion = material.Version;
         Upload(material.Shader);
         foreach (var t in material.Textures)
             Upload(t);
+    }
+
+    private bool TexturesCurrent(Material material)
+    {
+        foreach (var t in material.Textures)
+            if (t.Host != this || t.UploadedVersion != t.Version)
+                return false;
+        return true;
     }
 
     private void Upload(GraphicsResource r)

@@ -159,6 +159,7 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
     {
         CheckPass();
         DrawChecks.Mesh(mesh, subMesh, material);
+        DrawChecks.NotTarget(material, _pass.Target);
         Rlgl.DrawRenderBatchActive();
         var meshes = Meshes(mesh);
         var entry = ShaderFor(material.Shader);
@@ -349,6 +350,13 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
         }
         var rt = RL.LoadRenderTexture(texture.Width, texture.Height);
         if (rt.Id == 0) throw new InvalidOperationException($"the GPU refused {texture} ({texture.Width}x{texture.Height})");
+        // A new target holds whatever the GPU had there: make it transparent, in case it is shown before drawn into.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(rt.Id);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        if (_inPass && _pass.Target is { } current && _targets.TryGetValue(current.Handle, out var active)) Rlgl.EnableFramebuffer(active.Id);
+        else Rlgl.DisableFramebuffer();
         RL.SetTextureFilter(rt.Texture, texture.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         Commit(texture, ref handle);
         _targets[handle] = rt;
