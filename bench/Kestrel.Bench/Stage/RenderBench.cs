@@ -21,14 +21,16 @@ public static class RenderBench
         using var host = new StageHost(backend, clock, new StageOptions { Log = new StageLog { ConsoleOutput = false } });
         Build(host);
         var step = TimeSpan.FromSeconds(1.0 / 60);
-        for (int i = 0; i < 500; i++)
+        for (int i = 0; i < 1500; i++)
         {
             clock.Advance(step);
             host.RunFrame();
         }
         const int frames = 2000;
+        // The stopwatch is made first, so its own allocation is not counted.
+        var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (int i = 0; i < frames; i++)
         {
             clock.Advance(step);
@@ -101,7 +103,9 @@ public static class RenderBench
         for (int i = 0; i < Meshes; i++)
         {
             var obj = host.CreateObject("m" + i);
-            obj.Transform.Position = new Vector3(random.NextSingle() * 40 - 20, random.NextSingle() * 24 - 12, 10 + random.NextSingle() * 40);
+            // Inside both cameras' views, so every renderer is drawn twice: the worst case, with no culling help.
+            float z = 10 + random.NextSingle() * 40;
+            obj.Transform.Position = new Vector3((random.NextSingle() * 2 - 1) * 0.45f * z, (random.NextSingle() * 2 - 1) * 0.5f * z, z);
             var r = obj.AddComponent<MeshRenderer>();
             r.Mesh = mesh;
             r.SharedMaterial = i % 4 == 0 ? transparent : opaque;

@@ -13,7 +13,7 @@ public sealed class SpriteAtlas : IAsset
 {
     private readonly Dictionary<string, Sprite> _frames;
 
-    public SpriteAtlas(string name, Image texture, IEnumerable<Sprite> frames)
+    public SpriteAtlas(string name, Texture texture, IEnumerable<Sprite> frames)
     {
         Name = name ?? "";
         Texture = texture ?? throw new ArgumentNullException(nameof(texture));
@@ -25,7 +25,7 @@ public sealed class SpriteAtlas : IAsset
     }
 
     public string Name { get; }
-    public Image Texture { get; }
+    public Texture Texture { get; }
     public IReadOnlyList<string> FrameNames { get; }
 
     public Sprite? GetSprite(string name) => _frames.GetValueOrDefault(name);
@@ -37,7 +37,7 @@ public sealed class SpriteAtlas : IAsset
             : throw new AssetLoadException(file, "atlas has no \"texture\" name");
 
     /// <exception cref="AssetLoadException">Not atlas JSON, or a frame outside its texture.</exception>
-    public static SpriteAtlas Parse(string name, string file, byte[] json, Image texture)
+    public static SpriteAtlas Parse(string name, string file, byte[] json, Texture texture)
     {
         var top = ParseTop(file, json);
         if (top["frames"] is not JsonArray frames)

@@ -1,8 +1,10 @@
+using System.Numerics;
+
 namespace Kestrel.Stage;
 
 /// <summary>
 /// The render phase of one host: every camera in order (render-texture cameras first, then by depth) culls the
-/// renderers by layer, sorts their draws and submits them; then the screen canvas (UI roots, developer panels) draws
+/// renderers by layer and by its view volume, sorts their draws and submits them; then the screen canvas (UI roots, developer panels) draws
 /// over everything; then the before-present hooks run (screen capture). Reuses its lists, so a steady frame
 /// allocates nothing.
 /// </summary>
@@ -13,6 +15,7 @@ public sealed class SceneRenderer
     private readonly List<Renderer> _renderers = new();
     private readonly DrawList _list;
     private Font? _defaultFont;
+    private bool _ownsDefaultFont;
     private bool _fontMissingLogged;
     private bool _camerasDirty;
 
@@ -42,10 +45,28 @@ public sealed class SceneRenderer
             {
                 var found = FontLocator.Locate();
                 _defaultFont = new Font(found.Path, 0, 24);
+                _ownsDefaultFont = true;
             }
             return _defaultFont;
         }
-        set => _defaultFont = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (_ownsDefaultFont && value != _defaultFont)
+                _defaultFont?.Dispose();
+            _defaultFont = value;
+            _ownsDefaultFont = false;
+        }
+    }
+
+    /// <summary>The host is going: the font this renderer found for itself goes with it.</summary>
+    internal void Release()
+    {
+        if (_ownsDefaultFont)
+            _defaultFont?.Dispose();
+        _defaultFont = null;
+        _ownsDefaultFont = false;
+        _list.Clear();
     }
 
     /// <summary>The default font, or null (said once in the log) when the system has none.</summary>
@@ -91,6 +112,7 @@ public sealed class SceneRenderer
     {
         SortCameras();
         MeshDraws = 0;
+        _list.Frame++;
         foreach (var camera in _cameras)
         {
             if (!camera.IsActiveAndEnabled)
@@ -100,7 +122,7 @@ public sealed class SceneRenderer
             var pass = camera.Pass(g.Width, g.Height);
             if (pass.Viewport.Width < 1 || pass.Viewport.Height < 1)
                 continue;
-            Collect(camera);
+            Collect(camera, pass.View * pass.Projection);
             g.BeginPass(pass);
             try
             {
@@ -145,10 +167,10 @@ public sealed class SceneRenderer
         }
     }
 
-    private void Collect(Camera camera)
+    private void Collect(Camera camera, in Matrix4x4 viewProjection)
     {
         var t = camera.Transform;
-        _list.Begin(t.Position, t.Forward);
+        _list.Begin(t.Position, t.Forward, viewProjection);
         int mask = camera.CullingMask;
         foreach (var r in _renderers)
         {

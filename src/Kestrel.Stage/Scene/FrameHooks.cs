@@ -9,6 +9,7 @@ public sealed class FrameHooks
     public HookList<Action<double>> PhysicsStep { get; } = new();
     /// <summary>After routines: tweens and animations advance here.</summary>
     public HookList<Action> Animation { get; } = new();
-    /// <summary>First thing in render after BeginFrame: cameras draw the scene (by depth) here.</summary>
+    /// <summary>First thing in render after BeginFrame, before the cameras and outside any pass (a hook that draws
+    /// begins its own): work that must be done before anything is drawn this frame.</summary>
     public HookList<Action<IGraphicsBackend>> Cameras { get; } = new();
 }

@@ -113,5 +113,6 @@ public sealed partial class StageHost : IDisposable
     {
         if (_current == this)
             _current = null;
+        _rendering?.Release();
     }
 }

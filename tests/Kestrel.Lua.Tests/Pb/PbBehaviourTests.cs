@@ -459,6 +459,8 @@ public sealed class PbBehaviourTests : IDisposable
         pb.encode_hook("three.Person", function() calls[#calls + 1] = "person" end)
         pb.hook("three.Phone", function() calls[#calls + 1] = "dec" end)
         pb.encode_hook("three.Phone", function() calls[#calls + 1] = "enc" end)
+        -- Absent friends read as a default Friend, which no hook sees.
+        pb.hook("three.Friend", function() calls[#calls + 1] = "friend" end)
         pb.unpack("three.Person", pb.pack("three.Person", nil, 1, nil, { { name = "a" } }))
         eq("enc,dec", table.concat(calls, ","))
         """)]

@@ -73,13 +73,14 @@ public sealed class BundlePackTests : IDisposable
         Assert.Null(load.Error);
         var bundle = load.Bundle!;
         Assert.Equal(new[] { "ShopPanel", "ShopPanel", "bg", "cards", "click" }, bundle.Manifest.Assets.Select(a => a.Name).Order(StringComparer.Ordinal));
-        Assert.Equal(new Rgba(0, 255, 0), bundle.LoadAsset<Image>("bg")!.GetPixel(1, 1));
+        Assert.Equal(new Rgba(0, 255, 0), bundle.LoadAsset<Texture>("bg")!.ToImage().GetPixel(1, 1));
         Assert.Equal("ShopPanel = {}", bundle.LoadAsset<TextAsset>("ShopPanel")!.Text);
         Assert.NotNull(bundle.LoadAsset<SpriteAtlas>("cards")!.GetSprite("a"));
         var panel = ((Template)bundle.MainAsset!).Instantiate(stage.Host);
         var component = panel.GetComponent<PackTestPanel>()!;
         Assert.Same(bundle.LoadAsset<AudioClip>("click"), component.Click);
         Assert.Equal(10, component.Button!.Transform.LocalPosition.X);
+        bundle.Unload(true);
 
         // A second copy of the folder, written at another time and in another order, packs to the same bytes.
         string again = Content("b");

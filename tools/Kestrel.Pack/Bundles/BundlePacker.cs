@@ -17,6 +17,7 @@ public static class BundlePacker
         ".wav" or ".ogg" => BundleAssetType.Audio,
         ".ttf" or ".otf" or ".ttc" => BundleAssetType.Font,
         ".atlas" => BundleAssetType.Atlas,
+        ".mat" => BundleAssetType.Material,
         ".txt" or ".lua" or ".xml" or ".bytes" or ".csv" or ".proto" or ".pb" => BundleAssetType.Text,
         _ => null,
     };
@@ -85,6 +86,12 @@ public static class BundlePacker
                     string texture = SpriteAtlas.TextureName(file, bytes);
                     if (!byName[texture].Any(t => t.Type == BundleAssetType.Texture))
                         throw new AssetLoadException(file, $"atlas texture '{texture}' is not a texture of the bundle");
+                    return bytes;
+                case BundleAssetType.Material:
+                    // Shaders are registered by the program that draws, so only the textures can be checked here.
+                    foreach (var name in MaterialFile.TextureNames(file, bytes))
+                        if (!byName[name].Any(t => t.Type == BundleAssetType.Texture))
+                            throw new AssetLoadException(file, $"material texture '{name}' is not a texture of the bundle");
                     return bytes;
                 case BundleAssetType.Template:
                     var (canonical, names) = TemplateSerializer.Inspect(file, System.Text.Encoding.UTF8.GetString(bytes));

@@ -61,7 +61,7 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
                 if (Resolve(f) is not PbMessageType mt) return false;
                 int t = _sink.NewTable(SizeHint(mt));
                 DecodeMessage(mt, default, 0, t, 1, true, false);
-                _sink.FinishMessage(mt, t);
+                _sink.MarkDefaults(mt, t);
                 return true;
             }
             if (f.Type is PbFieldType.Group or 0 || !HasDefault(f, owner.Proto3)) return false;

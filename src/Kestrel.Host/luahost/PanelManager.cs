@@ -1,0 +1,9 @@
+using Kestrel.Lua;
+
+namespace Kestrel;
+
+/// <summary>Registered at start-up under "PanelManager"; creates the scripts' panels from bundles.</summary>
+[LuaExport]
+public partial class PanelManager : Manager
+{
+}
