@@ -27,7 +27,6 @@ public sealed class UIRoot : Behaviour, IDrawable
     [SerializeField] private int _depth;
 
     private readonly List<UIPanel> _panels = new();
-    private readonly Dictionary<Image, Texture> _textures = new(ReferenceEqualityComparer.Instance);
     private int _layoutFrame = -1;
 
     public float ManualWidth { get => _manualWidth; set => _manualWidth = MathF.Max(1, value); }
@@ -56,23 +55,8 @@ public sealed class UIRoot : Behaviour, IDrawable
 
     protected override void OnDisable() => UIEventSystem.For(Host).Remove(this);
 
-    protected override void OnDestroy()
-    {
-        foreach (var t in _textures.Values)
-            t.Dispose();
-        _textures.Clear();
-    }
-
     /// <summary>A screen point in the root's UI units.</summary>
     public Vector2 ScreenToUI(Vector2 screen) => (screen - ScreenOrigin) / PixelScale;
-
-    /// <summary>The texture a sprite's image is drawn from; one per image, owned by this root.</summary>
-    internal Texture TextureFor(Image image)
-    {
-        if (!_textures.TryGetValue(image, out var t))
-            _textures[image] = t = new Texture(image, "UI image");
-        return t;
-    }
 
     /// <summary>Lays out every widget for a screen of that size, once per frame unless forced.</summary>
     public void Layout(int screenWidth, int screenHeight, bool force = false)

@@ -65,7 +65,9 @@ public sealed class UISprite : UIWidget
                 Fill(canvas, null, dest, default, colour);
             return;
         }
-        var texture = Root!.TextureFor(sprite.Texture);
+        var texture = sprite.Texture;
+        if (texture.IsDisposed)
+            return;
         var src = sprite.Rect;
         switch (_type)
         {

@@ -128,7 +128,7 @@ public class UiScrollAndLabelTests
     public void A_missing_sprite_name_draws_nothing_and_is_logged_once()
     {
         using var ui = new UiFixture();
-        var img = new Image(8, 8);
+        using var img = new Texture(new Image(8, 8));
         var atlas = new SpriteAtlas("atlas", img, [new Sprite("dot", img, new RectF(0, 0, 4, 4))]);
         var s = ui.Box("s", 0, 0, 10, 10);
         s.Atlas = atlas;
