@@ -94,6 +94,7 @@ public static class RunCommand
         host.Scenes.Register(LoadingView.SceneName, LoadingView.Build);
         host.Scenes.Register(TestCard.SceneName, TestCard.Build);
         host.Scenes.Register(BundleCheck.SceneName, BundleCheck.Build);
+        host.Scenes.Register(Gallery.SceneName, Gallery.Build);
         host.Scenes.LoadScene(options.Scene);
 
         int started = 0;

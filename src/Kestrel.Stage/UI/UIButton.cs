@@ -18,6 +18,7 @@ public sealed class UIButton : Behaviour, IUIPressHandler, IUIHoverHandler, IUIC
     [SerializeField] private string _pressedSprite = "";
     [SerializeField] private string _disabledSprite = "";
     private bool _over, _down;
+    private UIButtonState? _forced;
 
     /// <summary>Runs on every click; handlers accumulate.</summary>
     public event Action<UIButton>? Clicked;
@@ -33,7 +34,10 @@ public sealed class UIButton : Behaviour, IUIPressHandler, IUIHoverHandler, IUIC
     public string PressedSprite { get => _pressedSprite; set { _pressedSprite = value ?? ""; Apply(); } }
     public string DisabledSprite { get => _disabledSprite; set { _disabledSprite = value ?? ""; Apply(); } }
 
-    public UIButtonState State => !_isEnabled ? UIButtonState.Disabled : _down ? UIButtonState.Pressed : _over ? UIButtonState.Hover : UIButtonState.Normal;
+    /// <summary>Shows this state whatever the pointer does (galleries and tutorials); null follows the pointer.</summary>
+    public UIButtonState? ForcedState { get => _forced; set { _forced = value; Apply(); } }
+
+    public UIButtonState State => _forced ?? (!_isEnabled ? UIButtonState.Disabled : _down ? UIButtonState.Pressed : _over ? UIButtonState.Hover : UIButtonState.Normal);
 
     protected override void Awake()
     {
