@@ -25,7 +25,9 @@ public static class Gallery
     public static readonly RectF ClippedPanel = new(820, 70, 440, 200);
     public static readonly RectF Progress = new(350, 330, 400, 20);
     public static readonly RectF Slider = new(350, 280, 400, 20);
-    public static readonly RectF Title = new(20, 10, 1240, 44);
+    public static readonly RectF Title = new(20, 10, 220, 44);
+    /// <summary>Chinese only, alone at the left of the top band, so a test can tell its characters apart.</summary>
+    public const string ChineseTitle = "控件展示";
 
     public static void Build(Scene scene)
     {
@@ -51,8 +53,9 @@ public sealed class GalleryBuilder : Behaviour
         root.ManualHeight = 720;
         _root = rootObj.Transform;
 
-        var title = Label(_root, "title", "Kestrel 控件展示 · widget gallery", Gallery.Title, 30);
-        title.Colour = new Rgba(240, 240, 240);
+        var title = Label(_root, "title", Gallery.ChineseTitle, Gallery.Title, 30);
+        title.Overflow = UILabelOverflow.Resize;
+        Label(_root, "subtitle", "Kestrel widget gallery", new RectF(260, 10, 600, 44), 30).Overflow = UILabelOverflow.Resize;
 
         BuildList();
         BuildButtons();
