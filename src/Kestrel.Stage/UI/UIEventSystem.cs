@@ -137,27 +137,25 @@ public sealed class UIEventSystem
                 break;
             case InputEventKind.Scroll:
                 if (HitTest(_lastPointer)?.SceneObject is { } over)
-                {
-                    float notches = e.Position.Y;
-                    Deliver<IUIScrollHandler>(over, UIEventKind.Scroll, h => h.OnScroll(notches));
-                }
+                    Scroll(over, e.Position.Y);
                 break;
             case InputEventKind.KeyDown:
                 if (Selected is { } keyTarget)
-                {
-                    var key = e.Key;
-                    Deliver<IUIKeyHandler>(keyTarget, UIEventKind.Key, h => h.OnKey(key));
-                }
+                    Key(keyTarget, e.Key);
                 break;
             case InputEventKind.Text:
                 if (Selected is { } textTarget && e.Codepoint is > 0 and <= 0x10FFFF && !(e.Codepoint is >= 0xD800 and <= 0xDFFF))
-                {
-                    string text = char.ConvertFromUtf32(e.Codepoint);
-                    Deliver<IUIKeyHandler>(textTarget, UIEventKind.Key, h => h.OnText(text));
-                }
+                    Text(textTarget, char.ConvertFromUtf32(e.Codepoint));
                 break;
         }
     }
+
+    // Each lambda that captures lives in a method of its own: a captured local costs a closure on every call
+    // of the method that declares it, even when the lambda is never reached, and Handle runs for every event.
+    private void Scroll(SceneObject over, float notches) => Deliver<IUIScrollHandler>(over, UIEventKind.Scroll, h => h.OnScroll(notches));
+    private void Key(SceneObject target, Key key) => Deliver<IUIKeyHandler>(target, UIEventKind.Key, h => h.OnKey(key));
+    private void Text(SceneObject target, string text) => Deliver<IUIKeyHandler>(target, UIEventKind.Key, h => h.OnText(text));
+    private void DragOver(SceneObject over, SceneObject pressed) => Deliver<IUIDragOverHandler>(over, UIEventKind.DragOver, h => h.OnDragOver(pressed));
 
     private void PointerDown(Vector2 p)
     {
@@ -201,7 +199,7 @@ public sealed class UIEventSystem
         {
             _dragOver = over;
             if (over != null)
-                Deliver<IUIDragOverHandler>(over, UIEventKind.DragOver, h => h.OnDragOver(pressed));
+                DragOver(over, pressed);
         }
     }
 
