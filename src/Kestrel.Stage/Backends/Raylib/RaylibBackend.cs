@@ -501,6 +501,8 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
         if (handle == 0) handle = _nextHandle++;
         _bound[handle] = r;
         r.Bind(this, handle, r.Version);
+        // Disposed on another thread while this upload ran: its release found no handle to queue.
+        if (r.IsDisposed) _released.Enqueue(handle);
     }
 
     private void DrainReleases()
