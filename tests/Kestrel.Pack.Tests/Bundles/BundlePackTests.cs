@@ -68,8 +68,14 @@ public sealed class BundlePackTests : IDisposable
 
         using var stage = new StageTestHost();
         var load = Bundle.LoadFromMemoryAsync(File.ReadAllBytes(bundlePath), "ShopPanel.stage3d", stage.Host.MainThread);
-        while (!load.IsDone)
+        // The worker hands its result to the frame loop, so frames run until it has.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!load.IsDone && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
             stage.Frame();
+            Thread.Yield();
+        }
+        Assert.True(load.IsDone, "the bundle did not load");
         Assert.Null(load.Error);
         var bundle = load.Bundle!;
         Assert.Equal(new[] { "ShopPanel", "ShopPanel", "bg", "cards", "click" }, bundle.Manifest.Assets.Select(a => a.Name).Order(StringComparer.Ordinal));
