@@ -115,5 +115,6 @@ public sealed partial class StageHost : IDisposable
         if (_current == this)
             _current = null;
         _rendering?.Release();
+        _physics?.Dispose();
     }
 }

@@ -229,6 +229,31 @@ public class SceneRenderingTests
         Assert.True(Vector3.Dot(centre.Direction, camera.Transform.Forward) > 0.9999f);
     }
 
+    [Fact]
+    public void Cube_and_quad_faces_show_their_texture_unmirrored_to_a_camera()
+    {
+        using var t = new StageTestHost(width: 800, height: 600);
+        var camera = AddCamera(t, "camera", 0, at: new Vector3(0, 0, -3));
+        using var cube = Mesh.Cube();
+        using var quad = Mesh.Quad();
+        foreach (var mesh in new[] { cube, quad })
+        {
+            // The face towards the camera: its texture's top left must be on the screen's top left.
+            var p = mesh.Positions.ToArray();
+            var uv = mesh.UVs.ToArray();
+            var n = mesh.Normals.ToArray();
+            var front = Enumerable.Range(0, p.Length).Where(i => n[i] == -Vector3.UnitZ).ToList();
+            Assert.Equal(4, front.Count);
+            var topLeft = camera.WorldToScreenPoint(p[front.Single(i => uv[i] == Vector2.Zero)]);
+            var bottomRight = camera.WorldToScreenPoint(p[front.Single(i => uv[i] == Vector2.One)]);
+            Assert.True(topLeft.X < bottomRight.X && topLeft.Y < bottomRight.Y, $"{mesh}: top left {topLeft}, bottom right {bottomRight}");
+        }
+        // Every cube face's normal points out of the cube.
+        var positions = cube.Positions.ToArray();
+        var normals = cube.Normals.ToArray();
+        Assert.All(Enumerable.Range(0, positions.Length), i => Assert.True(Vector3.Dot(positions[i], normals[i]) > 0));
+    }
+
     [Theory]
     [InlineData(TextureFilter.Bilinear, 0, 2, 2, 2, 0, 2.5f, 1.5f, 1.5f)]
     [InlineData(TextureFilter.Bilinear, 0, 0, 4, 4, 0, 0, 4, 4)]

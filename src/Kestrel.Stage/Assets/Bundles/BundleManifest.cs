@@ -4,13 +4,6 @@ using System.Text.Json.Nodes;
 
 namespace Kestrel.Stage;
 
-/// <summary>One asset of a bundle: its name, what it is, the container entry holding its bytes, and for a font
-/// collection (.ttc) which face it is.</summary>
-public sealed record BundleAssetEntry(string Name, BundleAssetType Type, string Entry, int Face = 0);
-
-/// <summary>What a bundle asset entry decodes to.</summary>
-public enum BundleAssetType { Template, Texture, Audio, Text, Atlas, Font, Material }
-
 /// <summary>
 /// "manifest.json" of a bundle: <c>{ "format": 1, "main": name or null, "assets": [ { "name", "type", "entry", "face"? } ] }</c>.
 /// Entry paths stay inside the container (no "..", no absolute or backslashed paths); an asset's name and type

@@ -443,10 +443,23 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
         var diffuse = material.MainTexture is { } main ? TextureOf(main) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = diffuse;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(material.Colour);
+        foreach (int slot in ExtraTextureMaps) _material.Maps[slot].Texture = default;
         if (entry.Failed) return;
+        int used = 0;
         foreach (var (name, p) in material)
         {
-            if (p.Kind == MaterialPropertyKind.Texture) continue;
+            if (p.Kind == MaterialPropertyKind.Texture)
+            {
+                // Other textures ride in raylib's spare 2D material maps: each map's sampler location is pointed
+                // at the uniform of the property's name, and raylib binds the map to its own texture unit.
+                if (name == Material.MainTextureName || used == ExtraTextureMaps.Length) continue;
+                int samplerLoc = Location(entry, name);
+                if (samplerLoc < 0) continue;
+                int map = ExtraTextureMaps[used++];
+                _material.Maps[map].Texture = TextureOf(p.Texture!);
+                entry.Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + map] = samplerLoc;
+                continue;
+            }
             if (name == Material.ColourName) continue;
             int loc = Location(entry, name);
             if (loc < 0) continue;
@@ -463,6 +476,9 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
                 return false;
         return true;
     }
+
+    // raylib's 2D material maps besides the diffuse one (the others are cube maps).
+    private static readonly int[] ExtraTextureMaps = [1, 2, 3, 4, 5, 6, 10];
 
     private static int Location(ShaderEntry entry, string name)
     {
@@ -485,6 +501,8 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
         if (handle == 0) handle = _nextHandle++;
         _bound[handle] = r;
         r.Bind(this, handle, r.Version);
+        // Disposed on another thread while this upload ran: its release found no handle to queue.
+        if (r.IsDisposed) _released.Enqueue(handle);
     }
 
     private void DrainReleases()
