@@ -134,9 +134,10 @@ public sealed class SceneRenderer
                         g.DrawMesh(e.Model, e.Mesh, e.SubMesh, e.Material);
                         MeshDraws++;
                     }
-                    catch (ObjectDisposedException ex)
+                    catch (Exception ex) when (ex is ObjectDisposedException or InvalidOperationException or ArgumentException)
                     {
-                        // One renderer with a disposed mesh or material must not blank the whole camera.
+                        // One renderer with a disposed mesh or material, or one that samples this camera's own
+                        // target, must not blank the whole camera.
                         _host.Log.LogException(ex);
                     }
                 }

@@ -12,6 +12,7 @@ public sealed class TestSound : Component
     public TextAsset? Script;
     public Texture? Icon;
     public Material? Felt;
+    public Sprite? Corner;
     public string Label = "";
 }
 
@@ -33,7 +34,7 @@ public sealed class BundleTests : IDisposable
     private const string PanelJson = """
         { "format": 1, "root": { "name": "HallPanel", "components": [
             { "type": "TestSound", "fields": { "Clip": { "asset": "click" }, "Script": { "asset": "HallPanel" }, "Label": "大厅",
-              "Icon": { "asset": "bg" }, "Felt": { "asset": "felt" } } } ],
+              "Icon": { "asset": "bg" }, "Felt": { "asset": "felt" }, "Corner": { "asset": "corner" } } } ],
           "children": [ { "name": "Button" } ] } }
         """;
 
@@ -118,6 +119,8 @@ public sealed class BundleTests : IDisposable
         Assert.Equal(("大厅", "Button"), (sound.Label, copy.Transform.GetChild(0).SceneObject.Name));
         Assert.Same(bg, sound.Icon);
         Assert.Same(felt, sound.Felt);
+        Assert.Same(corner, sound.Corner);
+        Assert.Same(corner, bundle.LoadAsset<Sprite>("corner"));
 
         var clip = sound.Clip;
         bundle.Unload(false);

@@ -304,12 +304,16 @@ public sealed class WebRequestTests : IDisposable
     {
         var order = new List<string>();
         var gate = new SemaphoreSlim(0);
+        var firstArrived = new SemaphoreSlim(0);
         using var server = new LoopbackHttpServer(async e =>
         {
             lock (order)
                 order.Add(e.Path);
             if (e.Path == "/first")
+            {
+                firstArrived.Release();
                 await gate.WaitAsync(Generous);
+            }
             await e.Respond(200, "OK", e.Path);
         });
         int limit = WebRequestSlots.Limit;
@@ -317,14 +321,8 @@ public sealed class WebRequestTests : IDisposable
         try
         {
             var first = WebRequest.Get(server.Url("/first")).Send(_t.Host.MainThread);
-            var clock = Stopwatch.StartNew();
-            while (true)
-            {
-                lock (order)
-                    if (order.Count == 1 || clock.Elapsed > Generous)
-                        break;
-                Thread.Sleep(5);
-            }
+            // The one slot is taken once the server holds the first request.
+            Assert.True(firstArrived.Wait(Generous), "the first request never arrived");
             var requests = new[] { ("/low", 0), ("/high", 5), ("/aborted", 9), ("/middle", 1) }
                 .Select(p => { var r = WebRequest.Get(server.Url(p.Item1)); r.Priority = p.Item2; return r.Send(_t.Host.MainThread); })
                 .ToList();

@@ -155,12 +155,7 @@ internal static class BundleReader
     /// <summary>Resolves against the assets decoded so far (templates may refer to earlier templates).</summary>
     private sealed class Partial((BundleAssetEntry, object)?[] assets) : IAssetResolver
     {
-        public object? ResolveAsset(string name, Type type)
-        {
-            foreach (var a in assets)
-                if (a is var (entry, asset) && entry.Name == name && type.IsInstanceOfType(asset))
-                    return asset;
-            return null;
-        }
+        public object? ResolveAsset(string name, Type type) =>
+            Bundle.Find(assets.Where(a => a != null).Select(a => a!.Value), name, type);
     }
 }

@@ -246,6 +246,9 @@ public sealed class NullBackend : IStageBackend, IResourceHost
         _uploaded[handle] = r;
         r.Bind(this, handle, r.Version);
         Uploads++;
+        // Disposed on another thread while this upload ran: its release found no handle to queue.
+        if (r.IsDisposed)
+            _released.Enqueue(handle);
     }
 
     private void DrainReleases()
