@@ -23,6 +23,9 @@ public sealed class UIButton : Behaviour, IUIPressHandler, IUIHoverHandler, IUIC
     /// <summary>Runs on every click; handlers accumulate.</summary>
     public event Action<UIButton>? Clicked;
 
+    /// <summary>Makes <paramref name="handler"/> the only click handler (null: none), for callers that replace rather than add.</summary>
+    public void SetClicked(Action<UIButton>? handler) => Clicked = handler;
+
     public UIWidget? Target { get => _target; set { _target = value; Apply(); } }
     public bool IsEnabled { get => _isEnabled; set { _isEnabled = value; Apply(); } }
     public Rgba NormalColour { get => _normal; set { _normal = value; Apply(); } }

@@ -44,6 +44,22 @@ public sealed class UIEventListener : Behaviour, IUIPressHandler, IUIClickHandle
         _ => false,
     };
 
+    /// <summary>Drops every handler of one kind, for callers whose handler replaces the previous one.</summary>
+    public void Clear(UIEventKind kind)
+    {
+        switch (kind)
+        {
+            case UIEventKind.Click: Click = null; break;
+            case UIEventKind.DoubleClick: DoubleClick = null; break;
+            case UIEventKind.Press: Press = null; break;
+            case UIEventKind.Hover: Hover = null; break;
+            case UIEventKind.Select: Select = null; break;
+            case UIEventKind.Drag: DragStart = DragEnd = null; Drag = null; break;
+            case UIEventKind.DragOver: DragOver = null; break;
+            case UIEventKind.Scroll: Scroll = null; break;
+        }
+    }
+
     void IUIPressHandler.OnPress(bool pressed) => Press?.Invoke(SceneObject, pressed);
     void IUIClickHandler.OnClick() => Click?.Invoke(SceneObject);
     void IUIDoubleClickHandler.OnDoubleClick() => DoubleClick?.Invoke(SceneObject);

@@ -117,6 +117,10 @@ public class UiEventTests
         Assert.Contains("press", parent.Seen);
         ui.Stage.Send(InputEvent.Move(new Vector2(60, 60)), InputEvent.Wheel(2));
         Assert.Contains("scroll 2", parent.Seen);
+        listener.Clear(UIEventKind.Click);
+        listener.Click += o => calls.Add("c " + o.Name);
+        ui.Click(new Vector2(50, 50));
+        Assert.Equal(["a item", "b item", "c item"], calls);
     }
 
     [Fact]

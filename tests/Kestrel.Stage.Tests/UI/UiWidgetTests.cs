@@ -28,6 +28,10 @@ public class UiWidgetTests
         Assert.Equal(button.DisabledColour, sprite.Colour);
         ui.Click(new Vector2(10, 10));
         Assert.Equal(11, clicks);
+        button.IsEnabled = true;
+        button.SetClicked(_ => clicks += 100);
+        ui.Click(new Vector2(10, 10));
+        Assert.Equal(111, clicks);
     }
 
     [Fact]
