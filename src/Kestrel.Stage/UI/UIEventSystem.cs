@@ -103,10 +103,7 @@ public sealed class UIEventSystem
             _roots.Sort(RootOrder);
             _rootsDirty = false;
         }
-        // Hits are tested against this frame's positions, so a widget moved since it was drawn is hit where it is now.
-        var backend = _host.Backend;
-        foreach (var root in _roots)
-            root.Layout(backend.Width, backend.Height);
+        // Hits are tested against the last frame's layout: the pointer aimed at what was on the screen.
         var events = _host.Input.Events;
         for (int i = 0; i < events.Count; i++)
         {

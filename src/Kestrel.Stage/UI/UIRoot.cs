@@ -27,7 +27,8 @@ public sealed class UIRoot : Behaviour, IDrawable
     [SerializeField] private int _depth;
 
     private readonly List<UIPanel> _panels = new();
-    private int _layoutFrame = -1;
+    /// <summary>Counts layouts, so widgets left out of the last one (inactive, removed) are not hit.</summary>
+    private int _layoutFrame;
 
     public float ManualWidth { get => _manualWidth; set => _manualWidth = MathF.Max(1, value); }
     public float ManualHeight { get => _manualHeight; set => _manualHeight = MathF.Max(1, value); }
@@ -58,13 +59,10 @@ public sealed class UIRoot : Behaviour, IDrawable
     /// <summary>A screen point in the root's UI units.</summary>
     public Vector2 ScreenToUI(Vector2 screen) => (screen - ScreenOrigin) / PixelScale;
 
-    /// <summary>Lays out every widget for a screen of that size, once per frame unless forced.</summary>
-    public void Layout(int screenWidth, int screenHeight, bool force = false)
+    /// <summary>Lays out every widget for a screen of that size; drawing does this every frame.</summary>
+    public void Layout(int screenWidth, int screenHeight)
     {
-        int frame = Host.Time.FrameCount;
-        if (!force && frame == _layoutFrame)
-            return;
-        _layoutFrame = frame;
+        int frame = ++_layoutFrame;
         float scale = _scaling switch
         {
             UIScaling.FixedHeight => screenHeight / _manualHeight,
@@ -113,7 +111,8 @@ public sealed class UIRoot : Behaviour, IDrawable
         }
     }
 
-    /// <summary>The front-most raycast target under a screen point, or null.</summary>
+    /// <summary>The front-most raycast target under a screen point, or null. Hits are tested against the last
+    /// layout, which is what the user saw when they pointed.</summary>
     public UIWidget? HitTest(Vector2 screenPoint)
     {
         for (int p = _panels.Count - 1; p >= 0; p--)
