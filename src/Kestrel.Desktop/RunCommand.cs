@@ -125,6 +125,7 @@ public static class RunCommand
         using var drive = options.Drive == null ? null : new Drive.DriveSession(host)
         {
             Capture = options.Headless ? null : capture,
+            SetClipboard = text => Kestrel.Stage.UI.UIEventSystem.For(host).Clipboard.SetText(text),
         };
         using var driver = drive == null ? null : new Drive.DriveRunner(host, drive, options.Drive!.Steps);
 

@@ -56,4 +56,42 @@ public class WindowedGalleryTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [WindowedFact]
+    public void Gallery_list_springs_back_and_its_input_box_takes_typed_and_pasted_text_in_the_window()
+    {
+        string dir = Directory.CreateTempSubdirectory("kestrel-gallery-drive-").FullName;
+        try
+        {
+            string png = Path.Combine(dir, "after.png");
+            string drive = Path.Combine(dir, "gallery.drive");
+            File.WriteAllText(drive, $"""
+                waitfor List/Row2
+                drag List/Row2 0 200 0.4
+                log "gallery list stopped at 70"
+                click Input
+                key End
+                type  abc
+                paste 中文
+                key Enter
+                log "gallery input submitted"
+                shot {png}
+                quit
+                """);
+            var (code, output, err) = DesktopProcess.Run(true, "run", "--scene", "gallery", "--drive", drive, "--data-dir", Path.Combine(dir, "data"));
+            Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
+            string all = output + err;
+            Assert.DoesNotContain("drive: failed", all);
+            // Pulled down past its top, the list came back to where it started.
+            Assert.Contains("gallery list stopped at 70", all);
+            Assert.Contains("gallery input submitted: Hello 你好abc中文", all);
+            var shot = ImageCodec.Decode(File.ReadAllBytes(png));
+            var row = shot.GetPixel((int)Gallery.ListClip.X + 4, (int)Gallery.ListClip.Y + 4);
+            Assert.True(Math.Abs(row.R - Gallery.RowA.R) <= 12 && Math.Abs(row.B - Gallery.RowA.B) <= 12, $"first row back at the top; got {row}");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -90,9 +90,11 @@ public sealed class GalleryBuilder : Behaviour
         hint.Alpha = 0;
         view.DragStarted += () => hint.Alpha = 1;
         view.DragFinished += () => hint.Alpha = 0;
+        // Logged so scripted sessions can wait for the list to settle.
+        view.StoppedMoving += () => Log.Log($"gallery list stopped at {obj.Transform.LocalPosition.Y:0}");
         for (int i = 0; i < 200; i++)
         {
-            var row = Sprite(obj.Transform, "row " + i, new RectF(0, i * 40, c.Width, 38), "", i % 2 == 0 ? Gallery.RowA : Gallery.RowB);
+            var row = Sprite(obj.Transform, "Row" + (i + 1), new RectF(0, i * 40, c.Width, 38), "", i % 2 == 0 ? Gallery.RowA : Gallery.RowB);
             row.RaycastTarget = true;
             Label(row.Transform, "text", $"第 {i + 1} 行 · row {i + 1}", new RectF(12, 0, c.Width - 24, 38), 20);
         }
@@ -124,7 +126,7 @@ public sealed class GalleryBuilder : Behaviour
     private void BuildInput()
     {
         Label(_root, "input caption", "输入框 input (粘贴 Ctrl+V, 回车提交 Enter)", new RectF(350, 156, 560, 24), 18);
-        var bg = Sprite(_root, "input", new RectF(350, 182, 400, 44), "frame", new Rgba(60, 64, 80));
+        var bg = Sprite(_root, "Input", new RectF(350, 182, 400, 44), "frame", new Rgba(60, 64, 80));
         bg.Type = UISpriteType.Sliced;
         var text = Label(bg.Transform, "text", "", new RectF(10, 0, 380, 44), 22);
         text.Overflow = UILabelOverflow.Clamp;
@@ -137,7 +139,11 @@ public sealed class GalleryBuilder : Behaviour
         input.DefaultText = "在这里输入 type here";
         input.Value = "Hello 你好";
         var submitted = Label(_root, "submitted", "", new RectF(760, 192, 40, 24), 16);
-        input.Submitted += v => submitted.Text = "✓";
+        input.Submitted += v =>
+        {
+            submitted.Text = "✓";
+            Log.Log("gallery input submitted: " + v);
+        };
     }
 
     private void BuildToggles()

@@ -111,6 +111,9 @@ public sealed class UIRoot : Behaviour, IDrawable
         }
     }
 
+    /// <summary>Whether the widget was laid out by this root's last layout.</summary>
+    internal bool IsCurrent(UIWidget w) => w.LaidOutFrame == _layoutFrame && w.Root == this;
+
     /// <summary>The front-most raycast target under a screen point, or null. Hits are tested against the last
     /// layout, which is what the user saw when they pointed.</summary>
     public UIWidget? HitTest(Vector2 screenPoint)

@@ -10,7 +10,7 @@ namespace Kestrel.Stage.UI;
 /// insets are added to the left and top and taken from the right and bottom.
 /// Only widgets with <see cref="RaycastTarget"/> are hit by the pointer.
 /// </summary>
-public abstract class UIWidget : Behaviour
+public abstract class UIWidget : Behaviour, IScreenTarget
 {
     [SerializeField] private float _width = 100;
     [SerializeField] private float _height = 100;
@@ -53,6 +53,10 @@ public abstract class UIWidget : Behaviour
     internal int Order;
     /// <summary>The frame the widget was last laid out in, so stale ones are not hit.</summary>
     internal int LaidOutFrame = -1;
+
+    /// <summary>Whether the pointer would hit it now: a live raycast target of the last layout, at least partly inside its clip.</summary>
+    public bool IsHitTestable =>
+        RaycastTarget && IsActiveAndEnabled && Root is { } root && root.IsCurrent(this) && Panel is { } panel && panel.IsVisible(ScreenRect);
 
     /// <summary>The widget's rectangle in its own space (pivot at the origin), in UI units.</summary>
     public RectF LocalRect => new(-_pivot.X * _width, -_pivot.Y * _height, _width, _height);
