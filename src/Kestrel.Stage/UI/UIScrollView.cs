@@ -23,8 +23,8 @@ public sealed class UIScrollView : Behaviour, IUIDragHandler, IUIScrollHandler
 
     private UIPanel? _panel;
     private Vector2 _velocity;
-    private bool _dragging, _moving, _springSubscribed;
-    private UISpringPanel? _spring;
+    private bool _dragging, _moving;
+    private UISpringPanel? _subscribed;
 
     public event Action? DragStarted;
     public event Action? DragFinished;
@@ -78,19 +78,15 @@ public sealed class UIScrollView : Behaviour, IUIDragHandler, IUIScrollHandler
     /// <summary>Springs the panel's object to a local position (the scroll view reports stopped moving on arrival).</summary>
     public void SpringTo(Vector3 localPosition, float strength)
     {
-        _spring = UISpringPanel.Begin(SceneObject, localPosition, strength);
-        if (!_springSubscribed)
-        {
-            _spring.Finished += OnSpringFinished;
-            _springSubscribed = true;
-        }
-        _moving = true;
+        UISpringPanel.Begin(SceneObject, localPosition, strength);
+        ActiveSpring();
     }
 
     void IUIDragHandler.OnDragStart()
     {
-        if (_spring != null)
-            _spring.Enabled = false;
+        // The pointer takes over from any spring.
+        if (GetComponent<UISpringPanel>() is { } spring)
+            spring.Enabled = false;
         _dragging = true;
         _moving = true;
         _velocity = Vector2.Zero;
@@ -124,6 +120,12 @@ public sealed class UIScrollView : Behaviour, IUIDragHandler, IUIScrollHandler
         if (_dragEffect == UIDragEffect.None)
             _velocity = Vector2.Zero;
         DragFinished?.Invoke();
+        // A listener that springs the list somewhere (centring on a child) decides where it comes to rest.
+        if (ActiveSpring() != null)
+        {
+            _velocity = Vector2.Zero;
+            return;
+        }
         if (_dragEffect == UIDragEffect.MomentumAndSpring && _restrictWithinPanel && RestrictWithinBounds())
             return;
         if (_velocity.Length() < StopSpeed)
@@ -142,7 +144,7 @@ public sealed class UIScrollView : Behaviour, IUIDragHandler, IUIScrollHandler
 
     protected override void Update()
     {
-        if (_dragging || !_moving || (_spring != null && _spring.Enabled))
+        if (_dragging || ActiveSpring() != null || !_moving)
             return;
         float dt = (float)Time.UnscaledDeltaTime;
         if (_velocity.Length() >= StopSpeed)
@@ -156,6 +158,21 @@ public sealed class UIScrollView : Behaviour, IUIDragHandler, IUIScrollHandler
             return;
         }
         Stop();
+    }
+
+    /// <summary>The spring moving the list now, whoever started it; the list watches it to report when it stops.</summary>
+    private UISpringPanel? ActiveSpring()
+    {
+        var sp = GetComponent<UISpringPanel>();
+        if (sp is not { Enabled: true })
+            return null;
+        if (_subscribed != sp)
+        {
+            sp.Finished += OnSpringFinished;
+            _subscribed = sp;
+        }
+        _moving = true;
+        return sp;
     }
 
     private void Track(Vector2 delta)

@@ -81,6 +81,14 @@ public class UiScrollAndLabelTests
         var clip = panel.ScreenClip!.Value;
         Assert.Equal(clip.X + clip.Width / 2, items[5].ScreenRect.X + 25, 1);
         Assert.Equal(175, items[5].ScreenRect.Y, 1);
+        // After a drag the item nearest the centre is centred, even where that leaves the content short of its edge.
+        var stopped = 0;
+        view.StoppedMoving += () => stopped++;
+        ui.Drag(new Vector2(210, 210), new Vector2(350, 210));
+        ui.Stage.Advance(3);
+        Assert.Same(items[4].Transform, centre.CenteredObject);
+        Assert.Equal(clip.X + clip.Width / 2, items[4].ScreenRect.X + 25, 1);
+        Assert.Equal(1, stopped);
     }
 
     [Theory]
