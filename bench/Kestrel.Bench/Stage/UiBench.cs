@@ -35,7 +35,8 @@ public sealed class UiBench : IBenchSuite
             clock.Advance(step);
             host.RunFrame();
         }
-        for (int i = 0; i < 300; i++)
+        // Long enough for tiered compilation to settle, so its work is not counted as the frame's.
+        for (int i = 0; i < 3000; i++)
             Frame();
         backend.RecordCalls = true;
         backend.ClearCalls();
@@ -43,8 +44,9 @@ public sealed class UiBench : IBenchSuite
         int drawCalls = backend.Calls.Count(c => c.Kind == DrawCallKind.Batch);
         backend.RecordCalls = false;
         const int frames = 1000;
+        var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (int i = 0; i < frames; i++)
             Frame();
         sw.Stop();
