@@ -44,7 +44,7 @@ public sealed class UILabel : UIWidget, ICopyHook
     /// <summary>Width and height of the laid-out text in UI units.</summary>
     public Vector2 TextSize => _textSize;
 
-    internal override object? BatchTexture => _quads.Count > 0 ? _quads[0].Texture : null;
+    internal override Texture? BatchTexture => _quads.Count > 0 ? _quads[0].Texture : null;
 
     internal override void BeforeLayout(Vector2 pixelScale)
     {

@@ -17,8 +17,7 @@ public sealed class UIRoot : Behaviour, IDrawable
     {
         if (a.Depth != b.Depth)
             return a.Depth.CompareTo(b.Depth);
-        int ka = TextureKey(a), kb = TextureKey(b);
-        return ka != kb ? ka.CompareTo(kb) : a.Order.CompareTo(b.Order);
+        return a.BatchKey != b.BatchKey ? a.BatchKey.CompareTo(b.BatchKey) : a.Order.CompareTo(b.Order);
     };
 
     [SerializeField] private float _manualWidth = 1280;
@@ -162,6 +161,7 @@ public sealed class UIRoot : Behaviour, IDrawable
             w.FinalAlpha = alpha * w.Alpha;
             w.Order = order++;
             w.LaidOutFrame = frame;
+            w.BatchKey = w.BatchTexture?.Id ?? 0;
             panel.Widgets.Add(w);
             childParent = w.ScreenRect;
             alpha *= w.Alpha;
@@ -195,7 +195,4 @@ public sealed class UIRoot : Behaviour, IDrawable
             t.LocalPosition = new Vector3(lp, t.LocalPosition.Z);
         return pivotAt;
     }
-
-    private static int TextureKey(UIWidget w) =>
-        w.BatchTexture is { } t ? System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t) : 0;
 }

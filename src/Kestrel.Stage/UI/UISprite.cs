@@ -52,7 +52,7 @@ public sealed class UISprite : UIWidget
             Size = new System.Numerics.Vector2(s.Rect.Width, s.Rect.Height);
     }
 
-    internal override object? BatchTexture => Current?.Texture;
+    internal override Texture? BatchTexture => Current?.Texture;
 
     internal override void Fill(Canvas canvas)
     {

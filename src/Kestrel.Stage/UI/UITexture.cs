@@ -11,7 +11,7 @@ public sealed class UITexture : UIWidget, ICopyHook
     public Material? Material { get; set; }
     public RectF UvRect { get => _uvRect; set => _uvRect = value; }
 
-    internal override object? BatchTexture => MainTexture;
+    internal override Texture? BatchTexture => MainTexture;
 
     internal override void Fill(Canvas canvas)
     {

@@ -53,6 +53,8 @@ public abstract class UIWidget : Behaviour, IScreenTarget
     internal int Order;
     /// <summary>The frame the widget was last laid out in, so stale ones are not hit.</summary>
     internal int LaidOutFrame = -1;
+    /// <summary>The batch texture's id at the last layout, for sorting.</summary>
+    internal long BatchKey;
 
     /// <summary>Whether the pointer would hit it now: a live raycast target of the last layout, at least partly inside its clip.</summary>
     public bool IsHitTestable =>
@@ -65,7 +67,7 @@ public abstract class UIWidget : Behaviour, IScreenTarget
     protected Rgba DrawColour => _colour.WithAlpha((byte)Math.Clamp(MathF.Round(_colour.A * FinalAlpha), 0, 255));
 
     /// <summary>The texture this widget batches on, so widgets of equal depth that share one draw together.</summary>
-    internal virtual object? BatchTexture => null;
+    internal virtual Texture? BatchTexture => null;
 
     /// <summary>Called before the rectangle is computed each layout (labels that size themselves to their text).</summary>
     internal virtual void BeforeLayout(Vector2 pixelScale) { }
