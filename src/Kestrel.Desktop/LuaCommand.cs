@@ -1,9 +1,11 @@
 using Kestrel.Lua;
 using Kestrel.Lua.Interop;
+using Kestrel.Stage;
+using Kestrel.Stage.Backends;
 
 namespace Kestrel.Desktop;
 
-/// <summary>`kestrel lua FILE [ARGS...]`: runs a script in a fresh state set up as the host sets up its own.</summary>
+/// <summary>`kestrel lua FILE [ARGS...]`: runs a script in a fresh state set up as the host sets up its own, on a headless stage.</summary>
 /// <remarks>
 /// The script gets its arguments as <c>...</c> and as the global <c>arg</c> (arg[0] is the script);
 /// its folder is on the search path. Exit codes: 0 done, 1 Lua error (message and traceback on
@@ -29,7 +31,10 @@ public static class LuaCommand
         try
         {
             string folder = Path.GetDirectoryName(Path.GetFullPath(script))!;
-            using var lua = new LuaState(StageExports.StateOptions([folder]));
+            // A headless stage of its own, so scripts can make scene objects and use the host's utilities.
+            using var backend = new NullBackend();
+            using var stage = new StageHost(backend, new SystemClock(), new StageOptions { Paths = StagePaths.CreateDefault() });
+            using var lua = HostLuaState.Create([folder]);
             SetArg(lua, script, scriptArgs);
             using var chunk = lua.LoadFile(script);
             chunk.Call(scriptArgs.Cast<object?>().ToArray());

@@ -124,4 +124,16 @@ public sealed class LuaCommandTests : IDisposable
         Assert.Equal(1, exit);
         Assert.Contains("kestrel lua: " + shown, stderr);
     }
+
+    [Fact]
+    public void Scripts_get_the_host_classes_and_a_headless_stage_of_their_own()
+    {
+        string script = Write("host.lua", """
+            local o = SceneObject.New("made in lua")
+            print(o.Name, Util.md5("a"), AppConst.ExtName, Util.CmycurD(105), LuaHelper.GetUserInfoManager() ~= nil)
+            """);
+        var (code, stdout, stderr) = Lua(script);
+        Assert.True(code == 0, stderr);
+        Assert.Equal("made in lua\t0cc175b9c0f1b6a831c399e269772661\t.stage3d\t一百零五\ttrue\n", stdout);
+    }
 }

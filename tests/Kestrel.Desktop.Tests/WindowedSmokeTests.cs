@@ -137,6 +137,9 @@ public class WindowedSmokeTests
         p.WaitForLine("TestCard: pointer 1 up at 640,360");
         x.TypeKey(window, 'k');
         p.WaitForLine("TestCard: typed k");
+        // A sound plays, or is silent where the machine has no audio device; either way the program goes on.
+        x.TypeKey(window, 'b');
+        p.WaitForLine("TestCard: beep (");
         x.Focus(window, false);
         p.WaitForLine("Kestrel: window lost focus");
         x.Focus(window, true);

@@ -11,7 +11,8 @@ namespace Kestrel.Bench.Stage;
 
 /// <summary>
 /// Bundle loading against the bare container cost, and one loopback GET.
-/// stage.bundle.load_200_textures: 200 PNGs (about 20 MB) from bytes in memory to decoded textures.
+/// stage.bundle.load_200_textures: 200 PNGs (about 20 MB) from bytes in memory to textures (CPU texels; the
+/// GPU copy is made when one is first drawn).
 /// stage.bundle.ratio_unzip_raw: System.IO.Compression reading and inflating the same entries, over our load.
 /// stage.web.get_1mb_loopback: a 1 MB GET from a loopback server to the main thread.
 /// </summary>
@@ -34,7 +35,7 @@ public sealed class StageAssetsBench : IBenchSuite
             {
                 var op = Bundle.LoadFromMemoryAsync(bundle, "bench.stage3d", host.MainThread);
                 Pump(host, clock, () => op.IsDone);
-                if (op.Bundle == null || op.Bundle.LoadAllAssets(typeof(Image)).Count != Textures)
+                if (op.Bundle == null || op.Bundle.LoadAllAssets(typeof(Texture)).Count != Textures)
                     throw new InvalidOperationException(op.Error ?? "bundle lost textures");
                 op.Bundle.Unload(true);
             });

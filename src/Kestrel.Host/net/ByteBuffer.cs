@@ -231,16 +231,6 @@ public sealed class ByteBuffer
         return _writable ? _data.AsSpan(0, _written).ToArray() : _data.AsSpan(_origin, _end - _origin).ToArray();
     }
 
-    /// <summary>The written bytes without a copy, for the connections' send path.</summary>
-    internal ReadOnlySpan<byte> WrittenSpan
-    {
-        get
-        {
-            CheckOpen();
-            return _writable ? _data.AsSpan(0, _written) : _data.AsSpan(_origin, _end - _origin);
-        }
-    }
-
     public void Flush() => CheckOpen();
 
     public void Close()

@@ -11,7 +11,7 @@ namespace Kestrel;
 /// link and for 23 seconds of silence, and tells Lua "disconnect"; reconnecting is Lua's decision.
 /// </summary>
 [LuaExport]
-public sealed class NetGServer : Behaviour
+public sealed class NetGServer : Singleton<NetGServer>
 {
     private const string HandleDataName = "NetGServer.HandleData";
 
@@ -37,8 +37,6 @@ public sealed class NetGServer : Behaviour
     private float _curHeartTime;
     private byte[]? msg;
     private NetLink? _link;
-
-    public static NetGServer Instance => NetSingleton.Get<NetGServer>();
 
     private NetLink Link => _link ??= new NetLink("NetGServer", "CloseGServerSocket......", "NetGServer  ReceiveCallback:", Log)
     {
@@ -148,9 +146,9 @@ public sealed class NetGServer : Behaviour
     }
 
     /// <summary>Sends an already framed plain packet as a first packet, with the platform code.</summary>
-    public void Async_FirstSend(byte[] bytes) => Link.Send(NetPacket.FirstPacketWire(bytes));
+    public void Async_FirstSend(byte[] bytes) => Link.Send(NetPacket.FirstPacketWire(bytes), first: true);
 
-    public void SendTCP_Validate() => Link.Send(NetPacket.ValidationWire(ValidateKey, NetConfig.IP));
+    public void SendTCP_Validate() => Link.Send(NetPacket.ValidationWire(ValidateKey, NetConfig.IP), first: true);
 
     private void OnSent(byte[] sent)
     {

@@ -19,6 +19,8 @@ internal sealed class NetLink : IPacketSink
     private readonly StageLog _log;
     private Socket? _socket;
     private volatile bool _peerClosed;
+    /// <summary>Set once the first packet (the validation) has been handed to the socket; other sends wait for it.</summary>
+    private volatile bool _ready;
 
     private readonly string _receiveLog;
 
@@ -52,12 +54,13 @@ internal sealed class NetLink : IPacketSink
 
     public Socket? Socket => Volatile.Read(ref _socket);
 
-    /// <summary>A socket exists, reports connected, and its peer has not been seen closing.</summary>
-    public bool IsConnected => Socket is { Connected: true } && !_peerClosed;
+    /// <summary>A socket exists, reports connected, has sent its first packet, and its peer has not been seen closing.</summary>
+    public bool IsConnected => Socket is { Connected: true } && !_peerClosed && _ready;
 
     /// <summary>Makes <paramref name="socket"/> the current one; the previous one, if any, is closed.</summary>
     public void Adopt(Socket? socket)
     {
+        _ready = false;
         var old = Interlocked.Exchange(ref _socket, socket);
         _peerClosed = false;
         if (old != null && old != socket)
@@ -239,11 +242,14 @@ internal sealed class NetLink : IPacketSink
             _log.Log("continue receive message!");
     }
 
-    /// <summary>Sends an already scrambled packet when connected; otherwise drops it.</summary>
-    public void Send(byte[] wire)
+    /// <summary>
+    /// Sends an already scrambled packet when connected; otherwise drops it. The first packet of a link
+    /// (<paramref name="first"/>) goes before any other, so no script send can overtake the validation.
+    /// </summary>
+    public void Send(byte[] wire, bool first = false)
     {
         var socket = Socket;
-        if (socket == null || !IsConnected)
+        if (socket is not { Connected: true } || _peerClosed || (!first && !_ready))
             return;
         var args = new SocketAsyncEventArgs { UserToken = socket };
         args.SetBuffer(wire, 0, wire.Length);
@@ -257,6 +263,8 @@ internal sealed class NetLink : IPacketSink
         {
             args.Dispose();
         }
+        if (first && socket == Socket)
+            _ready = true;
     }
 
     private void SendDone(SocketAsyncEventArgs args)

@@ -57,9 +57,12 @@ public static class NetPacket
     }
 
     /// <summary>The validation packet as sent: 142 bytes.</summary>
-    public static byte[] ValidationWire(string? validateKey, string? clientIp)
+    public static byte[] ValidationWire(string? validateKey, string? clientIp) => ValidationWire(validateKey, ClientAddress(clientIp));
+
+    /// <summary>The validation packet as sent, with the address already as the record holds it.</summary>
+    public static byte[] ValidationWire(string? validateKey, uint clientAddress)
     {
-        var record = new TCP_Validate { szValidateKey = KeyBytes(validateKey), dwClientAddr = ClientAddress(clientIp) };
+        var record = new TCP_Validate { szValidateKey = KeyBytes(validateKey), dwClientAddr = clientAddress };
         return FirstPacketWire(Build(ValidateMain, ValidateSub, DataParse.StructToBytes(record)));
     }
 

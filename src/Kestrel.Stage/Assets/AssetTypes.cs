@@ -1,8 +1,8 @@
 namespace Kestrel.Stage;
 
 /// <summary>
-/// Types that are assets although they do not implement <see cref="IAsset"/> (graphics resources, whose names
-/// live beside them). Templates store fields of these types as {"asset": name}.
+/// Types that are assets although they do not implement <see cref="IAsset"/>: graphics resources (by their
+/// <see cref="GraphicsResource.Name"/>) and whatever is registered. Templates store fields of these types as {"asset": name}.
 /// </summary>
 public static class AssetTypes
 {
@@ -17,6 +17,8 @@ public static class AssetTypes
 
     public static bool IsAsset(Type type)
     {
+        if (typeof(GraphicsResource).IsAssignableFrom(type))
+            return true;
         lock (Lock)
             return Names.Keys.Any(t => t.IsAssignableFrom(type));
     }
@@ -25,6 +27,8 @@ public static class AssetTypes
     {
         if (asset is IAsset named)
             return named.Name;
+        if (asset is GraphicsResource resource)
+            return resource.Name;
         lock (Lock)
         {
             foreach (var (type, name) in Names)

@@ -19,7 +19,7 @@ public static class Resources
         (".json", BundleAssetType.Template), (".png", BundleAssetType.Texture), (".jpg", BundleAssetType.Texture),
         (".jpeg", BundleAssetType.Texture), (".wav", BundleAssetType.Audio), (".ogg", BundleAssetType.Audio),
         (".ttf", BundleAssetType.Font), (".otf", BundleAssetType.Font), (".ttc", BundleAssetType.Font),
-        (".atlas", BundleAssetType.Atlas), (".txt", BundleAssetType.Text), (".lua", BundleAssetType.Text),
+        (".atlas", BundleAssetType.Atlas), (".mat", BundleAssetType.Material), (".txt", BundleAssetType.Text), (".lua", BundleAssetType.Text),
         (".xml", BundleAssetType.Text), (".bytes", BundleAssetType.Text),
     ];
 
@@ -35,10 +35,8 @@ public static class Resources
         {
             ArgumentException.ThrowIfNullOrEmpty(value);
             lock (Lock)
-            {
                 _root = Path.GetFullPath(value);
-                Loaded.Clear();
-            }
+            UnloadAll();
         }
     }
 
@@ -77,7 +75,10 @@ public static class Resources
             {
                 // Two threads may decode the same file; the first one kept is the one everyone gets.
                 if (Loaded.TryGetValue(key, out var other))
+                {
+                    (asset as IDisposable)?.Dispose();
                     return other;
+                }
                 Loaded[key] = asset;
             }
             return asset;
@@ -87,11 +88,25 @@ public static class Resources
 
     public static T? Load<T>(string path) where T : class => Load(path) as T;
 
-    /// <summary>Forgets what was loaded from files (not what was registered).</summary>
+    /// <summary>Forgets what was loaded from files without disposing it: holders keep what they have, and the next
+    /// load reads the file again. For clearing memory while the scene may still draw those assets.</summary>
     public static void UnloadUnused()
     {
         lock (Lock)
             Loaded.Clear();
+    }
+
+    /// <summary>Forgets what was loaded from files (not what was registered) and disposes its graphics resources.</summary>
+    public static void UnloadAll()
+    {
+        List<object> loaded;
+        lock (Lock)
+        {
+            loaded = Loaded.Values.ToList();
+            Loaded.Clear();
+        }
+        foreach (var asset in loaded)
+            (asset as IDisposable)?.Dispose();
     }
 
     private static string? Key(string path) =>
@@ -105,11 +120,12 @@ public static class Resources
         {
             return type switch
             {
-                BundleAssetType.Texture => ImageCodec.Decode(bytes),
+                BundleAssetType.Texture => new Texture(ImageCodec.Decode(bytes), name),
                 BundleAssetType.Audio => AudioClip.Decode(name, bytes),
                 BundleAssetType.Text => new TextAsset(name, bytes),
-                BundleAssetType.Font => new FontData(name, bytes),
-                BundleAssetType.Atlas => SpriteAtlas.Parse(name, file, bytes, Sibling<Image>(key, SpriteAtlas.TextureName(file, bytes), file)),
+                BundleAssetType.Font => new Font(new FontData(file, bytes).Bytes, name: name),
+                BundleAssetType.Material => MaterialFile.Parse(name, file, bytes, t => Load<Texture>(SiblingPath(key, t))),
+                BundleAssetType.Atlas => SpriteAtlas.Parse(name, file, bytes, Sibling<Texture>(key, SpriteAtlas.TextureName(file, bytes), file)),
                 _ => TemplateSerializer.Load(file, bytes, new Folder(key)).WithName(name),
             };
         }

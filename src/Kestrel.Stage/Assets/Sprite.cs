@@ -8,7 +8,7 @@ namespace Kestrel.Stage;
 /// </summary>
 public sealed class Sprite : IAsset
 {
-    public Sprite(string name, Image texture, RectF rect, Vector4 border = default, Vector2? pivot = null)
+    public Sprite(string name, Texture texture, RectF rect, Vector4 border = default, Vector2? pivot = null)
     {
         ArgumentNullException.ThrowIfNull(texture);
         if (rect.X < 0 || rect.Y < 0 || rect.Width <= 0 || rect.Height <= 0 || rect.Right > texture.Width || rect.Bottom > texture.Height)
@@ -23,7 +23,7 @@ public sealed class Sprite : IAsset
     }
 
     public string Name { get; }
-    public Image Texture { get; }
+    public Texture Texture { get; }
     public RectF Rect { get; }
     /// <summary>Left, top, right, bottom, in texels.</summary>
     public Vector4 Border { get; }

@@ -13,7 +13,7 @@ public sealed class SpriteAtlas : IAsset
 {
     private readonly Dictionary<string, Sprite> _frames;
 
-    public SpriteAtlas(string name, Image texture, IEnumerable<Sprite> frames)
+    public SpriteAtlas(string name, Texture texture, IEnumerable<Sprite> frames)
     {
         Name = name ?? "";
         Texture = texture ?? throw new ArgumentNullException(nameof(texture));
@@ -25,7 +25,7 @@ public sealed class SpriteAtlas : IAsset
     }
 
     public string Name { get; }
-    public Image Texture { get; }
+    public Texture Texture { get; }
     public IReadOnlyList<string> FrameNames { get; }
 
     public Sprite? GetSprite(string name) => _frames.GetValueOrDefault(name);
@@ -36,8 +36,14 @@ public sealed class SpriteAtlas : IAsset
             ? t
             : throw new AssetLoadException(file, "atlas has no \"texture\" name");
 
+    /// <summary>The frame names an atlas file declares, read without its texture (the packer's check).</summary>
+    public static IReadOnlyList<string> DeclaredFrames(string file, byte[] json) =>
+        ParseTop(file, json)["frames"] is JsonArray frames
+            ? frames.Select(f => f is JsonObject o && TemplateValues.TryText(o["name"], out var n) ? n : null).OfType<string>().ToList()
+            : [];
+
     /// <exception cref="AssetLoadException">Not atlas JSON, or a frame outside its texture.</exception>
-    public static SpriteAtlas Parse(string name, string file, byte[] json, Image texture)
+    public static SpriteAtlas Parse(string name, string file, byte[] json, Texture texture)
     {
         var top = ParseTop(file, json);
         if (top["frames"] is not JsonArray frames)

@@ -30,6 +30,9 @@ public interface IGraphicsBackend
     /// <summary>The frame drawn so far, read before it is presented.</summary>
     Image CaptureScreen();
 
+    /// <summary>What a render texture holds now, top row first. Not while a pass draws into it.</summary>
+    Image ReadPixels(RenderTexture texture);
+
     /// <summary>Presents the frame.</summary>
     void EndFrame();
 }

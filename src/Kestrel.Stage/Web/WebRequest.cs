@@ -27,6 +27,7 @@ public sealed class WebRequest : IAsyncOperation
     private byte[]? _body;
     private string? _text;
     private Image? _image;
+    private Texture? _texture;
     private float _progress;
     private int _sent;
     // The worker's own record of what it last handed over; the main thread never reads these.
@@ -92,6 +93,9 @@ public sealed class WebRequest : IAsyncOperation
     public string Text => _text ??= DecodeText(Bytes, ResponseHeaders.GetValueOrDefault("Content-Type"));
     /// <summary>The decoded picture of a <see cref="GetTexture"/> request that succeeded.</summary>
     public Image? Image => _image;
+
+    /// <summary>The picture as a texture, made on first use (uploaded when first drawn). The caller owns it and disposes it.</summary>
+    public Texture? Texture => _texture ??= _image == null ? null : new Texture(_image, Url);
 
     /// <summary>Raised once on the main thread when the request ends, successful or not.</summary>
     public event Action<WebRequest>? Completed;

@@ -169,6 +169,38 @@ public class NetGServerTests
         Assert.True(peer.ClientClosed());
     }
 
+    public static TheoryData<string, byte[]> BrokenStreams()
+    {
+        var random = new Random(5);
+        var garbage = new byte[20000];
+        random.NextBytes(garbage);
+        var oversized = NetPacket.BuildScrambled(40, 2, new byte[NetPacket.MaxBody]);
+        return new()
+        {
+            { "random garbage", garbage },
+            { "a 65535-byte packet cut short", oversized[..30000] },
+            { "unmapped garbage framed as packets", [.. Enumerable.Range(0, 50).SelectMany(i => new byte[] { 0, 0, 12, 0, 40, 0, 2, 0, 1, 2, 3, 4 })] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenStreams))]
+    public void Broken_streams_then_a_close_never_crash_and_deliver_only_whole_framed_packets(string what, byte[] stream)
+    {
+        using var net = new NetHarness();
+        var g = net.Add<NetGServer>();
+        var peer = Connect(net, g);
+        peer.Send(stream);
+        peer.Dispose();
+        NetHarness.Until(() => net.Logged("length error  接收到的数据小于0") || net.Logged("收到的包长度小于包头") || net.Logged("ReceiveCallback"), what);
+        net.Stage.Frames(3);
+
+        var calls = net.TakeCalls();
+        // Unmapped packets carry no check code and are taken as they are; nothing else gets through.
+        Assert.Equal(what.StartsWith("unmapped") ? 50 : 0, calls.Count);
+        Assert.All(calls, call => Assert.StartsWith("G 40/2 false ", call));
+    }
+
     [Fact]
     public void Reconnecting_closes_the_old_socket_and_discards_its_undelivered_packets()
     {

@@ -42,7 +42,7 @@ internal sealed class NetHarness : IDisposable
         NetConfig.GSocketAddress = NetConfig.FSocketAddress = NetConfig.ZSocketAddress = "127.0.0.1";
         NetConfig.GSocketPort = NetConfig.FSocketPort = NetConfig.ZSocketPort = port;
         NetConfig.OpenShield = false;
-        NetConfig.IP = "10.0.0.7";
+        NetConfig.IP = NetPacket.ClientAddress("10.0.0.7");
         Manager = Stage.Create("GameManager");
     }
 
@@ -90,7 +90,7 @@ internal sealed class NetHarness : IDisposable
     {
         _listener.Stop();
         Stage.Dispose();
-        NetLua.State = static () => null;
+        NetLua.State = NetLua.DefaultState;
         NetConfig.OpenShield = false;
         NetConfig.ShieldPort = Socket5.ShieldPort;
         Lua.Dispose();

@@ -11,6 +11,7 @@ public class Socket5Tests
         private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
         private readonly Task _run;
         public byte[] Request = [];
+        public bool SawClose;
 
         public ScriptedProxy(byte[]? greetingReply, byte[]? reply, bool hang = false)
         {
@@ -25,21 +26,39 @@ public class Socket5Tests
                     await Task.Delay(2600);
                     return;
                 }
-                if (greetingReply == null)
-                    return;
-                await stream.WriteAsync(greetingReply);
-                if (greetingReply.Length < 2)
-                    return;
                 var buffer = new byte[512];
-                int n = await stream.ReadAsync(buffer);
-                Request = buffer[..n];
-                if (reply != null)
-                    await stream.WriteAsync(reply);
-                await Task.Delay(200); // let the client read before the close
+                if (greetingReply != null)
+                {
+                    await stream.WriteAsync(greetingReply);
+                    if (greetingReply.Length >= 2)
+                    {
+                        int n = await stream.ReadAsync(buffer);
+                        Request = buffer[..n];
+                        if (reply != null)
+                            await stream.WriteAsync(reply);
+                    }
+                }
+                // Half-close, then see whether the client closes its side in turn.
+                client.Client.Shutdown(SocketShutdown.Send);
+                using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                try
+                {
+                    SawClose = await stream.ReadAsync(buffer, wait.Token) == 0;
+                }
+                catch (Exception ex) when (ex is OperationCanceledException or IOException)
+                {
+                }
             });
         }
 
         public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+        /// <summary>Waits for the script to end; true when the client closed its side.</summary>
+        public bool ClientClosed()
+        {
+            _run.Wait(TimeSpan.FromSeconds(10));
+            return SawClose;
+        }
 
         public void Dispose()
         {
@@ -82,6 +101,7 @@ public class Socket5Tests
         var socket = Socket5.handle_init("127.0.0.1", proxy.Port, "game.local", 8080, out var err);
         Assert.True(socket == null, what);
         Assert.Equal(expected, err);
+        Assert.True(proxy.ClientClosed(), "the failed tunnel's socket is closed");
     }
 
     [Fact]

@@ -27,8 +27,8 @@ public sealed class ResourcesTests : IDisposable
             { "format": 1, "root": { "name": "Pusher", "components": [ { "type": "TestSound", "fields": { "Script": { "asset": "coins" } } } ] } }
             """);
 
-        var head = Resources.Load<Image>("Heads/default")!;
-        Assert.Equal(new Rgba(9, 9, 9), head.GetPixel(2, 2));
+        var head = Resources.Load<Texture>("Heads/default")!;
+        Assert.Equal(new Rgba(9, 9, 9), head.ToImage().GetPixel(2, 2));
         Assert.Same(head, Resources.Load("Heads//default"));
         Assert.Null(Resources.Load<AudioClip>("Heads/default"));
         Assert.Null(Resources.Load("Heads/none"));
@@ -53,6 +53,6 @@ public sealed class ResourcesTests : IDisposable
         Assert.Equal(file, e.File);
         Assert.Contains("texture does not decode", e.Message);
         File.WriteAllBytes(file, BundleTests.Png(1, 1, Rgba.White));
-        Assert.NotNull(Resources.Load<Image>("Heads/broken"));
+        Assert.NotNull(Resources.Load<Texture>("Heads/broken"));
     }
 }

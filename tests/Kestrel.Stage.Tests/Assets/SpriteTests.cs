@@ -2,9 +2,11 @@ using System.Numerics;
 
 namespace Kestrel.Stage.Tests;
 
-public class SpriteTests
+public sealed class SpriteTests : IDisposable
 {
-    private static readonly Image Sheet = new(64, 64);
+    private readonly Texture Sheet = new(64, 64, TextureFormat.Rgba8, "sheet");
+
+    public void Dispose() => Sheet.Dispose();
 
     [Fact]
     public void Sliced_drawing_keeps_corners_and_stretches_the_rest()

@@ -45,47 +45,66 @@ internal static class BundleReader
                 raw[a.Entry] = ReadEntry(bundle, entry, MaxEntryBytes);
             }
 
-            // Everything but templates and atlases first: those two refer to the others by name.
+            // Everything but templates, atlases and materials first: those refer to the others by name.
             var assets = new (BundleAssetEntry, object)?[manifest.Assets.Count];
-            int done = 0;
-            void Decoded()
+            try
             {
-                done++;
-                progress?.Invoke((float)done / manifest.Assets.Count);
+                return Decode(bundle, manifest, raw, assets, progress);
             }
-            for (int i = 0; i < manifest.Assets.Count; i++)
+            catch
             {
-                var a = manifest.Assets[i];
-                if (a.Type is BundleAssetType.Template or BundleAssetType.Atlas)
-                    continue;
-                assets[i] = (a, Decode(bundle, a, raw[a.Entry]));
-                Decoded();
+                // Textures and fonts already made would otherwise outlive a load that never hands them out.
+                foreach (var a in assets)
+                    (a?.Item2 as IDisposable)?.Dispose();
+                throw;
             }
-            var resolver = new Partial(assets);
-            foreach (var kind in new[] { BundleAssetType.Atlas, BundleAssetType.Template })
-            {
-                for (int i = 0; i < manifest.Assets.Count; i++)
-                {
-                    var a = manifest.Assets[i];
-                    if (a.Type != kind)
-                        continue;
-                    string file = $"{bundle}!/{a.Entry}";
-                    object asset = kind == BundleAssetType.Atlas
-                        ? SpriteAtlas.Parse(a.Name, file, raw[a.Entry], ResolveAtlasTexture(bundle, a, raw[a.Entry], resolver))
-                        : TemplateSerializer.Load(file, raw[a.Entry], resolver).WithName(a.Name);
-                    assets[i] = (a, asset);
-                    Decoded();
-                }
-            }
-            return new Result(manifest, assets.Select(a => a!.Value).ToList());
         }
     }
 
-    private static Image ResolveAtlasTexture(string bundle, BundleAssetEntry a, byte[] json, Partial resolver)
+    private static Result Decode(string bundle, BundleManifest manifest, Dictionary<string, byte[]> raw,
+        (BundleAssetEntry, object)?[] assets, Action<float>? progress)
+    {
+        int done = 0;
+        void Decoded()
+        {
+            done++;
+            progress?.Invoke((float)done / manifest.Assets.Count);
+        }
+        for (int i = 0; i < manifest.Assets.Count; i++)
+        {
+            var a = manifest.Assets[i];
+            if (a.Type is BundleAssetType.Template or BundleAssetType.Atlas or BundleAssetType.Material)
+                continue;
+            assets[i] = (a, Decode(bundle, a, raw[a.Entry]));
+            Decoded();
+        }
+        var resolver = new Partial(assets);
+        foreach (var kind in new[] { BundleAssetType.Atlas, BundleAssetType.Material, BundleAssetType.Template })
+        {
+            for (int i = 0; i < manifest.Assets.Count; i++)
+            {
+                var a = manifest.Assets[i];
+                if (a.Type != kind)
+                    continue;
+                string file = $"{bundle}!/{a.Entry}";
+                object asset = kind switch
+                {
+                    BundleAssetType.Atlas => SpriteAtlas.Parse(a.Name, file, raw[a.Entry], ResolveAtlasTexture(bundle, a, raw[a.Entry], resolver)),
+                    BundleAssetType.Material => MaterialFile.Parse(a.Name, file, raw[a.Entry], t => resolver.ResolveAsset(t, typeof(Texture)) as Texture),
+                    _ => TemplateSerializer.Load(file, raw[a.Entry], resolver).WithName(a.Name),
+                };
+                assets[i] = (a, asset);
+                Decoded();
+            }
+        }
+        return new Result(manifest, assets.Select(a => a!.Value).ToList());
+    }
+
+    private static Texture ResolveAtlasTexture(string bundle, BundleAssetEntry a, byte[] json, Partial resolver)
     {
         string file = $"{bundle}!/{a.Entry}";
         string texture = SpriteAtlas.TextureName(file, json);
-        return resolver.ResolveAsset(texture, typeof(Image)) as Image
+        return resolver.ResolveAsset(texture, typeof(Texture)) as Texture
             ?? throw new AssetLoadException(file, $"atlas texture '{texture}' is not a texture of the bundle");
     }
 
@@ -96,10 +115,10 @@ internal static class BundleReader
         {
             return a.Type switch
             {
-                BundleAssetType.Texture => ImageCodec.Decode(bytes),
+                BundleAssetType.Texture => new Texture(ImageCodec.Decode(bytes), a.Name),
                 BundleAssetType.Audio => AudioClip.Decode(a.Name, bytes),
                 BundleAssetType.Text => new TextAsset(a.Name, bytes),
-                BundleAssetType.Font => new FontData(a.Name, bytes),
+                BundleAssetType.Font => new Font(new FontData(a.Name, bytes, a.Face).Bytes, name: a.Name),
                 _ => throw new InvalidOperationException($"no decoder for {a.Type}"),
             };
         }
@@ -136,12 +155,7 @@ internal static class BundleReader
     /// <summary>Resolves against the assets decoded so far (templates may refer to earlier templates).</summary>
     private sealed class Partial((BundleAssetEntry, object)?[] assets) : IAssetResolver
     {
-        public object? ResolveAsset(string name, Type type)
-        {
-            foreach (var a in assets)
-                if (a is var (entry, asset) && entry.Name == name && type.IsInstanceOfType(asset))
-                    return asset;
-            return null;
-        }
+        public object? ResolveAsset(string name, Type type) =>
+            Bundle.Find(assets.Where(a => a != null).Select(a => a!.Value), name, type);
     }
 }

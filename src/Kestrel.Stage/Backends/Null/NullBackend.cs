@@ -14,10 +14,14 @@ public sealed class NullBackend : IStageBackend, IResourceHost
     private readonly Dictionary<int, GraphicsResource> _uploaded = new();
     private readonly ConcurrentQueue<int> _released = new();
     private readonly Dictionary<GraphicsResource, int> _persistent = new();
+    private Material? _lastMaterial;
+    private int _lastMaterialVersion;
     private int _nextHandle = 1;
     private bool _inFrame;
     private bool _inPass;
     private RenderPass _pass;
+    // Weak keys: a render texture dropped by its owner takes its entry with it.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<RenderTexture, System.Runtime.CompilerServices.StrongBox<Rgba>> _cleared = new();
 
     public NullBackend(int width = 1280, int height = 720)
     {
@@ -78,6 +82,7 @@ public sealed class NullBackend : IStageBackend, IResourceHost
         if (_inFrame)
             throw new InvalidOperationException("BeginFrame inside a frame");
         DrainReleases();
+        _lastMaterial = null;
         _inFrame = true;
         FramesBegun++;
         LastClearColour = clear;
@@ -93,7 +98,11 @@ public sealed class NullBackend : IStageBackend, IResourceHost
             throw new InvalidOperationException("BeginPass inside a pass");
         DrawChecks.Pass(pass, Width, Height);
         if (pass.Target != null)
+        {
             Upload(pass.Target);
+            if ((pass.Clear & ClearFlags.Colour) != 0 && pass.Viewport == new RectF(0, 0, pass.Target.Width, pass.Target.Height))
+                _cleared.AddOrUpdate(pass.Target, new System.Runtime.CompilerServices.StrongBox<Rgba>(pass.ClearColour));
+        }
         _inPass = true;
         _pass = pass;
         Record(new DrawCall(DrawCallKind.BeginPass, pass));
@@ -103,6 +112,7 @@ public sealed class NullBackend : IStageBackend, IResourceHost
     {
         CheckPass();
         DrawChecks.Mesh(mesh, subMesh, material);
+        DrawChecks.NotTarget(material, _pass.Target);
         Upload(mesh);
         UploadMaterial(material);
         Record(new DrawCall(DrawCallKind.Mesh, _pass, model, mesh, subMesh, material));
@@ -140,6 +150,26 @@ public sealed class NullBackend : IStageBackend, IResourceHost
         return new Image(Width, Height);
     }
 
+    /// <summary>Nothing is drawn here, so a render texture holds the colour its last clearing pass cleared it to (or nothing).</summary>
+    public Image ReadPixels(RenderTexture texture)
+    {
+        CheckOpen();
+        ArgumentNullException.ThrowIfNull(texture);
+        texture.ThrowIfDisposed();
+        if (_inPass && _pass.Target == texture)
+            throw new InvalidOperationException($"{texture} is read while it is being drawn into");
+        var image = new Image(texture.Width, texture.Height);
+        if (_cleared.TryGetValue(texture, out var colour))
+            for (int i = 0; i < image.Pixels.Length; i += 4)
+            {
+                image.Pixels[i] = colour.Value.R;
+                image.Pixels[i + 1] = colour.Value.G;
+                image.Pixels[i + 2] = colour.Value.B;
+                image.Pixels[i + 3] = colour.Value.A;
+            }
+        return image;
+    }
+
     public void EndFrame()
     {
         CheckFrame();
@@ -148,6 +178,20 @@ public sealed class NullBackend : IStageBackend, IResourceHost
         _inFrame = false;
         FramesEnded++;
         Record(new DrawCall(DrawCallKind.EndFrame, default));
+    }
+
+    /// <summary>Off by default, like a machine without sound; a test may turn it on.</summary>
+    public bool HasAudioDevice { get; set; }
+
+    /// <summary>The clips played, in order (only while <see cref="RecordCalls"/> is on), with their volumes.</summary>
+    public List<(AudioClip Clip, float Volume)> Played { get; } = new();
+
+    public void PlayOneShot(AudioClip clip, float volume = 1)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        CheckOpen();
+        if (RecordCalls)
+            Played.Add((clip, Math.Clamp(volume, 0, 1)));
     }
 
     void IResourceHost.Release(GraphicsResource resource, int handle) => _released.Enqueue(handle);
@@ -164,9 +208,22 @@ public sealed class NullBackend : IStageBackend, IResourceHost
 
     private void UploadMaterial(Material material)
     {
+        // A material drawn again unchanged has nothing new to upload.
+        if (material == _lastMaterial && material.Version == _lastMaterialVersion && TexturesCurrent(material))
+            return;
+        _lastMaterial = material;
+        _lastMaterialVersion = material.Version;
         Upload(material.Shader);
         foreach (var t in material.Textures)
             Upload(t);
+    }
+
+    private bool TexturesCurrent(Material material)
+    {
+        foreach (var t in material.Textures)
+            if (t.Host != this || t.UploadedVersion != t.Version)
+                return false;
+        return true;
     }
 
     private void Upload(GraphicsResource r)
@@ -189,6 +246,9 @@ public sealed class NullBackend : IStageBackend, IResourceHost
         _uploaded[handle] = r;
         r.Bind(this, handle, r.Version);
         Uploads++;
+        // Disposed on another thread while this upload ran: its release found no handle to queue.
+        if (r.IsDisposed)
+            _released.Enqueue(handle);
     }
 
     private void DrainReleases()

@@ -32,6 +32,7 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
     private readonly Dictionary<int, ShaderEntry> _shaders = new();
     private readonly ConcurrentQueue<int> _released = new();
     private readonly RaylibInput _input = new();
+    private readonly RaylibAudio _audio = new();
     private RlMaterial _material;
     private int _nextHandle = 1;
     private int _targetFrameRate;
@@ -93,10 +94,15 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
 
     public void PollEvents(List<InputEvent> into) { Check(); _input.Poll(into); }
 
+    public bool HasAudioDevice => _audio.HasDevice;
+
+    public void PlayOneShot(AudioClip clip, float volume = 1) { Check(); _audio.Play(clip, volume, Log); }
+
     public void BeginFrame(Rgba clear)
     {
         Check();
         DrainReleases();
+        _audio.Collect();
         RL.BeginDrawing();
         RL.ClearBackground(ToColor(clear));
     }
@@ -153,6 +159,7 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
     {
         CheckPass();
         DrawChecks.Mesh(mesh, subMesh, material);
+        DrawChecks.NotTarget(material, _pass.Target);
         Rlgl.DrawRenderBatchActive();
         var meshes = Meshes(mesh);
         var entry = ShaderFor(material.Shader);
@@ -250,6 +257,30 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
         }
     }
 
+    public Image ReadPixels(RenderTexture texture)
+    {
+        Check();
+        ArgumentNullException.ThrowIfNull(texture);
+        texture.ThrowIfDisposed();
+        if (_inPass && _pass.Target == texture)
+            throw new InvalidOperationException($"{texture} is read while it is being drawn into");
+        Rlgl.DrawRenderBatchActive();
+        RlImage read = RL.LoadImageFromTexture(Target(texture).Texture);
+        try
+        {
+            if (read.Data == null || read.Format != PixelFormat.UncompressedR8G8B8A8 || read.Width != texture.Width || read.Height != texture.Height)
+                throw new InvalidOperationException($"reading {texture} returned {read.Width}x{read.Height} in format {read.Format}");
+            // Passes into a render texture draw flipped, so its first GL row is already the top one.
+            var image = new Image(read.Width, read.Height);
+            new ReadOnlySpan<byte>(read.Data, image.Pixels.Length).CopyTo(image.Pixels);
+            return image;
+        }
+        finally
+        {
+            RL.UnloadImage(read);
+        }
+    }
+
     public void EndFrame()
     {
         Check();
@@ -265,6 +296,7 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
         if (!_open) return;
         Check();
         foreach (int handle in _bound.Keys.ToList()) Free(handle);
+        _audio.Dispose();
         RL.CloseWindow();
         _open = false;
         Volatile.Write(ref s_windows, 0);
@@ -318,6 +350,13 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
         }
         var rt = RL.LoadRenderTexture(texture.Width, texture.Height);
         if (rt.Id == 0) throw new InvalidOperationException($"the GPU refused {texture} ({texture.Width}x{texture.Height})");
+        // A new target holds whatever the GPU had there: make it transparent, in case it is shown before drawn into.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(rt.Id);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        if (_inPass && _pass.Target is { } current && _targets.TryGetValue(current.Handle, out var active)) Rlgl.EnableFramebuffer(active.Id);
+        else Rlgl.DisableFramebuffer();
         RL.SetTextureFilter(rt.Texture, texture.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         Commit(texture, ref handle);
         _targets[handle] = rt;
@@ -404,10 +443,23 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
         var diffuse = material.MainTexture is { } main ? TextureOf(main) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = diffuse;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(material.Colour);
+        foreach (int slot in ExtraTextureMaps) _material.Maps[slot].Texture = default;
         if (entry.Failed) return;
+        int used = 0;
         foreach (var (name, p) in material)
         {
-            if (p.Kind == MaterialPropertyKind.Texture) continue;
+            if (p.Kind == MaterialPropertyKind.Texture)
+            {
+                // Other textures ride in raylib's spare 2D material maps: each map's sampler location is pointed
+                // at the uniform of the property's name, and raylib binds the map to its own texture unit.
+                if (name == Material.MainTextureName || used == ExtraTextureMaps.Length) continue;
+                int samplerLoc = Location(entry, name);
+                if (samplerLoc < 0) continue;
+                int map = ExtraTextureMaps[used++];
+                _material.Maps[map].Texture = TextureOf(p.Texture!);
+                entry.Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + map] = samplerLoc;
+                continue;
+            }
             if (name == Material.ColourName) continue;
             int loc = Location(entry, name);
             if (loc < 0) continue;
@@ -440,6 +492,9 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
         return true;
     }
 
+    // raylib's 2D material maps besides the diffuse one (the others are cube maps).
+    private static readonly int[] ExtraTextureMaps = [1, 2, 3, 4, 5, 6, 10];
+
     private static int Location(ShaderEntry entry, string name)
     {
         if (!entry.Locations.TryGetValue(name, out int loc))
@@ -461,6 +516,8 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
         if (handle == 0) handle = _nextHandle++;
         _bound[handle] = r;
         r.Bind(this, handle, r.Version);
+        // Disposed on another thread while this upload ran: its release found no handle to queue.
+        if (r.IsDisposed) _released.Enqueue(handle);
     }
 
     private void DrainReleases()

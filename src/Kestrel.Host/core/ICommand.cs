@@ -1,0 +1,6 @@
+namespace Kestrel;
+
+public interface ICommand
+{
+    void Execute(IMessage message);
+}

@@ -1,0 +1,59 @@
+using Kestrel.Lua;
+using Kestrel.Stage;
+
+namespace Kestrel;
+
+/// <summary>
+/// Builds a Lua state the way the host runs scripts: every module the scripts use opened, and the host's
+/// and the stage's exported types bound. The program's <see cref="LuaManager"/> and `kestrel lua` both
+/// build theirs here, so a script behaves the same in either.
+/// </summary>
+public static class HostLuaState
+{
+    /// <summary>The modules opened into every host state, in this order.</summary>
+    public static readonly IReadOnlyList<string> Modules = ["pb", "lpeg", "bit", "socket.core", "cjson", "cjson.safe"];
+
+    /// <summary>A new state on the calling thread, which then owns it. Modules that fail to open are reported
+    /// through <paramref name="log"/> (or stderr) and the state is still usable.</summary>
+    public static LuaState Create(IReadOnlyList<string>? searchPaths = null, Action<string>? print = null, StageLog? log = null)
+    {
+        var state = new LuaState(new LuaStateOptions
+        {
+            SearchPaths = searchPaths ?? [],
+            ExportAssemblies = StageExports.Assemblies,
+            Print = print,
+            Log = log == null ? null : log.LogError,
+        });
+        if (log != null)
+            state.PostedWorkFailed += log.LogException;
+        try
+        {
+            OpenModules(state, log);
+        }
+        catch
+        {
+            state.Dispose();
+            throw;
+        }
+        return state;
+    }
+
+    private static void OpenModules(LuaState state, StageLog? log)
+    {
+        foreach (var module in Modules)
+        {
+            try
+            {
+                state.Require(module);
+            }
+            catch (LuaScriptException ex)
+            {
+                string text = $"Lua module \"{module}\" could not be opened: {ex.LuaMessage}";
+                if (log != null)
+                    log.LogError(text);
+                else
+                    Console.Error.WriteLine("[error] " + text);
+            }
+        }
+    }
+}

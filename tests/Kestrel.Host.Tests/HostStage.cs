@@ -1,0 +1,53 @@
+using Kestrel.Stage;
+
+namespace Kestrel.Host.Tests;
+
+/// <summary>
+/// A headless stage with the "GameManager" object the first scene provides, and the process-wide host state
+/// (facade, registry, queues, bus, AppConst values tests change) reset before and after.
+/// </summary>
+public sealed class HostStage : IDisposable
+{
+    public HostStage()
+    {
+        Reset();
+        Test = new StageTestHost();
+        GameManagerObject = Test.Create(ManagerName.Game);
+    }
+
+    public StageTestHost Test { get; }
+    public StageHost Host => Test.Host;
+    public SceneObject GameManagerObject { get; }
+
+    public string DataFolder => Host.Paths.PersistentDataPath;
+
+    public List<string> Logged(LogType type)
+    {
+        lock (Test.Messages)
+            return Test.Messages.Where(m => m.Type == type).Select(m => m.Message).ToList();
+    }
+
+    public List<string> AllLogged()
+    {
+        lock (Test.Messages)
+            return Test.Messages.Select(m => m.Message).ToList();
+    }
+
+    private static void Reset()
+    {
+        AppFacade.ResetForTests();
+        ThreadManager.ClearQueuesForTests();
+        NotifacitionCenter.ResetForTests();
+        AppConst.Platform = 1;
+    }
+
+    public void Dispose()
+    {
+        foreach (var lua in Host.FindObjectsOfType<LuaManager>(includeInactive: true))
+            lua.Close();
+        foreach (var t in Host.FindObjectsOfType<ThreadManager>(includeInactive: true))
+            Host.DestroyImmediate(t);
+        Test.Dispose();
+        Reset();
+    }
+}
