@@ -57,5 +57,5 @@ public partial class GameManager : Manager
     partial void RegisterResourceObservers();
 
     /// <summary>The clipboard pass-phrase check run on resume.</summary>
-    partial void CheckClipboardData();
+    public partial void CheckClipboardData();
 }

@@ -6,4 +6,6 @@ namespace Kestrel;
 [LuaExport]
 public partial class PanelManager : Manager
 {
+    /// <summary>Progress of the panel bundle being loaded, shown by the loading screen.</summary>
+    public static float panelProgress;
 }

@@ -27,7 +27,10 @@ public static class ZipUtil
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
             using var archive = new ZipArchive(file, ZipArchiveMode.Read);
             var buffer = new byte[BlockSize];
-            foreach (var entry in archive.Entries)
+            // The version and list files say the package is complete, so they go last and whole: a stop
+            // part-way leaves a package the next start sees as unfinished.
+            var last = archive.Entries.Where(IsMarker).ToList();
+            foreach (var entry in archive.Entries.Where(e => !IsMarker(e)).Concat(last))
             {
                 string name = entry.FullName.Replace('\\', '/');
                 if (name.Length == 0)
@@ -41,11 +44,19 @@ public static class ZipUtil
                 if (fileName.Length == 0)
                     continue;
                 Directory.CreateDirectory(folder);
-                using var input = entry.Open();
-                using var output = new FileStream(folder + "/" + fileName, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
-                int n;
-                while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
-                    output.Write(buffer, 0, n);
+                string target = folder + "/" + fileName;
+                string written = IsMarker(entry) ? target + ".tmp" : target;
+                using (var input = entry.Open())
+                using (var output = new FileStream(written, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+                {
+                    int n;
+                    while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+                        output.Write(buffer, 0, n);
+                    if (written != target)
+                        output.Flush(flushToDisk: true);
+                }
+                if (written != target)
+                    File.Move(written, target, overwrite: true);
             }
             return true;
         }
@@ -55,6 +66,8 @@ public static class ZipUtil
             return false;
         }
     }
+
+    private static bool IsMarker(ZipArchiveEntry entry) => entry.Name is "files.txt" or "ResVersion.txt";
 
     private static bool StaysInside(string rootWithSlash, string dir, string fileName)
     {

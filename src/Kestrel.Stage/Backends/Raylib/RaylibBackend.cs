@@ -467,7 +467,22 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
             if (p.Kind == MaterialPropertyKind.Float) RL.SetShaderValue(entry.Shader, loc, &value, ShaderUniformDataType.Float);
             else RL.SetShaderValue(entry.Shader, loc, &value, ShaderUniformDataType.Vec4);
         }
+        // Further textures (a card's "_SecTex") ride raylib's other map slots: DrawMesh binds slot i to unit i and
+        // sets the uniform at the slot's location, which is pointed at the property of that name.
+        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        for (int slot = 1; slot <= ExtraTextureSlots; slot++) _material.Maps[slot].Texture = white;
+        int next = 1;
+        foreach (var (name, p) in material)
+        {
+            if (p.Kind != MaterialPropertyKind.Texture || name == Material.MainTextureName || next > ExtraTextureSlots) continue;
+            int loc = Location(entry, name);
+            if (loc < 0) continue;
+            entry.Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + next] = loc;
+            _material.Maps[next++].Texture = TextureOf(p.Texture!);
+        }
     }
+
+    private const int ExtraTextureSlots = 4;
 
     private bool TexturesCurrent(Material material)
     {

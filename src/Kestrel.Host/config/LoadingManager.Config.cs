@@ -1,0 +1,166 @@
+using System.Collections;
+using System.Text;
+using Kestrel.Lua;
+using Kestrel.Stage;
+
+namespace Kestrel;
+
+public partial class LoadingManager
+{
+    public const string KeptCopyName = "config.xml";
+    public const string UseShieldKey = "UseShield";
+    public const string GoogleScene = "161MJ";
+    public const double RetrySeconds = 2;
+
+    /// <summary>Starts the local shield proxy (the device side's "OnShield"); the desktop sets it.</summary>
+    [LuaHide]
+    public static Action? StartShield { get; set; }
+
+    /// <summary>The last successfully fetched remote configuration, kept for the next start.</summary>
+    [LuaHide]
+    public static string KeptCopyPath => Util.RawPath + KeptCopyName;
+
+    /// <summary>The packaged configuration's URL: inside the application package on Android (a jar: URL
+    /// when the program runs from one), in the streaming assets elsewhere.</summary>
+    [LuaHide]
+    public static string PackagedConfigUrl()
+    {
+        if (AppConst.Platform != 17)
+            return Util.StreamingAssetsUrl + "Config/config.xml";
+        string content = Util.AppContentPath();
+        return (content.StartsWith("jar:", StringComparison.Ordinal) ? content : "file://" + Path.GetFullPath(content) + "/") + "Config/config.xml";
+    }
+
+    /// <summary>Reads the packaged configuration and, from it or from the kept copy, the configuration servers.</summary>
+    public IEnumerator LoadLocalHttpConfig()
+    {
+        string url = PackagedConfigUrl();
+        Util.Log("LoadLocalHttpConfig" + url);
+        bool keptCopy = File.Exists(KeptCopyPath);
+        var request = WebRequest.Get(url).Send(Host.MainThread);
+        yield return request;
+        if (!request.IsSuccess)
+        {
+            Util.LogWarning("url配置加载失败! " + request.Error);
+            yield break;
+        }
+        PackagedConfig packaged;
+        try
+        {
+            packaged = PackagedConfig.Parse(request.Text, readConfigArray: !keptCopy);
+        }
+        catch (Exception ex) when (ex is System.Xml.XmlException or FormatException)
+        {
+            Util.LogError(ex.Message);
+            yield break;
+        }
+        if (packaged.Channel is int channel)
+            AppConst.Channel = channel;
+        if (!keptCopy)
+        {
+            UseConfigServers(packaged.ConfigUrls);
+            yield break;
+        }
+        PackagedConfig? copy = null;
+        try
+        {
+            string text = File.ReadAllText(KeptCopyPath, Encoding.UTF8);
+            Util.Log("read config cach file");
+            copy = PackagedConfig.Parse(text, readConfigArray: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Xml.XmlException or FormatException)
+        {
+            // A damaged copy must not strand every later start: fall back to the packaged servers.
+            Util.LogError("read config cach file failed: " + ex.Message);
+            try
+            {
+                UseConfigServers(PackagedConfig.Parse(request.Text, readConfigArray: true).ConfigUrls);
+            }
+            catch (Exception again) when (again is System.Xml.XmlException or FormatException)
+            {
+                Util.LogError(again.Message);
+            }
+            yield break;
+        }
+        if (copy.HasConfigArray)
+            UseConfigServers(copy.ConfigUrls);
+    }
+
+    private void UseConfigServers(List<string> urls)
+    {
+        AppConst.LoadURLList.AddRange(urls);
+        if (AppConst.LoadURLList.Count == 0)
+        {
+            Util.LogError("LoadConfig error");
+            return;
+        }
+        if (AppConst.LoadURLTag < 0 || AppConst.LoadURLTag >= AppConst.LoadURLList.Count)
+            AppConst.LoadURLTag = 0;
+        AppConst.LoadURL = AppConst.LoadURLList[AppConst.LoadURLTag];
+        StartRoutine(LoadGameConfig());
+    }
+
+    /// <summary>Fetches the remote configuration, retrying forever over the configuration servers.</summary>
+    public IEnumerator LoadGameConfig()
+    {
+        int useShield = Host.Settings.GetInt(UseShieldKey, 1);
+        string path = useShield == 1 ? "config/newshield/gameconfig.xml?xRand=" : "config/default/gameconfig.xml?xRand=";
+        string url = AppConst.LoadURL + path + Util.Random(1, 9999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Util.LogWarning("加载游戏配置! url=>" + url);
+        var request = WebRequest.Get(url).Send(Host.MainThread);
+        yield return request;
+        if (!request.IsSuccess)
+        {
+            Util.LogError("游戏配置加载失败! " + request.Error);
+            ShowMsgTips("Loading now... Kindly wait...");
+            if (AppConst.LoadURLList.Count > 0)
+            {
+                AppConst.LoadURLTag = (AppConst.LoadURLTag + 1) % AppConst.LoadURLList.Count;
+                AppConst.LoadURL = AppConst.LoadURLList[AppConst.LoadURLTag];
+            }
+            yield return Wait.Seconds(RetrySeconds);
+            StartRoutine(LoadGameConfig());
+            yield break;
+        }
+        string text = request.Text;
+        WriteKeptCopy(text);
+        Util.Log(text);
+        GameConfigReader.Outcome outcome;
+        try
+        {
+            outcome = GameConfigReader.Apply(text, AppConst.Platform == 17, StartShield, LogManager.Instance);
+        }
+        catch (Exception ex) when (ex is System.Xml.XmlException or FormatException)
+        {
+            Util.LogError("游戏配置加载失败 Error" + ex.Message);
+            yield break;
+        }
+        if (outcome == GameConfigReader.Outcome.Google)
+        {
+            Host.Scenes.LoadScene(GoogleScene);
+            yield break;
+        }
+        Host.Settings.SetInt(UseShieldKey, 1);
+        Host.Settings.Save();
+        var game = Host.FindObjectOfType<GameManager>();
+        if (game == null)
+        {
+            Util.LogError("GameManager is missing: the update check cannot start");
+            yield break;
+        }
+        game.StartRoutine(game.CheckAppUpdate());
+    }
+
+    /// <summary>Replaces the kept copy atomically, so a crash leaves the old or the new copy whole.</summary>
+    private static void WriteKeptCopy(string text)
+    {
+        try
+        {
+            AtomicFile.WriteAllText(KeptCopyPath, text);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Util.LogError("config.xml cannot be kept: " + ex.Message);
+        }
+    }
+}

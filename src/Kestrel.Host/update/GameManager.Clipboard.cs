@@ -1,0 +1,45 @@
+using Kestrel.Lua;
+
+namespace Kestrel;
+
+/// <summary>The clipboard pass-phrase check: a shared text "[label][a][b][c]" with the hall's label hands
+/// a, b and c to the hall's scripts once.</summary>
+public partial class GameManager
+{
+    public const string PassPhraseLabel = "Kestrel吱口令";
+
+    /// <summary>The device clipboard (read, write); the device side sets them.</summary>
+    [LuaHide]
+    public static Func<string> ReadClipboard { get; set; } = () => "";
+
+    [LuaHide]
+    public static Action<string> WriteClipboard { get; set; } = _ => { };
+
+    /// <summary>Runs on resume; the scripts may call it too.</summary>
+    public partial void CheckClipboardData()
+    {
+        try
+        {
+            if (Host.Find("HallPanel") == null)
+            {
+                Util.LogWarning("HallPanel is null!");
+                return;
+            }
+            string text = ReadClipboard() ?? "";
+            string[] pieces = text.Split('[', ']');
+            if (pieces.Length < 8)
+                return;
+            Util.LogWarning(pieces[3]);
+            Util.LogWarning(pieces[5]);
+            Util.LogWarning(pieces[7]);
+            if (pieces[1].Trim() != PassPhraseLabel)
+                return;
+            WriteClipboard("");
+            Util.CallMethod("HallManager", "EnableZhikouling", pieces[3], pieces[5], pieces[7]);
+        }
+        catch (Exception ex)
+        {
+            Util.Log("GameManager CheckClipboardData Exception " + ex.Message);
+        }
+    }
+}
