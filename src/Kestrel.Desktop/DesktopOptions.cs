@@ -13,4 +13,8 @@ public sealed record DesktopOptions
     /// <summary>The first scene to show: the loading view, or a developer scene.</summary>
     public string Scene { get; init; } = LoadingView.SceneName;
     public bool Help { get; init; }
+    /// <summary>A scripted session to play, read and checked before anything starts.</summary>
+    public Drive.DriveScript? Drive { get; init; }
+    /// <summary>"NAME=VALUE" settings of the in-process local platform; any at all starts it.</summary>
+    public IReadOnlyList<string> PlatformSettings { get; init; } = [];
 }

@@ -19,6 +19,31 @@ public static class RunCommand
             return 1;
         }
         var log = new StageLog();
+        Kestrel.Platform.PlatformServer? platform = null;
+        if (options.PlatformSettings.Count > 0)
+        {
+            try
+            {
+                platform = LocalPlatform.Start(options.PlatformSettings, log);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException)
+            {
+                error.WriteLine($"kestrel: cannot start the local platform: {e.Message}");
+                return 1;
+            }
+        }
+        try
+        {
+            return Run(options, error, log);
+        }
+        finally
+        {
+            platform?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int Run(DesktopOptions options, TextWriter error, StageLog log)
+    {
         IStageBackend backend;
         Font? defaultFont = null;
         IClock clock;
@@ -93,8 +118,15 @@ public static class RunCommand
         host.DontDestroyOnLoad(app);
         host.Scenes.Register(LoadingView.SceneName, LoadingView.Build);
         host.Scenes.Register(TestCard.SceneName, TestCard.Build);
+        host.Scenes.Register(Table3D.SceneName, Table3D.Build);
         host.Scenes.Register(BundleCheck.SceneName, BundleCheck.Build);
         host.Scenes.LoadScene(options.Scene);
+
+        using var drive = options.Drive == null ? null : new Drive.DriveSession(host)
+        {
+            Capture = options.Headless ? null : capture,
+        };
+        using var driver = drive == null ? null : new Drive.DriveRunner(host, drive, options.Drive!.Steps);
 
         int started = 0;
         host.PhaseStarting += phase =>
@@ -140,6 +172,8 @@ public static class RunCommand
             }
             log.Log($"Kestrel: screenshot {Path.GetFullPath(options.Screenshot)} ({shot.Width}x{shot.Height})");
         }
-        return signalled == 0 ? 0 : 128 + signalled;
+        if (signalled != 0)
+            return 128 + signalled;
+        return driver?.ExitCode ?? 0;
     }
 }

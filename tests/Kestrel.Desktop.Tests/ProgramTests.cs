@@ -54,7 +54,7 @@ public partial class ProgramTests
         Assert.Equal(0, code);
         foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--scene" })
             Assert.Contains(option, output);
-        Assert.DoesNotContain("--platform", output);
+        Assert.DoesNotContain("--platform URL", output);
         Assert.DoesNotContain("--edition", output);
     }
 

@@ -29,9 +29,11 @@ public class WindowedRenderTests
             Expect(765, 345, TestCard.CubeBackground, "cube camera's corner");
             Expect(995, 695, TestCard.CubeBackground, "cube camera's far corner");
             Expect(1005, 400, TestCard.Background, "gap between the viewports");
-            // The flat camera: left half a quad coloured by the uniform set by name, right half the shader that does not compile.
-            Expect(1060, 430, TestCard.UniformTint, "uniform set by name");
+            // The flat camera: left half a quad coloured by a uniform and a texture set by name, right half the shader that does not compile.
+            Expect(1045, 430, TestCard.UniformTint, "uniform set by name, through the white half of the mask texture");
+            Expect(1100, 430, Rgba.Black, "the black half of the mask texture set by name");
             Expect(1210, 430, new Rgba(255, 0, 255), "magenta fallback");
+            Expect(1045, 350, TestCard.FlatBackground, "flat camera's background above the quad");
             Assert.Contains("shader 'TestCard/Broken' does not compile", err);
             Assert.Contains("undefinedThing", err);
 

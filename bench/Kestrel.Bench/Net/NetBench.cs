@@ -131,7 +131,7 @@ public sealed class NetBench : IBenchSuite
         {
             G.CloseServerSocket();
             Stage.Dispose();
-            NetLua.State = static () => null;
+            NetLua.State = NetLua.DefaultState;
             Lua.Dispose();
         }
     }

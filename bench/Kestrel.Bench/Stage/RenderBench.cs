@@ -103,7 +103,9 @@ public static class RenderBench
         for (int i = 0; i < Meshes; i++)
         {
             var obj = host.CreateObject("m" + i);
-            obj.Transform.Position = new Vector3(random.NextSingle() * 40 - 20, random.NextSingle() * 24 - 12, 10 + random.NextSingle() * 40);
+            // Inside both cameras' views, so every renderer is drawn twice: the worst case, with no culling help.
+            float z = 10 + random.NextSingle() * 40;
+            obj.Transform.Position = new Vector3((random.NextSingle() * 2 - 1) * 0.45f * z, (random.NextSingle() * 2 - 1) * 0.5f * z, z);
             var r = obj.AddComponent<MeshRenderer>();
             r.Mesh = mesh;
             r.SharedMaterial = i % 4 == 0 ? transparent : opaque;

@@ -7,7 +7,7 @@ namespace Kestrel.Desktop;
 /// A developer scene that exercises each drawing path once at known places. In 2D on the screen canvas: textured
 /// quads (tint, a source rectangle), nested clips, blending and text at several sizes. In 3D, bottom right: a
 /// perspective camera on a textured cube beside an orthographic camera (split viewports) whose quads show a shader
-/// uniform set by name and the magenta fallback of a shader that does not compile, and a render texture drawn into
+/// uniform and a second texture set by name and the magenta fallback of a shader that does not compile, and a render texture drawn into
 /// by a third camera and then shown on the canvas. It also logs pointer presses and typed text.
 /// `kestrel run --scene TestCard` shows it; the windowed tests read its pixels and its log.
 /// </summary>
@@ -31,14 +31,19 @@ public static class TestCard
 
     public const int FlatLayer = 9, TargetLayer = 8;
 
-    /// <summary>A shader whose colour comes only from a uniform set by name.</summary>
+    /// <summary>
+    /// A shader whose colour comes only from a uniform and a second texture, both set by name: the mask texture
+    /// is white on its left half and black on its right, so the quad shows the tint, then black.
+    /// </summary>
     public const string TintShaderSource = """
         #version 330
+        in vec2 fragTexCoord;
         uniform vec4 _Tint;
+        uniform sampler2D _Mask;
         out vec4 finalColor;
         void main()
         {
-            finalColor = _Tint;
+            finalColor = vec4(_Tint.rgb * texture(_Mask, fragTexCoord).rgb, 1.0);
         }
         """;
 
@@ -107,9 +112,13 @@ public sealed class TestCardDrawing : Behaviour, IDrawable
         var tint = Own(new Shader("TestCard/Tint", ShaderSourceVertex, TestCard.TintShaderSource));
         var tintMaterial = Own(new Material(tint, "tint"));
         tintMaterial.SetColour("_Tint", TestCard.UniformTint);
+        var mask = new Image(2, 1);
+        mask.SetPixel(0, 0, Rgba.White);
+        mask.SetPixel(1, 0, Rgba.Black);
+        tintMaterial.SetTexture("_Mask", Own(new Texture(mask, "mask") { Filter = TextureFilter.Point }));
         var broken = Own(new Shader("TestCard/Broken", ShaderSourceVertex, TestCard.BrokenShaderSource));
         var quad = Own(Mesh.Quad());
-        AddQuad("Tinted quad", new Vector3(-0.5f, 0, 0), quad, tintMaterial, TestCard.FlatLayer);
+        AddQuad("Tinted quad", new Vector3(-0.35f, 0, 0), quad, tintMaterial, TestCard.FlatLayer).LocalScale = new Vector3(0.6f, 0.6f, 1);
         AddQuad("Broken quad", new Vector3(0.5f, 0, 0), quad, Own(new Material(broken, "broken")), TestCard.FlatLayer);
         AddCamera("Flat camera", new Vector3(0, 0, -5), orthographic: true, depth: 1, 1 << TestCard.FlatLayer, TestCard.FlatViewport, TestCard.FlatBackground)
             .OrthographicSize = 0.5f;
@@ -127,9 +136,12 @@ public sealed class TestCardDrawing : Behaviour, IDrawable
     private const string ShaderSourceVertex = """
         #version 330
         in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
+        out vec2 fragTexCoord;
         void main()
         {
+            fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;

@@ -10,7 +10,7 @@ namespace Kestrel;
 /// with main id ≠ 0 and sub id ≠ 1 reach Lua "NetFServer"."HandleData".
 /// </summary>
 [LuaExport]
-public sealed class NetFServer : Behaviour
+public sealed class NetFServer : Singleton<NetFServer>
 {
     private const string HandleDataName = "NetFServer.HandleData";
 
@@ -34,8 +34,6 @@ public sealed class NetFServer : Behaviour
     private float _curHeartTime;
     private byte[]? msg;
     private NetLink? _link;
-
-    public static NetFServer Instance => NetSingleton.Get<NetFServer>();
 
     private NetLink Link => _link ??= new NetLink("NetFServer", "CloseFServerSocket......", "NetFServer   ReceiveCallback:", Log)
     {

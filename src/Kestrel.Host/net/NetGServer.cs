@@ -11,7 +11,7 @@ namespace Kestrel;
 /// link and for 23 seconds of silence, and tells Lua "disconnect"; reconnecting is Lua's decision.
 /// </summary>
 [LuaExport]
-public sealed class NetGServer : Behaviour
+public sealed class NetGServer : Singleton<NetGServer>
 {
     private const string HandleDataName = "NetGServer.HandleData";
 
@@ -37,8 +37,6 @@ public sealed class NetGServer : Behaviour
     private float _curHeartTime;
     private byte[]? msg;
     private NetLink? _link;
-
-    public static NetGServer Instance => NetSingleton.Get<NetGServer>();
 
     private NetLink Link => _link ??= new NetLink("NetGServer", "CloseGServerSocket......", "NetGServer  ReceiveCallback:", Log)
     {

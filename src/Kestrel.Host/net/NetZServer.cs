@@ -10,7 +10,7 @@ namespace Kestrel;
 /// notice a lost Z link themselves.
 /// </summary>
 [LuaExport]
-public sealed class NetZServer : Behaviour
+public sealed class NetZServer : Singleton<NetZServer>
 {
     private const string HandleDataName = "NetZServer.HandleData";
 
@@ -28,8 +28,6 @@ public sealed class NetZServer : Behaviour
     public readonly int MAX_SIZE = NetLink.MAX_SIZE;
     private byte[]? msg;
     private NetLink? _link;
-
-    public static NetZServer Instance => NetSingleton.Get<NetZServer>();
 
     private NetLink Link => _link ??= new NetLink("NetZServer", "CloseZServerSocket......", "NetZServer   ReceiveCallback:", Log)
     {

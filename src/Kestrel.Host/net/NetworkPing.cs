@@ -11,7 +11,7 @@ namespace Kestrel;
 /// to <see cref="mPingWaitTime"/> tenths of a second, then the next starts after <see cref="mPingDelayTime"/> s.
 /// </summary>
 [LuaExport]
-public sealed class NetworkPing : Behaviour
+public sealed class NetworkPing : Singleton<NetworkPing>
 {
     public const string DefaultPingIP = "1.1.1.1";
 
@@ -28,8 +28,6 @@ public sealed class NetworkPing : Behaviour
     internal Func<string, Task<EchoResult>> Echo { get; set; } = SystemEcho;
 
     internal readonly record struct EchoResult(long RoundTrip, string? Refusal);
-
-    public static NetworkPing Instance => NetSingleton.Get<NetworkPing>();
 
     /// <summary>Starts probing; a probe already running is replaced rather than doubled.</summary>
     public void SendPing()

@@ -19,7 +19,7 @@ public static class Resources
         (".json", BundleAssetType.Template), (".png", BundleAssetType.Texture), (".jpg", BundleAssetType.Texture),
         (".jpeg", BundleAssetType.Texture), (".wav", BundleAssetType.Audio), (".ogg", BundleAssetType.Audio),
         (".ttf", BundleAssetType.Font), (".otf", BundleAssetType.Font), (".ttc", BundleAssetType.Font),
-        (".atlas", BundleAssetType.Atlas), (".txt", BundleAssetType.Text), (".lua", BundleAssetType.Text),
+        (".atlas", BundleAssetType.Atlas), (".mat", BundleAssetType.Material), (".txt", BundleAssetType.Text), (".lua", BundleAssetType.Text),
         (".xml", BundleAssetType.Text), (".bytes", BundleAssetType.Text),
     ];
 
@@ -124,6 +124,7 @@ public static class Resources
                 BundleAssetType.Audio => AudioClip.Decode(name, bytes),
                 BundleAssetType.Text => new TextAsset(name, bytes),
                 BundleAssetType.Font => new Font(new FontData(file, bytes).Bytes, name: name),
+                BundleAssetType.Material => MaterialFile.Parse(name, file, bytes, t => Load<Texture>(SiblingPath(key, t))),
                 BundleAssetType.Atlas => SpriteAtlas.Parse(name, file, bytes, Sibling<Texture>(key, SpriteAtlas.TextureName(file, bytes), file)),
                 _ => TemplateSerializer.Load(file, bytes, new Folder(key)).WithName(name),
             };

@@ -36,6 +36,12 @@ public sealed class SpriteAtlas : IAsset
             ? t
             : throw new AssetLoadException(file, "atlas has no \"texture\" name");
 
+    /// <summary>The frame names an atlas file declares, read without its texture (the packer's check).</summary>
+    public static IReadOnlyList<string> DeclaredFrames(string file, byte[] json) =>
+        ParseTop(file, json)["frames"] is JsonArray frames
+            ? frames.Select(f => f is JsonObject o && TemplateValues.TryText(o["name"], out var n) ? n : null).OfType<string>().ToList()
+            : [];
+
     /// <exception cref="AssetLoadException">Not atlas JSON, or a frame outside its texture.</exception>
     public static SpriteAtlas Parse(string name, string file, byte[] json, Texture texture)
     {

@@ -1,15 +1,5 @@
 namespace Kestrel.Stage;
 
-/// <summary>The window side of a backend: frame pacing and close requests. Main thread only.</summary>
-public interface IWindowBackend
-{
-    /// <summary>The user asked to close the window (the close button, not Escape).</summary>
-    bool CloseRequested { get; }
-    bool IsFocused { get; }
-    /// <summary>0 = unlimited. The backend paces <see cref="IGraphicsBackend.EndFrame"/> to it.</summary>
-    int TargetFrameRate { get; set; }
-}
-
 /// <summary>Everything the frame loop needs from a platform: drawing, the window, its input and sound.</summary>
 public interface IStageBackend : IGraphicsBackend, IWindowBackend, IInputBackend, IAudioBackend, IDisposable
 {

@@ -20,6 +20,16 @@ internal static class DrawChecks
         Material(material);
     }
 
+    /// <summary>A pass cannot sample the texture it draws into.</summary>
+    public static void NotTarget(Material material, RenderTexture? target)
+    {
+        if (target == null)
+            return;
+        foreach (var t in material.Textures)
+            if (t == target)
+                throw new InvalidOperationException($"{target} is sampled while it is being drawn into");
+    }
+
     public static void Material(Material material)
     {
         ArgumentNullException.ThrowIfNull(material);

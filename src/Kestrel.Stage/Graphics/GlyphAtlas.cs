@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Kestrel.Stage;
 
-/// <summary>A glyph's place in an atlas and its metrics at the atlas's pixel size.</summary>
-public readonly record struct AtlasGlyph(int Page, RectF Source, int OffsetX, int OffsetY, float Advance, bool Found);
-
-/// <summary>One glyph of laid-out text: what to copy from which atlas page texture to where on screen.</summary>
-public readonly record struct GlyphQuad(Texture Texture, RectF Source, RectF Destination);
-
 /// <summary>
 /// The glyphs of one font at one pixel size, packed into single-channel pages (coverage) that grow as new
 /// codepoints appear. Glyphs are rasterised on first use, in one batch per call, and never move once packed, so a
@@ -58,8 +52,9 @@ public sealed class GlyphAtlas
             if (IsLayoutControl(cp) || _glyphs.ContainsKey(cp) || !_missingSet.Add(cp)) continue;
             _missing.Add(cp);
         }
-        // Text that hits a codepoint the font lacks is drawn with '?', which must then be present too.
-        if (_missing.Count > 0 && !_glyphs.ContainsKey('?') && _missingSet.Add('?')) _missing.Add('?');
+        // Text that hits a codepoint the font lacks is drawn with '?', which must then be present too (again,
+        // after its page was evicted, for text whose lacking codepoints are already known).
+        if (!_glyphs.ContainsKey('?') && (_missing.Count > 0 || HasLacking(text)) && _missingSet.Add('?')) _missing.Add('?');
         if (_missing.Count == 0) return;
 
         RasterizeCalls++;
@@ -67,6 +62,13 @@ public sealed class GlyphAtlas
         if (bitmaps.Length != _missing.Count)
             throw new InvalidOperationException($"rasteriser returned {bitmaps.Length} glyphs for {_missing.Count} codepoints");
         for (int i = 0; i < bitmaps.Length; i++) Add(_missing[i], bitmaps[i]);
+    }
+
+    bool HasLacking(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+            if (_glyphs.TryGetValue(rune.Value, out var g) && !g.Found) return true;
+        return false;
     }
 
     public bool TryGetGlyph(int codepoint, out AtlasGlyph glyph) => _glyphs.TryGetValue(codepoint, out glyph);
@@ -198,78 +200,4 @@ public sealed class GlyphAtlas
     }
 
     static int NextPowerOfTwo(int n) => (int)Math.Min(MaxPageSize, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, n)));
-}
-
-/// <summary>
-/// One atlas texture (one byte of coverage per texel): shelves packed top-down. It doubles (keeping every placed
-/// glyph where it is) until the atlas's largest page size, then the atlas starts another page.
-/// </summary>
-public sealed class AtlasPage
-{
-    readonly List<(int Y, int Height, int X)> _shelves = new();
-    int _usedHeight;
-    readonly int _maxSize;
-
-    public int Index { get; }
-    public Texture Texture { get; }
-    /// <summary>Bumped on every change of texels or size; the backend re-uploads when it differs from what it has.</summary>
-    public int Version => Texture.Version;
-    internal long LastUsed { get; set; }
-
-    internal AtlasPage(int index, int size, int maxSize)
-    {
-        Index = index;
-        _maxSize = maxSize;
-        Texture = new Texture(size, size, TextureFormat.R8, $"glyph page {index}");
-    }
-
-    /// <summary>The coverage at a texel.</summary>
-    public byte CoverageAt(int x, int y) => Texture.Pixels![y * Texture.Width + x];
-
-    internal bool TryPlace(int w, int h, out (int X, int Y) at)
-    {
-        while (true)
-        {
-            int size = Texture.Width;
-            for (int i = 0; i < _shelves.Count; i++)
-            {
-                var s = _shelves[i];
-                // A shelf takes glyphs up to its own height, and not much shorter, so it does not waste rows.
-                if (h <= s.Height && h * 4 >= s.Height * 3 && s.X + w <= size)
-                {
-                    at = (s.X, s.Y);
-                    _shelves[i] = (s.Y, s.Height, s.X + w);
-                    return true;
-                }
-            }
-            if (_usedHeight + h <= size && w <= size)
-            {
-                at = (0, _usedHeight);
-                _shelves.Add((_usedHeight, h, w));
-                _usedHeight += h;
-                return true;
-            }
-            if (size >= _maxSize) { at = default; return false; }
-            Grow(size * 2);
-        }
-    }
-
-    void Grow(int size)
-    {
-        int old = Texture.Width;
-        var bigger = new byte[size * size];
-        var px = Texture.Pixels!;
-        for (int y = 0; y < old; y++)
-            Buffer.BlockCopy(px, y * old, bigger, y * size, old);
-        Texture.Replace(size, size, TextureFormat.R8, bigger);
-    }
-
-    internal void Blit(int x, int y, int w, int h, byte[] coverage, int stride)
-    {
-        var px = Texture.Pixels!;
-        int row = Texture.Width;
-        for (int j = 0; j < h; j++)
-            Buffer.BlockCopy(coverage, j * stride, px, (y + j) * row + x, w);
-        Texture.Apply();
-    }
 }

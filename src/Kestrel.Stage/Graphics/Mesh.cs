@@ -4,8 +4,8 @@ namespace Kestrel.Stage;
 
 /// <summary>
 /// Triangles over one vertex list: positions, optional normals, texture coordinates and colours, and one index
-/// list per sub-mesh (a mesh renderer draws sub-mesh i with material i). Counter-clockwise triangles face the
-/// viewer (backends draw both sides). At most <see cref="MaxVertices"/> vertices, so indices fit 16 bits on every GPU.
+/// list per sub-mesh (a mesh renderer draws sub-mesh i with material i). The world is +Z forward, +Y up, +X right
+/// (left-handed); a triangle faces whoever sees it counter-clockwise (backends draw both sides). At most <see cref="MaxVertices"/> vertices, so indices fit 16 bits on every GPU.
 /// </summary>
 public sealed class Mesh : GraphicsResource
 {
@@ -80,13 +80,16 @@ public sealed class Mesh : GraphicsResource
         var normals = new Vector3[24];
         var uvs = new Vector2[24];
         var indices = new int[36];
-        // Each face: its normal and two axes spanning it, chosen so (right x up) = normal, which makes it face out.
-        var faces = new (Vector3 N, Vector3 Right, Vector3 Up)[]
+        // Each face: its normal, its up, and its right as seen from outside in this +Z-forward (left-handed)
+        // world, where right = normal x up; so every face shows its texture unmirrored.
+        var faces = new (Vector3 N, Vector3 Right, Vector3 Up)[6];
+        var normalsAndUps = new (Vector3 N, Vector3 Up)[]
         {
-            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
-            (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+            (Vector3.UnitZ, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitY), (Vector3.UnitX, Vector3.UnitY),
+            (-Vector3.UnitX, Vector3.UnitY), (Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitY, -Vector3.UnitZ),
         };
+        for (int f = 0; f < 6; f++)
+            faces[f] = (normalsAndUps[f].N, Vector3.Cross(normalsAndUps[f].N, normalsAndUps[f].Up), normalsAndUps[f].Up);
         for (int f = 0; f < 6; f++)
         {
             var (n, r, u) = faces[f];
@@ -111,7 +114,7 @@ public sealed class Mesh : GraphicsResource
         return mesh;
     }
 
-    /// <summary>A unit square in the XY plane centred on the origin, facing +Z, UV (0,0) at its top left.</summary>
+    /// <summary>A unit square in the XY plane centred on the origin, facing -Z (a camera looking along +Z), UV (0,0) at its top left.</summary>
     public static Mesh Quad(string? name = "Quad") => Quad(name, persistent: false);
 
     internal static Mesh Quad(string? name, bool persistent)
@@ -119,7 +122,7 @@ public sealed class Mesh : GraphicsResource
         var mesh = new Mesh(name, persistent);
         mesh.SetVertices(
             [new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0), new(-0.5f, -0.5f, 0)],
-            [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+            [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
             [new(0, 0), new(1, 0), new(1, 1), new(0, 1)]);
         mesh.SetTriangles([0, 3, 2, 0, 2, 1]);
         return mesh;

@@ -2,15 +2,6 @@ using System.Numerics;
 
 namespace Kestrel.Stage;
 
-[Flags]
-public enum ClearFlags
-{
-    None = 0,
-    Colour = 1,
-    Depth = 2,
-    All = Colour | Depth,
-}
-
 /// <summary>
 /// One camera's (or the UI's) part of a frame: where it draws (the screen or a render texture), the pixel rectangle
 /// of that target (top left origin), what is cleared there first, and the matrices its draws use.

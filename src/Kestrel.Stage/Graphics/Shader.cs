@@ -3,7 +3,8 @@ namespace Kestrel.Stage;
 /// <summary>
 /// A GLSL 330 program by name. Vertex inputs are vertexPosition, vertexTexCoord, vertexNormal and vertexColor;
 /// the backend sets mvp, matModel and matNormal, binds the material's "_MainTex" as texture0 and its "_Color" as
-/// colDiffuse, and sets every other material property on the uniform of the same name. A program that does not
+/// colDiffuse, and sets every other material property on the uniform of the same name (textures besides "_MainTex",
+/// up to seven, on meshes; screen batches sample "_MainTex" only). A program that does not
 /// compile is logged with its name and the compiler's log and drawn with the magenta fallback.
 /// </summary>
 public sealed class Shader : GraphicsResource

@@ -7,15 +7,3 @@ public enum TextureFormat
     /// <summary>One byte per texel; shaders read it as red (glyph coverage, masks).</summary>
     R8,
 }
-
-public enum TextureFilter
-{
-    Point,
-    Bilinear,
-}
-
-public enum TextureWrap
-{
-    Clamp,
-    Repeat,
-}

@@ -11,6 +11,7 @@ public sealed class Input
 {
     private const int ButtonCount = 8;
     private readonly List<InputEvent> _events = new();
+    private readonly List<InputEvent> _injected = new();
     private readonly bool[] _buttonHeld = new bool[ButtonCount];
     private readonly bool[] _buttonDown = new bool[ButtonCount];
     private readonly bool[] _buttonUp = new bool[ButtonCount];
@@ -43,6 +44,12 @@ public sealed class Input
 
     private static bool InRange(int button) => (uint)button < ButtonCount;
 
+    /// <summary>
+    /// Queues an event for the next frame, after that frame's window events. Scripted sessions use this so their
+    /// input takes the same path as a person's: nothing downstream can tell the two apart. Main thread only.
+    /// </summary>
+    public void Inject(in InputEvent e) => _injected.Add(e);
+
     /// <summary>Starts a frame: forgets last frame's edges and applies the new events in order.</summary>
     internal void BeginFrame(IInputBackend window)
     {
@@ -58,6 +65,11 @@ public sealed class Input
         }
         var before = PointerPosition;
         window.PollEvents(_events);
+        if (_injected.Count > 0)
+        {
+            _events.AddRange(_injected);
+            _injected.Clear();
+        }
         for (int i = 0; i < _events.Count; i++)
             Apply(_events[i]);
         PointerDelta = PointerPosition - before;

@@ -22,18 +22,26 @@ internal sealed class DrawList
     // integers is several times faster than sorting the entries themselves.
     private ulong[] _keys = new ulong[256];
     private Vector3 _eye, _forward;
+    private Frustum _frustum;
 
     internal DrawList(SceneRenderer renderer) => Renderer = renderer;
 
     internal SceneRenderer Renderer { get; }
     public int Count { get; private set; }
 
-    public void Begin(Vector3 eye, Vector3 forward)
+    /// <summary>Counts the render phases, so a renderer can work out its world bounds once for all cameras.</summary>
+    public int Frame { get; set; }
+
+    public void Begin(Vector3 eye, Vector3 forward, in Matrix4x4 viewProjection)
     {
         Count = 0;
         _eye = eye;
         _forward = forward;
+        _frustum = new Frustum(viewProjection);
     }
+
+    /// <summary>Whether the camera can see any of a world box.</summary>
+    public bool Visible(in Bounds world) => _frustum.Intersects(world);
 
     public void Add(in Matrix4x4 model, Mesh mesh, int subMesh, Material material, Vector3 centre)
     {

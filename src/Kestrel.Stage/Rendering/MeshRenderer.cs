@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kestrel.Stage;
 
 /// <summary>
@@ -9,6 +11,11 @@ public sealed class MeshRenderer : Renderer
 {
     private Material[] _shared = [];
     private Material[]? _instances;
+    // The world matrix and bounds of the frame in progress, shared by every camera.
+    private Matrix4x4 _model;
+    private Bounds _bounds;
+    private int _frame = -1;
+    private Mesh? _boundsOf;
 
     public Mesh? Mesh { get; set; }
 
@@ -56,11 +63,19 @@ public sealed class MeshRenderer : Renderer
         int n = Math.Min(materials.Length, mesh.SubMeshCount);
         if (n == 0)
             return;
-        var model = Transform.WorldMatrix;
-        var centre = mesh.Bounds.Transform(model).Centre;
+        if (_frame != list.Frame || _boundsOf != mesh)
+        {
+            _model = Transform.WorldMatrix;
+            _bounds = mesh.Bounds.Transform(_model);
+            _frame = list.Frame;
+            _boundsOf = mesh;
+        }
+        if (!list.Visible(_bounds))
+            return;
+        var centre = _bounds.Centre;
         for (int i = 0; i < n; i++)
             if (materials[i] is { } material)
-                list.Add(model, mesh, i, material, centre);
+                list.Add(_model, mesh, i, material, centre);
     }
 
     protected override void Released() => DropInstances();

@@ -1,8 +1,10 @@
+using System.Numerics;
+
 namespace Kestrel.Stage;
 
 /// <summary>
 /// The render phase of one host: every camera in order (render-texture cameras first, then by depth) culls the
-/// renderers by layer, sorts their draws and submits them; then the screen canvas (UI roots, developer panels) draws
+/// renderers by layer and by its view volume, sorts their draws and submits them; then the screen canvas (UI roots, developer panels) draws
 /// over everything; then the before-present hooks run (screen capture). Reuses its lists, so a steady frame
 /// allocates nothing.
 /// </summary>
@@ -110,6 +112,7 @@ public sealed class SceneRenderer
     {
         SortCameras();
         MeshDraws = 0;
+        _list.Frame++;
         foreach (var camera in _cameras)
         {
             if (!camera.IsActiveAndEnabled)
@@ -119,7 +122,7 @@ public sealed class SceneRenderer
             var pass = camera.Pass(g.Width, g.Height);
             if (pass.Viewport.Width < 1 || pass.Viewport.Height < 1)
                 continue;
-            Collect(camera);
+            Collect(camera, pass.View * pass.Projection);
             g.BeginPass(pass);
             try
             {
@@ -131,9 +134,10 @@ public sealed class SceneRenderer
                         g.DrawMesh(e.Model, e.Mesh, e.SubMesh, e.Material);
                         MeshDraws++;
                     }
-                    catch (ObjectDisposedException ex)
+                    catch (Exception ex) when (ex is ObjectDisposedException or InvalidOperationException or ArgumentException)
                     {
-                        // One renderer with a disposed mesh or material must not blank the whole camera.
+                        // One renderer with a disposed mesh or material, or one that samples this camera's own
+                        // target, must not blank the whole camera.
                         _host.Log.LogException(ex);
                     }
                 }
@@ -164,10 +168,10 @@ public sealed class SceneRenderer
         }
     }
 
-    private void Collect(Camera camera)
+    private void Collect(Camera camera, in Matrix4x4 viewProjection)
     {
         var t = camera.Transform;
-        _list.Begin(t.Position, t.Forward);
+        _list.Begin(t.Position, t.Forward, viewProjection);
         int mask = camera.CullingMask;
         foreach (var r in _renderers)
         {

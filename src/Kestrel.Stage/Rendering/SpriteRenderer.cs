@@ -52,6 +52,8 @@ public sealed class SpriteRenderer : Renderer
         if (Texture is not { } texture || texture.IsDisposed)
             return;
         var size = Size;
+        if (!list.Visible(new Bounds(new Vector3(-size / 2, 0), new Vector3(size / 2, 0)).Transform(Transform.WorldMatrix)))
+            return;
         var material = Prepare(texture);
         var model = Matrix4x4.CreateScale(size.X, size.Y, 1) * Transform.WorldMatrix;
         list.Add(model, list.Renderer.Quad, 0, material, Transform.Position);

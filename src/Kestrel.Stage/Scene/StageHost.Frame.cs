@@ -129,13 +129,14 @@ public sealed partial class StageHost
         }
     }
 
+    // Only a change of the window's own state counts, so a focus set by SetFocused holds until the window changes.
     private void CheckFocus()
     {
         bool focused = Backend.IsFocused;
-        if (focused == _focused)
+        if (focused == _windowFocused)
             return;
-        _focused = focused;
-        DeliverFocus(focused);
+        _windowFocused = focused;
+        SetFocused(focused);
     }
 
     // Apart from CheckFocus: a lambda capturing a local allocates its closure on every call of the method
@@ -170,6 +171,16 @@ public sealed partial class StageHost
             return;
         _paused = paused;
         Broadcast(b => b.CallOnApplicationPause(paused));
+    }
+
+    /// <summary>The application gained (true) or lost focus; delivers OnApplicationFocus as the window's own change does.</summary>
+    public void SetFocused(bool focused)
+    {
+        AssertMainThread();
+        if (_focused == focused)
+            return;
+        _focused = focused;
+        DeliverFocus(focused);
     }
 
     private void DeliverQuit()

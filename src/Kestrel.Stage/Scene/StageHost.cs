@@ -37,6 +37,7 @@ public sealed partial class StageHost : IDisposable
     private double _accumulator;
     private double _fixedTime;
     private bool _focused;
+    private bool _windowFocused;
     private bool _paused;
     private bool _quitRequested;
     private bool _quitDelivered;
@@ -60,7 +61,7 @@ public sealed partial class StageHost : IDisposable
         Invokes = new Invoker(this);
         Scenes = new StageScenes(this);
         ClearColour = _options.ClearColour;
-        _focused = backend.IsFocused;
+        _focused = _windowFocused = backend.IsFocused;
         _paths = _options.Paths;
         _current = this;
     }
@@ -114,5 +115,6 @@ public sealed partial class StageHost : IDisposable
         if (_current == this)
             _current = null;
         _rendering?.Release();
+        _physics?.Dispose();
     }
 }

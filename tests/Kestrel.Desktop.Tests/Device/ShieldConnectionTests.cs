@@ -49,7 +49,7 @@ public class ShieldConnectionTests
         }
         finally
         {
-            NetLua.State = static () => null;
+            NetLua.State = NetLua.DefaultState;
             NetConfig.OpenShield = false;
             NetConfig.ShieldPort = Socket5.ShieldPort;
         }

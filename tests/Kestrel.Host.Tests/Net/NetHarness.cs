@@ -90,7 +90,7 @@ internal sealed class NetHarness : IDisposable
     {
         _listener.Stop();
         Stage.Dispose();
-        NetLua.State = static () => null;
+        NetLua.State = NetLua.DefaultState;
         NetConfig.OpenShield = false;
         NetConfig.ShieldPort = Socket5.ShieldPort;
         Lua.Dispose();

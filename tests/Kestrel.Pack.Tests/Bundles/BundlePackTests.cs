@@ -10,6 +10,7 @@ public sealed class PackTestPanel : Component
     public AudioClip? Click;
     public TextAsset? Script;
     public SceneObject? Button;
+    public Sprite? Frame;
 }
 
 public sealed class BundlePackTests : IDisposable
@@ -42,7 +43,8 @@ public sealed class BundlePackTests : IDisposable
         File.WriteAllText(Path.Combine(dir, "cards.atlas"), """{ "texture": "bg", "frames": [ { "name": "a", "rect": [0, 0, 1, 1] } ] }""");
         File.WriteAllText(Path.Combine(dir, "ShopPanel.json"), """
             { "format": 1, "root": { "name": "ShopPanel", "components": [ { "type": "PackTestPanel", "fields": {
-                "Click": { "asset": "click" }, "Script": { "asset": "ShopPanel" }, "Button": { "object": "Buy" } } } ],
+                "Click": { "asset": "click" }, "Script": { "asset": "ShopPanel" }, "Button": { "object": "Buy" },
+                "Frame": { "asset": "a" } } } ],
               "children": [ { "name": "Buy", "position": [10, 0, 0] } ] } }
             """);
         File.WriteAllText(Path.Combine(dir, ".DS_Store"), "ignored");
@@ -68,8 +70,14 @@ public sealed class BundlePackTests : IDisposable
 
         using var stage = new StageTestHost();
         var load = Bundle.LoadFromMemoryAsync(File.ReadAllBytes(bundlePath), "ShopPanel.stage3d", stage.Host.MainThread);
-        while (!load.IsDone)
+        // The worker hands its result to the frame loop, so frames run until it has.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!load.IsDone && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
             stage.Frame();
+            Thread.Yield();
+        }
+        Assert.True(load.IsDone, "the bundle did not load");
         Assert.Null(load.Error);
         var bundle = load.Bundle!;
         Assert.Equal(new[] { "ShopPanel", "ShopPanel", "bg", "cards", "click" }, bundle.Manifest.Assets.Select(a => a.Name).Order(StringComparer.Ordinal));
@@ -80,6 +88,7 @@ public sealed class BundlePackTests : IDisposable
         var component = panel.GetComponent<PackTestPanel>()!;
         Assert.Same(bundle.LoadAsset<AudioClip>("click"), component.Click);
         Assert.Equal(10, component.Button!.Transform.LocalPosition.X);
+        Assert.Same(bundle.LoadAsset<SpriteAtlas>("cards")!.GetSprite("a"), component.Frame);
         bundle.Unload(true);
 
         // A second copy of the folder, written at another time and in another order, packs to the same bytes.

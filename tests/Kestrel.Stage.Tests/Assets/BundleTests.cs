@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using System.IO.Compression;
 using System.Text;
@@ -9,6 +10,9 @@ public sealed class TestSound : Component
 {
     public AudioClip? Clip;
     public TextAsset? Script;
+    public Texture? Icon;
+    public Material? Felt;
+    public Sprite? Corner;
     public string Label = "";
 }
 
@@ -29,7 +33,8 @@ public sealed class BundleTests : IDisposable
 
     private const string PanelJson = """
         { "format": 1, "root": { "name": "HallPanel", "components": [
-            { "type": "TestSound", "fields": { "Clip": { "asset": "click" }, "Script": { "asset": "HallPanel" }, "Label": "大厅" } } ],
+            { "type": "TestSound", "fields": { "Clip": { "asset": "click" }, "Script": { "asset": "HallPanel" }, "Label": "大厅",
+              "Icon": { "asset": "bg" }, "Felt": { "asset": "felt" }, "Corner": { "asset": "corner" } } } ],
           "children": [ { "name": "Button" } ] } }
         """;
 
@@ -47,6 +52,8 @@ public sealed class BundleTests : IDisposable
             ["sounds/tone.ogg"] = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Assets", "Fixtures", "tone.ogg")),
             ["HallPanel.lua"] = "return 1"u8.ToArray(),
             ["fonts/face.ttf"] = FakeFace,
+            ["felt.mat"] = Encoding.UTF8.GetBytes("""{ "shader": "Unlit/Texture", "renderQueue": 2500, "properties": { "_Color": { "colour": [10, 20, 30, 255] }, """
+                + """ "_MainTex": { "texture": "bg", "offset": [0.5, 0], "scale": [2, 1] }, "_Cutoff": { "float": 0.25 }, "_Wind": { "vector": [1, 2, 3, 4] } } }"""),
             ["cards.atlas"] = """{ "texture": "bg", "frames": [ { "name": "corner", "rect": [0, 0, 2, 2], "border": [1, 0, 0, 1] } ] }"""u8.ToArray(),
         };
         var manifest = new BundleManifest(
@@ -59,6 +66,7 @@ public sealed class BundleTests : IDisposable
             new("HallPanel", BundleAssetType.Text, "HallPanel.lua"),
             new("face", BundleAssetType.Font, "fonts/face.ttf"),
             new("cards", BundleAssetType.Atlas, "cards.atlas"),
+            new("felt", BundleAssetType.Material, "felt.mat"),
         ], main: "HallPanel");
         return (manifest, entries);
     }
@@ -95,6 +103,11 @@ public sealed class BundleTests : IDisposable
         var corner = bundle.LoadAsset<SpriteAtlas>("cards")!.GetSprite("corner")!;
         Assert.Same(bg, corner.Texture);
         Assert.Equal((new RectF(0, 0, 0.5f, 1), true), (corner.Uv, corner.HasBorder));
+        var felt = bundle.LoadAsset<Material>("felt")!;
+        Assert.Equal(("Unlit/Texture", 2500, new Rgba(10, 20, 30)), (felt.Shader.Name, felt.RenderQueue, felt.Colour));
+        Assert.Same(bg, felt.MainTexture);
+        Assert.Equal((new Vector2(0.5f, 0), new Vector2(2, 1)), (felt.MainTextureOffset, felt.MainTextureScale));
+        Assert.Equal((0.25f, new Vector4(1, 2, 3, 4)), (felt.GetFloat("_Cutoff"), felt.GetVector("_Wind")));
         Assert.Null(bundle.LoadAsset<AudioClip>("bg"));
         Assert.Null(bundle.LoadAsset("nothing", typeof(object)));
         Assert.Equal(2, bundle.LoadAllAssets(typeof(Texture)).Count);
@@ -104,6 +117,10 @@ public sealed class BundleTests : IDisposable
         Assert.Same(bundle.LoadAsset<AudioClip>("click"), sound.Clip);
         Assert.Same(bundle.LoadAsset<TextAsset>("HallPanel"), sound.Script);
         Assert.Equal(("大厅", "Button"), (sound.Label, copy.Transform.GetChild(0).SceneObject.Name));
+        Assert.Same(bg, sound.Icon);
+        Assert.Same(felt, sound.Felt);
+        Assert.Same(corner, sound.Corner);
+        Assert.Same(corner, bundle.LoadAsset<Sprite>("corner"));
 
         var clip = sound.Clip;
         bundle.Unload(false);
@@ -115,6 +132,7 @@ public sealed class BundleTests : IDisposable
         Assert.Same(clip, template.Instantiate(_t.Host).GetComponent<TestSound>()!.Clip);
         Assert.False(bg.IsDisposed);
         bg.Dispose();
+        felt.Dispose();
     }
 
     [Fact]
@@ -124,7 +142,7 @@ public sealed class BundleTests : IDisposable
         var (manifest, entries) = Sample();
         var bundle = Load(BundleWriter.Write(manifest, entries)).Bundle!;
         var bg = bundle.LoadAsset<Texture>("bg")!;
-        Assert.Equal(3, scope.Leftovers.Count);
+        Assert.Equal(4, scope.Leftovers.Count);
         bundle.Unload(true);
         Assert.True(bg.IsDisposed);
         Assert.Empty(scope.Leftovers);
@@ -133,8 +151,8 @@ public sealed class BundleTests : IDisposable
         entries["HallPanel.json"] = "{ \"format\": 1, \"root\": { \"name\": \"P\", \"layer\": 99 } }"u8.ToArray();
         var failed = Load(BundleWriter.Write(manifest, entries));
         Assert.Contains("layer: 99 is not 0 to 31", failed.Error);
-        // It made its two textures and its font, then disposed them.
-        Assert.Equal(6, scope.Created.Count(r => r is Texture or Font));
+        // It made its two textures, its font and its material, then disposed them.
+        Assert.Equal(8, scope.Created.Count(r => r is Texture or Font or Material));
         Assert.Empty(scope.Leftovers);
     }
 
@@ -189,6 +207,25 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void A_font_asset_is_the_face_of_a_collection_its_entry_names()
+    {
+        // The system's CJK collection: face 0 is proportional, face 1 the monospaced one.
+        byte[] collection = File.ReadAllBytes(FontLocator.Locate().Path);
+        Assert.True(TrueTypeCollection.IsCollection(collection) && TrueTypeCollection.FaceCount(collection) >= 2, "the test needs a font collection with two faces");
+        var manifest = new BundleManifest([new("sans", BundleAssetType.Font, "f.ttc"), new("mono", BundleAssetType.Font, "f.ttc", Face: 1)]);
+        var bundle = Load(BundleWriter.Write(manifest, new Dictionary<string, byte[]> { ["f.ttc"] = collection })).Bundle!;
+        var sans = bundle.LoadAsset<Font>("sans")!;
+        var mono = bundle.LoadAsset<Font>("mono")!;
+        Assert.Equal(mono.Measure("iii", 24).X, mono.Measure("WWW", 24).X);
+        Assert.True(sans.Measure("iii", 24).X < sans.Measure("WWW", 24).X / 2);
+        Assert.True(sans.Measure("大厅", 24).X > 30);
+        bundle.Unload(true);
+
+        var tooFar = new BundleManifest([new("x", BundleAssetType.Font, "f.ttc", Face: 9)]);
+        Assert.Contains("f.ttc': font collection has no usable face 9", Load(BundleWriter.Write(tooFar, new Dictionary<string, byte[]> { ["f.ttc"] = collection })).Error);
+    }
+
+    [Fact]
     public void The_same_input_gives_the_same_bytes()
     {
         var (manifest, entries) = Sample();
@@ -230,6 +267,9 @@ public sealed class BundleTests : IDisposable
         { "wrong field type", WithManifest(One("template", "a.json"), ("a.json", """{ "format": 1, "root": { "name": "P", "components": [ { "type": "TestSound", "fields": { "Label": 5 } } ] } }"""u8.ToArray())), "field 'Label': expected text, found 5" },
         { "missing asset reference", WithManifest(One("template", "a.json"), ("a.json", """{ "format": 1, "root": { "name": "P", "components": [ { "type": "TestSound", "fields": { "Clip": { "asset": "x" } } } ] } }"""u8.ToArray())), "no AudioClip asset named 'x' in the bundle" },
         { "atlas without its texture", WithManifest(One("atlas", "a.atlas"), ("a.atlas", """{ "texture": "t", "frames": [] }"""u8.ToArray())), "atlas texture 't' is not a texture of the bundle" },
+        { "material shader not registered", WithManifest(One("material", "a.mat"), ("a.mat", """{ "shader": "Game/Nope" }"""u8.ToArray())), "!/a.mat': material shader 'Game/Nope' is not registered" },
+        { "material texture missing", WithManifest(One("material", "a.mat"), ("a.mat", """{ "shader": "Unlit/Texture", "properties": { "_MainTex": { "texture": "t" } } }"""u8.ToArray())), "property '_MainTex': no texture 't' beside the material" },
+        { "material property of two kinds", WithManifest(One("material", "a.mat"), ("a.mat", """{ "shader": "Unlit/Texture", "properties": { "_X": { "float": 1, "vector": [1, 2, 3, 4] } } }"""u8.ToArray())), "property '_X' needs exactly one of" },
         { "main not an asset", WithManifest("""{ "format": 1, "main": "x", "assets": [] }"""), "main asset 'x' is not among the assets" },
     };
 

@@ -126,6 +126,9 @@ public class NullBackendTests
         Assert.Throws<ArgumentOutOfRangeException>(() => a.BeginPass(RenderPass.Screen(128, 64, target)));
         a.BeginPass(RenderPass.Screen(64, 64, target));
         Assert.Throws<InvalidOperationException>(() => a.DrawBatch(new BatchVertex[3], target, material, null));
+        using var showsTarget = new Material(ShaderRegistry.UnlitTexture) { MainTexture = target };
+        using var cube = Mesh.Cube();
+        Assert.Throws<InvalidOperationException>(() => a.DrawMesh(System.Numerics.Matrix4x4.Identity, cube, 0, showsTarget));
         a.EndPass();
         a.EndFrame();
         other.BeginFrame(Rgba.Black);

@@ -150,6 +150,9 @@ public class GlyphAtlasTests
         using var owned = font;
         string Block(int start) => string.Concat(Enumerable.Range(start, 40).Select(c => (char)c));
         var quads = new List<GlyphQuad>();
+        // A codepoint the font lacks: drawn as '?', whose page is the first to go.
+        r.Lacking.Add(0x1F600);
+        font.Layout("😀", Vector2.Zero, 24, quads);
         var blocks = Enumerable.Range(0, 5).Select(i => Block(0x4E00 + i * 100)).ToArray();
         foreach (var block in blocks)
         {
@@ -164,6 +167,10 @@ public class GlyphAtlasTests
         Assert.All(blocks[^1], cp => Assert.True(atlas.TryGetGlyph(cp, out _)));
         Assert.All(quads, q => Assert.False(q.Texture.IsDisposed));
         Assert.False(atlas.TryGetGlyph(blocks[0][0], out _));
+        Assert.False(atlas.TryGetGlyph('?', out _));
+        quads.Clear();
+        font.Layout("😀", Vector2.Zero, 24, quads);
+        Assert.Single(quads);
 
         // An evicted glyph is rasterised again when asked for, and lands with its own pixels.
         int calls = r.Calls.Count;

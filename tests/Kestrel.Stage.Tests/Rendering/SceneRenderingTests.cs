@@ -75,6 +75,9 @@ public class SceneRenderingTests
         AddMesh(t, "default", 4, mesh, material, layer: 0);
         AddMesh(t, "three", 6, mesh, material, layer: 3);
         AddMesh(t, "five", 7, mesh, material, layer: 5);
+        // On a drawn layer but outside every view: behind the cameras, and far off to the side.
+        AddMesh(t, "behind", -3, mesh, material, layer: 0);
+        AddMesh(t, "aside", 8, mesh, material, layer: 3).Transform.Position = new Vector3(500, 0, 8);
         t.Frame();
 
         Assert.Equal(new[] { ("offscreen", "z4"), ("offscreen", "z6"), ("left", "z4"), ("right", "z6") }, MeshDraws(t));
@@ -224,6 +227,31 @@ public class SceneRenderingTests
         // The centre of the screen looks straight ahead.
         var centre = camera.ScreenPointToRay(new Vector2(640, 360));
         Assert.True(Vector3.Dot(centre.Direction, camera.Transform.Forward) > 0.9999f);
+    }
+
+    [Fact]
+    public void Cube_and_quad_faces_show_their_texture_unmirrored_to_a_camera()
+    {
+        using var t = new StageTestHost(width: 800, height: 600);
+        var camera = AddCamera(t, "camera", 0, at: new Vector3(0, 0, -3));
+        using var cube = Mesh.Cube();
+        using var quad = Mesh.Quad();
+        foreach (var mesh in new[] { cube, quad })
+        {
+            // The face towards the camera: its texture's top left must be on the screen's top left.
+            var p = mesh.Positions.ToArray();
+            var uv = mesh.UVs.ToArray();
+            var n = mesh.Normals.ToArray();
+            var front = Enumerable.Range(0, p.Length).Where(i => n[i] == -Vector3.UnitZ).ToList();
+            Assert.Equal(4, front.Count);
+            var topLeft = camera.WorldToScreenPoint(p[front.Single(i => uv[i] == Vector2.Zero)]);
+            var bottomRight = camera.WorldToScreenPoint(p[front.Single(i => uv[i] == Vector2.One)]);
+            Assert.True(topLeft.X < bottomRight.X && topLeft.Y < bottomRight.Y, $"{mesh}: top left {topLeft}, bottom right {bottomRight}");
+        }
+        // Every cube face's normal points out of the cube.
+        var positions = cube.Positions.ToArray();
+        var normals = cube.Normals.ToArray();
+        Assert.All(Enumerable.Range(0, positions.Length), i => Assert.True(Vector3.Dot(positions[i], normals[i]) > 0));
     }
 
     [Theory]

@@ -1,5 +1,8 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace Kestrel.Stage.Tests;
@@ -16,15 +19,19 @@ public sealed class LoopbackHttpServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<TcpClient> _clients = new();
 
-    public LoopbackHttpServer(Func<HttpExchange, Task> handler)
+    private readonly X509Certificate2? _certificate;
+
+    /// <param name="certificate">Serve TLS with it (https URLs).</param>
+    public LoopbackHttpServer(Func<HttpExchange, Task> handler, X509Certificate2? certificate = null)
     {
         _handler = handler;
+        _certificate = certificate;
         _listener.Start();
         _ = AcceptLoop();
     }
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
-    public string Url(string path = "/") => $"http://127.0.0.1:{Port}{path}";
+    public string Url(string path = "/") => $"{(_certificate == null ? "http" : "https")}://127.0.0.1:{Port}{path}";
     /// <summary>Cancelled when the server is disposed: stalling handlers wait on it.</summary>
     public CancellationToken Stopping => _stop.Token;
 
@@ -53,7 +60,13 @@ public sealed class LoopbackHttpServer : IDisposable
         {
             using (client)
             {
-                var stream = client.GetStream();
+                Stream stream = client.GetStream();
+                if (_certificate != null)
+                {
+                    var tls = new SslStream(stream);
+                    await tls.AuthenticateAsServerAsync(_certificate);
+                    stream = tls;
+                }
                 var exchange = await HttpExchange.ReadAsync(stream, _stop.Token);
                 if (exchange != null)
                     await _handler(exchange);
@@ -63,6 +76,19 @@ public sealed class LoopbackHttpServer : IDisposable
         {
             // A client that went away or a server shutting down.
         }
+    }
+
+    /// <summary>A certificate for 127.0.0.1 that no authority signed.</summary>
+    public static X509Certificate2 SelfSigned()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        // Exported and read back so the private key is usable by the TLS stack on every platform.
+        return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pkcs12), null);
     }
 
     public void Dispose()

@@ -54,6 +54,37 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_server_whose_certificate_no_authority_signed_is_refused()
+    {
+        bool served = false;
+        using var cert = LoopbackHttpServer.SelfSigned();
+        using var server = new LoopbackHttpServer(e =>
+        {
+            served = true;
+            return e.Respond(200, "OK", "secret");
+        }, cert);
+        var request = Run(WebRequest.Get(server.Url("/login")));
+        Assert.StartsWith("https://", request.Url);
+        Assert.NotNull(request.Error);
+        Assert.Contains("SSL", request.Error);
+        Assert.Contains("certificate", request.Error);
+        Assert.Equal(("", false), (request.Text, served));
+    }
+
+    [Fact]
+    public void A_compressed_body_arrives_inflated()
+    {
+        var text = string.Concat(Enumerable.Repeat("files.txt line|", 500));
+        var packed = new MemoryStream();
+        using (var gzip = new GZipStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+            gzip.Write(Encoding.UTF8.GetBytes(text));
+        using var server = new LoopbackHttpServer(e => e.Respond(200, "OK", packed.ToArray(), "text/plain", "Content-Encoding: gzip\r\n"));
+        var request = Run(WebRequest.Get(server.Url()));
+        Assert.Null(request.Error);
+        Assert.Equal(text, request.Text);
+    }
+
+    [Fact]
     public void Progress_moves_while_the_body_arrives()
     {
         var half = new SemaphoreSlim(0);
@@ -273,12 +304,16 @@ public sealed class WebRequestTests : IDisposable
     {
         var order = new List<string>();
         var gate = new SemaphoreSlim(0);
+        var firstArrived = new SemaphoreSlim(0);
         using var server = new LoopbackHttpServer(async e =>
         {
             lock (order)
                 order.Add(e.Path);
             if (e.Path == "/first")
+            {
+                firstArrived.Release();
                 await gate.WaitAsync(Generous);
+            }
             await e.Respond(200, "OK", e.Path);
         });
         int limit = WebRequestSlots.Limit;
@@ -286,14 +321,8 @@ public sealed class WebRequestTests : IDisposable
         try
         {
             var first = WebRequest.Get(server.Url("/first")).Send(_t.Host.MainThread);
-            var clock = Stopwatch.StartNew();
-            while (true)
-            {
-                lock (order)
-                    if (order.Count == 1 || clock.Elapsed > Generous)
-                        break;
-                Thread.Sleep(5);
-            }
+            // The one slot is taken once the server holds the first request.
+            Assert.True(firstArrived.Wait(Generous), "the first request never arrived");
             var requests = new[] { ("/low", 0), ("/high", 5), ("/aborted", 9), ("/middle", 1) }
                 .Select(p => { var r = WebRequest.Get(server.Url(p.Item1)); r.Priority = p.Item2; return r.Send(_t.Host.MainThread); })
                 .ToList();

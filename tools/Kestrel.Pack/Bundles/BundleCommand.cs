@@ -33,7 +33,15 @@ public static class BundleCommand
         {
             string name = Path.GetFileNameWithoutExtension(outPath);
             byte[] bytes = BundlePacker.Pack(folder, name, main, skip: outPath);
-            WriteAtomically(outPath, bytes);
+            try
+            {
+                WriteAtomically(outPath, bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"kestrel pack bundle: cannot write {outPath}: {e.Message}");
+                return 1;
+            }
             output.WriteLine($"kestrel pack bundle: wrote {outPath} ({bytes.Length} bytes)");
             return 0;
         }
@@ -42,9 +50,9 @@ public static class BundleCommand
             error.WriteLine($"kestrel pack bundle: {e.Message}");
             return 1;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"kestrel pack bundle: {e.Message}");
+            error.WriteLine($"kestrel pack bundle: cannot read {folder}: {e.Message}");
             return 1;
         }
     }

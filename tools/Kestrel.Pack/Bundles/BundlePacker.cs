@@ -17,6 +17,7 @@ public static class BundlePacker
         ".wav" or ".ogg" => BundleAssetType.Audio,
         ".ttf" or ".otf" or ".ttc" => BundleAssetType.Font,
         ".atlas" => BundleAssetType.Atlas,
+        ".mat" => BundleAssetType.Material,
         ".txt" or ".lua" or ".xml" or ".bytes" or ".csv" or ".proto" or ".pb" => BundleAssetType.Text,
         _ => null,
     };
@@ -54,8 +55,12 @@ public static class BundlePacker
         }
 
         var byName = assets.ToLookup(a => a.Name);
+        // Templates may name a sprite by its atlas frame as well as any asset by its file.
+        var frames = assets.Where(a => a.Type == BundleAssetType.Atlas)
+            .SelectMany(a => SpriteAtlas.DeclaredFrames(Path.Combine(root, a.Entry), entries[a.Entry]))
+            .ToHashSet(StringComparer.Ordinal);
         foreach (var a in assets)
-            entries[a.Entry] = Check(Path.Combine(root, a.Entry), a, entries[a.Entry], byName);
+            entries[a.Entry] = Check(Path.Combine(root, a.Entry), a, entries[a.Entry], byName, frames);
 
         main ??= byName.Contains(bundleName) ? bundleName
             : assets.Count(a => a.Type == BundleAssetType.Template) == 1 ? assets.Single(a => a.Type == BundleAssetType.Template).Name
@@ -66,7 +71,7 @@ public static class BundlePacker
     }
 
     /// <summary>Decodes the file as the loader would; templates are stored in their canonical form.</summary>
-    private static byte[] Check(string file, BundleAssetEntry a, byte[] bytes, ILookup<string, BundleAssetEntry> byName)
+    private static byte[] Check(string file, BundleAssetEntry a, byte[] bytes, ILookup<string, BundleAssetEntry> byName, HashSet<string> frames)
     {
         try
         {
@@ -86,10 +91,16 @@ public static class BundlePacker
                     if (!byName[texture].Any(t => t.Type == BundleAssetType.Texture))
                         throw new AssetLoadException(file, $"atlas texture '{texture}' is not a texture of the bundle");
                     return bytes;
+                case BundleAssetType.Material:
+                    // Shaders are registered by the program that draws, so only the textures can be checked here.
+                    foreach (var name in MaterialFile.TextureNames(file, bytes))
+                        if (!byName[name].Any(t => t.Type == BundleAssetType.Texture))
+                            throw new AssetLoadException(file, $"material texture '{name}' is not a texture of the bundle");
+                    return bytes;
                 case BundleAssetType.Template:
                     var (canonical, names) = TemplateSerializer.Inspect(file, System.Text.Encoding.UTF8.GetString(bytes));
                     foreach (var name in names)
-                        if (!byName.Contains(name))
+                        if (!byName.Contains(name) && !frames.Contains(name))
                             throw new AssetLoadException(file, $"refers to asset '{name}', which is not in the folder");
                     return System.Text.Encoding.UTF8.GetBytes(canonical);
                 default:

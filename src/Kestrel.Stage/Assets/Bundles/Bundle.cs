@@ -52,7 +52,10 @@ public sealed class Bundle : IAssetResolver
     public static BundleLoad LoadFromMemoryAsync(byte[] data, string name = "bundle") =>
         LoadFromMemoryAsync(data, name, (StageHost.Current ?? throw new InvalidOperationException("no StageHost on this thread; pass its MainThread")).MainThread);
 
-    /// <summary>The asset of that name whose object fits <paramref name="type"/>; null when there is none.</summary>
+    /// <summary>
+    /// The asset of that name whose object fits <paramref name="type"/>; null when there is none. A sprite is
+    /// also found as a frame of the bundle's atlases (the first atlas in manifest order that has it).
+    /// </summary>
     /// <exception cref="InvalidOperationException">The bundle is unloaded.</exception>
     public object? LoadAsset(string name, Type type)
     {
@@ -60,9 +63,18 @@ public sealed class Bundle : IAssetResolver
         ArgumentNullException.ThrowIfNull(type);
         if (_unloaded)
             throw new InvalidOperationException($"bundle '{Name}' is unloaded");
-        foreach (var (entry, asset) in _assets)
+        return Find(_assets, name, type);
+    }
+
+    internal static object? Find(IEnumerable<(BundleAssetEntry Entry, object Asset)> assets, string name, Type type)
+    {
+        foreach (var (entry, asset) in assets)
             if (entry.Name == name && type.IsInstanceOfType(asset))
                 return asset;
+        if (type.IsAssignableFrom(typeof(Sprite)) && type != typeof(object))
+            foreach (var (_, asset) in assets)
+                if (asset is SpriteAtlas atlas && atlas.GetSprite(name) is { } sprite)
+                    return sprite;
         return null;
     }
 

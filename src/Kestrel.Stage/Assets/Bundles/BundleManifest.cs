@@ -4,14 +4,8 @@ using System.Text.Json.Nodes;
 
 namespace Kestrel.Stage;
 
-/// <summary>One asset of a bundle: its name, what it is, and the container entry holding its bytes.</summary>
-public sealed record BundleAssetEntry(string Name, BundleAssetType Type, string Entry);
-
-/// <summary>What a bundle asset entry decodes to.</summary>
-public enum BundleAssetType { Template, Texture, Audio, Text, Atlas, Font }
-
 /// <summary>
-/// "manifest.json" of a bundle: <c>{ "format": 1, "main": name or null, "assets": [ { "name", "type", "entry" } ] }</c>.
+/// "manifest.json" of a bundle: <c>{ "format": 1, "main": name or null, "assets": [ { "name", "type", "entry", "face"? } ] }</c>.
 /// Entry paths stay inside the container (no "..", no absolute or backslashed paths); an asset's name and type
 /// pair is unique.
 /// </summary>
@@ -78,7 +72,10 @@ public sealed class BundleManifest
                 throw new AssetLoadException(bundle, $"{where} ('{name}') names the manifest itself");
             if (!seen.Add((name, type)))
                 throw new AssetLoadException(bundle, $"{where}: two {typeName} assets are named '{name}'");
-            assets.Add(new BundleAssetEntry(name, type, normalised));
+            long face = 0;
+            if (a["face"] != null && (!TemplateValues.TryLong(a["face"], out face) || face is < 0 or > 255 || type != BundleAssetType.Font))
+                throw new AssetLoadException(bundle, $"{where} ('{name}'): \"face\" is a face number of a font collection");
+            assets.Add(new BundleAssetEntry(name, type, normalised, (int)face));
         }
         if (main != null && assets.All(a => a.Name != main))
             throw new AssetLoadException(bundle, $"{EntryName}: main asset '{main}' is not among the assets");
@@ -89,7 +86,12 @@ public sealed class BundleManifest
     {
         var assets = new JsonArray();
         foreach (var a in Assets)
-            assets.Add(new JsonObject { ["name"] = a.Name, ["type"] = TypeName(a.Type), ["entry"] = a.Entry });
+        {
+            var json = new JsonObject { ["name"] = a.Name, ["type"] = TypeName(a.Type), ["entry"] = a.Entry };
+            if (a.Face != 0)
+                json["face"] = a.Face;
+            assets.Add(json);
+        }
         var top = new JsonObject { ["format"] = FormatVersion, ["main"] = Main, ["assets"] = assets };
         return System.Text.Encoding.UTF8.GetBytes(top.ToJsonString(Indented) + "\n");
     }

@@ -45,7 +45,7 @@ internal static class BundleReader
                 raw[a.Entry] = ReadEntry(bundle, entry, MaxEntryBytes);
             }
 
-            // Everything but templates and atlases first: those two refer to the others by name.
+            // Everything but templates, atlases and materials first: those refer to the others by name.
             var assets = new (BundleAssetEntry, object)?[manifest.Assets.Count];
             try
             {
@@ -73,13 +73,13 @@ internal static class BundleReader
         for (int i = 0; i < manifest.Assets.Count; i++)
         {
             var a = manifest.Assets[i];
-            if (a.Type is BundleAssetType.Template or BundleAssetType.Atlas)
+            if (a.Type is BundleAssetType.Template or BundleAssetType.Atlas or BundleAssetType.Material)
                 continue;
             assets[i] = (a, Decode(bundle, a, raw[a.Entry]));
             Decoded();
         }
         var resolver = new Partial(assets);
-        foreach (var kind in new[] { BundleAssetType.Atlas, BundleAssetType.Template })
+        foreach (var kind in new[] { BundleAssetType.Atlas, BundleAssetType.Material, BundleAssetType.Template })
         {
             for (int i = 0; i < manifest.Assets.Count; i++)
             {
@@ -87,9 +87,12 @@ internal static class BundleReader
                 if (a.Type != kind)
                     continue;
                 string file = $"{bundle}!/{a.Entry}";
-                object asset = kind == BundleAssetType.Atlas
-                    ? SpriteAtlas.Parse(a.Name, file, raw[a.Entry], ResolveAtlasTexture(bundle, a, raw[a.Entry], resolver))
-                    : TemplateSerializer.Load(file, raw[a.Entry], resolver).WithName(a.Name);
+                object asset = kind switch
+                {
+                    BundleAssetType.Atlas => SpriteAtlas.Parse(a.Name, file, raw[a.Entry], ResolveAtlasTexture(bundle, a, raw[a.Entry], resolver)),
+                    BundleAssetType.Material => MaterialFile.Parse(a.Name, file, raw[a.Entry], t => resolver.ResolveAsset(t, typeof(Texture)) as Texture),
+                    _ => TemplateSerializer.Load(file, raw[a.Entry], resolver).WithName(a.Name),
+                };
                 assets[i] = (a, asset);
                 Decoded();
             }
@@ -115,7 +118,7 @@ internal static class BundleReader
                 BundleAssetType.Texture => new Texture(ImageCodec.Decode(bytes), a.Name),
                 BundleAssetType.Audio => AudioClip.Decode(a.Name, bytes),
                 BundleAssetType.Text => new TextAsset(a.Name, bytes),
-                BundleAssetType.Font => new Font(new FontData(a.Name, bytes).Bytes, name: a.Name),
+                BundleAssetType.Font => new Font(new FontData(a.Name, bytes, a.Face).Bytes, name: a.Name),
                 _ => throw new InvalidOperationException($"no decoder for {a.Type}"),
             };
         }
@@ -152,12 +155,7 @@ internal static class BundleReader
     /// <summary>Resolves against the assets decoded so far (templates may refer to earlier templates).</summary>
     private sealed class Partial((BundleAssetEntry, object)?[] assets) : IAssetResolver
     {
-        public object? ResolveAsset(string name, Type type)
-        {
-            foreach (var a in assets)
-                if (a is var (entry, asset) && entry.Name == name && type.IsInstanceOfType(asset))
-                    return asset;
-            return null;
-        }
+        public object? ResolveAsset(string name, Type type) =>
+            Bundle.Find(assets.Where(a => a != null).Select(a => a!.Value), name, type);
     }
 }

@@ -51,7 +51,7 @@ public sealed class Template : IAsset
             foreach (var (component, fields, where) in pending)
                 SetFields(component, fields, refs, where);
         }
-        catch (Exception e) when (e is FormatException or InvalidOperationException or TargetInvocationException or MissingMethodException)
+        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or TargetInvocationException or MissingMethodException)
         {
             if (root != null)
                 host.Lifecycle.DestroyObject(root);

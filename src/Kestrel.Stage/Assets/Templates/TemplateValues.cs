@@ -5,16 +5,6 @@ using System.Text.Json.Nodes;
 
 namespace Kestrel.Stage;
 
-/// <summary>How references inside a template are written and read back.</summary>
-internal interface ITemplateReferences
-{
-    /// <summary>{"object": path} or {"object": path, "component": type, "index": n} for a reference into the tree.</summary>
-    JsonNode WriteReference(object target, string where);
-    string WriteAssetName(object asset, string where);
-    object? ReadReference(string path, string? component, int index, Type type, string where);
-    object? ReadAsset(string name, Type type, string where);
-}
-
 /// <summary>
 /// Field values to JSON and back: numbers, booleans, text, enums by name, vectors, quaternions, colours and
 /// rectangles as number arrays, arrays and List&lt;T&gt; as JSON arrays, references to objects and components of
@@ -93,11 +83,31 @@ internal static class TemplateValues
                 return un;
             throw Wrong(where, $"a whole number fitting {type.Name}", node);
         }
-        if (type == typeof(Vector2)) { var f = Reals(node, 2, where); return new Vector2(f[0], f[1]); }
-        if (type == typeof(Vector3)) { var f = Reals(node, 3, where); return new Vector3(f[0], f[1], f[2]); }
-        if (type == typeof(Vector4)) { var f = Reals(node, 4, where); return new Vector4(f[0], f[1], f[2], f[3]); }
-        if (type == typeof(Quaternion)) { var f = Reals(node, 4, where); return new Quaternion(f[0], f[1], f[2], f[3]); }
-        if (type == typeof(RectF)) { var f = Reals(node, 4, where); return new RectF(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Vector2))
+        {
+            var f = Reals(node, 2, where);
+            return new Vector2(f[0], f[1]);
+        }
+        if (type == typeof(Vector3))
+        {
+            var f = Reals(node, 3, where);
+            return new Vector3(f[0], f[1], f[2]);
+        }
+        if (type == typeof(Vector4))
+        {
+            var f = Reals(node, 4, where);
+            return new Vector4(f[0], f[1], f[2], f[3]);
+        }
+        if (type == typeof(Quaternion))
+        {
+            var f = Reals(node, 4, where);
+            return new Quaternion(f[0], f[1], f[2], f[3]);
+        }
+        if (type == typeof(RectF))
+        {
+            var f = Reals(node, 4, where);
+            return new RectF(f[0], f[1], f[2], f[3]);
+        }
         if (type == typeof(Rgba))
         {
             if (node is JsonArray { Count: 4 } a && a.All(x => TryLong(x, out long c) && c is >= 0 and <= 255))

@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Kestrel.Stage.Backends;
 
-public enum DrawCallKind
-{
-    BeginFrame,
-    BeginPass,
-    Mesh,
-    Batch,
-    EndPass,
-    EndFrame,
-}
-
 /// <summary>
 /// One recorded command. A batch's vertices are <see cref="NullBackend.Vertices"/>[VertexStart ..
 /// VertexStart + VertexCount]; <see cref="Pass"/> is the pass the command belongs to.

@@ -14,6 +14,8 @@ public sealed class NullBackend : IStageBackend, IResourceHost
     private readonly Dictionary<int, GraphicsResource> _uploaded = new();
     private readonly ConcurrentQueue<int> _released = new();
     private readonly Dictionary<GraphicsResource, int> _persistent = new();
+    private Material? _lastMaterial;
+    private int _lastMaterialVersion;
     private int _nextHandle = 1;
     private bool _inFrame;
     private bool _inPass;
@@ -80,6 +82,7 @@ public sealed class NullBackend : IStageBackend, IResourceHost
         if (_inFrame)
             throw new InvalidOperationException("BeginFrame inside a frame");
         DrainReleases();
+        _lastMaterial = null;
         _inFrame = true;
         FramesBegun++;
         LastClearColour = clear;
@@ -109,6 +112,7 @@ public sealed class NullBackend : IStageBackend, IResourceHost
     {
         CheckPass();
         DrawChecks.Mesh(mesh, subMesh, material);
+        DrawChecks.NotTarget(material, _pass.Target);
         Upload(mesh);
         UploadMaterial(material);
         Record(new DrawCall(DrawCallKind.Mesh, _pass, model, mesh, subMesh, material));
@@ -190,6 +194,26 @@ public sealed class NullBackend : IStageBackend, IResourceHost
             Played.Add((clip, Math.Clamp(volume, 0, 1)));
     }
 
+    /// <summary>The loops playing now, by handle, with their volumes.</summary>
+    public Dictionary<int, (AudioClip Clip, float Volume)> Loops { get; } = new();
+    private int _nextLoop;
+
+    public int PlayLoop(AudioClip clip, float volume = 1)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        CheckOpen();
+        Loops[++_nextLoop] = (clip, Math.Clamp(volume, 0, 1));
+        return _nextLoop;
+    }
+
+    public void SetLoopVolume(int loop, float volume)
+    {
+        if (Loops.TryGetValue(loop, out var l))
+            Loops[loop] = (l.Clip, Math.Clamp(volume, 0, 1));
+    }
+
+    public void StopLoop(int loop) => Loops.Remove(loop);
+
     void IResourceHost.Release(GraphicsResource resource, int handle) => _released.Enqueue(handle);
 
     public void Dispose()
@@ -204,9 +228,22 @@ public sealed class NullBackend : IStageBackend, IResourceHost
 
     private void UploadMaterial(Material material)
     {
+        // A material drawn again unchanged has nothing new to upload.
+        if (material == _lastMaterial && material.Version == _lastMaterialVersion && TexturesCurrent(material))
+            return;
+        _lastMaterial = material;
+        _lastMaterialVersion = material.Version;
         Upload(material.Shader);
         foreach (var t in material.Textures)
             Upload(t);
+    }
+
+    private bool TexturesCurrent(Material material)
+    {
+        foreach (var t in material.Textures)
+            if (t.Host != this || t.UploadedVersion != t.Version)
+                return false;
+        return true;
     }
 
     private void Upload(GraphicsResource r)
@@ -229,6 +266,9 @@ public sealed class NullBackend : IStageBackend, IResourceHost
         _uploaded[handle] = r;
         r.Bind(this, handle, r.Version);
         Uploads++;
+        // Disposed on another thread while this upload ran: its release found no handle to queue.
+        if (r.IsDisposed)
+            _released.Enqueue(handle);
     }
 
     private void DrainReleases()

@@ -97,6 +97,9 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
     public bool HasAudioDevice => _audio.HasDevice;
 
     public void PlayOneShot(AudioClip clip, float volume = 1) { Check(); _audio.Play(clip, volume, Log); }
+    public int PlayLoop(AudioClip clip, float volume = 1) { Check(); return _audio.PlayLoop(clip, volume, Log); }
+    public void SetLoopVolume(int loop, float volume) { Check(); _audio.SetLoopVolume(loop, volume); }
+    public void StopLoop(int loop) { Check(); _audio.StopLoop(loop); }
 
     public void BeginFrame(Rgba clear)
     {
@@ -159,6 +162,7 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
     {
         CheckPass();
         DrawChecks.Mesh(mesh, subMesh, material);
+        DrawChecks.NotTarget(material, _pass.Target);
         Rlgl.DrawRenderBatchActive();
         var meshes = Meshes(mesh);
         var entry = ShaderFor(material.Shader);
@@ -349,6 +353,13 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
         }
         var rt = RL.LoadRenderTexture(texture.Width, texture.Height);
         if (rt.Id == 0) throw new InvalidOperationException($"the GPU refused {texture} ({texture.Width}x{texture.Height})");
+        // A new target holds whatever the GPU had there: make it transparent, in case it is shown before drawn into.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(rt.Id);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        if (_inPass && _pass.Target is { } current && _targets.TryGetValue(current.Handle, out var active)) Rlgl.EnableFramebuffer(active.Id);
+        else Rlgl.DisableFramebuffer();
         RL.SetTextureFilter(rt.Texture, texture.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         Commit(texture, ref handle);
         _targets[handle] = rt;
@@ -435,10 +446,23 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
         var diffuse = material.MainTexture is { } main ? TextureOf(main) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = diffuse;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(material.Colour);
+        foreach (int slot in ExtraTextureMaps) _material.Maps[slot].Texture = default;
         if (entry.Failed) return;
+        int used = 0;
         foreach (var (name, p) in material)
         {
-            if (p.Kind == MaterialPropertyKind.Texture) continue;
+            if (p.Kind == MaterialPropertyKind.Texture)
+            {
+                // Other textures ride in raylib's spare 2D material maps: each map's sampler location is pointed
+                // at the uniform of the property's name, and raylib binds the map to its own texture unit.
+                if (name == Material.MainTextureName || used == ExtraTextureMaps.Length) continue;
+                int samplerLoc = Location(entry, name);
+                if (samplerLoc < 0) continue;
+                int map = ExtraTextureMaps[used++];
+                _material.Maps[map].Texture = TextureOf(p.Texture!);
+                entry.Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + map] = samplerLoc;
+                continue;
+            }
             if (name == Material.ColourName) continue;
             int loc = Location(entry, name);
             if (loc < 0) continue;
@@ -446,7 +470,22 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
             if (p.Kind == MaterialPropertyKind.Float) RL.SetShaderValue(entry.Shader, loc, &value, ShaderUniformDataType.Float);
             else RL.SetShaderValue(entry.Shader, loc, &value, ShaderUniformDataType.Vec4);
         }
+        // Further textures (a card's "_SecTex") ride raylib's other map slots: DrawMesh binds slot i to unit i and
+        // sets the uniform at the slot's location, which is pointed at the property of that name.
+        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        for (int slot = 1; slot <= ExtraTextureSlots; slot++) _material.Maps[slot].Texture = white;
+        int next = 1;
+        foreach (var (name, p) in material)
+        {
+            if (p.Kind != MaterialPropertyKind.Texture || name == Material.MainTextureName || next > ExtraTextureSlots) continue;
+            int loc = Location(entry, name);
+            if (loc < 0) continue;
+            entry.Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + next] = loc;
+            _material.Maps[next++].Texture = TextureOf(p.Texture!);
+        }
     }
+
+    private const int ExtraTextureSlots = 4;
 
     private bool TexturesCurrent(Material material)
     {
@@ -455,6 +494,9 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
                 return false;
         return true;
     }
+
+    // raylib's 2D material maps besides the diffuse one (the others are cube maps).
+    private static readonly int[] ExtraTextureMaps = [1, 2, 3, 4, 5, 6, 10];
 
     private static int Location(ShaderEntry entry, string name)
     {
@@ -477,6 +519,8 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
         if (handle == 0) handle = _nextHandle++;
         _bound[handle] = r;
         r.Bind(this, handle, r.Version);
+        // Disposed on another thread while this upload ran: its release found no handle to queue.
+        if (r.IsDisposed) _released.Enqueue(handle);
     }
 
     private void DrainReleases()

@@ -1,0 +1,21 @@
+namespace Kestrel.Desktop.Drive;
+
+/// <summary>What one line of a drive file does.</summary>
+public enum DriveStepKind
+{
+    Wait,
+    WaitFor,
+    Log,
+    Click,
+    Drag,
+    Scroll,
+    Key,
+    Type,
+    Paste,
+    Pause,
+    Resume,
+    Blur,
+    Focus,
+    Shot,
+    Quit,
+}

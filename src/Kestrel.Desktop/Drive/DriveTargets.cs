@@ -1,0 +1,63 @@
+using System.Numerics;
+using Kestrel.Stage;
+
+namespace Kestrel.Desktop.Drive;
+
+/// <summary>
+/// Finds objects by the end of their path ("Dialog/OK" matches "Hall/Dialog/OK", never "Dialog/NotOK"): active ones,
+/// and among those the ones the pointer can hit, with the point to press.
+/// </summary>
+public static class DriveTargets
+{
+    /// <summary>Active objects of every loaded scene whose path ends with <paramref name="path"/>, in hierarchy order.</summary>
+    public static List<SceneObject> FindActive(StageHost host, string path)
+    {
+        var found = new List<SceneObject>();
+        string suffix = path.Trim('/');
+        foreach (var scene in new[] { host.Scenes.ActiveScene, host.Scenes.PersistentScene })
+            foreach (var root in scene.Roots)
+                Collect(root, suffix, found);
+        return found;
+    }
+
+    /// <summary>Where to press an object: the centre of the screen rectangle of its hit-testable part, or null.</summary>
+    public static Vector2? PressPoint(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c is IScreenTarget { IsHitTestable: true } t)
+            {
+                var r = t.ScreenRect;
+                return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The one active, hit-testable object whose path ends with <paramref name="path"/> and where to press it; null
+    /// while there is none. Several is a <see cref="DriveFailure"/> naming them all.
+    /// </summary>
+    public static (SceneObject Target, Vector2 Point)? FindPressable(StageHost host, string path)
+    {
+        var hits = new List<(SceneObject, Vector2)>();
+        foreach (var obj in FindActive(host, path))
+            if (PressPoint(obj) is { } p)
+                hits.Add((obj, p));
+        if (hits.Count > 1)
+            throw new DriveFailure($"{hits.Count} objects match '{path}': {string.Join(", ", hits.Select(h => h.Item1.Transform.Path))}");
+        return hits.Count == 1 ? hits[0] : null;
+    }
+
+    private static void Collect(Transform t, string suffix, List<SceneObject> into)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed)
+            return;
+        string p = t.Path;
+        if (p == suffix || (p.Length > suffix.Length && p.EndsWith(suffix, StringComparison.Ordinal) && p[p.Length - suffix.Length - 1] == '/'))
+            into.Add(obj);
+        foreach (var child in t.Children)
+            Collect(child, suffix, into);
+    }
+}

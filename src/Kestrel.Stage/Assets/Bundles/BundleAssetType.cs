@@ -1,0 +1,13 @@
+namespace Kestrel.Stage;
+
+/// <summary>What a bundle asset entry decodes to; the manifest spells each in lower case.</summary>
+public enum BundleAssetType
+{
+    Template,
+    Texture,
+    Audio,
+    Text,
+    Atlas,
+    Font,
+    Material,
+}

@@ -1,0 +1,11 @@
+namespace Kestrel.Stage.Backends;
+
+public enum DrawCallKind
+{
+    BeginFrame,
+    BeginPass,
+    Mesh,
+    Batch,
+    EndPass,
+    EndFrame,
+}

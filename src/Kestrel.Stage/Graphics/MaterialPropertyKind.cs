@@ -1,0 +1,9 @@
+namespace Kestrel.Stage;
+
+public enum MaterialPropertyKind
+{
+    Float,
+    Vector,
+    Colour,
+    Texture,
+}

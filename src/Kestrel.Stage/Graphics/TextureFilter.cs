@@ -1,0 +1,7 @@
+namespace Kestrel.Stage;
+
+public enum TextureFilter
+{
+    Point,
+    Bilinear,
+}

@@ -1,0 +1,7 @@
+namespace Kestrel.Stage;
+
+public enum TextureWrap
+{
+    Clamp,
+    Repeat,
+}

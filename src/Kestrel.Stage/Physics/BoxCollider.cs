@@ -1,0 +1,17 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Kestrel.Stage;
+
+[TemplateComponent]
+public sealed class BoxCollider : Collider
+{
+    /// <summary>Full edges, in the object's local units.</summary>
+    public Vector3 Size = Vector3.One;
+
+    internal override RigidBodyShape[] CreateShapes(Vector3 scale)
+    {
+        var s = Vector3.Max(Size * Vector3.Abs(scale), new Vector3(1e-4f));
+        return [new BoxShape(s.X, s.Y, s.Z)];
+    }
+}

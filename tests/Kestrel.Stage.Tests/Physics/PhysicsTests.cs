@@ -1,0 +1,163 @@
+using System.Numerics;
+
+namespace Kestrel.Stage.Tests;
+
+public class PhysicsTests
+{
+    private sealed class ContactLog : Behaviour
+    {
+        public readonly List<string> Events = new();
+        public readonly List<string> Others = new();
+        public void OnCollisionEnter(Collision c) { Events.Add("enter"); Others.Add(c.SceneObject.Name); }
+        public void OnCollisionStay(Collision c) => Note("stay");
+        public void OnCollisionExit(Collision c) => Events.Add("exit");
+        public void OnTriggerEnter(Collider other) { Events.Add("t-enter"); Others.Add(other.Name); }
+        public void OnTriggerStay() => Note("t-stay");
+        public void OnTriggerExit(Collider other) => Events.Add("t-exit");
+
+        private void Note(string e)
+        {
+            // Runs of stays are kept as one, so sequences read enter, stay, exit.
+            if (Events.Count == 0 || Events[^1] != e)
+                Events.Add(e);
+        }
+    }
+
+    private static SceneObject Floor(StageTestHost t, float top = 0)
+    {
+        var floor = t.Create("floor");
+        floor.Transform.Position = new Vector3(0, top - 0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        return floor;
+    }
+
+    private static (SceneObject, Rigidbody) Ball(StageTestHost t, Vector3 at, string name = "ball")
+    {
+        var ball = t.Create(name);
+        ball.Transform.Position = at;
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        return (ball, ball.AddComponent<Rigidbody>());
+    }
+
+    [Fact]
+    public void A_dropped_body_rests_on_the_floor_and_reports_enter_stay_then_exit_when_lifted_away()
+    {
+        using var t = new StageTestHost();
+        var floor = Floor(t);
+        var floorLog = floor.AddComponent<ContactLog>();
+        var (ball, body) = Ball(t, new Vector3(0, 3, 0));
+        var ballLog = ball.AddComponent<ContactLog>();
+
+        t.Advance(4);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 0.05f);
+        Assert.True(body.IsSleeping, "a body at rest goes to sleep");
+        Assert.Equal(["enter", "stay"], ballLog.Events);
+        Assert.Equal(["floor"], ballLog.Others);
+        Assert.Equal(["ball"], floorLog.Others);
+
+        body.MovePosition(new Vector3(0, 10, 0));
+        body.Velocity = Vector3.Zero;
+        t.Advance(0.1);
+        Assert.Equal(["enter", "stay", "exit"], ballLog.Events);
+        Assert.Equal(["enter", "stay", "exit"], floorLog.Events);
+    }
+
+    [Fact]
+    public void A_trigger_reports_overlaps_and_stops_nothing()
+    {
+        using var t = new StageTestHost();
+        var zone = t.Create("zone");
+        zone.Transform.Position = new Vector3(0, 0, 0);
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4, 1, 4);
+        box.IsTrigger = true;
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var (ball, _) = Ball(t, new Vector3(0, 3, 0), "coin");
+
+        t.Advance(2);
+        Assert.True(ball.Transform.Position.Y < -5, $"fell through to {ball.Transform.Position.Y}");
+        Assert.Equal(["t-enter", "t-stay", "t-exit"], zoneLog.Events);
+        Assert.Equal(["coin"], zoneLog.Others);
+    }
+
+    [Fact]
+    public void Bodies_fall_by_gravity_in_fixed_steps_and_forces_drag_and_constraints_apply()
+    {
+        using var t = new StageTestHost(step: 0.05);
+        var (free, freeBody) = Ball(t, new Vector3(0, 100, 0), "free");
+        var (pushed, pushedBody) = Ball(t, new Vector3(10, 100, 0), "pushed");
+        pushedBody.Constraints = RigidbodyConstraints.FreezePositionY;
+        var (dragged, draggedBody) = Ball(t, new Vector3(20, 100, 0), "dragged");
+        draggedBody.Drag = 5;
+        t.Frame();
+        pushedBody.AddForce(new Vector3(0, 0, 4), ForceMode.VelocityChange);
+
+        t.Advance(1);
+        // Semi-implicit Euler at 0.02 s: close to the exact fall of 0.5 g t^2 after about a second.
+        float fallen = 100 - free.Transform.Position.Y;
+        Assert.InRange(fallen, 4.5f, 6.2f);
+        Assert.InRange(-freeBody.Velocity.Y, 9f, 10.8f);
+        Assert.Equal(100, pushed.Transform.Position.Y, 0.01f);
+        Assert.InRange(pushed.Transform.Position.Z, 3.5f, 4.5f);
+        Assert.True(-draggedBody.Velocity.Y < 0.5f * -freeBody.Velocity.Y, "drag slows the fall");
+    }
+
+    public static TheoryData<string, int, float, string?, float> Rays => new()
+    {
+        // case, layer mask, max distance, collider hit (null: none), distance
+        { "nearest first", ~0, 100, "near", 4.5f },
+        { "mask skips the near layer", ~(1 << 3), 100, "far", 9.5f },
+        { "only the far layer", 1 << 5, 100, "far", 9.5f },
+        { "too short", ~0, 4, null, 0 },
+        { "no layer in the mask", 1 << 7, 100, null, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rays))]
+    public void Ray_casts_hit_the_nearest_collider_within_distance_on_the_mask(string name, int mask, float distance, string? expected, float at)
+    {
+        using var t = new StageTestHost();
+        var near = t.Create("near");
+        near.Layer = 3;
+        near.Transform.Position = new Vector3(0, 0, 5);
+        near.AddComponent<BoxCollider>();
+        var far = t.Create("far");
+        far.Layer = 5;
+        far.Transform.Position = new Vector3(0, 0, 10);
+        far.AddComponent<BoxCollider>();
+        t.Frame();
+
+        bool hit = t.Host.Physics.Raycast(Vector3.Zero, new Vector3(0, 0, 2), out var h, distance, mask);
+        Assert.Equal(expected != null, hit);
+        if (expected == null)
+            return;
+        Assert.Equal(expected, h.Collider.Name);
+        Assert.Equal(at, h.Distance, 0.01f);
+        Assert.Equal(at, h.Point.Z, 0.01f);
+        Assert.True(Vector3.Distance(-Vector3.UnitZ, h.Normal) < 0.01f, $"{name}: normal {h.Normal}");
+    }
+
+    [Fact]
+    public void Combined_bounciness_decides_whether_a_ball_bounces()
+    {
+        using var t = new StageTestHost();
+        var floor = Floor(t);
+        floor.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial { Bounciness = 0 };
+        var (ball, _) = Ball(t, new Vector3(0, 3, 0));
+        var springy = new PhysicsMaterial { Bounciness = 0.9f, BounceCombine = PhysicsCombine.Maximum };
+        var collider = ball.GetComponent<SphereCollider>()!;
+        collider.Material = springy;
+        collider.Rebuild();
+        float highest = 0;
+        bool landed = false;
+        for (int i = 0; i < 150; i++)
+        {
+            t.Frame();
+            float y = ball.Transform.Position.Y;
+            landed |= y < 0.7f;
+            if (landed)
+                highest = Math.Max(highest, y);
+        }
+        Assert.True(highest > 1.5f, $"bounced to {highest}");
+    }
+}
