@@ -80,4 +80,42 @@ public sealed class DriveUiTests : IDisposable
         Run("click OK 0.2");
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void Drag_and_scroll_move_a_scroll_list_through_its_rows()
+    {
+        var list = _stage.Create("List", _root);
+        list.Transform.LocalPosition = new Vector3(20, 70, 0);
+        var panel = list.AddComponent<UIPanel>();
+        panel.Clipping = UIClipping.SoftClip;
+        panel.ClipRegion = new Vector4(150, 150, 300, 300);
+        var view = list.AddComponent<UIScrollView>();
+        view.Movement = UIScrollMovement.Vertical;
+        bool dragged = false;
+        view.DragStarted += () => dragged = true;
+        for (int i = 0; i < 20; i++)
+        {
+            var row = _stage.Create("row " + i, list.Transform);
+            row.Transform.LocalPosition = new Vector3(0, i * 40, 0);
+            var sprite = row.AddComponent<UISprite>();
+            sprite.Pivot = Vector2.Zero;
+            sprite.Size = new Vector2(300, 38);
+            sprite.RaycastTarget = true;
+        }
+        var row3 = list.Transform.Find("row 3")!.SceneObject.GetComponent<UISprite>()!;
+        _stage.Frame();
+        float start = row3.ScreenRect.Y;
+
+        Run("drag \"List/row 3\" 0 -120 0.3");
+        _stage.Frames(90); // momentum spent
+        Assert.True(dragged);
+        float afterDrag = row3.ScreenRect.Y;
+        Assert.True(afterDrag < start - 60, $"row 3 at {afterDrag}, was {start}");
+        _stage.Frames(10);
+        Assert.Equal(afterDrag, row3.ScreenRect.Y);
+
+        Run("scroll \"List/row 8\" -3");
+        _stage.Frames(30);
+        Assert.NotEqual(afterDrag, row3.ScreenRect.Y);
+    }
 }
