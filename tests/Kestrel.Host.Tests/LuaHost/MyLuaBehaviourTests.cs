@@ -1,0 +1,93 @@
+using System.Numerics;
+using Kestrel.Lua;
+using Kestrel.Stage;
+
+namespace Kestrel.Host.Tests.LuaHost;
+
+[Collection(HostTestCollection.Name)]
+public class MyLuaBehaviourTests
+{
+    [Fact]
+    public void The_named_module_gets_its_calls_and_the_own_bundle_gives_copies_until_the_object_goes()
+    {
+        using var s = new BundleStage(withLua: true);
+        string full = s.Write("Game_3/Templates/Shop.stage3d", BundleStage.TemplateBundle("Row", "Price"));
+        s.LuaState.DoString("""
+            seen = {}
+            local function add(t) seen[#seen + 1] = t end
+            Shop = {
+              Awake = function(o) add("Awake " .. o.Name) end,
+              Start = function(...) add("Start " .. select('#', ...)) end,
+              OnClick = function(go) add("OnClick " .. (go and go.Name or "self")) end,
+            }
+            function Bind(b, path, button)
+              LuaHelper.GetResManager():EncryptAB(path, function(bundle)
+                b:OnInit("Shop", bundle, "shop")
+                b:MyAwake()
+                b:MyStart()
+                local row = b:LoadAsset("Row")
+                add("row " .. row.Name .. " " .. tostring(row.Transform:Find("Price") ~= nil))
+                add("missing " .. tostring(b:LoadAsset("Nothing")))
+                b:AddClick(button, function(go) add("clicked " .. go.Name) end)
+                add("twice " .. tostring(pcall(function() b:AddClick(button, function() end) end)))
+              end)
+            end
+            """);
+        var owner = s.Test.Create("ShopItem");
+        var button = s.Test.Create("Button_Buy");
+        var behaviour = owner.AddComponent<MyLuaBehaviour>();
+        s.Lua!.CallFunction("Bind", behaviour, full, button);
+        s.FramesUntil(() => behaviour.Bundle != null);
+
+        LuaInputHook.Get(button).OnClick();
+        behaviour.OnClick();
+        behaviour.OnClickEvent(button);
+        var bundle = behaviour.Bundle!;
+        s.Host.DestroyImmediate(owner);
+
+        using var seen = (LuaTable)s.LuaState.DoString("return seen")[0]!;
+        Assert.Equal(["Awake ShopItem", "Start 0", "row Row true", "missing nil", "twice false", "clicked Button_Buy", "OnClick self", "OnClick Button_Buy"],
+            seen.Pairs().Select(p => (string)p.Value!));
+        Assert.True(bundle.IsUnloaded);
+        Assert.False(LuaInputHook.Get(button).HasClick);
+        Assert.Contains("~ShopItem was destroy!", s.Stage.Logged(LogType.Log));
+    }
+
+    [Fact]
+    public void Scene_utilities_copy_turn_and_colour_objects_and_a_bad_material_index_is_an_error_to_the_script()
+    {
+        using var s = new BundleStage(withLua: true);
+        var parent = s.Test.Create("Table");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        var chip = s.Test.Create("Chip", parent.Transform);
+        chip.Transform.LocalPosition = new Vector3(1, 2, 3);
+        chip.Transform.LocalScale = new Vector3(2, 2, 2);
+        var renderer = chip.AddComponent<MeshRenderer>();
+        renderer.SharedMaterials = [new Material("Unlit/Texture")];
+        var behaviour = parent.AddComponent<LuaBehaviour>();
+        s.LuaState.DoString("""
+            function Use(b, chip)
+              local copy = b:CloneObject(chip, "ChipCopy", true)
+              local self = b:CloneSelf("TableCopy")
+              b:SetLocalRotation(copy, Vector3.New(0, 90, 0))
+              b:SetMaterialColor(5, chip, 0, Color.New(1, 0, 0, 1), "_Color")
+              local ok = pcall(function() b:SetMaterialColor(5, chip, 3, Color.New(1, 1, 1, 1), "_Color") end)
+              return copy, self, ok, b:IsNaN(0 / 0), b:IsNaN(1)
+            end
+            """);
+        var result = s.Lua!.CallFunction("Use", behaviour, chip) ?? throw new Xunit.Sdk.XunitException(string.Join("\n", s.Stage.AllLogged().TakeLast(3)));
+
+        var copy = Assert.IsType<SceneObject>(result[0]);
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        Assert.Equal(new Vector3(11, 2, 3), copy.Transform.Position);
+        Assert.Equal(Vector3.One, copy.Transform.LocalScale);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -1), Vector3.Transform(Vector3.UnitX, copy.Transform.LocalRotation)) < 1e-4f);
+        // The renderer's own copy changes; the shared material stays as it was.
+        Assert.Equal(new Rgba(255, 0, 0), renderer.Materials[0].GetColour("_Color"));
+        Assert.NotEqual(new Rgba(255, 0, 0), renderer.SharedMaterials[0].GetColour("_Color"));
+        var self = Assert.IsType<SceneObject>(result[1]);
+        Assert.Null(self.Transform.Parent);
+        Assert.Equal(new Vector3(10, 0, 0), self.Transform.Position);
+        Assert.Equal([false, true, false], result[2..]);
+    }
+}
