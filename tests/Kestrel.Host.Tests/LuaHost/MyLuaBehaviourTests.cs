@@ -90,4 +90,30 @@ public class MyLuaBehaviourTests
         Assert.Equal(new Vector3(10, 0, 0), self.Transform.Position);
         Assert.Equal([false, true, false], result[2..]);
     }
+
+    [Fact]
+    public void The_pointer_ray_finds_the_collider_under_it_and_the_touch_point_sits_at_the_object_depth()
+    {
+        using var s = new BundleStage(withLua: true);
+        var eye = s.Test.Create("Camera");
+        var camera = eye.AddComponent<Camera>();   // at the origin, looking down +z
+        var coin = s.Test.Create("Coin");
+        coin.Transform.Position = new Vector3(0, 0, 8);
+        coin.AddComponent<BoxCollider>();
+        var behaviour = s.Test.Create("TablePanel").AddComponent<LuaBehaviour>();
+        s.LuaState.DoString("""
+            function Touch(b, cam, coin)
+              local hit = b:getTouchCollideObj(cam)
+              local p = b:getTouchPositionForSceneObject(cam, coin)
+              return hit and hit.Name or "none", b:getTouchCollide(cam, coin), p.z
+            end
+            """);
+        s.Test.Move(new Vector2(640, 360));   // the centre of the 1280 x 720 screen
+        var touched = s.Lua!.CallFunction("Touch", behaviour, camera, coin)!;
+        Assert.Equal(["Coin", true], touched[..2]);
+        Assert.Equal(8.0, Convert.ToDouble(touched[2]), 3);
+
+        s.Test.Move(new Vector2(5, 5));
+        Assert.Equal(["none", false], s.Lua.CallFunction("Touch", behaviour, camera, coin)![..2]);
+    }
 }

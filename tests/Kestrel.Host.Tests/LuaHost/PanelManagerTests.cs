@@ -114,7 +114,7 @@ public class PanelManagerTests
             LuaHelper.GetPanelManager():CreateGamePanel({{game}}, true, function(go) got = go.Name end, Game,
               { l = "{{l}}", data = { { name = "Table", depend = "" }, { name = "Chips", depend = "Felt/Slot" } } })
             """);
-        Assert.True(loading.LoadingVisible);
+        Assert.True(GameViewShown(loading));
         s.FramesUntil(() => s.LuaState.DoString("return got")[0] != null);
         s.Test.Frames(2);
 
@@ -127,7 +127,7 @@ public class PanelManagerTests
         Assert.Equal(l == "1" ? $"Game_{game}/Templates/Table" : $"Game_{game}/Templates/Chips", behaviour.bundlePath);
         Assert.Equal(l == "2", panel.Transform.Find("Felt/Slot/Chips/Stack") != null);
         Assert.NotNull(s.Resources.GetPack(s.AppData + $"Game_{game}/Templates/Table.stage3d"));
-        Assert.Equal(stillShown, loading.LoadingVisible);
+        Assert.Equal(stillShown, GameViewShown(loading));
         Assert.Contains("StartCreateGamePanel " + s.AppData + $"Game_{game}/Templates/Table.stage3d", s.Stage.Logged(LogType.Log));
     }
 
@@ -145,7 +145,7 @@ public class PanelManagerTests
         s.FramesUntil(() => s.Logged(LogType.Error, "StartCreateGamePanel " + s.AppData + "Game_9/Templates/Cards.stage3d failed"));
         s.Test.Frames(3);
         Assert.Equal([null], s.LuaState.DoString("return got"));
-        Assert.True(loading.LoadingVisible);
+        Assert.True(GameViewShown(loading));
         Assert.Null(s.Host.Find("TablePanel"));
 
         var result = s.LuaState.DoString("""
@@ -158,6 +158,10 @@ public class PanelManagerTests
         s.Test.Frame();
         Assert.True(s.LuaState.LiveReferences <= refs, "the tables and function handed over are released");
     }
+
+    // A loading screen with a game loading view of its own shows that one; otherwise the main view stands in.
+    private static bool GameViewShown(LoadingManager loading) =>
+        typeof(LoadingManager).GetProperty("GameLoadingVisible")?.GetValue(loading) is bool game ? game : loading.LoadingVisible;
 
     private static List<string> Log(BundleStage s)
     {
