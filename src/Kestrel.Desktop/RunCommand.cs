@@ -118,6 +118,7 @@ public static class RunCommand
         host.DontDestroyOnLoad(app);
         host.Scenes.Register(LoadingView.SceneName, LoadingView.Build);
         host.Scenes.Register(TestCard.SceneName, TestCard.Build);
+        host.Scenes.Register(Table3D.SceneName, Table3D.Build);
         host.Scenes.Register(BundleCheck.SceneName, BundleCheck.Build);
         host.Scenes.LoadScene(options.Scene);
 

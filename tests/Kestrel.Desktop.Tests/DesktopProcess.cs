@@ -26,6 +26,7 @@ public sealed class DesktopProcess : IDisposable
     public static DesktopProcess Headless(params string[] args) => new(null, false, args);
     /// <summary>Inside a fresh 1280x720 display made by xvfb-run.</summary>
     public static DesktopProcess UnderXvfbRun(params string[] args) => new(null, true, args);
+    public static DesktopProcess UnderXvfbRun(IReadOnlyDictionary<string, string> environment, params string[] args) => new(null, true, args, environment);
     /// <summary>On an X display the test owns (see <see cref="XvfbServer"/>).</summary>
     public static DesktopProcess OnDisplay(string display, params string[] args) => new(display, false, args);
     public static DesktopProcess OnDisplay(string display, IReadOnlyDictionary<string, string> environment, params string[] args) =>

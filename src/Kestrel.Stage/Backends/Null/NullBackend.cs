@@ -194,6 +194,26 @@ public sealed class NullBackend : IStageBackend, IResourceHost
             Played.Add((clip, Math.Clamp(volume, 0, 1)));
     }
 
+    /// <summary>The loops playing now, by handle, with their volumes.</summary>
+    public Dictionary<int, (AudioClip Clip, float Volume)> Loops { get; } = new();
+    private int _nextLoop;
+
+    public int PlayLoop(AudioClip clip, float volume = 1)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        CheckOpen();
+        Loops[++_nextLoop] = (clip, Math.Clamp(volume, 0, 1));
+        return _nextLoop;
+    }
+
+    public void SetLoopVolume(int loop, float volume)
+    {
+        if (Loops.TryGetValue(loop, out var l))
+            Loops[loop] = (l.Clip, Math.Clamp(volume, 0, 1));
+    }
+
+    public void StopLoop(int loop) => Loops.Remove(loop);
+
     void IResourceHost.Release(GraphicsResource resource, int handle) => _released.Enqueue(handle);
 
     public void Dispose()

@@ -7,7 +7,7 @@ namespace Kestrel.Stage.Backends;
 /// One-shot sounds through raylib's audio device, opened on the first play. Without a device (a server, Xvfb)
 /// every play is silent and the failure is said once. Finished sounds are unloaded at the next frame.
 /// </summary>
-internal sealed unsafe class RaylibAudio : IDisposable
+internal sealed unsafe partial class RaylibAudio : IDisposable
 {
     private readonly List<Sound> _playing = new();
     private bool _tried;
@@ -37,6 +37,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
     /// <summary>Unloads the sounds that have finished.</summary>
     public void Collect()
     {
+        RestartLoops();
         for (int i = _playing.Count - 1; i >= 0; i--)
         {
             if (RL.IsSoundPlaying(_playing[i]))
@@ -48,6 +49,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
 
     public void Dispose()
     {
+        UnloadLoops();
         foreach (var s in _playing)
             RL.UnloadSound(s);
         _playing.Clear();

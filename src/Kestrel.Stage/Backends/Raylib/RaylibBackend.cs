@@ -97,6 +97,9 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
     public bool HasAudioDevice => _audio.HasDevice;
 
     public void PlayOneShot(AudioClip clip, float volume = 1) { Check(); _audio.Play(clip, volume, Log); }
+    public int PlayLoop(AudioClip clip, float volume = 1) { Check(); return _audio.PlayLoop(clip, volume, Log); }
+    public void SetLoopVolume(int loop, float volume) { Check(); _audio.SetLoopVolume(loop, volume); }
+    public void StopLoop(int loop) { Check(); _audio.StopLoop(loop); }
 
     public void BeginFrame(Rgba clear)
     {
