@@ -53,6 +53,20 @@ public partial class LuaBehaviour
     public void SetSkinnedMaterialOffset(SceneObject obj, int index, string key, Vector2 offset) =>
         MaterialOf(obj, index).SetTextureOffset(key, offset);
 
+    /// <summary>Loads the game's texture "Textures/" + texturePath and, when it arrives, sets it as property key of material index.</summary>
+    public void SetMaterialTexture(int gameID, SceneObject obj, int index, string texturePath, string key)
+    {
+        MaterialOf(obj, index);   // a bad object or index is the caller's error now, not a silent miss later
+        LoadGameTexture(gameID, texturePath, texture =>
+        {
+            if (texture != null && !obj.IsDestroyed)
+                MaterialOf(obj, index).SetTexture(key, texture);
+        });
+    }
+
+    public void SetSkinnedMaterialTexture(int gameID, SceneObject obj, int index, string texturePath, string key) =>
+        SetMaterialTexture(gameID, obj, index, texturePath, key);
+
     /// <exception cref="ArgumentOutOfRangeException">The renderer has no material at index.</exception>
     public Material GetMaterialFromRenderer(MeshRenderer renderer, int index)
     {
@@ -148,6 +162,24 @@ public partial class LuaBehaviour
     }
 
     public bool IsNaN(float value) => float.IsNaN(value);
+
+    /// <summary>
+    /// A game texture through the bundle loader, its bundle kept open; the game resource manager, when the scene
+    /// has one, is told of the path so it goes when the game is left.
+    /// </summary>
+    private void LoadGameTexture(int gameID, string texturePath, Action<Texture?> onLoaded)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(texturePath);
+        var resources = ResManager ?? throw new InvalidOperationException("no ResourceManager is registered");
+        string relative = "Game_" + gameID + "/Textures/" + texturePath;
+        resources.LoadTextureRes(relative, texture =>
+        {
+            if (texture == null)
+                Util.LogError("LuaBehaviour " + Name + ": no texture " + relative);
+            LuaHelper.GetGameResManager()?.SendMessage("AddGameResURL", relative);
+            onLoaded(texture);
+        }, false);
+    }
 
     private static Material MaterialOf(SceneObject obj, int index)
     {

@@ -116,4 +116,26 @@ public class MyLuaBehaviourTests
         s.Test.Move(new Vector2(5, 5));
         Assert.Equal(["none", false], s.Lua.CallFunction("Touch", behaviour, camera, coin)![..2]);
     }
+
+    [Fact]
+    public void A_game_texture_set_on_a_material_arrives_from_its_bundle()
+    {
+        using var s = new BundleStage(withLua: true);
+        var manifest = new BundleManifest([new BundleAssetEntry("felt", BundleAssetType.Texture, "felt.png")]);
+        s.Write("Game_5/Textures/felt.stage3d", BundleWriter.Write(manifest, new Dictionary<string, byte[]> { ["felt.png"] = ImageCodec.EncodePng(new Image(3, 1)) }));
+        var table = s.Test.Create("Table");
+        var renderer = table.AddComponent<MeshRenderer>();
+        renderer.SharedMaterials = [new Material("Unlit/Texture"), new Material("Unlit/Texture")];
+        var behaviour = table.AddComponent<LuaBehaviour>();
+        s.LuaState.DoString("""
+            function Felt(b, obj)
+              b:SetMaterialTexture(5, obj, 1, "felt", "_MainTex")
+              return pcall(function() b:SetMaterialTexture(5, obj, 2, "felt", "_MainTex") end)
+            end
+            """);
+        Assert.Equal(false, s.Lua!.CallFunction("Felt", behaviour, table)![0]);
+        s.FramesUntil(() => renderer.Materials[1].MainTexture != null);
+        Assert.Equal(3, renderer.Materials[1].MainTexture!.Width);
+        Assert.Null(renderer.Materials[0].MainTexture);
+    }
 }
