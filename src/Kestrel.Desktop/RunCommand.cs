@@ -120,6 +120,7 @@ public static class RunCommand
         host.Scenes.Register(TestCard.SceneName, TestCard.Build);
         host.Scenes.Register(Table3D.SceneName, Table3D.Build);
         host.Scenes.Register(BundleCheck.SceneName, BundleCheck.Build);
+        host.Scenes.Register(Gallery.SceneName, Gallery.Build);
         host.Scenes.Register(StartupView.SceneName, StartupView.Build);
         host.Scenes.Register(StartupView.GoogleSceneName, StartupView.BuildGoogleScene);
         host.Scenes.LoadScene(options.Scene);
@@ -127,6 +128,7 @@ public static class RunCommand
         using var drive = options.Drive == null ? null : new Drive.DriveSession(host)
         {
             Capture = options.Headless ? null : capture,
+            SetClipboard = text => Kestrel.Stage.UI.UIEventSystem.For(host).Clipboard.SetText(text),
         };
         using var driver = drive == null ? null : new Drive.DriveRunner(host, drive, options.Drive!.Steps);
 
