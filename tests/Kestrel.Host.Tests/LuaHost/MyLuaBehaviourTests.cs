@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrel.Lua;
 using Kestrel.Stage;
+using Kestrel.Stage.UI;
 
 namespace Kestrel.Host.Tests.LuaHost;
 
@@ -33,14 +34,14 @@ public class MyLuaBehaviourTests
               end)
             end
             """);
-        var owner = s.Test.Create("ShopItem");
-        var button = s.Test.Create("Button_Buy");
+        var owner = s.Button("ShopItem", 300, 300);
+        var button = s.Button("Button_Buy", 0, 0);
         var behaviour = owner.AddComponent<MyLuaBehaviour>();
         s.Lua!.CallFunction("Bind", behaviour, full, button);
         s.FramesUntil(() => behaviour.Bundle != null);
 
-        LuaInputHook.Get(button).OnClick();
-        behaviour.OnClick();
+        s.Click(new Vector2(10, 10));
+        s.Click(new Vector2(310, 310));
         behaviour.OnClickEvent(button);
         var bundle = behaviour.Bundle!;
         s.Host.DestroyImmediate(owner);
@@ -49,7 +50,7 @@ public class MyLuaBehaviourTests
         Assert.Equal(["Awake ShopItem", "Start 0", "row Row true", "missing nil", "twice false", "clicked Button_Buy", "OnClick self", "OnClick Button_Buy"],
             seen.Pairs().Select(p => (string)p.Value!));
         Assert.True(bundle.IsUnloaded);
-        Assert.False(LuaInputHook.Get(button).HasClick);
+        Assert.False(UIEventListener.Get(button).Handles(UIEventKind.Click));
         Assert.Contains("~ShopItem was destroy!", s.Stage.Logged(LogType.Log));
     }
 
