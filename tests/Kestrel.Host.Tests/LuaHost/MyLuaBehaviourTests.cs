@@ -128,15 +128,20 @@ public class MyLuaBehaviourTests
         var renderer = table.AddComponent<MeshRenderer>();
         renderer.SharedMaterials = [new Material("Unlit/Texture"), new Material("Unlit/Texture")];
         var behaviour = table.AddComponent<LuaBehaviour>();
+        var banner = s.Button("Banner", 0, 0).AddComponent<UITexture>();
         s.LuaState.DoString("""
-            function Felt(b, obj)
+            function Felt(b, obj, banner, shader)
               b:SetMaterialTexture(5, obj, 1, "felt", "_MainTex")
+              b:SetUiTexture(5, banner.SceneObject, "felt")
+              b:SetShaderForUITexture(banner, shader)
               return pcall(function() b:SetMaterialTexture(5, obj, 2, "felt", "_MainTex") end)
             end
             """);
-        Assert.Equal(false, s.Lua!.CallFunction("Felt", behaviour, table)![0]);
+        Assert.Equal(false, s.Lua!.CallFunction("Felt", behaviour, table, banner, ShaderRegistry.UIGaussianBlur)![0]);
         s.FramesUntil(() => renderer.Materials[1].MainTexture != null);
         Assert.Equal(3, renderer.Materials[1].MainTexture!.Width);
         Assert.Null(renderer.Materials[0].MainTexture);
+        Assert.Same(renderer.Materials[1].MainTexture, banner.MainTexture);
+        Assert.Same(ShaderRegistry.Find(ShaderRegistry.UIGaussianBlur), banner.Material!.Shader);
     }
 }
