@@ -86,18 +86,30 @@ public class PanelManagerTests
         Assert.NotSame(made[1], made[2]);
     }
 
-    [Fact]
-    public void A_hall_panel_whose_bundle_lacks_its_template_is_not_made_and_the_view_comes_down()
+    public static TheoryData<string, byte[]?, string> BadHallPanels => new()
+    {
+        { "missing file", null, "no such bundle file" },
+        { "damaged bundle", "PK? not really"u8.ToArray(), "EncryptAB" },
+        { "template missing", BundleStage.TemplateBundle("Vault"), "has no template BankPanel" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadHallPanels))]
+    public void A_hall_panel_that_cannot_be_made_is_logged_and_the_loading_view_comes_down(string _, byte[]? bundle, string logged)
     {
         var (s, loading) = Start();
-        using var _ = s;
-        s.Write("Templates/BankPanel.stage3d", BundleStage.TemplateBundle("Vault"));
+        using var __ = s;
+        string full = s.AppData + "Templates/BankPanel.stage3d";
+        if (bundle != null)
+            s.Write("Templates/BankPanel.stage3d", bundle);
         bool called = false;
         s.Panels.CreatePanel("Bank", true, true, _ => called = true, null);
-        s.FramesUntil(() => s.Logged(LogType.Error, "has no template BankPanel"));
+        s.FramesUntil(() => s.Logged(LogType.Error, logged));
         s.Test.Frames(2);
         Assert.False(called);
         Assert.False(loading.LoadingVisible);
+        Assert.Equal(0, NotifacitionCenter.getInstance().ListenerCount(full));
+        Assert.Null(s.Panels.GetPanel("Bank"));
     }
 
     public static TheoryData<int, string, string, bool> GamePanels => new()
