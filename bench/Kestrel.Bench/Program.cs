@@ -8,6 +8,8 @@ public static class Program
     {
         if (args is [Stage.RenderBench.ChildFlag])
             return Stage.RenderBench.FpsChild();
+        if (args is [Stage3D.Stage3DBench.CurlChildFlag])
+            return Stage3D.Stage3DBench.CurlFpsChild();
         var suites = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchSuite).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .Select(t => (IBenchSuite)Activator.CreateInstance(t)!)

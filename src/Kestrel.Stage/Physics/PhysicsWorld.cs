@@ -69,6 +69,13 @@ public sealed class PhysicsWorld : IDisposable
         set => _world.Gravity = ToJitter(value);
     }
 
+    /// <summary>Whether bodies at rest go to sleep (on by default); off, every body is solved every step.</summary>
+    public bool AllowSleeping
+    {
+        get => _world.AllowDeactivation;
+        set => _world.AllowDeactivation = value;
+    }
+
     /// <summary>Bodies in the world (dynamic, kinematic and static).</summary>
     public int BodyCount => _linkList.Count;
 

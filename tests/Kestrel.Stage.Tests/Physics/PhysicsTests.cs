@@ -45,7 +45,8 @@ public class PhysicsTests
         using var t = new StageTestHost();
         var floor = Floor(t);
         var floorLog = floor.AddComponent<ContactLog>();
-        var (ball, body) = Ball(t, new Vector3(0, 3, 0));
+        // Off the middle: the floor's size, set after the collider was added, must have reached the shape.
+        var (ball, body) = Ball(t, new Vector3(6, 3, -4));
         var ballLog = ball.AddComponent<ContactLog>();
 
         t.Advance(4);
