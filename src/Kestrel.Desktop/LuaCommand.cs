@@ -33,8 +33,11 @@ public static class LuaCommand
             string folder = Path.GetDirectoryName(Path.GetFullPath(script))!;
             // A headless stage of its own, so scripts can make scene objects and use the host's utilities.
             using var backend = new NullBackend();
-            using var stage = new StageHost(backend, new SystemClock(), new StageOptions { Paths = StagePaths.CreateDefault() });
-            using var lua = HostLuaState.Create([folder]);
+            // Its clock moves only when the script steps it (Drive.frames, Drive.wait and the other steps).
+            var clock = new ManualClock();
+            using var stage = new StageHost(backend, clock, new StageOptions { Paths = StagePaths.CreateDefault() });
+            using var lua = HostLuaState.Create([folder], exportTypes: Drive.DriveLua.ExportTypes);
+            using var drive = Drive.DriveLua.Install(lua, stage, clock);
             SetArg(lua, script, scriptArgs);
             using var chunk = lua.LoadFile(script);
             chunk.Call(scriptArgs.Cast<object?>().ToArray());

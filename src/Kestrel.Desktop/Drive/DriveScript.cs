@@ -166,7 +166,7 @@ public sealed class DriveScript
         // Enum.TryParse also takes numbers; a key is named, never numbered.
         if (name.Length > 0 && char.IsAsciiLetter(name[0]) && Enum.TryParse<Key>(name, ignoreCase: true, out var key) && key != Key.None)
             return key;
-        throw new FormatException($"'{name}' is not a key; keys are letters, digits and {string.Join(", ", Enum.GetNames<Key>().Where(n => n.Length > 2 && n != nameof(Key.None)))}");
+        throw new FormatException($"'{name}' is not a key; keys are letters, digits and {string.Join(", ", Enum.GetNames<Key>().Where(n => n.Length > 1 && !(n.Length == 2 && n[0] == 'D' && char.IsAsciiDigit(n[1])) && n != nameof(Key.None)))}");
     }
 
     private static double Number(string text, string what, bool allowNegative)

@@ -14,13 +14,16 @@ public static class HostLuaState
     public static readonly IReadOnlyList<string> Modules = ["pb", "lpeg", "bit", "socket.core", "cjson", "cjson.safe"];
 
     /// <summary>A new state on the calling thread, which then owns it. Modules that fail to open are reported
-    /// through <paramref name="log"/> (or stderr) and the state is still usable.</summary>
-    public static LuaState Create(IReadOnlyList<string>? searchPaths = null, Action<string>? print = null, StageLog? log = null)
+    /// through <paramref name="log"/> (or stderr) and the state is still usable. <paramref name="exportTypes"/> binds
+    /// exported types of other assemblies besides the host's.</summary>
+    public static LuaState Create(IReadOnlyList<string>? searchPaths = null, Action<string>? print = null, StageLog? log = null,
+        IReadOnlyList<Type>? exportTypes = null)
     {
         var state = new LuaState(new LuaStateOptions
         {
             SearchPaths = searchPaths ?? [],
             ExportAssemblies = StageExports.Assemblies,
+            ExportTypes = exportTypes ?? [],
             Print = print,
             Log = log == null ? null : log.LogError,
         });

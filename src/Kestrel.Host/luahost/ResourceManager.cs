@@ -18,14 +18,22 @@ public partial class ResourceManager : Manager
 
     public Dictionary<ResType, List<string>> ResExtends { get; } = new();
 
+    /// <summary>The largest bundle file read (the stage's own limit on a bundle container).</summary>
+    [LuaHide]
+    public const long MaxBundleBytes = 1L * 1024 * 1024 * 1024;
+
     /// <summary>Bundle files read so far (tests check that loads are shared).</summary>
     [LuaHide]
     public int FilesOpened { get; private set; }
 
     /// <summary>App data folder + path, with ".stage3d" unless already there.</summary>
-    public string BuildPath(string path, ResType type) =>
-        Util.DataPath + (path.EndsWith(AppConst.ExtName, StringComparison.Ordinal) ? path : path + AppConst.ExtName);
+    public string BuildPath(string path, ResType type)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return Util.DataPath + (path.EndsWith(AppConst.ExtName, StringComparison.Ordinal) ? path : path + AppConst.ExtName);
+    }
 
+    /// <summary>Loads the template named after the file and hands each caller a new copy of it.</summary>
     public void LoadSceneObjectRes(string path, [LuaKeep] Action<SceneObject?>? onLoadComplete, bool isUnload) =>
         LoadResAsync(path, typeof(Template), new LoadAction { onSceneObjectAction = onLoadComplete }, isUnload);
 
@@ -35,11 +43,13 @@ public partial class ResourceManager : Manager
     public void LoadAudioClipRes(string path, [LuaKeep] Action<AudioClip?>? onLoadComplete, bool isUnload) =>
         LoadResAsync(path, typeof(AudioClip), new LoadAction { onAudioAction = onLoadComplete }, isUnload);
 
-    /// <summary>Opens the bundle file at the full path and passes the bundle on.</summary>
-    public Routine EncryptAB(string resPath, [LuaKeep] Action<Bundle?>? onLoadAB) => StartRoutine(OpenBundle(resPath, onLoadAB));
+    /// <summary>Opens the bundle file at the full path and passes the bundle on; a failure is logged and the callback is not called.</summary>
+    public Routine EncryptAB(string resPath, [LuaKeep] Action<Bundle?>? onLoadAB) =>
+        StartRoutine(OpenBundle(resPath, b => onLoadAB?.Invoke(b)));
 
     public Bundle? GetPack(string fullPath) => mLoadedBundle.GetValueOrDefault(fullPath);
 
+    /// <summary>Adds the bundle unless the path already has one (the first entry wins).</summary>
     public void AddBundleCache(string fullPath, Bundle bundle) => mLoadedBundle.TryAdd(fullPath, bundle);
 
     public void AddResCache(string fullPath, object asset) => mLoadedResDic.TryAdd(fullPath, asset);
@@ -73,7 +83,7 @@ public partial class ResourceManager : Manager
         mLoadedBundle.Clear();
     }
 
-    /// <summary>Empties the caches, adopts the two shared loading views, then calls func.</summary>
+    /// <summary>Empties the caches (kept bundles are forgotten, not unloaded), adopts the two shared loading views, then calls func.</summary>
     public void Initialize([LuaKeep] Action? func)
     {
         mLoadedBundle = new(StringComparer.Ordinal);
@@ -82,11 +92,13 @@ public partial class ResourceManager : Manager
         StartRoutine(InitializeRoutine(func));
     }
 
+    /// <summary>The first of the extensions for which the program's data folder holds path + extension; "" when none does (logged).</summary>
     public string CheckExtendExists(string path, List<string> extensions)
     {
+        ArgumentNullException.ThrowIfNull(path);
         string relative = path.StartsWith("Assets/", StringComparison.Ordinal) ? path[6..] : path;
         string root = AppContext.BaseDirectory.TrimEnd('/');
-        foreach (string ext in extensions)
+        foreach (string ext in extensions ?? [])
         {
             if (File.Exists(root + relative + ext))
                 return ext;
@@ -95,21 +107,33 @@ public partial class ResourceManager : Manager
         return "";
     }
 
+    /// <summary>
+    /// Reads a protected bundle file whole and restores its head. Bounded by the bundle reader's limit, so a
+    /// damaged or hostile file cannot make the host allocate without end.
+    /// </summary>
+    /// <exception cref="IOException">The file is missing, unreadable or over the limit.</exception>
+    internal static byte[] ReadBundleFile(string fullPath)
+    {
+        var info = new FileInfo(fullPath);
+        if (!info.Exists)
+            throw new FileNotFoundException("no such bundle file", fullPath);
+        if (info.Length > MaxBundleBytes)
+            throw new IOException($"bundle file is over the limit of {MaxBundleBytes} bytes");
+        byte[] bytes = File.ReadAllBytes(fullPath);
+        BundleCipher.XorHead(bytes);
+        return bytes;
+    }
+
     private IEnumerator InitializeRoutine(Action? func)
     {
-        var loading = LoadingManager.Instance;
         foreach (string name in new[] { "LoadingTips", "ReLoaderTips" })
         {
             Bundle? bundle = null;
-            string path = Util.DataPath + "Templates/" + name + AppConst.ExtName;
-            if (!File.Exists(path))
-            {
-                // The scripts still start: they only miss a tips view.
-                Util.LogError("ResourceManager: " + path + " is missing");
+            // The scripts still start when a view is missing or damaged: they only go without it (logged).
+            yield return OpenBundle(Util.DataPath + "Templates/" + name + AppConst.ExtName, b => bundle = b);
+            if (bundle == null)
                 continue;
-            }
-            yield return StartRoutine(OpenBundle(path, b => bundle = b));
-            if (bundle?.MainAsset is Template template && loading != null)
+            if (bundle.MainAsset is Template template && LoadingManager.Instance is { } loading)
             {
                 var view = Host.Instantiate(template);
                 if (name == "LoadingTips")
@@ -117,21 +141,37 @@ public partial class ResourceManager : Manager
                 else
                     loading.SetReLoaderTips(view);
             }
+            else if (bundle.MainAsset is not Template)
+                Util.LogError("ResourceManager: " + name + " has no main template");
+            // The copy keeps what it took from the bundle; the bundle itself is not needed again.
+            bundle.Unload(false);
         }
         func?.Invoke();
     }
 
-    private IEnumerator OpenBundle(string resPath, Action<Bundle?>? onLoadAB)
+    /// <summary>The routine body of <see cref="EncryptAB"/>: posts the load under the path so a progress bar can follow it.</summary>
+    private IEnumerator OpenBundle(string resPath, Action<Bundle> onLoaded)
     {
-        byte[] bytes = File.ReadAllBytes(resPath);
+        byte[] bytes;
+        try
+        {
+            bytes = ReadBundleFile(resPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Util.LogError("EncryptAB " + resPath + " failed: " + ex.Message);
+            yield break;
+        }
         FilesOpened++;
-        BundleCipher.XorHead(bytes);
         var load = Bundle.LoadFromMemoryAsync(bytes, Path.GetFileNameWithoutExtension(resPath), Host.MainThread);
         NotifacitionCenter.getInstance().postNotification(resPath, [load]);
         yield return load;
-        if (load.Error != null)
-            throw new InvalidDataException(resPath + ": " + load.Error);
-        onLoadAB?.Invoke(load.Bundle);
+        if (load.Bundle == null)
+        {
+            Util.LogError("EncryptAB " + resPath + " failed: " + load.Error);
+            yield break;
+        }
+        onLoaded(load.Bundle);
     }
 
     private void LoadResAsync(string path, Type type, LoadAction action, bool isUnload)
@@ -147,26 +187,48 @@ public partial class ResourceManager : Manager
             waiting.Add(action);
             return;
         }
-        mLoadingResActionDic[fullPath] = [action];
-        StartRoutine(LoadBundleAsset(fullPath, type, isUnload));
+        List<LoadAction> pending = [action];
+        mLoadingResActionDic[fullPath] = pending;
+        StartRoutine(LoadBundleAsset(fullPath, type, isUnload, pending));
     }
 
-    private IEnumerator LoadBundleAsset(string fullPath, Type type, bool isUnload)
+    private IEnumerator LoadBundleAsset(string fullPath, Type type, bool isUnload, List<LoadAction> waiting)
     {
         Bundle? bundle = null;
-        yield return StartRoutine(OpenBundle(fullPath, b => bundle = b));
+        yield return OpenBundle(fullPath, b => bundle = b);
         if (bundle == null)
+        {
+            // The waiting callers are not answered, but the path is not left pending for ever: the next
+            // request tries the file again (an update may have replaced it meanwhile).
+            if (mLoadingResActionDic.TryGetValue(fullPath, out var current) && ReferenceEquals(current, waiting))
+                mLoadingResActionDic.Remove(fullPath);
             yield break;
+        }
         object? asset = bundle.LoadAsset(Path.GetFileNameWithoutExtension(fullPath), type);
+        if (asset == null)
+            Util.LogError("ResourceManager: " + fullPath + " has no " + type.Name + " named " + Path.GetFileNameWithoutExtension(fullPath));
         if (isUnload)
             bundle.Unload(false);
         else
-            mLoadedBundle[fullPath] = bundle;
-        mLoadedResDic[fullPath] = asset;
-        if (mLoadingResActionDic.Remove(fullPath, out var actions))
         {
-            foreach (var action in actions)
+            if (mLoadedBundle.Remove(fullPath, out var previous) && !ReferenceEquals(previous, bundle))
+                previous.Unload(false);
+            mLoadedBundle[fullPath] = bundle;
+        }
+        mLoadedResDic[fullPath] = asset;
+        if (mLoadingResActionDic.TryGetValue(fullPath, out var actions) && ReferenceEquals(actions, waiting))
+            mLoadingResActionDic.Remove(fullPath);
+        foreach (var action in waiting)
+        {
+            try
+            {
                 action.Deliver(Host, asset);
+            }
+            catch (Exception ex)
+            {
+                // One caller's failing callback must not starve the callers queued behind it.
+                Util.LogError("ResourceManager: a callback for " + fullPath + " failed: " + ex.Message);
+            }
         }
     }
 
