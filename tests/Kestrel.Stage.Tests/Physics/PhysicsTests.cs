@@ -161,4 +161,26 @@ public class PhysicsTests
         }
         Assert.True(highest > 1.5f, $"bounced to {highest}");
     }
+
+    [Fact]
+    public void Colliders_below_a_rigid_body_move_with_it_and_report_to_its_object()
+    {
+        using var t = new StageTestHost();
+        Floor(t);
+        var dice = t.Create("dice");
+        dice.Transform.Position = new Vector3(2, 4, 0);
+        // The collider's object comes first, the body second: the collider must move onto the body.
+        var face = t.Create("face", dice.Transform);
+        face.Transform.LocalPosition = new Vector3(0, -1, 0);
+        face.AddComponent<SphereCollider>().Radius = 0.5f;
+        var log = dice.AddComponent<ContactLog>();
+        dice.AddComponent<Rigidbody>();
+        Assert.Equal(2, t.Host.Physics.BodyCount);
+
+        t.Advance(3);
+        // The child sphere rests on the floor, so the body's origin sits one unit above its centre.
+        Assert.Equal(0.5f, face.Transform.Position.Y, 0.05f);
+        Assert.Equal(1.5f, dice.Transform.Position.Y, 0.05f);
+        Assert.Equal(["enter", "stay"], log.Events);
+    }
 }
