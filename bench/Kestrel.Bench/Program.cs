@@ -10,6 +10,8 @@ public static class Program
             return Stage.RenderBench.FpsChild();
         if (args is [Stage3D.Stage3DBench.CurlChildFlag])
             return Stage3D.Stage3DBench.CurlFpsChild();
+        if (args is [Stage.UiBench.ChildFlag])
+            return Stage.UiBench.FpsChild();
         var suites = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchSuite).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .Select(t => (IBenchSuite)Activator.CreateInstance(t)!)

@@ -7,7 +7,7 @@ public static class CommandLine
     public const int MaxFrames = 10_000_000;
 
     /// <summary>The scenes `--scene` may name.</summary>
-    public static readonly string[] Scenes = [LoadingView.SceneName, TestCard.SceneName, BundleCheck.SceneName, Table3D.SceneName];
+    public static readonly string[] Scenes = [LoadingView.SceneName, TestCard.SceneName, BundleCheck.SceneName, Table3D.SceneName, Gallery.SceneName];
 
     public const string RunUsage = """
         usage: kestrel run [OPTIONS]
@@ -16,8 +16,8 @@ public static class CommandLine
           --frames N            stop after N frames
           --screenshot FILE     with --frames: write a PNG (or .jpg) of the last frame, then exit
           --data-dir DIR        persistent data folder: stored settings and saved data (default $XDG_DATA_HOME/Kestrel)
-          --scene NAME          first scene: Loading (default), TestCard (a drawing check), BundleCheck (assets)
-                                or table3d (the 3D table facilities)
+          --scene NAME          first scene: Loading (default), TestCard (a drawing check), BundleCheck (assets),
+                                table3d (the 3D table facilities) or Gallery (UI widgets)
           --drive FILE          play a scripted session: one step per line (wait, waitfor, log, click, drag, scroll,
                                 key, type, paste, pause, resume, blur, focus, shot, quit); a step that misses exits 3
           --platform-setting NAME=VALUE

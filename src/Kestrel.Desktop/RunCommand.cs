@@ -120,11 +120,13 @@ public static class RunCommand
         host.Scenes.Register(TestCard.SceneName, TestCard.Build);
         host.Scenes.Register(Table3D.SceneName, Table3D.Build);
         host.Scenes.Register(BundleCheck.SceneName, BundleCheck.Build);
+        host.Scenes.Register(Gallery.SceneName, Gallery.Build);
         host.Scenes.LoadScene(options.Scene);
 
         using var drive = options.Drive == null ? null : new Drive.DriveSession(host)
         {
             Capture = options.Headless ? null : capture,
+            SetClipboard = text => Kestrel.Stage.UI.UIEventSystem.For(host).Clipboard.SetText(text),
         };
         using var driver = drive == null ? null : new Drive.DriveRunner(host, drive, options.Drive!.Steps);
 

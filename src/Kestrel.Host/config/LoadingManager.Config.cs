@@ -25,7 +25,9 @@ public partial class LoadingManager
     [LuaHide]
     public static string PackagedConfigUrl()
     {
-        if (AppConst.Platform != 17)
+        // This build is the Android edition, which reads its package; only a program run without one
+        // (a development tree) falls back to the streaming assets.
+        if (StageHost.Current?.Paths.PackageAssetsUrl == null && AppConst.Platform != 17)
             return Util.StreamingAssetsUrl + "Config/config.xml";
         string content = Util.AppContentPath();
         return (content.StartsWith("jar:", StringComparison.Ordinal) ? content : "file://" + Path.GetFullPath(content) + "/") + "Config/config.xml";

@@ -93,6 +93,7 @@ public partial class LoadingManager : Singleton<LoadingManager>
                 }
                 break;
         }
+        CheckTipsTimeOut();
     }
 
     public void ShowLoading(bool show, LoadingProgressType type)
@@ -128,6 +129,10 @@ public partial class LoadingManager : Singleton<LoadingManager>
 
     public void ShowSystemBox(bool show)
     {
+        // The scripts' "SystemBox" module follows the box through its behaviour.
+        if (show && SystemBoxUI != null && SystemBoxUI.GetComponent<LuaBehaviour>() == null)
+            SystemBoxUI.AddComponent<LuaBehaviour>();
+        SystemBoxUI?.SetActive(show);
         SystemBoxText = show ? SystemBoxText ?? "" : null;
         View?.SetSystemBox(SystemBoxText);
     }

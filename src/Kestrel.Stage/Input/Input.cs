@@ -24,6 +24,8 @@ public sealed class Input
     /// <summary>Every event of this frame in arrival order.</summary>
     public IReadOnlyList<InputEvent> Events => _events;
     public Vector2 PointerPosition { get; private set; }
+    /// <summary>Wheel notches turned this frame (positive: away from the user).</summary>
+    public float ScrollDelta { get; private set; }
     /// <summary>The pointer moved since the previous frame.</summary>
     public Vector2 PointerDelta { get; private set; }
 
@@ -58,6 +60,7 @@ public sealed class Input
         Array.Clear(_buttonUp);
         _keysDown.Clear();
         _keysUp.Clear();
+        ScrollDelta = 0;
         if (_typed.Length > 0)
         {
             _typed.Clear();
@@ -97,6 +100,9 @@ public sealed class Input
                 break;
             case InputEventKind.PointerMove:
                 PointerPosition = e.Position;
+                break;
+            case InputEventKind.Scroll:
+                ScrollDelta += e.Position.Y;
                 break;
             case InputEventKind.KeyDown:
                 // Held keys repeat on some platforms; only the first press is an edge.

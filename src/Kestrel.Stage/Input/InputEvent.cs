@@ -11,4 +11,5 @@ public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position =
     public static InputEvent KeyPress(Key k) => new(InputEventKind.KeyDown, Key: k);
     public static InputEvent KeyRelease(Key k) => new(InputEventKind.KeyUp, Key: k);
     public static InputEvent Typed(int codepoint) => new(InputEventKind.Text, Codepoint: codepoint);
+    public static InputEvent Wheel(float notches) => new(InputEventKind.Scroll, new Vector2(0, notches));
 }

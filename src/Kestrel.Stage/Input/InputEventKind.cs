@@ -10,4 +10,6 @@ public enum InputEventKind
     KeyUp,
     /// <summary>A typed character (after keyboard layout), in <see cref="InputEvent.Codepoint"/>.</summary>
     Text,
+    /// <summary>The scroll wheel turned by <see cref="InputEvent.Position"/>.Y notches (positive: away from the user).</summary>
+    Scroll,
 }

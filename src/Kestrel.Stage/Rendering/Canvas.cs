@@ -84,6 +84,16 @@ public sealed class Canvas
         }
     }
 
+    /// <summary>One glyph quad laid out earlier (UI labels keep theirs between frames), moved by <paramref name="offset"/>.</summary>
+    internal void DrawGlyph(in GlyphQuad g, Vector2 offset, Rgba colour)
+    {
+        var d = g.Destination;
+        var dest = new RectF(MathF.Round(d.X + offset.X), MathF.Round(d.Y + offset.Y), d.Width, d.Height);
+        var t = g.Texture;
+        var uv = new RectF(g.Source.X / t.Width, g.Source.Y / t.Height, g.Source.Width / t.Width, g.Source.Height / t.Height);
+        Quad(t, _owner.TextMaterial, dest, uv, colour);
+    }
+
     public Vector2 MeasureText(string text, float size, Font? font = null) =>
         (font ?? _owner.TryDefaultFont())?.Measure(text, size) ?? Vector2.Zero;
 

@@ -15,7 +15,7 @@ namespace Kestrel.Stage.Backends;
 /// their own viewport and matrices (System.Numerics matrices are transposed for raylib); a render texture is drawn
 /// with its projection flipped, so its rows come out top first like every uploaded texture's.
 /// </summary>
-public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
+public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost, IClipboard
 {
     private sealed class ShaderEntry
     {
@@ -83,6 +83,8 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost
     public StageLog? Log { get; set; }
     public bool CloseRequested { get { Check(); return RL.WindowShouldClose(); } }
     public bool IsFocused { get { Check(); return RL.IsWindowFocused(); } }
+    public string GetText() { Check(); return RL.GetClipboardText_() ?? ""; }
+    public void SetText(string text) { Check(); RL.SetClipboardText(text ?? ""); }
     /// <summary>Resources with a live GPU copy.</summary>
     public int LiveUploads => _bound.Count;
 

@@ -26,6 +26,8 @@ sealed class RaylibInput
             if (RL.IsMouseButtonPressed(b)) into.Add(InputEvent.Down(pos, (int)b));
         foreach (var b in Buttons)
             if (RL.IsMouseButtonReleased(b)) into.Add(InputEvent.Up(pos, (int)b));
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0) into.Add(InputEvent.Wheel(wheel));
 
         int key;
         while ((key = RL.GetKeyPressed()) != 0)

@@ -1,0 +1,9 @@
+namespace Kestrel.Stage.UI;
+
+public enum UIButtonState
+{
+    Normal,
+    Hover,
+    Pressed,
+    Disabled,
+}

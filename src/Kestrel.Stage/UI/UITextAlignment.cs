@@ -1,0 +1,8 @@
+namespace Kestrel.Stage.UI;
+
+public enum UITextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,225 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Text;
+using Kestrel.Pack.Packing;
+using Kestrel.Platform;
+using Kestrel.Platform.Settings;
+using Kestrel.Stage;
+using Kestrel.Stage.Backends;
+
+namespace Kestrel.EndToEnd.Tests;
+
+/// <summary>
+/// The local platform in-process, serving a copy of what the packer built from content/, and a headless
+/// host started from the first scene with its own data folder and an application package whose packaged
+/// configuration names that platform. A rig can be started again on the same data folder (a later start).
+/// </summary>
+public sealed class StartupRig : IAsyncDisposable
+{
+    private static readonly Lazy<string> s_packed = new(PackContent);
+    private readonly string _root;
+    private StageHost? _host;
+    private ManualClock? _clock;
+
+    private StartupRig(string root, PlatformServer server)
+    {
+        _root = root;
+        Server = server;
+    }
+
+    public static string RepoRoot { get; } = FindRepoRoot();
+    public static DeploymentSettings Deploy { get; } = DeploymentSettings.Load(Path.Combine(RepoRoot, "content", "app", "deploy.json"));
+
+    public PlatformServer Server { get; }
+    public string Publish => Path.Combine(_root, "publish");
+    public string DataFolder => Path.Combine(_root, "data");
+    /// <summary>The app data folder ("kestrel/" below the data folder).</summary>
+    public string AppData => Path.Combine(DataFolder, "kestrel");
+    public StageHost Host => _host ?? throw new InvalidOperationException("not started");
+    public LoadingManager Loading { get; private set; } = null!;
+    public List<(LogType Type, string Message)> Messages { get; } = new();
+
+    public static async Task<StartupRig> CreateAsync(Action<PlatformSettings>? configure = null)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "kestrel-e2e-" + Guid.NewGuid().ToString("N"));
+        CopyTree(s_packed.Value, Path.Combine(root, "publish"));
+        var settings = new PlatformSettings
+        {
+            SigningKey = Deploy.Require("Key_URLEncrypt"),
+            PayKey = Deploy.Require("PayKey"),
+            WeChatAppId = Deploy.Require("WeChatAppId"),
+            WeChatAppSecret = Deploy.Require("WeChatAppSecret"),
+            PublishRoot = Path.Combine(root, "publish"),
+        };
+        configure?.Invoke(settings);
+        var server = await PlatformServer.StartAsync(settings);
+        return new StartupRig(root, server);
+    }
+
+    /// <summary>Starts (or starts again) the host from the first scene.</summary>
+    public void Start()
+    {
+        StopHost();
+        ResetProcessState();
+        string package = Path.Combine(_root, "Kestrel.apk");
+        File.Delete(package);
+        using (var zip = ZipFile.Open(package, ZipArchiveMode.Create))
+        {
+            var entry = zip.CreateEntry("assets/Config/config.xml");
+            using var s = entry.Open();
+            s.Write(Encoding.UTF8.GetBytes($"<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<Config>\n  <Channel channel=\"3\" />\n  <ConfigArray>\n    <Url>{Server.ConfigUrl}</Url>\n  </ConfigArray>\n</Config>\n"));
+        }
+        var log = new StageLog { ConsoleOutput = false };
+        log.MessageReceived += (message, _, type) =>
+        {
+            lock (Messages)
+                Messages.Add((type, message));
+        };
+        _clock = new ManualClock();
+        var paths = new StagePaths(DataFolder, Path.Combine(_root, "streaming"), Path.Combine(_root, "cache"), package);
+        _host = new StageHost(new NullBackend(1280, 720), _clock, new StageOptions { Log = log, Paths = paths });
+        _host.Scenes.Register(LoadingManager.GoogleScene, _ => { });
+        Frame();
+        Loading = StartupScene.Build(_host);
+    }
+
+    public void Frame()
+    {
+        _clock!.Advance(0.02);
+        Host.RunFrame();
+    }
+
+    /// <summary>Runs frames until the condition holds; fails after a generous time-out.</summary>
+    public void RunUntil(Func<bool> condition, string what, double timeoutSeconds = 30)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > timeoutSeconds)
+                throw new TimeoutException($"waited {timeoutSeconds} s for {what}; last log lines:\n" + string.Join("\n", Logged().TakeLast(25)));
+            Frame();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void RunUntilStarted() => RunUntil(() => GameManager.initialize, "HallManager.OnInitOK");
+
+    /// <summary>Runs a chunk in the host's Lua state.</summary>
+    public object?[] Lua(string code) =>
+        (Host.FindObjectOfType<LuaManager>()?.State ?? throw new InvalidOperationException("no Lua state")).DoString(code);
+
+    /// <summary>The hall's scripts ran "HallManager"."OnInitOK".</summary>
+    public bool LuaReady() => Lua("return HallManager.ready == true")[0] is true;
+
+    public List<string> Logged()
+    {
+        lock (Messages)
+            return Messages.Select(m => m.Message).ToList();
+    }
+
+    public bool HasLogged(string text) => Logged().Contains(text);
+
+    public void ClearLog()
+    {
+        lock (Messages)
+            Messages.Clear();
+    }
+
+    public GameManager Game => Host.FindObjectOfType<GameManager>() ?? throw new InvalidOperationException("no GameManager");
+
+    /// <summary>Replaces a published file of a package and its files.txt line; returns the new text.</summary>
+    public void Republish(string package, string name, string text)
+    {
+        string folder = Path.Combine(Publish, "Android64", package);
+        byte[] bytes = Encoding.UTF8.GetBytes(text);
+        File.WriteAllBytes(Path.Combine(folder, name), bytes);
+        string list = Path.Combine(folder, "files.txt");
+        var lines = File.ReadAllLines(list).Where(l => l.Length > 0 && !l.StartsWith(name + "|", StringComparison.Ordinal)).ToList();
+        lines.Add($"{name}|{Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes))}|{bytes.Length}");
+        File.WriteAllText(list, string.Join("\n", lines) + "\n");
+    }
+
+    private void StopHost()
+    {
+        if (_host == null)
+            return;
+        foreach (var lua in _host.FindObjectsOfType<LuaManager>(includeInactive: true))
+            lua.Close();
+        foreach (var t in _host.FindObjectsOfType<ThreadManager>(includeInactive: true))
+            _host.DestroyImmediate(t);
+        _host.Dispose();
+        _host = null;
+    }
+
+    private static void ResetProcessState()
+    {
+        DeploymentSettings.Current = Deploy;
+        AppFacade.ResetForTests();
+        ThreadManager.ClearQueuesForTests();
+        NotifacitionCenter.ResetForTests();
+        GameManager.initialize = false;
+        GameManager.AppVersion = () => AppConst.VersionCode;
+        GameManager.OpenPage = _ => throw new InvalidOperationException("no page may open in this test");
+        GameManager.ResetStageGameList();
+        AppConst.Platform = 1;
+        AppConst.LoadURL = AppConst.UpdateURL = AppConst.IpUrl = "";
+        AppConst.LoadURLList = new();
+        AppConst.UpdateURLList = new();
+        AppConst.LoadURLTag = AppConst.UpdateURLTag = 0;
+        AppConst.HallResVersionCode = 1;
+        AppConst.IsNewVersionClearRes = true;
+        AppConst.OpenShield = AppConst.Google = false;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        StopHost();
+        ResetProcessState();
+        await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static string PackContent()
+    {
+        string output = Path.Combine(Path.GetTempPath(), "kestrel-e2e-pack-" + Environment.ProcessId);
+        if (Directory.Exists(output))
+            Directory.Delete(output, recursive: true);
+        new ContentPacker(new PackOptions(Path.Combine(RepoRoot, "content"), output, Deploy.RequireKey("BundleKey", 19))).Pack();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(output, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        return output;
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    private static string FindRepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Kestrel.sln")))
+                return dir.FullName;
+        }
+        throw new InvalidOperationException("the repository root (Kestrel.sln) is not above " + AppContext.BaseDirectory);
+    }
+}
