@@ -163,11 +163,11 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>Colliders below <paramref name="root"/> made again, so each joins the body it now belongs to.</summary>
-    private void Rehome(SceneObject root, BodyLink? except)
+    private void Rehome(SceneObject root, BodyLink except)
     {
         foreach (var c in root.GetComponentsInChildren<Collider>())
         {
-            if (c.Link == null || c.Link == except || c.SceneObject == root && except == null)
+            if (c.Link == null || c.Link == except)
                 continue;
             RemoveCollider(c);
             AddCollider(c);
