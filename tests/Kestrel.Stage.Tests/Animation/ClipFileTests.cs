@@ -16,7 +16,8 @@ public class ClipFileTests
     private const string HandTemplate = """
         { "format": 1, "root": { "name": "SelfHand", "components": [
             { "type": "ClipPlayer", "fields": { "Clip": { "asset": "putcard01" } } } ],
-          "children": [ { "name": "arm" } ] } }
+          "children": [ { "name": "arm" },
+            { "name": "Dicese", "components": [ { "type": "Animator", "fields": { "Clips": [ { "asset": "putcard01" } ], "Speed": 1.3 } } ] } ] } }
         """;
 
     [Fact]
@@ -71,5 +72,7 @@ public class ClipFileTests
         Assert.Same(load.Bundle.LoadAsset<AnimationClip>("putcard01"), player.Clip);
         Assert.True(player.IsStatePlaying("putcard01"));
         Assert.InRange(hand.Transform.Find("arm")!.LocalPosition.X, 3.5f, 4.5f);
+        var dice = hand.Transform.Find("Dicese")!.SceneObject.GetComponent<Animator>()!;
+        Assert.Equal(("putcard01", 1.3f), (dice.CurrentState?.Name, dice.Speed));
     }
 }
