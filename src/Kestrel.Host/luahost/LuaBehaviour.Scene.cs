@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrel.Lua;
 using Kestrel.Stage;
+using Kestrel.Stage.UI;
 
 namespace Kestrel;
 
@@ -66,6 +67,31 @@ public partial class LuaBehaviour
 
     public void SetSkinnedMaterialTexture(int gameID, SceneObject obj, int index, string texturePath, string key) =>
         SetMaterialTexture(gameID, obj, index, texturePath, key);
+
+    /// <summary>Loads the game's texture "Textures/" + texturePath and, when it arrives, makes it the main texture of obj's texture widget.</summary>
+    public void SetUiTexture(int gameID, SceneObject obj, string texturePath)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.GetComponent<UITexture>() == null)
+            throw new ArgumentException($"'{obj.Name}' has no texture widget", nameof(obj));
+        LoadGameTexture(gameID, texturePath, texture =>
+        {
+            if (texture != null && !obj.IsDestroyed && obj.GetComponent<UITexture>() is { } widget)
+                widget.MainTexture = texture;
+        });
+    }
+
+    /// <summary>Draws the texture widget with the shader of that name (its own material, so other widgets keep theirs).</summary>
+    public void SetShaderForUITexture(UITexture tex, string name)
+    {
+        ArgumentNullException.ThrowIfNull(tex);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        var shader = ShaderRegistry.FindOrFallback(name);
+        if (tex.Material == null)
+            tex.Material = new Material(shader);
+        else
+            tex.Material.Shader = shader;
+    }
 
     /// <exception cref="ArgumentOutOfRangeException">The renderer has no material at index.</exception>
     public Material GetMaterialFromRenderer(MeshRenderer renderer, int index)

@@ -1,5 +1,6 @@
 using Kestrel.Lua;
 using Kestrel.Stage;
+using Kestrel.Stage.UI;
 
 namespace Kestrel;
 
@@ -11,7 +12,7 @@ namespace Kestrel;
 /// <remarks>The component owns the handler functions and the bound table: they are released when removed,
 /// cleared or when the object is destroyed.</remarks>
 [LuaExport]
-public partial class LuaBehaviour : Base
+public partial class LuaBehaviour : Base, IUIClickHandler, IUIPressHandler
 {
     /// <summary>Text given at initialisation (panels pass none).</summary>
     public string? data;
@@ -62,7 +63,7 @@ public partial class LuaBehaviour : Base
         Util.LogWarning("OnInit---->>>" + Name + " text:>" + text);
     }
 
-    /// <summary>A UI click on this object.</summary>
+    /// <summary>A UI click on this object (or on a child that does not take clicks itself).</summary>
     public void OnClick()
     {
         Util.Log("LuaBehaviour OnClick " + Name);

@@ -1,5 +1,6 @@
 using Kestrel.Lua;
 using Kestrel.Stage;
+using Kestrel.Stage.UI;
 
 namespace Kestrel;
 
@@ -8,7 +9,7 @@ namespace Kestrel;
 /// and owns a bundle of its own, unloaded with everything taken from it when the object goes. Main thread only.
 /// </summary>
 [LuaExport]
-public class MyLuaBehaviour : Base
+public class MyLuaBehaviour : Base, IUIClickHandler
 {
     /// <summary>Text given at initialisation.</summary>
     public string? data;

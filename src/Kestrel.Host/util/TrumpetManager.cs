@@ -1,22 +1,25 @@
+using System.Numerics;
 using Kestrel.Lua;
 using Kestrel.Stage;
+using Kestrel.Stage.Tweening;
+using Kestrel.Stage.UI;
 
 namespace Kestrel;
 
 /// <summary>
 /// The hall's trumpet marquee: broadcast lines queue up and are shown one at a time by a label that a tween
-/// moves across. The scene or the scripts supply the object, label and tween, and call
-/// <see cref="TrumpetFinishedAction"/> when the tween ends.
+/// moves across. The scene or the scripts supply the object, label and tween (or take the default strip of
+/// <see cref="UseDefaultMarquee"/>); the tween's end calls <see cref="TrumpetFinishedAction"/>.
 /// </summary>
 [LuaExport]
 public class TrumpetManager : Singleton<TrumpetManager>
 {
     public SceneObject? HallTrumpetObject;
-    [LuaHide]
-    public IMarqueeLabel? TrumpetLabel;
-    [LuaHide]
-    public IMarqueeTween? _tPos;
+    public UILabel? TrumpetLabel;
+    public TweenPosition? _tPos;
     private readonly List<TrumpetS> _trumpetList = new();
+    // The tween whose end we listen to; the scripts may swap _tPos at any time.
+    private TweenPosition? _boundTween;
 
     /// <summary>Lines waiting, the one showing first.</summary>
     public int QueuedCount => _trumpetList.Count;
@@ -45,17 +48,20 @@ public class TrumpetManager : Singleton<TrumpetManager>
     public void ResetTrumpet() => _trumpetList.Clear();
 
     /// <summary>
-    /// Draws the lines with the plain marquee when the scene supplies no label and tween of its own: it goes on
-    /// <see cref="HallTrumpetObject"/> (made when missing) and calls <see cref="TrumpetFinishedAction"/> itself.
+    /// Puts the default strip on <see cref="HallTrumpetObject"/>, made at the top centre of the scene's UI root
+    /// (a root is made when there is none) when missing, and uses its label and tween.
     /// </summary>
-    public TrumpetMarquee UsePlainMarquee()
+    public TrumpetMarquee UseDefaultMarquee()
     {
         if (HallTrumpetObject == null || HallTrumpetObject.IsDestroyed)
-            HallTrumpetObject = Host.CreateObject("HallTrumpet");
+        {
+            var root = Host.FindObjectOfType<UIRoot>() ?? Host.CreateObject("UIRoot").AddComponent<UIRoot>();
+            HallTrumpetObject = Host.CreateObject("HallTrumpet", root.Transform);
+            HallTrumpetObject.Transform.LocalPosition = new Vector3(root.ManualWidth / 2, TrumpetMarquee.StripHeight, 0);
+        }
         var marquee = HallTrumpetObject.GetComponent<TrumpetMarquee>() ?? HallTrumpetObject.AddComponent<TrumpetMarquee>();
-        marquee.Finished = TrumpetFinishedAction;
-        TrumpetLabel = marquee;
-        _tPos = marquee;
+        TrumpetLabel = marquee.Label;
+        _tPos = marquee.Tween;
         return marquee;
     }
 
@@ -69,9 +75,27 @@ public class TrumpetManager : Singleton<TrumpetManager>
             TrumpetLabel.Text = ts.nickname + ":" + ts.msg;
         if (_tPos != null)
         {
+            BindTween(_tPos);
             _tPos.Enabled = true;
             _tPos.ResetToBeginning();
             _tPos.PlayForward();
         }
+    }
+
+    private void BindTween(TweenPosition tween)
+    {
+        if (ReferenceEquals(_boundTween, tween))
+            return;
+        if (_boundTween != null)
+            _boundTween.Finished -= OnTweenFinished;
+        tween.Finished += OnTweenFinished;
+        _boundTween = tween;
+    }
+
+    private void OnTweenFinished(ComponentTween tween)
+    {
+        // A tween swapped out while it ran still reports its end; only the current one moves the queue on.
+        if (ReferenceEquals(tween, _tPos))
+            TrumpetFinishedAction();
     }
 }

@@ -1,87 +1,49 @@
 using System.Numerics;
+using Kestrel.Lua;
 using Kestrel.Stage;
+using Kestrel.Stage.Tweening;
+using Kestrel.Stage.UI;
 
 namespace Kestrel;
 
 /// <summary>
-/// A plain marquee for the trumpet until a scene supplies its own label and tween: the line is drawn in
-/// screen space inside a clip strip and slides from the strip's right edge until it has left on the left,
-/// then tells the <see cref="TrumpetManager"/> it finished.
+/// The hall's default trumpet strip, for scenes that bring no marquee of their own: a clipped UI panel on this object
+/// and, below it, a label that a position tween carries from just right of the strip to past its left edge.
+/// The object's local position is the strip's centre.
 /// </summary>
-public sealed class TrumpetMarquee : Behaviour, IDrawable, IMarqueeLabel, IMarqueeTween
+[LuaExport]
+public sealed class TrumpetMarquee : Behaviour
 {
-    private float _offset;
-    private bool _playing;
-    private float _textWidth;
+    public const float StripWidth = 800;
+    public const float StripHeight = 40;
+    public const float FontSize = 28;
+    /// <summary>Seconds a line takes to cross: 100 UI units a second over the strip and one strip width of text.</summary>
+    public const float CrossSeconds = 16;
 
-    /// <summary>The strip the line moves through, in screen pixels.</summary>
-    public RectF Strip { get; set; } = new(240, 16, 800, 40);
-    public float FontSize { get; set; } = 28;
-    /// <summary>Pixels per second.</summary>
-    public float Speed { get; set; } = 120;
-    public Rgba Colour { get; set; } = Rgba.White;
-    public int DrawOrder { get; set; } = 1000;
-
-    public string Text { get; set; } = "";
-
-    /// <summary>Where the line's left edge is, relative to the strip's left edge.</summary>
-    public float Offset => _offset;
-    public bool IsPlaying => _playing;
-
-    /// <summary>Called when a line has crossed; the trumpet's own finished action by default.</summary>
-    public Action? Finished { get; set; }
-
-    bool IMarqueeTween.Enabled
-    {
-        get => Enabled;
-        set => Enabled = value;
-    }
-
-    public void ResetToBeginning()
-    {
-        _offset = Strip.Width;
-        _playing = false;
-    }
-
-    public void PlayForward()
-    {
-        // Measured by the canvas at the next draw; until then the line is still right of the strip.
-        _textWidth = 0;
-        _playing = true;
-    }
+    public UIPanel Panel { get; private set; } = null!;
+    public UILabel Label { get; private set; } = null!;
+    public TweenPosition Tween { get; private set; } = null!;
 
     protected override void Awake()
     {
-        ResetToBeginning();
-    }
+        Panel = GetComponent<UIPanel>() ?? SceneObject.AddComponent<UIPanel>();
+        Panel.Clipping = UIClipping.SoftClip;
+        Panel.ClipRegion = new Vector4(0, 0, StripWidth, StripHeight);
+        Panel.Depth = 100;
 
-    protected override void Update()
-    {
-        if (!_playing)
-            return;
-        _offset -= Speed * (float)Time.DeltaTime;
-        if (_offset + _textWidth < 0)
-        {
-            _playing = false;
-            (Finished ?? DefaultFinished)();
-        }
-    }
+        var labelObject = Host.CreateObject("TrumpetLabel", Transform);
+        Label = labelObject.AddComponent<UILabel>();
+        Label.Overflow = UILabelOverflow.Resize;
+        Label.Pivot = new Vector2(0, 0.5f);
+        Label.FontSize = FontSize;
+        Label.Height = StripHeight;
 
-    private void DefaultFinished() => Singleton<TrumpetManager>.Instance?.TrumpetFinishedAction();
-
-    public void Draw(Canvas canvas)
-    {
-        if (!_playing || Text.Length == 0)
-            return;
-        _textWidth = canvas.MeasureText(Text, FontSize).X;
-        canvas.PushClip(Strip);
-        try
-        {
-            canvas.DrawText(Text, new Vector2(Strip.X + _offset, Strip.Y + (Strip.Height - FontSize) / 2), FontSize, Colour);
-        }
-        finally
-        {
-            canvas.PopClip();
-        }
+        // Lines up to a strip wide leave the strip completely before the next one starts.
+        Tween = labelObject.AddComponent<TweenPosition>();
+        Tween.From = new Vector3(StripWidth / 2, 0, 0);
+        Tween.To = new Vector3(-StripWidth / 2 - StripWidth, 0, 0);
+        Tween.Duration = CrossSeconds;
+        Tween.Enabled = false;
+        labelObject.Transform.LocalPosition = Tween.From;
     }
 }

@@ -1,5 +1,7 @@
+using System.Numerics;
 using System.Text;
 using Kestrel.Stage;
+using Kestrel.Stage.UI;
 
 namespace Kestrel.Host.Tests.LuaHost;
 
@@ -79,6 +81,33 @@ public sealed class BundleStage : IDisposable
                 Thread.Sleep(1);
         }
         Assert.True(done(), "condition not reached within " + maxFrames + " frames");
+    }
+
+    private SceneObject? _uiRoot;
+
+    /// <summary>A hit-testable UI box with its top left at x, y (screen pixels), under a pixel-perfect UI root.</summary>
+    public SceneObject Button(string name, float x, float y, float w = 100, float h = 40)
+    {
+        if (_uiRoot == null)
+        {
+            _uiRoot = Test.Create("UI Root");
+            _uiRoot.AddComponent<UIRoot>().Scaling = UIScaling.PixelPerfect;
+        }
+        var obj = Test.Create(name, _uiRoot.Transform);
+        obj.Transform.LocalPosition = new Vector3(x, y, 0);
+        var sprite = obj.AddComponent<UISprite>();
+        sprite.Pivot = Vector2.Zero;
+        sprite.Size = new Vector2(w, h);
+        sprite.RaycastTarget = true;
+        return obj;
+    }
+
+    /// <summary>Press, hold for a few frames, release: the way a real pointer clicks.</summary>
+    public void Click(Vector2 at)
+    {
+        Test.Press(at);
+        Test.Frames(2);
+        Test.Release(at);
     }
 
     public bool Logged(LogType type, string part) => Stage.Logged(type).Any(m => m.Contains(part, StringComparison.Ordinal));

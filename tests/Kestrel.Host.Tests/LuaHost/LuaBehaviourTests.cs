@@ -1,5 +1,7 @@
+using System.Numerics;
 using Kestrel.Lua;
 using Kestrel.Stage;
+using Kestrel.Stage.UI;
 
 namespace Kestrel.Host.Tests.LuaHost;
 
@@ -40,28 +42,28 @@ public class LuaBehaviourTests
               LateUpdate = function(self) lates = (lates or 0) + 1 end,
             }
             """);
-        var panel = s.Test.Create("HallPanel");
+        var panel = s.Button("HallPanel", 0, 0, 200, 100);
         var other = s.Test.Create("Other");
         var behaviour = panel.AddComponent<LuaBehaviour>();
         behaviour.OnInit(null, "hello", (LuaTable)s.LuaState.DoString("return Ctrl")[0]!);
         Assert.Contains("OnInit---->>>HallPanel text:>hello", s.Stage.Logged(LogType.Warning));
         s.Test.Frames(2);
-        behaviour.OnClick();
+        s.Click(new Vector2(50, 50));
         behaviour.OnClickEvent(other);
-        behaviour.OnPress(true);
         behaviour.OnPressEvent(other);
         s.Host.DestroyImmediate(panel);
 
         Assert.Equal([
             "Awake HallPanel",
             "Start", "t.Start Ctrl HallPanel",
+            "OnPress true", "t.OnPress Ctrl",
+            "OnPress false", "t.OnPress Ctrl",
             "OnClick", "t.OnClick Ctrl",
             "OnClick Other", "t.OnClick Ctrl HallPanel",
-            "OnPress true", "t.OnPress Ctrl",
             "OnPress Other", "t.OnPress Ctrl HallPanel",
             "OnDestroy HallPanel",
         ], Log(s));
-        Assert.Equal([2L, 2L], s.LuaState.DoString("return updates, lates"));
+        Assert.Equal([6L, 6L], s.LuaState.DoString("return updates, lates"));
         // The table has no FixedUpdate or Awake: skipped without a word; only module misses are logged.
         Assert.DoesNotContain(s.Stage.AllLogged(), m => m.Contains("FixedUpdate"));
         Assert.Contains("~HallPanel was destroy!", s.Stage.Logged(LogType.Log));
@@ -83,22 +85,23 @@ public class LuaBehaviourTests
             end
             """);
         var panel = s.Test.Create("ShopPanel");
-        var ok = s.Test.Create("Button_OK");
-        var held = s.Test.Create("Button_Hold");
-        var none = s.Test.Create("Button_None");
+        var ok = s.Button("Button_OK", 0, 0);
+        var held = s.Button("Button_Hold", 200, 0);
+        var none = s.Button("Button_None", 400, 0);
         var behaviour = panel.AddComponent<LuaBehaviour>();
         int refs = s.LuaState.LiveReferences;
 
         s.Lua!.CallFunction("Register", behaviour, ok, held, none);
         Assert.Equal(2, behaviour.HandlerCount);
-        Assert.Null(none.GetComponent<LuaInputHook>());
-        LuaInputHook.Get(ok).OnClick();
-        LuaInputHook.Get(held).OnPress(true);
-        LuaInputHook.Get(held).OnPress(false);
+        Assert.Null(none.GetComponent<UIEventListener>());
+        s.Test.Frame();   // the UI is laid out once before the first hit test
+        s.Click(new Vector2(50, 20));
+        s.Click(new Vector2(250, 20));
+        s.Click(new Vector2(450, 20));
 
         behaviour.RemoveClick(ok);
-        LuaInputHook.Get(ok).OnClick();
-        Assert.False(LuaInputHook.Get(ok).HasClick);
+        s.Click(new Vector2(50, 20));
+        Assert.False(UIEventListener.Get(ok).Handles(UIEventKind.Click));
         Assert.Equal(1, behaviour.HandlerCount);
 
         Assert.Equal([
@@ -109,7 +112,7 @@ public class LuaBehaviourTests
         ], Log(s));
 
         s.Host.DestroyImmediate(panel);
-        Assert.False(LuaInputHook.Get(held).HasPress);
+        Assert.False(UIEventListener.Get(held).Handles(UIEventKind.Press));
         GC.Collect();
         GC.WaitForPendingFinalizers();
         s.Test.Frame();
@@ -125,13 +128,13 @@ public class LuaBehaviourTests
             function Register(b, go) b:AddClick(go, function() error("click broke") end) end
             """);
         var panel = s.Test.Create("BrokenPanel");
-        var button = s.Test.Create("Button");
+        var button = s.Button("Button", 0, 0);
         var behaviour = panel.AddComponent<LuaBehaviour>();
         behaviour.OnInit(null, null, (LuaTable)s.LuaState.DoString("return Ctrl")[0]!);
         s.Lua!.CallFunction("Register", behaviour, button);
         s.Test.Frames(2);
-        LuaInputHook.Get(button).OnClick();
         Assert.Equal(2, s.Stage.Logged(LogType.Error).Count(m => m.Contains("update broke")));
+        s.Click(new Vector2(10, 10));
         Assert.Single(s.Stage.Logged(LogType.Error), m => m.Contains("click broke"));
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrel.Lua;
 using Kestrel.Stage;
+using Kestrel.Stage.UI;
 
 namespace Kestrel.Host.Tests.LuaHost;
 
@@ -33,14 +34,14 @@ public class MyLuaBehaviourTests
               end)
             end
             """);
-        var owner = s.Test.Create("ShopItem");
-        var button = s.Test.Create("Button_Buy");
+        var owner = s.Button("ShopItem", 300, 300);
+        var button = s.Button("Button_Buy", 0, 0);
         var behaviour = owner.AddComponent<MyLuaBehaviour>();
         s.Lua!.CallFunction("Bind", behaviour, full, button);
         s.FramesUntil(() => behaviour.Bundle != null);
 
-        LuaInputHook.Get(button).OnClick();
-        behaviour.OnClick();
+        s.Click(new Vector2(10, 10));
+        s.Click(new Vector2(310, 310));
         behaviour.OnClickEvent(button);
         var bundle = behaviour.Bundle!;
         s.Host.DestroyImmediate(owner);
@@ -49,7 +50,7 @@ public class MyLuaBehaviourTests
         Assert.Equal(["Awake ShopItem", "Start 0", "row Row true", "missing nil", "twice false", "clicked Button_Buy", "OnClick self", "OnClick Button_Buy"],
             seen.Pairs().Select(p => (string)p.Value!));
         Assert.True(bundle.IsUnloaded);
-        Assert.False(LuaInputHook.Get(button).HasClick);
+        Assert.False(UIEventListener.Get(button).Handles(UIEventKind.Click));
         Assert.Contains("~ShopItem was destroy!", s.Stage.Logged(LogType.Log));
     }
 
@@ -127,15 +128,20 @@ public class MyLuaBehaviourTests
         var renderer = table.AddComponent<MeshRenderer>();
         renderer.SharedMaterials = [new Material("Unlit/Texture"), new Material("Unlit/Texture")];
         var behaviour = table.AddComponent<LuaBehaviour>();
+        var banner = s.Button("Banner", 0, 0).AddComponent<UITexture>();
         s.LuaState.DoString("""
-            function Felt(b, obj)
+            function Felt(b, obj, banner, shader)
               b:SetMaterialTexture(5, obj, 1, "felt", "_MainTex")
+              b:SetUiTexture(5, banner.SceneObject, "felt")
+              b:SetShaderForUITexture(banner, shader)
               return pcall(function() b:SetMaterialTexture(5, obj, 2, "felt", "_MainTex") end)
             end
             """);
-        Assert.Equal(false, s.Lua!.CallFunction("Felt", behaviour, table)![0]);
+        Assert.Equal(false, s.Lua!.CallFunction("Felt", behaviour, table, banner, ShaderRegistry.UIGaussianBlur)![0]);
         s.FramesUntil(() => renderer.Materials[1].MainTexture != null);
         Assert.Equal(3, renderer.Materials[1].MainTexture!.Width);
         Assert.Null(renderer.Materials[0].MainTexture);
+        Assert.Same(renderer.Materials[1].MainTexture, banner.MainTexture);
+        Assert.Same(ShaderRegistry.Find(ShaderRegistry.UIGaussianBlur), banner.Material!.Shader);
     }
 }

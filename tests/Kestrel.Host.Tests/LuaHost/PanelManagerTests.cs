@@ -63,34 +63,53 @@ public class PanelManagerTests
     [Fact]
     public void A_second_hall_panel_of_the_same_name_comes_from_the_cached_template_and_still_ends_at_full()
     {
-        var (s, _) = Start();
+        var (s, loading) = Start();
         using var __ = s;
         s.Write("Templates/ShopPanel.stage3d", BundleStage.TemplateBundle("ShopPanel"));
         var made = new List<SceneObject?>();
-        s.Panels.CreatePanel("Shop", true, false, made.Add, null);
+        s.Panels.CreatePanel("Shop", false, false, made.Add, null);
+        Assert.Equal("", loading.LoadingTipsText);   // without progress the tips strip stands in
+        Assert.False(loading.LoadingVisible);
         s.FramesUntil(() => made.Count == 1);
-        Assert.Same(s.Host.FindWithTag(PanelManager.GuiTwoTag)!.Transform, made[0]!.Transform.Parent);
+        Assert.Null(loading.LoadingTipsText);
+        s.Panels.ClosePanel("Shop");
+        s.Test.Frame();
+        s.Panels.CreatePanel("Shop", true, false, made.Add, null);
+        s.FramesUntil(() => made.Count == 2);
+        Assert.Same(s.Host.FindWithTag(PanelManager.GuiTwoTag)!.Transform, made[1]!.Transform.Parent);
         s.Test.Frames(2);
 
         s.Panels.CreatePanel("Shop", true, false, made.Add, null);
-        Assert.Equal(2, made.Count);
-        Assert.Equal(1, s.Resources.FilesOpened);
+        Assert.Equal(3, made.Count);
+        Assert.Equal(2, s.Resources.FilesOpened);   // closing the first panel released its bundle; the third came from the cache
         Assert.Equal(1f, PanelManager.panelProgress);
-        Assert.NotSame(made[0], made[1]);
+        Assert.NotSame(made[1], made[2]);
     }
 
-    [Fact]
-    public void A_hall_panel_whose_bundle_lacks_its_template_is_not_made_and_the_view_comes_down()
+    public static TheoryData<string, byte[]?, string> BadHallPanels => new()
+    {
+        { "missing file", null, "no such bundle file" },
+        { "damaged bundle", "PK? not really"u8.ToArray(), "EncryptAB" },
+        { "template missing", BundleStage.TemplateBundle("Vault"), "has no template BankPanel" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadHallPanels))]
+    public void A_hall_panel_that_cannot_be_made_is_logged_and_the_loading_view_comes_down(string _, byte[]? bundle, string logged)
     {
         var (s, loading) = Start();
-        using var _ = s;
-        s.Write("Templates/BankPanel.stage3d", BundleStage.TemplateBundle("Vault"));
+        using var __ = s;
+        string full = s.AppData + "Templates/BankPanel.stage3d";
+        if (bundle != null)
+            s.Write("Templates/BankPanel.stage3d", bundle);
         bool called = false;
         s.Panels.CreatePanel("Bank", true, true, _ => called = true, null);
-        s.FramesUntil(() => s.Logged(LogType.Error, "has no template BankPanel"));
+        s.FramesUntil(() => s.Logged(LogType.Error, logged));
         s.Test.Frames(2);
         Assert.False(called);
         Assert.False(loading.LoadingVisible);
+        Assert.Equal(0, NotifacitionCenter.getInstance().ListenerCount(full));
+        Assert.Null(s.Panels.GetPanel("Bank"));
     }
 
     public static TheoryData<int, string, string, bool> GamePanels => new()
@@ -114,7 +133,7 @@ public class PanelManagerTests
             LuaHelper.GetPanelManager():CreateGamePanel({{game}}, true, function(go) got = go.Name end, Game,
               { l = "{{l}}", data = { { name = "Table", depend = "" }, { name = "Chips", depend = "Felt/Slot" } } })
             """);
-        Assert.True(GameViewShown(loading));
+        Assert.True(loading.GameLoadingVisible);
         s.FramesUntil(() => s.LuaState.DoString("return got")[0] != null);
         s.Test.Frames(2);
 
@@ -127,7 +146,7 @@ public class PanelManagerTests
         Assert.Equal(l == "1" ? $"Game_{game}/Templates/Table" : $"Game_{game}/Templates/Chips", behaviour.bundlePath);
         Assert.Equal(l == "2", panel.Transform.Find("Felt/Slot/Chips/Stack") != null);
         Assert.NotNull(s.Resources.GetPack(s.AppData + $"Game_{game}/Templates/Table.stage3d"));
-        Assert.Equal(stillShown, GameViewShown(loading));
+        Assert.Equal(stillShown, loading.GameLoadingVisible);
         Assert.Contains("StartCreateGamePanel " + s.AppData + $"Game_{game}/Templates/Table.stage3d", s.Stage.Logged(LogType.Log));
     }
 
@@ -145,7 +164,7 @@ public class PanelManagerTests
         s.FramesUntil(() => s.Logged(LogType.Error, "StartCreateGamePanel " + s.AppData + "Game_9/Templates/Cards.stage3d failed"));
         s.Test.Frames(3);
         Assert.Equal([null], s.LuaState.DoString("return got"));
-        Assert.True(GameViewShown(loading));
+        Assert.True(loading.GameLoadingVisible);
         Assert.Null(s.Host.Find("TablePanel"));
 
         var result = s.LuaState.DoString("""
@@ -158,10 +177,6 @@ public class PanelManagerTests
         s.Test.Frame();
         Assert.True(s.LuaState.LiveReferences <= refs, "the tables and function handed over are released");
     }
-
-    // A loading screen with a game loading view of its own shows that one; otherwise the main view stands in.
-    private static bool GameViewShown(LoadingManager loading) =>
-        typeof(LoadingManager).GetProperty("GameLoadingVisible")?.GetValue(loading) is bool game ? game : loading.LoadingVisible;
 
     private static List<string> Log(BundleStage s)
     {
