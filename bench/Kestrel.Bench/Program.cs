@@ -8,6 +8,8 @@ public static class Program
     {
         if (args is [Stage.RenderBench.ChildFlag])
             return Stage.RenderBench.FpsChild();
+        if (args is [Stage3D.Stage3DBench.CurlChildFlag])
+            return Stage3D.Stage3DBench.CurlFpsChild();
         if (args is [Stage.UiBench.ChildFlag])
             return Stage.UiBench.FpsChild();
         var suites = typeof(Program).Assembly.GetTypes()

@@ -9,6 +9,10 @@ namespace Kestrel.Stage;
 public sealed class Animator : Behaviour
 {
     public AnimatorController? Controller;
+    /// <summary>Without a controller: the states, as a template lists them (clips of the same bundle by name).</summary>
+    public AnimationClip[] Clips = [];
+    /// <summary>Without a controller: the state played at start (empty: the first clip).</summary>
+    public string DefaultState = "";
     public float Speed = 1;
 
     private ClipPlayback? _playback;
@@ -22,8 +26,8 @@ public sealed class Animator : Behaviour
             {
                 _playback = new ClipPlayback(this);
                 _built = Controller;
-                if (Controller != null)
-                    foreach (var c in Controller.Clips)
+                foreach (var c in Controller?.Clips ?? Clips)
+                    if (c != null)
                         _playback.Add(c, c.Name);
             }
             return _playback;
@@ -70,7 +74,8 @@ public sealed class Animator : Behaviour
 
     protected override void Start()
     {
-        if (CurrentState == null && Controller?.DefaultState is { } d)
+        string? d = Controller != null ? Controller.DefaultState : DefaultState.Length > 0 ? DefaultState : Clips.FirstOrDefault(c => c != null)?.Name;
+        if (CurrentState == null && d != null)
             Play(d);
     }
 

@@ -58,7 +58,15 @@ public sealed class ClipPlayer : Behaviour
     }
 
     /// <summary>Plays the default clip; false without one.</summary>
-    public bool Play() => Clip != null && Play(Clip.Name);
+    public bool Play()
+    {
+        if (Clip == null)
+            return false;
+        // The default clip may have been set after the states were made.
+        if (Playback.Find(Clip.Name)?.Clip != Clip)
+            AddClip(Clip);
+        return Play(Clip.Name);
+    }
 
     /// <summary>Plays the named state from its start and stops every other; false (and nothing changes) when there is none.</summary>
     public bool Play(string name)

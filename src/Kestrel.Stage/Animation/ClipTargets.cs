@@ -14,6 +14,7 @@ internal sealed class ClipTargets
     {
         public Transform? Target;
         public MeshRenderer? Renderer;
+        public SkinnedMeshRenderer? Skinned;
         public int[] Bindings = [];
         public bool Position, Euler, Rotation, Scale;
     }
@@ -39,7 +40,10 @@ internal sealed class ClipTargets
                 case <= ClipProperty.EulerZ: g.Euler = true; break;
                 case <= ClipProperty.RotationW: g.Rotation = true; break;
                 case <= ClipProperty.ScaleZ: g.Scale = true; break;
-                case ClipProperty.MaterialFloat: g.Renderer = g.Target?.SceneObject.GetComponent<MeshRenderer>(); break;
+                case ClipProperty.MaterialFloat:
+                    g.Renderer = g.Target?.SceneObject.GetComponent<MeshRenderer>();
+                    g.Skinned = g.Target?.SceneObject.GetComponent<SkinnedMeshRenderer>();
+                    break;
             }
         }
         _groups = byPath.Values.Where(v => v.Group.Target != null).Select(v =>
@@ -90,7 +94,8 @@ internal sealed class ClipTargets
                             t.SceneObject.SetActive(v >= 0.5f);
                         break;
                     case ClipProperty.MaterialFloat:
-                        if (g.Renderer is { IsDestroyed: false } r && r.Material is { } m)
+                        var m = g.Renderer is { IsDestroyed: false } r ? r.Material : g.Skinned is { IsDestroyed: false } k ? k.Material : null;
+                        if (m != null)
                             m.SetFloat(b.MaterialProperty!, Lerp(m.GetFloat(b.MaterialProperty!), v, weight));
                         break;
                 }

@@ -20,7 +20,7 @@ public static class Resources
         (".jpeg", BundleAssetType.Texture), (".wav", BundleAssetType.Audio), (".ogg", BundleAssetType.Audio),
         (".ttf", BundleAssetType.Font), (".otf", BundleAssetType.Font), (".ttc", BundleAssetType.Font),
         (".atlas", BundleAssetType.Atlas), (".mat", BundleAssetType.Material), (".txt", BundleAssetType.Text), (".lua", BundleAssetType.Text),
-        (".xml", BundleAssetType.Text), (".bytes", BundleAssetType.Text),
+        (".xml", BundleAssetType.Text), (".bytes", BundleAssetType.Text), (".anim", BundleAssetType.Clip),
     ];
 
     /// <summary>The folder files are read from (default: "Resources" beside the program). Changing it forgets what was loaded.</summary>
@@ -123,6 +123,7 @@ public static class Resources
                 BundleAssetType.Texture => new Texture(ImageCodec.Decode(bytes), name),
                 BundleAssetType.Audio => AudioClip.Decode(name, bytes),
                 BundleAssetType.Text => new TextAsset(name, bytes),
+                BundleAssetType.Clip => AnimationClipFile.Parse(file, bytes, name),
                 BundleAssetType.Font => new Font(new FontData(file, bytes).Bytes, name: name),
                 BundleAssetType.Material => MaterialFile.Parse(name, file, bytes, t => Load<Texture>(SiblingPath(key, t))),
                 BundleAssetType.Atlas => SpriteAtlas.Parse(name, file, bytes, Sibling<Texture>(key, SpriteAtlas.TextureName(file, bytes), file)),

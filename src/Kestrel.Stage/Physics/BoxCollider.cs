@@ -7,11 +7,21 @@ namespace Kestrel.Stage;
 public sealed class BoxCollider : Collider
 {
     /// <summary>Full edges, in the object's local units.</summary>
-    public Vector3 Size = Vector3.One;
+    [SerializeField] private Vector3 _size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            Rebuild();
+        }
+    }
 
     internal override RigidBodyShape[] CreateShapes(Vector3 scale)
     {
-        var s = Vector3.Max(Size * Vector3.Abs(scale), new Vector3(1e-4f));
+        var s = Vector3.Max(_size * Vector3.Abs(scale), new Vector3(1e-4f));
         return [new BoxShape(s.X, s.Y, s.Z)];
     }
 }

@@ -7,14 +7,35 @@ namespace Kestrel.Stage;
 [TemplateComponent]
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius = 0.5f;
-    public float Height = 2;
+    [SerializeField] private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            Rebuild();
+        }
+    }
+
+    [SerializeField] private float _height = 2;
+
+    public float Height
+    {
+        get => _height;
+        set
+        {
+            _height = value;
+            Rebuild();
+        }
+    }
 
     internal override RigidBodyShape[] CreateShapes(Vector3 scale)
     {
         var a = Vector3.Abs(scale);
-        float r = Math.Max(1e-4f, Radius * Math.Max(a.X, a.Z));
-        float h = Height * a.Y;
+        float r = Math.Max(1e-4f, _radius * Math.Max(a.X, a.Z));
+        float h = _height * a.Y;
         return [new CapsuleShape(r, Math.Max(0, h - 2 * r))];
     }
 }

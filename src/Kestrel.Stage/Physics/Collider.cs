@@ -13,8 +13,7 @@ public abstract class Collider : Behaviour
     private bool _isTrigger;
     private PhysicsMaterial? _material;
 
-    /// <summary>Offset of the shape from the object's origin, in its local space.</summary>
-    public Vector3 Center;
+    [SerializeField] private Vector3 _center;
 
     internal int PhysicsId;
     internal PhysicsWorld.BodyLink? Link;
@@ -38,12 +37,23 @@ public abstract class Collider : Behaviour
         set => _material = value;
     }
 
+    /// <summary>Offset of the shape from the object's origin, in its local space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            Rebuild();
+        }
+    }
+
     public Rigidbody? AttachedRigidbody => Link?.Component;
 
     /// <summary>The shapes at unit placement, already scaled by <paramref name="scale"/>.</summary>
     internal abstract RigidBodyShape[] CreateShapes(Vector3 scale);
 
-    /// <summary>Call after changing the size: the shape is made again.</summary>
+    /// <summary>Makes the shape again (after the object's scale changed; size setters call it themselves).</summary>
     public void Rebuild()
     {
         if (IsAttached && Link != null)

@@ -22,11 +22,19 @@ internal static class ContactDispatch
 
     public static void Trigger(StageHost host, Collider self, Collider other, Kind kind) => Deliver(host, self, other, kind);
 
+    /// <summary>To the collider's object and, for a collider below its rigid body, to the body's object too.</summary>
     private static void Deliver(StageHost host, Collider self, object argument, Kind kind)
     {
         if (self.IsDestroyed || !self.IsAttached)
             return;
         var obj = self.SceneObject;
+        DeliverTo(host, obj, argument, kind);
+        if (self.Link?.Owner is { } owner && owner != obj)
+            DeliverTo(host, owner, argument, kind);
+    }
+
+    private static void DeliverTo(StageHost host, SceneObject obj, object argument, Kind kind)
+    {
         if (obj.IsDestroyed)
             return;
         var components = obj.ComponentList;

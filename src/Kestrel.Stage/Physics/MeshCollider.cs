@@ -7,11 +7,21 @@ namespace Kestrel.Stage;
 [TemplateComponent]
 public sealed class MeshCollider : Collider
 {
-    public Mesh? Mesh;
+    [SerializeField] private Mesh? _mesh;
+
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            Rebuild();
+        }
+    }
 
     internal override RigidBodyShape[] CreateShapes(Vector3 scale)
     {
-        if (Mesh is not { VertexCount: > 0 } mesh)
+        if (_mesh is not { VertexCount: > 0 } mesh)
             return [];
         var vertices = new Vector3[mesh.VertexCount];
         for (int i = 0; i < vertices.Length; i++)

@@ -69,6 +69,13 @@ public sealed class PhysicsWorld : IDisposable
         set => _world.Gravity = ToJitter(value);
     }
 
+    /// <summary>Whether bodies at rest go to sleep (on by default); off, every body is solved every step.</summary>
+    public bool AllowSleeping
+    {
+        get => _world.AllowDeactivation;
+        set => _world.AllowDeactivation = value;
+    }
+
     /// <summary>Bodies in the world (dynamic, kinematic and static).</summary>
     public int BodyCount => _linkList.Count;
 
@@ -111,16 +118,29 @@ public sealed class PhysicsWorld : IDisposable
             return;
         if (c.PhysicsId == 0)
             c.PhysicsId = _nextColliderId++;
-        var link = LinkFor(c.SceneObject);
+        var owner = BodyOwner(c.SceneObject);
+        var link = LinkFor(owner);
         c.Link = link;
         link.Colliders.Add(c);
         var t = c.Transform;
-        var shapes = c.CreateShapes(t.LossyScale);
-        if (c.Center != Vector3.Zero)
+        var scale = t.LossyScale;
+        var shapes = c.CreateShapes(scale);
+        // A collider below its rigid body's object is part of that body, placed where it stands now.
+        var offset = Vector3.Zero;
+        var turn = Quaternion.Identity;
+        if (owner != c.SceneObject)
         {
-            var offset = ToJitter(c.Center * t.LossyScale);
+            var relative = t.WorldMatrix * owner.Transform.WorldToLocalMatrix;
+            if (Matrix4x4.Decompose(relative, out _, out var r, out var p))
+                (offset, turn) = (p, Quaternion.Normalize(r));
+        }
+        offset += Vector3.Transform(c.Center * scale, turn);
+        if (offset != Vector3.Zero || turn != Quaternion.Identity)
+        {
+            var orientation = JMatrix.CreateFromQuaternion(new JQuaternion(turn.X, turn.Y, turn.Z, turn.W));
+            var translation = ToJitter(offset);
             for (int i = 0; i < shapes.Length; i++)
-                shapes[i] = new TransformedShape(shapes[i], offset);
+                shapes[i] = new TransformedShape(shapes[i], translation, orientation);
         }
         c.Shapes = shapes;
         foreach (var s in shapes)
@@ -131,6 +151,27 @@ public sealed class PhysicsWorld : IDisposable
         if (shapes.Length > 0)
             link.Body.AddShapes(shapes, c is MeshCollider ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
         Configure(link);
+    }
+
+    /// <summary>The object whose body a collider joins: the nearest enabled rigid body's at or above it, else its own.</summary>
+    private static SceneObject BodyOwner(SceneObject obj)
+    {
+        for (var t = obj.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Rigidbody>() is { Link: not null } rb)
+                return rb.SceneObject;
+        return obj;
+    }
+
+    /// <summary>Colliders below <paramref name="root"/> made again, so each joins the body it now belongs to.</summary>
+    private void Rehome(SceneObject root, BodyLink except)
+    {
+        foreach (var c in root.GetComponentsInChildren<Collider>())
+        {
+            if (c.Link == null || c.Link == except)
+                continue;
+            RemoveCollider(c);
+            AddCollider(c);
+        }
     }
 
     internal void RemoveCollider(Collider c)
@@ -158,6 +199,8 @@ public sealed class PhysicsWorld : IDisposable
         link.Component = rb;
         rb.Link = link;
         Configure(link);
+        // Colliders below, on static bodies of their own or an outer rigid body's, now belong to this one.
+        Rehome(rb.SceneObject, link);
     }
 
     internal void RemoveRigidbody(Rigidbody rb)
@@ -166,6 +209,14 @@ public sealed class PhysicsWorld : IDisposable
             return;
         link.Component = null;
         rb.Link = null;
+        // Child colliders go back to their own static bodies, or to an outer rigid body.
+        foreach (var c in link.Colliders.ToArray())
+        {
+            if (c.SceneObject == link.Owner)
+                continue;
+            RemoveCollider(c);
+            AddCollider(c);
+        }
         DropIfEmpty(link);
         if (_links.ContainsKey(link.Owner))
             Configure(link);

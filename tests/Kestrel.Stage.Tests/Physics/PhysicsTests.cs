@@ -45,7 +45,8 @@ public class PhysicsTests
         using var t = new StageTestHost();
         var floor = Floor(t);
         var floorLog = floor.AddComponent<ContactLog>();
-        var (ball, body) = Ball(t, new Vector3(0, 3, 0));
+        // Off the middle: the floor's size, set after the collider was added, must have reached the shape.
+        var (ball, body) = Ball(t, new Vector3(6, 3, -4));
         var ballLog = ball.AddComponent<ContactLog>();
 
         t.Advance(4);
@@ -159,5 +160,27 @@ public class PhysicsTests
                 highest = Math.Max(highest, y);
         }
         Assert.True(highest > 1.5f, $"bounced to {highest}");
+    }
+
+    [Fact]
+    public void Colliders_below_a_rigid_body_move_with_it_and_report_to_its_object()
+    {
+        using var t = new StageTestHost();
+        Floor(t);
+        var dice = t.Create("dice");
+        dice.Transform.Position = new Vector3(2, 4, 0);
+        // The collider's object comes first, the body second: the collider must move onto the body.
+        var face = t.Create("face", dice.Transform);
+        face.Transform.LocalPosition = new Vector3(0, -1, 0);
+        face.AddComponent<SphereCollider>().Radius = 0.5f;
+        var log = dice.AddComponent<ContactLog>();
+        dice.AddComponent<Rigidbody>();
+        Assert.Equal(2, t.Host.Physics.BodyCount);
+
+        t.Advance(3);
+        // The child sphere rests on the floor, so the body's origin sits one unit above its centre.
+        Assert.Equal(0.5f, face.Transform.Position.Y, 0.05f);
+        Assert.Equal(1.5f, dice.Transform.Position.Y, 0.05f);
+        Assert.Equal(["enter", "stay"], log.Events);
     }
 }

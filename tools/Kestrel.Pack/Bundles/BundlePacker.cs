@@ -17,6 +17,7 @@ public static class BundlePacker
         ".wav" or ".ogg" => BundleAssetType.Audio,
         ".ttf" or ".otf" or ".ttc" => BundleAssetType.Font,
         ".atlas" => BundleAssetType.Atlas,
+        ".anim" => BundleAssetType.Clip,
         ".mat" => BundleAssetType.Material,
         ".txt" or ".lua" or ".xml" or ".bytes" or ".csv" or ".proto" or ".pb" => BundleAssetType.Text,
         _ => null,

@@ -113,7 +113,7 @@ public sealed class Skeleton
     /// the current local values by <paramref name="alpha"/> (1: replace), and sets its slots' attachments.</summary>
     public void Apply(SkeletonAnimation animation, float time, float alpha = 1)
     {
-        foreach (var tl in animation.BoneTimelines)
+        foreach (var tl in animation.Bones)
         {
             var b = _bones[tl.Bone];
             var setup = b.Data;
@@ -128,7 +128,7 @@ public sealed class Skeleton
         }
         if (alpha < 0.5f)
             return;
-        foreach (var st in animation.SlotTimelines)
+        foreach (var st in animation.Slots)
         {
             var keys = st.Keys;
             if (keys.Length == 0 || time < keys[0].Time)
@@ -143,7 +143,7 @@ public sealed class Skeleton
     /// <summary>Moves the bones that <paramref name="keyed"/> leaves alone toward their setup values by alpha.</summary>
     internal void BlendUnkeyedToSetup(SkeletonAnimation from, SkeletonAnimation keyed, float alpha)
     {
-        foreach (var tl in from.BoneTimelines)
+        foreach (var tl in from.Bones)
         {
             if (keyed.KeysBone(tl.Bone))
                 continue;

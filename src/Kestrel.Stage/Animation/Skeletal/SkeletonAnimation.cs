@@ -14,8 +14,8 @@ public sealed class SkeletonAnimation
     internal SkeletonAnimation(string name, BoneTimeline[] bones, SlotTimeline[] slots)
     {
         Name = name;
-        BoneTimelines = bones;
-        SlotTimelines = slots;
+        Bones = bones;
+        Slots = slots;
         float d = 0;
         foreach (var b in bones)
         {
@@ -41,8 +41,11 @@ public sealed class SkeletonAnimation
 
     public string Name { get; }
     public float Duration { get; }
-    public IReadOnlyList<BoneTimeline> BoneTimelines { get; }
-    public IReadOnlyList<SlotTimeline> SlotTimelines { get; }
+    public IReadOnlyList<BoneTimeline> BoneTimelines => Bones;
+    public IReadOnlyList<SlotTimeline> SlotTimelines => Slots;
+    // Arrays, so posing walks them without an enumerator on the heap.
+    internal readonly BoneTimeline[] Bones;
+    internal readonly SlotTimeline[] Slots;
 
     internal static float Sample((float Time, float Angle)[] keys, float t, float fallback)
     {

@@ -10,4 +10,6 @@ public enum BundleAssetType
     Atlas,
     Font,
     Material,
+    /// <summary>An animation clip file (".anim").</summary>
+    Clip,
 }

@@ -119,6 +119,7 @@ internal static class BundleReader
                 BundleAssetType.Audio => AudioClip.Decode(a.Name, bytes),
                 BundleAssetType.Text => new TextAsset(a.Name, bytes),
                 BundleAssetType.Font => new Font(new FontData(a.Name, bytes, a.Face).Bytes, name: a.Name),
+                BundleAssetType.Clip => AnimationClipFile.Parse(file, bytes, a.Name),
                 _ => throw new InvalidOperationException($"no decoder for {a.Type}"),
             };
         }
