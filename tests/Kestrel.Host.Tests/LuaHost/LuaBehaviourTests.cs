@@ -138,6 +138,27 @@ public class LuaBehaviourTests
         Assert.Single(s.Stage.Logged(LogType.Error), m => m.Contains("click broke"));
     }
 
+    [Fact]
+    public void A_behaviour_placed_in_a_template_comes_with_each_copy_and_tells_its_module()
+    {
+        using var s = new BundleStage(withLua: true);
+        var json = """
+            { "format": 1, "root": { "name": "ChatPanel", "components": [
+                { "type": "LuaBehaviour", "fields": { "data": "room 3" } } ], "children": [] } }
+            """u8.ToArray();
+        var manifest = new BundleManifest([new BundleAssetEntry("ChatPanel", BundleAssetType.Template, "ChatPanel.json")]);
+        s.Write("Templates/ChatPanel.stage3d", BundleWriter.Write(manifest, new Dictionary<string, byte[]> { ["ChatPanel.json"] = json }));
+        s.LuaState.DoString("awoken = 0  ChatPanel = { Awake = function(o) awoken = awoken + 1 end }");
+
+        var copies = new List<SceneObject?>();
+        s.Resources.LoadSceneObjectRes("Templates/ChatPanel", copies.Add, false);
+        s.Resources.LoadSceneObjectRes("Templates/ChatPanel", copies.Add, false);
+        s.FramesUntil(() => copies.Count == 2);
+
+        Assert.All(copies, c => Assert.Equal("room 3", c!.GetComponent<LuaBehaviour>()!.data));
+        Assert.Equal([2L], s.LuaState.DoString("return awoken"));
+    }
+
     private static List<string> Log(BundleStage s)
     {
         using var log = (LuaTable)s.LuaState.DoString("return log")[0]!;
