@@ -136,6 +136,13 @@ public class LuaBehaviourTests
         Assert.Equal(2, s.Stage.Logged(LogType.Error).Count(m => m.Contains("update broke")));
         s.Click(new Vector2(10, 10));
         Assert.Single(s.Stage.Logged(LogType.Error), m => m.Contains("click broke"));
+
+        // On quit the Lua state closes before the panels go; their destruction still completes quietly.
+        int errors = s.Stage.Logged(LogType.Error).Count;
+        s.Lua.Close();
+        s.Host.DestroyImmediate(panel);
+        Assert.Contains("~BrokenPanel was destroy!", s.Stage.Logged(LogType.Log));
+        Assert.Equal(errors, s.Stage.Logged(LogType.Error).Count);
     }
 
     [Fact]
