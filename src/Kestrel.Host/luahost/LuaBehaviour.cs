@@ -12,6 +12,7 @@ namespace Kestrel;
 /// <remarks>The component owns the handler functions and the bound table: they are released when removed,
 /// cleared or when the object is destroyed.</remarks>
 [LuaExport]
+[TemplateComponent]
 public partial class LuaBehaviour : Base, IUIClickHandler, IUIPressHandler
 {
     /// <summary>Text given at initialisation (panels pass none).</summary>

@@ -9,6 +9,7 @@ namespace Kestrel;
 /// and owns a bundle of its own, unloaded with everything taken from it when the object goes. Main thread only.
 /// </summary>
 [LuaExport]
+[TemplateComponent]
 public class MyLuaBehaviour : Base, IUIClickHandler
 {
     /// <summary>Text given at initialisation.</summary>

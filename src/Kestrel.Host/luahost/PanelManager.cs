@@ -111,8 +111,15 @@ public partial class PanelManager : Manager
             Place(copy, parent);
             var behaviour = copy.AddComponent<LuaBehaviour>();
             behaviour.OnInit(relative, null, lt);
-            func?.Invoke(copy);
-            FinishPanel(showProgress);
+            try
+            {
+                func?.Invoke(copy);
+            }
+            finally
+            {
+                // A script that fails in its callback still gets its loading view taken down (the loader logs the failure).
+                FinishPanel(showProgress);
+            }
         }, false, () =>
         {
             // The loader has logged why; the player is not left before a loading view that never ends.
@@ -261,7 +268,14 @@ public partial class PanelManager : Manager
 
         var behaviour = panel!.AddComponent<LuaBehaviour>();
         behaviour.OnInit(lastRelative, null, lt);
-        func?.Invoke(last);
+        try
+        {
+            func?.Invoke(last);
+        }
+        catch (LuaScriptException ex)
+        {
+            LuaBehaviour.LogLuaError("CreateGamePanel callback of " + panel.Name, ex);
+        }
         Util.Log("StartCreateGamePanel------>>>>" + last!.Name);
         if (showProgress)
         {

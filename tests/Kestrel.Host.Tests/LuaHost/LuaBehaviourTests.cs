@@ -136,6 +136,34 @@ public class LuaBehaviourTests
         Assert.Equal(2, s.Stage.Logged(LogType.Error).Count(m => m.Contains("update broke")));
         s.Click(new Vector2(10, 10));
         Assert.Single(s.Stage.Logged(LogType.Error), m => m.Contains("click broke"));
+
+        // On quit the Lua state closes before the panels go; their destruction still completes quietly.
+        int errors = s.Stage.Logged(LogType.Error).Count;
+        s.Lua.Close();
+        s.Host.DestroyImmediate(panel);
+        Assert.Contains("~BrokenPanel was destroy!", s.Stage.Logged(LogType.Log));
+        Assert.Equal(errors, s.Stage.Logged(LogType.Error).Count);
+    }
+
+    [Fact]
+    public void A_behaviour_placed_in_a_template_comes_with_each_copy_and_tells_its_module()
+    {
+        using var s = new BundleStage(withLua: true);
+        var json = """
+            { "format": 1, "root": { "name": "ChatPanel", "components": [
+                { "type": "LuaBehaviour", "fields": { "data": "room 3" } } ], "children": [] } }
+            """u8.ToArray();
+        var manifest = new BundleManifest([new BundleAssetEntry("ChatPanel", BundleAssetType.Template, "ChatPanel.json")]);
+        s.Write("Templates/ChatPanel.stage3d", BundleWriter.Write(manifest, new Dictionary<string, byte[]> { ["ChatPanel.json"] = json }));
+        s.LuaState.DoString("awoken = 0  ChatPanel = { Awake = function(o) awoken = awoken + 1 end }");
+
+        var copies = new List<SceneObject?>();
+        s.Resources.LoadSceneObjectRes("Templates/ChatPanel", copies.Add, false);
+        s.Resources.LoadSceneObjectRes("Templates/ChatPanel", copies.Add, false);
+        s.FramesUntil(() => copies.Count == 2);
+
+        Assert.All(copies, c => Assert.Equal("room 3", c!.GetComponent<LuaBehaviour>()!.data));
+        Assert.Equal([2L], s.LuaState.DoString("return awoken"));
     }
 
     private static List<string> Log(BundleStage s)

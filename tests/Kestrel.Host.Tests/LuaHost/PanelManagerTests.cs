@@ -112,6 +112,25 @@ public class PanelManagerTests
         Assert.Null(s.Panels.GetPanel("Bank"));
     }
 
+    [Fact]
+    public void A_callback_that_raises_still_gets_its_loading_view_taken_down()
+    {
+        var (s, loading) = Start();
+        using var _ = s;
+        s.Write("Templates/MailPanel.stage3d", BundleStage.TemplateBundle("MailPanel"));
+        s.Write("Game_8/Templates/Board.stage3d", BundleStage.TemplateBundle("Board"));
+        s.LuaState.DoString("""
+            local pm = LuaHelper.GetPanelManager()
+            pm:CreatePanel("Mail", true, true, function(go) error("mail script broke") end, nil)
+            pm:CreateGamePanel(8, true, function(go) error("board script broke") end, nil, { l = 1, data = { { name = "Board", depend = "" } } })
+            """);
+        s.FramesUntil(() => s.Logged(LogType.Error, "board script broke") && s.Logged(LogType.Error, "mail script broke"));
+        s.Test.Frames(3);
+        Assert.False(loading.LoadingVisible);
+        Assert.False(loading.GameLoadingVisible);
+        Assert.NotNull(s.Panels.GetPanel("Mail"));
+    }
+
     public static TheoryData<int, string, string, bool> GamePanels => new()
     {
         // game, l, the object func receives, loading view still shown at the end
