@@ -119,6 +119,32 @@ public class TrumpetTests
     }
 
     [Fact]
+    public void Scripts_queue_lines_through_their_own_label_and_tween()
+    {
+        using var stage = new HostStage();
+        using var lua = HostLuaState.Create();
+        var marquee = LuaHelper.GetTrumpetManager()!.UseDefaultMarquee();
+        var trumpet = LuaHelper.GetTrumpetManager()!;
+        trumpet.TrumpetLabel = null;
+        trumpet._tPos = null;
+        using var setUp = (Kestrel.Lua.LuaFunction)lua.DoString("""
+            return function(label, tween)
+              local t = LuaHelper.GetTrumpetManager()
+              t.TrumpetLabel = label
+              t._tPos = tween
+              t:AddTrumpetMsg(true, false, "amy", "hi")
+              t:AddTrumpetMsg(false, true, "bo", "yo")
+              return t.QueuedCount
+            end
+            """)[0]!;
+        Assert.Equal([2L], setUp.Call(new object?[] { marquee.Label, marquee.Tween }));
+        Assert.Equal("amy:hi", marquee.Label.Text);
+        stage.Test.Advance(TrumpetMarquee.CrossSeconds + 0.1);
+        Assert.Equal("bo:yo", marquee.Label.Text);
+        Assert.Equal(1, trumpet.QueuedCount);
+    }
+
+    [Fact]
     public void Sign_out_clears_ids_and_profile_to_empty_texts()
     {
         using var stage = new HostStage();
