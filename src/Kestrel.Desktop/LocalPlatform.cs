@@ -43,6 +43,14 @@ public static class LocalPlatform
         return server;
     }
 
+    /// <summary>The application package the packer wrote into publish/, when there is one.</summary>
+    public static string? ApplicationPackage()
+    {
+        string? publish = DefaultPublishRoot();
+        string? package = publish == null ? null : Path.Combine(publish, "Kestrel.apk");
+        return package != null && File.Exists(package) ? package : null;
+    }
+
     /// <summary>publish/ beside the deployment's content/ folder, where the packer writes; null when there is none.</summary>
     private static string? DefaultPublishRoot()
     {

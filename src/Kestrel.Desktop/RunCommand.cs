@@ -97,7 +97,7 @@ public static class RunCommand
         using var host = new StageHost(backend, clock, new StageOptions
         {
             Log = log,
-            Paths = StagePaths.CreateDefault(options.DataDir),
+            Paths = StagePaths.CreateDefault(options.DataDir, LocalPlatform.ApplicationPackage()),
         });
         backend.TargetFrameRate = FrameRate;
         capture.Attach(host);
@@ -121,6 +121,8 @@ public static class RunCommand
         host.Scenes.Register(Table3D.SceneName, Table3D.Build);
         host.Scenes.Register(BundleCheck.SceneName, BundleCheck.Build);
         host.Scenes.Register(Gallery.SceneName, Gallery.Build);
+        host.Scenes.Register(StartupView.SceneName, StartupView.Build);
+        host.Scenes.Register(StartupView.GoogleSceneName, StartupView.BuildGoogleScene);
         host.Scenes.LoadScene(options.Scene);
 
         using var drive = options.Drive == null ? null : new Drive.DriveSession(host)

@@ -26,6 +26,7 @@ public static class Gallery
     public static readonly RectF Progress = new(350, 330, 400, 20);
     public static readonly RectF Slider = new(350, 280, 400, 20);
     public static readonly RectF Title = new(20, 10, 220, 44);
+    public static readonly RectF CardStrip = new(820, 530, 440, 90);
     /// <summary>Chinese only, alone at the left of the top band, so a test can tell its characters apart.</summary>
     public const string ChineseTitle = "控件展示";
 
@@ -65,6 +66,7 @@ public sealed class GalleryBuilder : Behaviour
         BuildClippedPanel();
         BuildOverflowLabels();
         BuildSprites();
+        BuildCardStrip();
     }
 
     protected override void OnDestroy()
@@ -256,6 +258,36 @@ public sealed class GalleryBuilder : Behaviour
         tex.Pivot = Vector2.Zero;
         tex.Size = new Vector2(80, 80);
         tex.MainTexture = checker;
+    }
+
+    /// <summary>A horizontal list that centres the card nearest the middle when a drag ends.</summary>
+    private void BuildCardStrip()
+    {
+        var c = Gallery.CardStrip;
+        Label(_root, "strip caption", "居中 centre on child (拖动 drag)", new RectF(c.X, c.Y - 26, c.Width, 24), 18);
+        var obj = Host.CreateObject("Cards", _root);
+        obj.Transform.LocalPosition = new Vector3(c.X, c.Y, 0);
+        var panel = obj.AddComponent<UIPanel>();
+        panel.Depth = 3;
+        panel.Clipping = UIClipping.SoftClip;
+        panel.ClipRegion = new Vector4(c.Width / 2, c.Height / 2, c.Width, c.Height);
+        var view = obj.AddComponent<UIScrollView>();
+        view.Movement = UIScrollMovement.Horizontal;
+        var content = Host.CreateObject("content", obj.Transform);
+        content.Transform.LocalPosition = new Vector3(c.Width / 2, c.Height / 2, 0);
+        var grid = content.AddComponent<UIGrid>();
+        grid.CellWidth = 100;
+        var centre = content.AddComponent<UICenterOnChild>();
+        for (int i = 0; i < 12; i++)
+        {
+            var card = Sprite(content.Transform, "Card" + (i + 1), new RectF(0, 0, 84, 76), "frame", new Rgba(150, 110, 210));
+            card.Type = UISpriteType.Sliced;
+            card.Pivot = new Vector2(0.5f, 0.5f);
+            card.RaycastTarget = true;
+            var text = Label(card.Transform, "text", $"卡 {i + 1}", new RectF(-42, -38, 84, 76), 20);
+            text.Alignment = UITextAlignment.Center;
+        }
+        centre.Centered += t => Log.Log("gallery centred on " + t.SceneObject.Name);
     }
 
     private UISprite Sprite(Transform? parent, string name, RectF at, string spriteName, Rgba colour)

@@ -38,7 +38,6 @@ public sealed class DriveLua : IDisposable
         host.DontDestroyOnLoad(app);
         Session = new DriveSession(host)
         {
-            SetClipboard = text => ClipboardText = text,
             // As the close button: the application hears it and every object goes.
             Quit = () =>
             {
@@ -49,8 +48,6 @@ public sealed class DriveLua : IDisposable
     }
 
     internal DriveSession Session { get; }
-    /// <summary>What paste last put on the stage's clipboard.</summary>
-    public string ClipboardText { get; private set; } = "";
 
     /// <summary>Moves the clock one frame and runs the frame.</summary>
     public void Frame()

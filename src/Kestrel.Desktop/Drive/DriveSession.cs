@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kestrel.Stage;
+using Kestrel.Stage.UI;
 
 namespace Kestrel.Desktop.Drive;
 
@@ -28,7 +29,8 @@ public sealed class DriveSession : IDisposable
         _logFrom = _stepBegan = _logWatch.Position;
     }
 
-    /// <summary>Where paste puts its text: the clipboard the input boxes read.</summary>
+    /// <summary>Where paste puts its text; by default the clipboard the stage's input boxes read (the window's own
+    /// when there is a window).</summary>
     public Action<string>? SetClipboard { get; init; }
     /// <summary>The window's frame capture; null on a headless stage, which refuses shot.</summary>
     public FrameCapture? Capture { get; init; }
@@ -182,9 +184,8 @@ public sealed class DriveSession : IDisposable
         var at = Vector2.Zero;
         foreach (var frame in WaitForPressable(step, DriveStep.DefaultTimeout, p => at = p))
             yield return frame;
-        Inject(InputEvent.Move(at));
+        Inject(InputEvent.Move(at), InputEvent.Wheel(step.Amount));
         yield return null;
-        throw new DriveFailure("this stage takes no wheel input");
     }
 
     private IEnumerable<object?> Key(Key key)
@@ -204,8 +205,10 @@ public sealed class DriveSession : IDisposable
 
     private IEnumerable<object?> Paste(string text)
     {
-        var setClipboard = SetClipboard ?? throw new DriveFailure("this stage has no clipboard");
-        setClipboard(text);
+        if (SetClipboard != null)
+            SetClipboard(text);
+        else
+            UIEventSystem.For(_host).Clipboard.SetText(text);
         Inject(InputEvent.KeyPress(Stage.Key.LeftControl), InputEvent.KeyPress(Stage.Key.V));
         yield return null;
         Inject(InputEvent.KeyRelease(Stage.Key.V), InputEvent.KeyRelease(Stage.Key.LeftControl));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrel.Stage;
+using Kestrel.Stage.UI;
 
 namespace Kestrel.Desktop.Drive;
 
@@ -20,19 +21,30 @@ public static class DriveTargets
         return found;
     }
 
-    /// <summary>Where to press an object: the centre of the screen rectangle of its hit-testable part, or null.</summary>
+    /// <summary>
+    /// Where to press an object: the centre of the screen rectangle of its hit-testable part, or null. A UI widget
+    /// counts when the event system's own hit test at that point finds it (or a child, whose events reach it):
+    /// not laid out, clipped away or covered by another widget is not pressable.
+    /// </summary>
     public static Vector2? PressPoint(SceneObject obj)
     {
         foreach (var c in obj.Components)
         {
-            if (c is IScreenTarget { IsHitTestable: true } t)
+            if (c is UIWidget { RaycastTarget: true, IsActiveAndEnabled: true, Root: not null } w)
             {
-                var r = t.ScreenRect;
-                return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+                var centre = Centre(w.ScreenRect);
+                if (w.HitTest(centre) && UIEventSystem.For(obj.Host).HitTest(centre) is { } hit && hit.Transform.IsChildOf(obj.Transform))
+                    return centre;
+            }
+            else if (c is IScreenTarget { IsHitTestable: true } t)
+            {
+                return Centre(t.ScreenRect);
             }
         }
         return null;
     }
+
+    private static Vector2 Centre(RectF r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
 
     /// <summary>
     /// The one active, hit-testable object whose path ends with <paramref name="path"/> and where to press it; null

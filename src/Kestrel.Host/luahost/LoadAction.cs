@@ -10,6 +10,9 @@ public sealed class LoadAction
     public Action<AudioClip?>? onAudioAction;
     public Action<Bundle?>? onBundleAction;
 
+    /// <summary>Host callers only: told when the bundle could not be opened, so they can take down what waits for it.</summary>
+    internal Action? onFailed;
+
     /// <summary>Templates are handed out as a new copy for each caller.</summary>
     internal void Deliver(StageHost host, object? asset)
     {

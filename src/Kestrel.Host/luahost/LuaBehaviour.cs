@@ -1,5 +1,6 @@
 using Kestrel.Lua;
 using Kestrel.Stage;
+using Kestrel.Stage.UI;
 
 namespace Kestrel;
 
@@ -11,7 +12,7 @@ namespace Kestrel;
 /// <remarks>The component owns the handler functions and the bound table: they are released when removed,
 /// cleared or when the object is destroyed.</remarks>
 [LuaExport]
-public partial class LuaBehaviour : Base
+public partial class LuaBehaviour : Base, IUIClickHandler, IUIPressHandler
 {
     /// <summary>Text given at initialisation (panels pass none).</summary>
     public string? data;
@@ -20,7 +21,7 @@ public partial class LuaBehaviour : Base
     public string? bundlePath;
 
     // Clicks and presses share one map: an object has one Lua handler, whichever kind it is.
-    private readonly Dictionary<SceneObject, Handler> buttons = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, LuaHandler> buttons = new(ReferenceEqualityComparer.Instance);
     private LuaTable? m_luaTable;
 
     /// <summary>The bound table, or none.</summary>
@@ -62,7 +63,7 @@ public partial class LuaBehaviour : Base
         Util.LogWarning("OnInit---->>>" + Name + " text:>" + text);
     }
 
-    /// <summary>A UI click on this object.</summary>
+    /// <summary>A UI click on this object (or on a child that does not take clicks itself).</summary>
     public void OnClick()
     {
         Util.Log("LuaBehaviour OnClick " + Name);
@@ -102,7 +103,7 @@ public partial class LuaBehaviour : Base
     {
         if (!Accept(go, f, lt))
             return;
-        var handler = new Handler(this, f!, lt);
+        var handler = new LuaHandler(Name, f!, lt);
         buttons.Add(go!, handler);
         LuaUiHooks.AddClick(go!, handler.Click);
     }
@@ -115,7 +116,7 @@ public partial class LuaBehaviour : Base
     {
         if (!Accept(go, f, lt))
             return;
-        var handler = new Handler(this, f!, lt) { IsPress = true };
+        var handler = new LuaHandler(Name, f!, lt) { IsPress = true };
         buttons.Add(go!, handler);
         LuaUiHooks.AddPress(go!, handler.Press);
     }
@@ -171,7 +172,7 @@ public partial class LuaBehaviour : Base
         return true;
     }
 
-    private static void Release(SceneObject go, Handler handler)
+    private static void Release(SceneObject go, LuaHandler handler)
     {
         if (handler.IsPress)
             LuaUiHooks.RemovePress(go, handler.Press);
@@ -202,39 +203,9 @@ public partial class LuaBehaviour : Base
         }
     }
 
-    private void LogLuaError(string where, LuaScriptException ex)
+    internal static void LogLuaError(string where, LuaScriptException ex)
     {
         string trace = ex.LuaTraceback is { Length: > 0 } t ? "\n" + t : "";
         Util.LogError("Lua error in " + where + ": " + ex.LuaMessage + trace);
-    }
-
-    /// <summary>One registered Lua handler with the table it is called with.</summary>
-    private sealed class Handler(LuaBehaviour owner, LuaFunction fn, LuaTable? table) : IDisposable
-    {
-        public bool IsPress { get; init; }
-
-        public void Click(SceneObject go) => Run(table != null ? [table, go] : [go]);
-
-        public void Press(SceneObject go, bool pressed) => Run(table != null ? [table, go, pressed] : [go, pressed]);
-
-        private void Run(object?[] args)
-        {
-            if (fn.IsDisposed)
-                return;
-            try
-            {
-                fn.Call(args);
-            }
-            catch (LuaScriptException ex)
-            {
-                owner.LogLuaError(owner.Name + " handler of " + (args[^1] is bool ? args[^2] : args[^1]), ex);
-            }
-        }
-
-        public void Dispose()
-        {
-            fn.Dispose();
-            table?.Dispose();
-        }
     }
 }

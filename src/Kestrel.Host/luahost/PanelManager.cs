@@ -113,7 +113,13 @@ public partial class PanelManager : Manager
             behaviour.OnInit(relative, null, lt);
             func?.Invoke(copy);
             FinishPanel(showProgress);
-        }, false);
+        }, false, () =>
+        {
+            // The loader has logged why; the player is not left before a loading view that never ends.
+            center.removeObserver(fullPath);
+            lt?.Dispose();
+            FinishPanel(showProgress);
+        });
     }
 
     /// <summary>

@@ -37,6 +37,10 @@ public partial class ResourceManager : Manager
     public void LoadSceneObjectRes(string path, [LuaKeep] Action<SceneObject?>? onLoadComplete, bool isUnload) =>
         LoadResAsync(path, typeof(Template), new LoadAction { onSceneObjectAction = onLoadComplete }, isUnload);
 
+    /// <summary>The same, with <paramref name="onFailed"/> called instead when the bundle cannot be opened.</summary>
+    internal void LoadSceneObjectRes(string path, Action<SceneObject?> onLoadComplete, bool isUnload, Action onFailed) =>
+        LoadResAsync(path, typeof(Template), new LoadAction { onSceneObjectAction = onLoadComplete, onFailed = onFailed }, isUnload);
+
     public void LoadTextureRes(string path, [LuaKeep] Action<Texture?>? onLoadComplete, bool isUnload) =>
         LoadResAsync(path, typeof(Texture), new LoadAction { onTextureAction = onLoadComplete }, isUnload);
 
@@ -202,6 +206,8 @@ public partial class ResourceManager : Manager
             // request tries the file again (an update may have replaced it meanwhile).
             if (mLoadingResActionDic.TryGetValue(fullPath, out var current) && ReferenceEquals(current, waiting))
                 mLoadingResActionDic.Remove(fullPath);
+            foreach (var action in waiting)
+                Run(fullPath, () => action.onFailed?.Invoke());
             yield break;
         }
         object? asset = bundle.LoadAsset(Path.GetFileNameWithoutExtension(fullPath), type);
@@ -219,16 +225,19 @@ public partial class ResourceManager : Manager
         if (mLoadingResActionDic.TryGetValue(fullPath, out var actions) && ReferenceEquals(actions, waiting))
             mLoadingResActionDic.Remove(fullPath);
         foreach (var action in waiting)
+            Run(fullPath, () => action.Deliver(Host, asset));
+    }
+
+    private static void Run(string fullPath, Action callback)
+    {
+        try
         {
-            try
-            {
-                action.Deliver(Host, asset);
-            }
-            catch (Exception ex)
-            {
-                // One caller's failing callback must not starve the callers queued behind it.
-                Util.LogError("ResourceManager: a callback for " + fullPath + " failed: " + ex.Message);
-            }
+            callback();
+        }
+        catch (Exception ex)
+        {
+            // One caller's failing callback must not starve the callers queued behind it.
+            Util.LogError("ResourceManager: a callback for " + fullPath + " failed: " + ex.Message);
         }
     }
 

@@ -14,7 +14,17 @@ public partial class GameManager
     /// <summary>Largest file the update takes.</summary>
     public const long MaxUpdateFileBytes = 256L * 1024 * 1024;
 
+    /// <summary>Requests kept in flight ahead of the file being written.</summary>
+    private const int DownloadsAhead = 8;
+
     public Routine OnUpdateRes(int resID) => StartRoutine(UpdateRes(resID));
+
+    private WebRequest Fetch(string url)
+    {
+        var request = WebRequest.Get(url);
+        request.MaxResponseBytes = MaxUpdateFileBytes;
+        return request.Send(Host.MainThread);
+    }
 
     private IEnumerator UpdateRes(int resID)
     {
@@ -70,18 +80,25 @@ public partial class GameManager
             yield break;
         }
         Post(NotiConst.RES_UPDATE_BEGIN, resID, queue.Count, 0);
-        foreach (var item in queue)
+        // A few requests run ahead so the files arrive back to back; they are still written, counted and
+        // failed strictly in list order, one after another.
+        var inFlight = new Queue<WebRequest>();
+        int next = 0;
+        for (int i = 0; i < queue.Count; i++)
         {
-            var request = WebRequest.Get(item.Url);
-            request.MaxResponseBytes = MaxUpdateFileBytes;
-            request.Send(Host.MainThread);
-            yield return request;
+            while (next < queue.Count && next < i + DownloadsAhead)
+                inFlight.Enqueue(Fetch(queue[next++].Url));
+            var request = inFlight.Dequeue();
+            if (!request.IsDone)
+                yield return request;
+            var item = queue[i];
             string? error = request.IsSuccess ? CheckDigest(request.Bytes, item.Digest) : request.Error;
             if (error == null)
             {
                 try
                 {
-                    AtomicFile.WriteAllBytes(item.Path, request.Bytes);
+                    // Whole or absent after a stop; the flush to disk is kept for the list and version files.
+                    AtomicFile.WriteAllBytes(item.Path, request.Bytes, flushToDisk: false);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
@@ -90,6 +107,8 @@ public partial class GameManager
             }
             if (error != null)
             {
+                foreach (var pending in inFlight)
+                    pending.Abort();
                 Util.Log("下载资源失败 " + error + " filename " + item.Url);
                 PostUpdateFailed(resID);
                 yield break;

@@ -6,7 +6,8 @@ namespace Kestrel.Stage.UI;
 /// The top of a UI tree: lays out the widgets below it in a manual size of UI units scaled to the screen, and draws
 /// them over the cameras, panel by panel in depth order. Within a panel, widgets of equal depth that share a texture
 /// are drawn next to each other, so they go out as one batch. The root needs a panel of its own (added if missing),
-/// which holds the widgets no other panel does.
+/// which holds the widgets no other panel does. Positions and scales of the objects below the root place and size the
+/// widgets; rotations do not turn them (the UI is drawn axis-aligned).
 /// </summary>
 [TemplateComponent]
 public sealed class UIRoot : Behaviour, IDrawable

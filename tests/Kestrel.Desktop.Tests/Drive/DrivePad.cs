@@ -22,6 +22,7 @@ public sealed class DrivePad : Behaviour, IScreenTarget
             if (e.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp)
                 Seen.Add($"{Time.FrameCount} {e.Kind} {e.Key}");
         if (input.TypedText.Length > 0) Seen.Add($"{Time.FrameCount} typed {input.TypedText}");
+        if (input.ScrollDelta != 0) Seen.Add($"{Time.FrameCount} wheel {input.ScrollDelta} at {Point(input.PointerPosition)}");
     }
 
     protected override void OnApplicationPause(bool paused) => Seen.Add(paused ? "paused" : "resumed");

@@ -134,6 +134,14 @@ public sealed class DriveSessionTests : IDisposable
     }
 
     [Fact]
+    public void Scroll_turns_the_wheel_over_the_centre()
+    {
+        var pad = Pad("List");
+        Run("scroll List -2.5");
+        Assert.Equal(["1 wheel -2.5 at 120,210"], pad.Seen);
+    }
+
+    [Fact]
     public void Application_steps_deliver_the_window_events_and_blur_holds_while_the_window_keeps_focus()
     {
         var pad = Pad("Pad");

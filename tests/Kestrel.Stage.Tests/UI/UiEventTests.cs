@@ -25,9 +25,14 @@ public class UiEventTests
     {
         using var ui = new UiFixture();
         var r = ui.Box("b", 100, 100, 50, 50).SceneObject.AddComponent<Recorder>();
+        var phase = FramePhase.Clock;
+        ui.Stage.Host.PhaseStarting += p => phase = p;
+        var phases = new List<FramePhase>();
+        UIEventListener.Get(r.SceneObject).Click += _ => phases.Add(phase);
         ui.Stage.Frame();
         ui.Click(new Vector2(120, 120));
         Assert.Equal(["hover", "press", "select", "release", "click"], r.Seen);
+        Assert.Equal([FramePhase.Input], phases);
         Assert.Same(r.SceneObject, ui.Events.Selected);
         r.Seen.Clear();
         ui.Click(new Vector2(121, 121));

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+using Kestrel.Platform;
+using Kestrel.Platform.Settings;
+using Kestrel.Stage;
+
+namespace Kestrel.Bench.Update;
+
+/// <summary>The incremental update of 1,000 small files from the local platform against a curl loop over
+/// the same URLs on one connection.</summary>
+internal static class IncrementalBench
+{
+    private const int Files = 1000, Rounds = 3, Game = 9;
+
+    public static void Run(string work, Action<string, double, string> report)
+    {
+        string publish = Path.Combine(work, "publish");
+        var urls = Publish(publish);
+        var server = PlatformServer.StartAsync(new PlatformSettings { PublishRoot = publish, SigningKey = "bench" }).GetAwaiter().GetResult();
+        try
+        {
+            double ours = OursFilesPerSecond(server);
+            double curl = CurlFilesPerSecond(work, urls.Select(u => server.ResourceUrl + u).ToList());
+            report("update.incremental.files_per_s", ours, "files/s");
+            report("update.incremental.ratio_curl", ours / curl, "x");
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static List<string> Publish(string publish)
+    {
+        string folder = Path.Combine(publish, "Android64", "Game_" + Game);
+        var list = new StringBuilder();
+        var urls = new List<string>();
+        var random = new Random(3);
+        for (int i = 0; i < Files; i++)
+        {
+            string name = $"lua/src64/m{i % 20:00}/f{i:0000}.lua";
+            var bytes = Encoding.UTF8.GetBytes($"-- file {i}\n" + new string('x', random.Next(200, 2000)) + "\n");
+            string path = Path.Combine(folder, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+            list.Append(name).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(bytes))).Append('|').Append(bytes.Length).Append('\n');
+            urls.Add($"/Android64/Game_{Game}/{name}?v=1");
+        }
+        File.WriteAllText(Path.Combine(folder, "files.txt"), list.ToString());
+        return urls;
+    }
+
+    private static double OursFilesPerSecond(PlatformServer server)
+    {
+        AppFacade.ResetForTests();
+        NotifacitionCenter.ResetForTests();
+        using var stage = new StageTestHost();
+        stage.Log.ConsoleOutput = false;
+        var manager = stage.Create(ManagerName.Game).AddComponent<GameManager>();
+        AppConst.UpdateURLList = [server.ResourceUrl];
+        AppConst.UpdateURL = server.ResourceUrl;
+        GameManager.AddStageGameList(Game.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+        bool done = false;
+        NotifacitionCenter.getInstance().registerObserver(NotiConst.RES_UPDATE_COMPLETE, _ => done = true);
+        NotifacitionCenter.getInstance().registerObserver(NotiConst.RES_UPDATE_FAIL, _ => throw new InvalidOperationException("the update failed"));
+        double best = double.MaxValue;
+        for (int round = 0; round <= Rounds; round++)
+        {
+            string local = manager.GetResLocalUrl(Game);
+            if (Directory.Exists(local))
+                Directory.Delete(local, recursive: true);
+            done = false;
+            var watch = Stopwatch.StartNew();
+            manager.OnUpdateRes(Game);
+            while (!done)
+                stage.Frame();
+            if (round > 0)
+                best = Math.Min(best, watch.Elapsed.TotalSeconds);
+        }
+        return Files / best;
+    }
+
+    private static double CurlFilesPerSecond(string work, List<string> urls)
+    {
+        string config = Path.Combine(work, "curl.cfg");
+        var text = new StringBuilder();
+        foreach (string url in urls)
+            text.Append("url = \"").Append(url).Append("\"\noutput = \"/dev/null\"\n");
+        File.WriteAllText(config, text.ToString());
+        double best = double.MaxValue;
+        for (int round = 0; round <= Rounds; round++)
+        {
+            var start = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
+            foreach (string a in new[] { "-s", "-f", "-K", config })
+                start.ArgumentList.Add(a);
+            var watch = Stopwatch.StartNew();
+            using var p = Process.Start(start)!;
+            p.WaitForExit();
+            if (p.ExitCode != 0)
+                throw new InvalidOperationException("curl failed: " + p.StandardError.ReadToEnd());
+            if (round > 0)
+                best = Math.Min(best, watch.Elapsed.TotalSeconds);
+        }
+        return urls.Count / best;
+    }
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Kestrel.Lua;
+using Kestrel.Stage;
+using Kestrel.Stage.UI;
+
+namespace Kestrel;
+
+// Small scene utilities the panel scripts call on their behaviour.
+public partial class LuaBehaviour
+{
+    /// <summary>A copy of this object at its world position and rotation, with no parent.</summary>
+    public SceneObject CloneSelf(string name)
+    {
+        var copy = Host.Instantiate(SceneObject);
+        copy.Transform.SetParent(null, false);
+        copy.Transform.Position = Transform.Position;
+        copy.Transform.Rotation = Transform.Rotation;
+        copy.Name = name;
+        return copy;
+    }
+
+    public SceneObject CloneObject(SceneObject src, string name) => CloneObject(src, name, false);
+
+    /// <summary>A copy of src at its world position and rotation under src's parent; resetLocalScale sets its local scale to 1.</summary>
+    public SceneObject CloneObject(SceneObject src, string name, bool resetLocalScale) =>
+        Util.CloneObject(src ?? throw new ArgumentNullException(nameof(src)), name, resetLocalScale)!;
+
+    /// <summary>Local rotation from Euler angles in degrees.</summary>
+    public void SetLocalRotation(SceneObject obj, Vector3 angles)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        const float r = MathF.PI / 180;
+        // Z, then X, then Y, as everywhere else on the stage.
+        obj.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(angles.Y * r, angles.X * r, angles.Z * r);
+    }
+
+    public void DestroyObj(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        Destroy(obj);
+    }
+
+    /// <summary>Sets the colour property key of material index of obj's mesh renderer (that renderer's own copy).</summary>
+    public void SetMaterialColor(int gameID, SceneObject obj, int index, LuaColor color, string key) =>
+        MaterialOf(obj, index).SetColour(key, ToRgba(color));
+
+    public void SetMaterialColorAssetsBundle(int gameID, SceneObject obj, int index, LuaColor color, string key) =>
+        SetMaterialColor(gameID, obj, index, color, key);
+
+    /// <summary>The same on a skinned mesh: skinned meshes draw through the same mesh renderer here.</summary>
+    public void SetSkinnedMaterialColor(int gameID, SceneObject obj, int index, LuaColor color, string key) =>
+        SetMaterialColor(gameID, obj, index, color, key);
+
+    public void SetSkinnedMaterialOffset(SceneObject obj, int index, string key, Vector2 offset) =>
+        MaterialOf(obj, index).SetTextureOffset(key, offset);
+
+    /// <summary>Loads the game's texture "Textures/" + texturePath and, when it arrives, sets it as property key of material index.</summary>
+    public void SetMaterialTexture(int gameID, SceneObject obj, int index, string texturePath, string key)
+    {
+        MaterialOf(obj, index);   // a bad object or index is the caller's error now, not a silent miss later
+        LoadGameTexture(gameID, texturePath, texture =>
+        {
+            if (texture != null && !obj.IsDestroyed)
+                MaterialOf(obj, index).SetTexture(key, texture);
+        });
+    }
+
+    public void SetSkinnedMaterialTexture(int gameID, SceneObject obj, int index, string texturePath, string key) =>
+        SetMaterialTexture(gameID, obj, index, texturePath, key);
+
+    /// <summary>Loads the game's texture "Textures/" + texturePath and, when it arrives, makes it the main texture of obj's texture widget.</summary>
+    public void SetUiTexture(int gameID, SceneObject obj, string texturePath)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.GetComponent<UITexture>() == null)
+            throw new ArgumentException($"'{obj.Name}' has no texture widget", nameof(obj));
+        LoadGameTexture(gameID, texturePath, texture =>
+        {
+            if (texture != null && !obj.IsDestroyed && obj.GetComponent<UITexture>() is { } widget)
+                widget.MainTexture = texture;
+        });
+    }
+
+    /// <summary>Draws the texture widget with the shader of that name (its own material, so other widgets keep theirs).</summary>
+    public void SetShaderForUITexture(UITexture tex, string name)
+    {
+        ArgumentNullException.ThrowIfNull(tex);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        var shader = ShaderRegistry.FindOrFallback(name);
+        if (tex.Material == null)
+            tex.Material = new Material(shader);
+        else
+            tex.Material.Shader = shader;
+    }
+
+    /// <exception cref="ArgumentOutOfRangeException">The renderer has no material at index.</exception>
+    public Material GetMaterialFromRenderer(MeshRenderer renderer, int index)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        var materials = renderer.Materials;
+        if (index < 0 || index >= materials.Length)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"'{renderer.Name}' has {materials.Length} materials");
+        return materials[index];
+    }
+
+    /// <summary>The world point under the first touch (the pointer), at obj's depth from camera.</summary>
+    public Vector3 getTouchPositionForSceneObject(Camera camera, SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(obj);
+        float depth = camera.WorldToScreenPoint(obj.Transform.Position).Z;
+        var pointer = Input.PointerPosition;
+        return camera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, depth));
+    }
+
+    /// <summary>The world point for desCamera at src's screen x through srcCamera and des's screen y and depth through desCamera.</summary>
+    public Vector3 ConvertScreenPositionForSceneObject(Camera srcCamera, Camera desCamera, SceneObject src, SceneObject des)
+    {
+        ArgumentNullException.ThrowIfNull(srcCamera);
+        ArgumentNullException.ThrowIfNull(desCamera);
+        var from = srcCamera.WorldToScreenPoint(src.Transform.Position);
+        var to = desCamera.WorldToScreenPoint(des.Transform.Position);
+        return desCamera.ScreenToWorldPoint(new Vector3(from.X, to.Y, to.Z));
+    }
+
+    /// <summary>Whether a ray from camera through the first touch (the pointer) meets obj's collider within 10000 units.</summary>
+    public bool getTouchCollide(Camera camera, SceneObject obj) => obj != null && getTouchCollideObj(camera) == obj;
+
+    /// <summary>The object whose collider a ray from camera through the pointer meets first, or none.</summary>
+    public SceneObject? getTouchCollideObj(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var ray = camera.ScreenPointToRay(Input.PointerPosition);
+        return Host.Physics.Raycast(ray, out var hit, 10000) ? hit.Collider.SceneObject : null;
+    }
+
+    /// <summary>The first clip of that name in the animator's controller, or none.</summary>
+    public AnimationClip? GetAnimationClip(Animator animator, string name)
+    {
+        ArgumentNullException.ThrowIfNull(animator);
+        return animator.Controller?.Clips.FirstOrDefault(c => c.Name == name);
+    }
+
+    public void SetRigidbody(Rigidbody body, int constraints)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        body.Constraints = (RigidbodyConstraints)constraints;
+    }
+
+    public void AddForce(Rigidbody body, Vector3 force, int mode)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        body.AddForce(force, (ForceMode)mode);
+    }
+
+    /// <summary>
+    /// Type 1 sets the bounce combine mode, type 0 the friction combine mode; dynamicFriction applies only within
+    /// 0 to 1. The collider gets a material of its own, so the shared default is never changed.
+    /// </summary>
+    public void SetPhysicMaterialCombine(Collider collider, int type, int combine, float dynamicFriction)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        var old = collider.Material;
+        var own = new PhysicsMaterial(old.Name)
+        {
+            Friction = old.Friction,
+            Bounciness = old.Bounciness,
+            FrictionCombine = old.FrictionCombine,
+            BounceCombine = old.BounceCombine,
+        };
+        if (type == 1)
+            own.BounceCombine = (PhysicsCombine)combine;
+        else if (type == 0)
+            own.FrictionCombine = (PhysicsCombine)combine;
+        if (dynamicFriction >= 0 && dynamicFriction <= 1)
+            own.Friction = dynamicFriction;
+        collider.Material = own;
+        collider.Rebuild();
+    }
+
+    /// <summary>Puts the clip's time at its end (reverse) or start and sets its speed.</summary>
+    public void SetAnimationReverse(ClipPlayer animation, string clip, bool reverse, float speed)
+    {
+        ArgumentNullException.ThrowIfNull(animation);
+        var state = animation[clip] ?? throw new ArgumentException($"'{animation.Name}' has no clip '{clip}'", nameof(clip));
+        state.Time = reverse ? state.Length : 0;
+        state.Speed = speed;
+    }
+
+    public bool IsNaN(float value) => float.IsNaN(value);
+
+    /// <summary>
+    /// A game texture through the bundle loader, its bundle kept open; the game resource manager, when the scene
+    /// has one, is told of the path so it goes when the game is left.
+    /// </summary>
+    private void LoadGameTexture(int gameID, string texturePath, Action<Texture?> onLoaded)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(texturePath);
+        var resources = ResManager ?? throw new InvalidOperationException("no ResourceManager is registered");
+        string relative = "Game_" + gameID + "/Textures/" + texturePath;
+        resources.LoadTextureRes(relative, texture =>
+        {
+            if (texture == null)
+                Util.LogError("LuaBehaviour " + Name + ": no texture " + relative);
+            LuaHelper.GetGameResManager()?.SendMessage("AddGameResURL", relative);
+            onLoaded(texture);
+        }, false);
+    }
+
+    private static Material MaterialOf(SceneObject obj, int index)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var renderer = obj.GetComponent<MeshRenderer>() ?? throw new ArgumentException($"'{obj.Name}' has no mesh renderer", nameof(obj));
+        var materials = renderer.Materials;
+        if (index < 0 || index >= materials.Length)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"'{obj.Name}' has {materials.Length} materials");
+        return materials[index];
+    }
+
+    private static Rgba ToRgba(LuaColor c) => new(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A));
+
+    private static byte Channel(float v) => (byte)Math.Clamp(MathF.Round(v * 255), 0, 255);
+}
