@@ -116,6 +116,11 @@ public class TrumpetTests
         Assert.False(marquee.Tween.Enabled);
         Assert.True(marquee.Label.ScreenRect.Right < strip.X, "a finished line has left the strip");
         Assert.Same(marquee, trumpet.UseDefaultMarquee());
+
+        var copy = stage.Host.Instantiate(trumpet.HallTrumpetObject).GetComponent<TrumpetMarquee>()!;
+        Assert.Equal(1, copy.Transform.ChildCount);
+        Assert.Same(copy.Transform.GetChild(0).SceneObject, copy.Label.SceneObject);
+        Assert.Same(copy.Label.SceneObject, copy.Tween.SceneObject);
     }
 
     [Fact]
