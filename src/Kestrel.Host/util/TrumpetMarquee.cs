@@ -19,6 +19,7 @@ public sealed class TrumpetMarquee : Behaviour
     public const float FontSize = 28;
     /// <summary>Seconds a line takes to cross: 100 UI units a second over the strip and one strip width of text.</summary>
     public const float CrossSeconds = 16;
+    public const string LabelName = "TrumpetLabel";
 
     public UIPanel Panel { get; private set; } = null!;
     public UILabel Label { get; private set; } = null!;
@@ -31,7 +32,15 @@ public sealed class TrumpetMarquee : Behaviour
         Panel.ClipRegion = new Vector4(0, 0, StripWidth, StripHeight);
         Panel.Depth = 100;
 
-        var labelObject = Host.CreateObject("TrumpetLabel", Transform);
+        // A copy of a built strip brings its label along; build only what is missing.
+        if (Transform.Find(LabelName)?.SceneObject is { } copied
+            && copied.GetComponent<UILabel>() is { } label && copied.GetComponent<TweenPosition>() is { } tween)
+        {
+            Label = label;
+            Tween = tween;
+            return;
+        }
+        var labelObject = Host.CreateObject(LabelName, Transform);
         Label = labelObject.AddComponent<UILabel>();
         Label.Overflow = UILabelOverflow.Resize;
         Label.Pivot = new Vector2(0, 0.5f);

@@ -116,6 +116,37 @@ public class TrumpetTests
         Assert.False(marquee.Tween.Enabled);
         Assert.True(marquee.Label.ScreenRect.Right < strip.X, "a finished line has left the strip");
         Assert.Same(marquee, trumpet.UseDefaultMarquee());
+
+        var copy = stage.Host.Instantiate(trumpet.HallTrumpetObject).GetComponent<TrumpetMarquee>()!;
+        Assert.Equal(1, copy.Transform.ChildCount);
+        Assert.Same(copy.Transform.GetChild(0).SceneObject, copy.Label.SceneObject);
+        Assert.Same(copy.Label.SceneObject, copy.Tween.SceneObject);
+    }
+
+    [Fact]
+    public void Scripts_queue_lines_through_their_own_label_and_tween()
+    {
+        using var stage = new HostStage();
+        using var lua = HostLuaState.Create();
+        var marquee = LuaHelper.GetTrumpetManager()!.UseDefaultMarquee();
+        var trumpet = LuaHelper.GetTrumpetManager()!;
+        trumpet.TrumpetLabel = null;
+        trumpet._tPos = null;
+        using var setUp = (Kestrel.Lua.LuaFunction)lua.DoString("""
+            return function(label, tween)
+              local t = LuaHelper.GetTrumpetManager()
+              t.TrumpetLabel = label
+              t._tPos = tween
+              t:AddTrumpetMsg(true, false, "amy", "hi")
+              t:AddTrumpetMsg(false, true, "bo", "yo")
+              return t.QueuedCount
+            end
+            """)[0]!;
+        Assert.Equal([2L], setUp.Call(new object?[] { marquee.Label, marquee.Tween }));
+        Assert.Equal("amy:hi", marquee.Label.Text);
+        stage.Test.Advance(TrumpetMarquee.CrossSeconds + 0.1);
+        Assert.Equal("bo:yo", marquee.Label.Text);
+        Assert.Equal(1, trumpet.QueuedCount);
     }
 
     [Fact]
