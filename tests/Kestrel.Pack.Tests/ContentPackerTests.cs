@@ -176,12 +176,12 @@ public sealed class ContentPackerTests : IDisposable
         string published = Path.Combine(output, "Android64");
         var hall = CheckListed(published);
         foreach (string script in new[] { "Main", "Logic/HallManager", "Logic/NetZServer", "Logic/NetGServer", "Logic/NetFServer",
-            "Common/GlobalUserItem", "Common/AnimationEvent", "Common/TouchListener", "Common/SystemBox" })
+            "Common/GlobalUserItem", "Common/AnimationEvent", "Common/TouchListener", "Common/SystemBox", "Logic/LoginPanel", "Logic/HallPanel" })
         {
             Assert.Contains($"lua/src64/{script}.lua", hall);
             Assert.Contains($"lua/src32/{script}.lua", hall);
         }
-        foreach (string view in new[] { "LoadingTips", "ReLoaderTips" })
+        foreach (string view in new[] { "LoadingTips", "ReLoaderTips", "LoginPanel", "HallPanel" })
         {
             // The shared views must be bundles whose main asset is a template the stage can read.
             byte[] ciphered = File.ReadAllBytes(Path.Combine(published, "Templates", view + ".stage3d"));

@@ -1,11 +1,15 @@
+using System.Numerics;
 using Kestrel.Stage;
+using Kestrel.Stage.UI;
 
 namespace Kestrel.Desktop;
 
 /// <summary>
-/// The real first scene: the loading view's drawing driven by the loading screen's state, and the start-up
-/// objects (the "GameManager" object, the entry component, the loading screen) that read the configuration
-/// from the application package, update the hall and start its scripts.
+/// The real first scene: the loading screen drawn with the UI toolkit (backdrop, progress bar with its
+/// percentage and files count, the extraction label, the tips strip, the message strip and the system box with
+/// its two buttons), the two roots the hall's panels go under, and the start-up objects (the "GameManager"
+/// object, the entry component, the loading screen) that read the configuration from the application package,
+/// update the hall and start its scripts. Layout is in UI units of a 1280 x 720 root.
 /// </summary>
 public static class StartupView
 {
@@ -13,21 +17,33 @@ public static class StartupView
     /// <summary>The stand-alone coin-flip table the configuration's Google toggle opens; empty for now.</summary>
     public const string GoogleSceneName = LoadingManager.GoogleScene;
 
+    public const string ViewName = "LoadingView";
+    public const float LabelSize = 40, PercentSize = 24, FilesSize = 20;
+    public static readonly RectF LabelRect = new(0, 360, 1280, 50);
+    public static readonly RectF BarRect = new(320, 450, 640, 18);
+    public static readonly RectF PercentRect = new(0, 482, 1280, 30);
+    public static readonly RectF FilesRect = new(0, 516, 1280, 26);
+    public static readonly RectF TipsRect = new(0, 650, 1280, 50);
+    public static readonly RectF MessageRect = new(340, 290, 600, 64);
+    public static readonly RectF BoxRect = new(340, 200, 600, 320);
+    /// <summary>The box's buttons, inside the box.</summary>
+    public static readonly RectF ConfirmRect = new(70, 220, 200, 64), CloseRect = new(330, 220, 200, 64);
+
+    public static readonly Rgba Backdrop = new(14, 30, 56);
+    public static readonly Rgba TextColour = new(244, 240, 228);
+    public static readonly Rgba TrackColour = new(40, 56, 88), FillColour = new(236, 172, 48);
+    public static readonly Rgba StripColour = new(0, 0, 0, 170);
+    public static readonly Rgba BoxColour = new(238, 230, 210), BoxTextColour = new(48, 40, 30);
+    public static readonly Rgba ConfirmColour = new(70, 150, 90), CloseColour = new(150, 80, 70);
+
     public static void Build(Scene scene)
     {
         var host = scene.Host;
-        LoadingView.Build(scene);
-        var root = host.Find("LoadingView")!;
-        root.GetComponent<LoadingProgress>()!.Enabled = false;
-        var message = host.CreateObject("Message", root.Transform).AddComponent<TextLabel>();
-        message.FontSize = LoadingView.PercentSize;
-        message.TopFraction = 0.8f;
-        message.Colour = LoadingView.TextColour;
-        var view = new View(
-            root.Transform.Find("Label")!.SceneObject.GetComponent<TextLabel>()!,
-            root.Transform.Find("ProgressBar")!.SceneObject.GetComponent<ProgressBar>()!,
-            root.Transform.Find("Percent")!.SceneObject.GetComponent<TextLabel>()!,
-            message);
+        host.ClearColour = Backdrop;
+        // The hall's panels: first-GUI panels under one root, the rest under the other, both beneath the loading screen.
+        Root(host, "UIRootOne", 0).SceneObject.Tag = PanelManager.GuiOneTag;
+        Root(host, "UIRootTwo", 1).SceneObject.Tag = PanelManager.GuiTwoTag;
+        var view = new View(host, Root(host, ViewName, 10).Transform);
         LoadingManager.StartShield = () => host.Log.Log(Device.ShieldService.OnShield(host.Log.Log));
         StartupScene.Build(host, view);
     }
@@ -36,29 +52,123 @@ public static class StartupView
     {
     }
 
-    /// <summary>Shows the loading screen's state with the loading view's drawables.</summary>
-    private sealed class View(TextLabel label, ProgressBar bar, TextLabel percent, TextLabel message) : ILoadingView
+    private static UIRoot Root(StageHost host, string name, int depth)
     {
-        private string? _box;
+        var root = host.CreateObject(name).AddComponent<UIRoot>();
+        root.ManualWidth = RunCommand.WindowWidth;
+        root.ManualHeight = RunCommand.WindowHeight;
+        root.Depth = depth;
+        return root;
+    }
 
-        public void SetLoadingVisible(bool visible)
+    private static UISprite Sprite(StageHost host, Transform parent, string name, RectF at, Rgba colour, int depth)
+    {
+        var obj = host.CreateObject(name, parent);
+        obj.Transform.LocalPosition = new Vector3(at.X, at.Y, 0);
+        var s = obj.AddComponent<UISprite>();
+        s.Pivot = Vector2.Zero;
+        s.Size = new Vector2(at.Width, at.Height);
+        s.Colour = colour;
+        s.Depth = depth;
+        return s;
+    }
+
+    private static UILabel Label(StageHost host, Transform parent, string name, RectF at, float size, Rgba colour, int depth)
+    {
+        var obj = host.CreateObject(name, parent);
+        obj.Transform.LocalPosition = new Vector3(at.X, at.Y, 0);
+        var l = obj.AddComponent<UILabel>();
+        l.Pivot = Vector2.Zero;
+        l.Size = new Vector2(at.Width, at.Height);
+        l.FontSize = size;
+        l.Colour = colour;
+        l.Alignment = UITextAlignment.Center;
+        l.Depth = depth;
+        return l;
+    }
+
+    /// <summary>The loading screen's widgets, shown as the loading screen's state changes.</summary>
+    private sealed class View : ILoadingView
+    {
+        private readonly SceneObject _loading, _tips, _message, _box;
+        private readonly UIProgressBar _bar;
+        private readonly UILabel _label, _percent, _files, _tipsText, _messageText, _boxText;
+
+        public View(StageHost host, Transform root)
         {
+            _loading = host.CreateObject("Loading", root);
+            var t = _loading.Transform;
+            Sprite(host, t, "Background", new RectF(0, 0, RunCommand.WindowWidth, RunCommand.WindowHeight), Backdrop, 0);
+            _label = Label(host, t, "Label", LabelRect, LabelSize, TextColour, 2);
+            _label.Text = LoadingView.Label;
+            var track = Sprite(host, t, "ProgressBar", BarRect, TrackColour, 1);
+            var fill = Sprite(host, track.Transform, "Fill", new RectF(0, 0, BarRect.Width, BarRect.Height), FillColour, 2);
+            // A plain colour has no picture to cut, so the bar sizes the fill rather than filling it.
+            _bar = track.SceneObject.AddComponent<UIProgressBar>();
+            _bar.Foreground = fill;
+            _bar.Value = 0;
+            _percent = Label(host, t, "Percent", PercentRect, PercentSize, TextColour, 2);
+            _percent.Text = "0%";
+            _files = Label(host, t, "Files", FilesRect, FilesSize, TextColour, 2);
+
+            _tips = Sprite(host, root, "Tips", TipsRect, StripColour, 3).SceneObject;
+            _tipsText = Label(host, _tips.Transform, "Label", new RectF(0, 10, TipsRect.Width, 30), PercentSize, TextColour, 4);
+            _message = Sprite(host, root, "Message", MessageRect, StripColour, 5).SceneObject;
+            _messageText = Label(host, _message.Transform, "Label", new RectF(10, 16, MessageRect.Width - 20, 32), PercentSize, TextColour, 6);
+
+            var box = Sprite(host, root, "SystemBox", BoxRect, BoxColour, 7);
+            // The box takes the clicks over it, so nothing behind it is pressed by mistake.
+            box.RaycastTarget = true;
+            _box = box.SceneObject;
+            _boxText = Label(host, _box.Transform, "Text", new RectF(30, 30, BoxRect.Width - 60, 170), PercentSize, BoxTextColour, 8);
+            _boxText.Overflow = UILabelOverflow.Wrap;
+            Button(host, "Button_OK", ConfirmRect, ConfirmColour, "确定", m => m.ConfirmSystemBox());
+            Button(host, "Button_Close", CloseRect, CloseColour, "取消", m => m.CloseSystemBox());
+
+            foreach (var hidden in new[] { _loading, _tips, _message, _box })
+                hidden.SetActive(false);
         }
+
+        private void Button(StageHost host, string name, RectF at, Rgba colour, string text, Action<LoadingManager> onClick)
+        {
+            var bg = Sprite(host, _box.Transform, name, at, colour, 8);
+            bg.RaycastTarget = true;
+            var button = bg.SceneObject.AddComponent<UIButton>();
+            button.NormalColour = colour;
+            button.HoverColour = Lighter(colour);
+            button.PressedColour = new Rgba((byte)(colour.R * 3 / 4), (byte)(colour.G * 3 / 4), (byte)(colour.B * 3 / 4));
+            button.Clicked += _ =>
+            {
+                if (host.FindObjectOfType<LoadingManager>() is { } manager)
+                    onClick(manager);
+            };
+            Label(host, bg.Transform, "Label", new RectF(0, 16, at.Width, 32), PercentSize + 4, Rgba.White, 9).Text = text;
+        }
+
+        private static Rgba Lighter(Rgba c) =>
+            new((byte)Math.Min(255, c.R + 30), (byte)Math.Min(255, c.G + 30), (byte)Math.Min(255, c.B + 30));
+
+        public void SetLoadingVisible(bool visible) => _loading.SetActive(visible);
 
         public void SetProgress(float value, string percentText, string files)
         {
-            bar.Value = value;
-            percent.Text = percentText;
+            _bar.Value = value;
+            _percent.Text = percentText;
+            _files.Text = files;
         }
 
-        public void SetExtractText(string text) => label.Text = text;
+        public void SetExtractText(string text) => _label.Text = text;
 
-        public void SetMessage(string? text) => message.Text = _box ?? text ?? "";
+        public void SetMessage(string? text) => Show(_message, _messageText, text);
 
-        public void SetSystemBox(string? text)
+        public void SetTips(string? text) => Show(_tips, _tipsText, string.IsNullOrEmpty(text) ? null : text);
+
+        public void SetSystemBox(string? text) => Show(_box, _boxText, text);
+
+        private static void Show(SceneObject strip, UILabel label, string? text)
         {
-            _box = text;
-            message.Text = text ?? "";
+            label.Text = text ?? "";
+            strip.SetActive(text != null);
         }
     }
 }

@@ -16,6 +16,9 @@ public interface ILoadingView
     /// <summary>The short message strip; null hides it.</summary>
     void SetMessage(string? text);
 
+    /// <summary>The tips strip with its text; null hides it.</summary>
+    void SetTips(string? text);
+
     /// <summary>The system box with its text; null hides it.</summary>
     void SetSystemBox(string? text);
 }

@@ -132,6 +132,7 @@ public partial class LoadingManager
     {
         LoadingTipsText = show ? tips ?? "" : null;
         LoadingTipsUI?.SetActive(show);
+        View?.SetTips(LoadingTipsText);
     }
 
     /// <summary>Hides a timed tips strip once its time has passed.</summary>

@@ -22,6 +22,14 @@ public partial class Util
             UIEventListener.Get(go).Click += _ => call();
     }
 
+    /// <summary>Sets the text of the label on the object, or on its child at <paramref name="subnode"/> when given.</summary>
+    public static void SetText(SceneObject? go, string? subnode, string? text)
+    {
+        var target = string.IsNullOrEmpty(subnode) ? go : Child(go, subnode);
+        if (target?.GetComponent<UILabel>() is { } label)
+            label.Text = text ?? "";
+    }
+
     /// <summary>Shows the button in its normal (enabled) or disabled state at once.</summary>
     public static void SetButtonState(UIButton? btn, bool isEnable)
     {

@@ -34,7 +34,7 @@ public sealed partial class DriveProgramTests : IDisposable
             wait 0.2
             quit
             """);
-        var (code, _, err) = DesktopProcess.Run(false, "run", "--headless", "--drive", drive, "--data-dir", Path.Combine(_dir, "data"));
+        var (code, _, err) = DesktopProcess.Run(false, "run", "--scene", "Loading", "--headless", "--drive", drive, "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(code == 0, err);
         string[] steps = ["waitfor LoadingView/Label 10", "key Escape", "blur", "focus", "wait 0.2", "quit"];
         int at = 0;

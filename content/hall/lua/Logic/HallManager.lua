@@ -1,9 +1,12 @@
 -- The hall's controller: the host calls these when resources are ready and on life-cycle events.
 HallManager = HallManager or {}
+require "Logic/LoginPanel"
+require "Logic/HallPanel"
 
 function HallManager.OnInitOK()
-    print("HallManager.OnInitOK")
+    Util.Log("HallManager.OnInitOK")
     HallManager.ready = true
+    LoginPanel.Open()
 end
 
 function HallManager.OnResume()
