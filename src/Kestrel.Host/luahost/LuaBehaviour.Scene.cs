@@ -42,31 +42,34 @@ public partial class LuaBehaviour
 
     /// <summary>Sets the colour property key of material index of obj's mesh renderer (that renderer's own copy).</summary>
     public void SetMaterialColor(int gameID, SceneObject obj, int index, LuaColor color, string key) =>
-        MaterialOf(obj, index).SetColour(key, ToRgba(color));
+        MaterialOf(obj, index, skinned: false).SetColour(key, ToRgba(color));
 
     public void SetMaterialColorAssetsBundle(int gameID, SceneObject obj, int index, LuaColor color, string key) =>
         SetMaterialColor(gameID, obj, index, color, key);
 
-    /// <summary>The same on a skinned mesh: skinned meshes draw through the same mesh renderer here.</summary>
+    /// <summary>The same on obj's skinned mesh renderer.</summary>
     public void SetSkinnedMaterialColor(int gameID, SceneObject obj, int index, LuaColor color, string key) =>
-        SetMaterialColor(gameID, obj, index, color, key);
+        MaterialOf(obj, index, skinned: true).SetColour(key, ToRgba(color));
 
     public void SetSkinnedMaterialOffset(SceneObject obj, int index, string key, Vector2 offset) =>
-        MaterialOf(obj, index).SetTextureOffset(key, offset);
+        MaterialOf(obj, index, skinned: true).SetTextureOffset(key, offset);
 
     /// <summary>Loads the game's texture "Textures/" + texturePath and, when it arrives, sets it as property key of material index.</summary>
-    public void SetMaterialTexture(int gameID, SceneObject obj, int index, string texturePath, string key)
+    public void SetMaterialTexture(int gameID, SceneObject obj, int index, string texturePath, string key) =>
+        SetTextureLater(gameID, obj, index, texturePath, key, skinned: false);
+
+    public void SetSkinnedMaterialTexture(int gameID, SceneObject obj, int index, string texturePath, string key) =>
+        SetTextureLater(gameID, obj, index, texturePath, key, skinned: true);
+
+    private void SetTextureLater(int gameID, SceneObject obj, int index, string texturePath, string key, bool skinned)
     {
-        MaterialOf(obj, index);   // a bad object or index is the caller's error now, not a silent miss later
+        MaterialOf(obj, index, skinned);   // a bad object or index is the caller's error now, not a silent miss later
         LoadGameTexture(gameID, texturePath, texture =>
         {
             if (texture != null && !obj.IsDestroyed)
-                MaterialOf(obj, index).SetTexture(key, texture);
+                MaterialOf(obj, index, skinned).SetTexture(key, texture);
         });
     }
-
-    public void SetSkinnedMaterialTexture(int gameID, SceneObject obj, int index, string texturePath, string key) =>
-        SetMaterialTexture(gameID, obj, index, texturePath, key);
 
     /// <summary>Loads the game's texture "Textures/" + texturePath and, when it arrives, makes it the main texture of obj's texture widget.</summary>
     public void SetUiTexture(int gameID, SceneObject obj, string texturePath)
@@ -94,10 +97,15 @@ public partial class LuaBehaviour
     }
 
     /// <exception cref="ArgumentOutOfRangeException">The renderer has no material at index.</exception>
-    public Material GetMaterialFromRenderer(MeshRenderer renderer, int index)
+    public Material GetMaterialFromRenderer(Renderer renderer, int index)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        var materials = renderer.Materials;
+        var materials = renderer switch
+        {
+            MeshRenderer mesh => mesh.Materials,
+            SkinnedMeshRenderer skinned => skinned.Materials,
+            _ => throw new ArgumentException($"'{renderer.Name}' has no materials", nameof(renderer)),
+        };
         if (index < 0 || index >= materials.Length)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"'{renderer.Name}' has {materials.Length} materials");
         return materials[index];
@@ -207,11 +215,12 @@ public partial class LuaBehaviour
         }, false);
     }
 
-    private static Material MaterialOf(SceneObject obj, int index)
+    private static Material MaterialOf(SceneObject obj, int index, bool skinned)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        var renderer = obj.GetComponent<MeshRenderer>() ?? throw new ArgumentException($"'{obj.Name}' has no mesh renderer", nameof(obj));
-        var materials = renderer.Materials;
+        var materials = skinned
+            ? (obj.GetComponent<SkinnedMeshRenderer>() ?? throw new ArgumentException($"'{obj.Name}' has no skinned mesh renderer", nameof(obj))).Materials
+            : (obj.GetComponent<MeshRenderer>() ?? throw new ArgumentException($"'{obj.Name}' has no mesh renderer", nameof(obj))).Materials;
         if (index < 0 || index >= materials.Length)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"'{obj.Name}' has {materials.Length} materials");
         return materials[index];
