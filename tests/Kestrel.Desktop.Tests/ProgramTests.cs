@@ -110,9 +110,11 @@ public partial class ProgramTests
     [InlineData(2)]  // SIGINT
     public void An_open_ended_headless_run_is_paced_and_a_signal_quits_it_cleanly_with_128_plus_its_number(int signal)
     {
+        // Timed from before the start: the test may read the "running" line late on a loaded machine, and frames
+        // run meanwhile count too.
+        var running = Stopwatch.StartNew();
         using var p = DesktopProcess.Headless("run", "--headless");
         p.WaitForLine("running headless");
-        var running = Stopwatch.StartNew();
         // Real time is what pacing is about: let a second of it pass.
         Thread.Sleep(1000);
         Assert.Equal(0, Kill(p.Id, signal));
