@@ -131,69 +131,22 @@ public partial class LuaBehaviour
         return desCamera.ScreenToWorldPoint(new Vector3(from.X, to.Y, to.Z));
     }
 
-    /// <summary>Whether a ray from camera through the first touch (the pointer) meets obj's collider within 10000 units.</summary>
-    public bool getTouchCollide(Camera camera, SceneObject obj) => obj != null && getTouchCollideObj(camera) == obj;
+    // The scripts reach these through a behaviour as well as through Util; one body serves both.
+    public bool getTouchCollide(Camera camera, SceneObject obj) => Util.getTouchCollide(camera, obj);
 
-    /// <summary>The object whose collider a ray from camera through the pointer meets first, or none.</summary>
-    public SceneObject? getTouchCollideObj(Camera camera)
-    {
-        ArgumentNullException.ThrowIfNull(camera);
-        var ray = camera.ScreenPointToRay(Input.PointerPosition);
-        return Host.Physics.Raycast(ray, out var hit, 10000) ? hit.Collider.SceneObject : null;
-    }
+    public SceneObject? getTouchCollideObj(Camera camera) => Util.getTouchCollideObj(camera);
 
-    /// <summary>The first clip of that name in the animator's controller, or none.</summary>
-    public AnimationClip? GetAnimationClip(Animator animator, string name)
-    {
-        ArgumentNullException.ThrowIfNull(animator);
-        return animator.Controller?.Clips.FirstOrDefault(c => c.Name == name);
-    }
+    public AnimationClip? GetAnimationClip(Animator animator, string name) => Util.GetAnimationClip(animator, name);
 
-    public void SetRigidbody(Rigidbody body, int constraints)
-    {
-        ArgumentNullException.ThrowIfNull(body);
-        body.Constraints = (RigidbodyConstraints)constraints;
-    }
+    public void SetRigidbody(Rigidbody body, int constraints) => Util.SetRigidbody(body, constraints);
 
-    public void AddForce(Rigidbody body, Vector3 force, int mode)
-    {
-        ArgumentNullException.ThrowIfNull(body);
-        body.AddForce(force, (ForceMode)mode);
-    }
+    public void AddForce(Rigidbody body, Vector3 force, int mode) => Util.AddForce(body, force, mode);
 
-    /// <summary>
-    /// Type 1 sets the bounce combine mode, type 0 the friction combine mode; dynamicFriction applies only within
-    /// 0 to 1. The collider gets a material of its own, so the shared default is never changed.
-    /// </summary>
-    public void SetPhysicMaterialCombine(Collider collider, int type, int combine, float dynamicFriction)
-    {
-        ArgumentNullException.ThrowIfNull(collider);
-        var old = collider.Material;
-        var own = new PhysicsMaterial(old.Name)
-        {
-            Friction = old.Friction,
-            Bounciness = old.Bounciness,
-            FrictionCombine = old.FrictionCombine,
-            BounceCombine = old.BounceCombine,
-        };
-        if (type == 1)
-            own.BounceCombine = (PhysicsCombine)combine;
-        else if (type == 0)
-            own.FrictionCombine = (PhysicsCombine)combine;
-        if (dynamicFriction >= 0 && dynamicFriction <= 1)
-            own.Friction = dynamicFriction;
-        collider.Material = own;
-        collider.Rebuild();
-    }
+    public void SetPhysicMaterialCombine(Collider collider, int type, int combine, float dynamicFriction) =>
+        Util.SetPhysicMaterialCombine(collider, type, combine, dynamicFriction);
 
-    /// <summary>Puts the clip's time at its end (reverse) or start and sets its speed.</summary>
-    public void SetAnimationReverse(ClipPlayer animation, string clip, bool reverse, float speed)
-    {
-        ArgumentNullException.ThrowIfNull(animation);
-        var state = animation[clip] ?? throw new ArgumentException($"'{animation.Name}' has no clip '{clip}'", nameof(clip));
-        state.Time = reverse ? state.Length : 0;
-        state.Speed = speed;
-    }
+    public void SetAnimationReverse(ClipPlayer animation, string clip, bool reverse, float speed) =>
+        Util.SetAnimationReverse(animation, clip, reverse, speed);
 
     public bool IsNaN(float value) => float.IsNaN(value);
 
