@@ -16,12 +16,14 @@ public static class CommandLine
           --frames N            stop after N frames
           --screenshot FILE     with --frames: write a PNG (or .jpg) of the last frame, then exit
           --data-dir DIR        persistent data folder: stored settings and saved data (default $XDG_DATA_HOME/Kestrel)
-          --scene NAME          first scene: Loading (default), TestCard (a drawing check), BundleCheck (assets),
-                                table3d (the 3D table facilities) or Gallery (UI widgets)
+          --scene NAME          first scene: Startup (default: the real start-up, with the local platform
+                                in-process), Loading (the bare loading view), TestCard (a drawing check),
+                                BundleCheck (assets), table3d (the 3D table facilities) or Gallery (UI widgets)
           --drive FILE          play a scripted session: one step per line (wait, waitfor, log, click, drag, scroll,
                                 key, type, paste, pause, resume, blur, focus, shot, quit); a step that misses exits 3
           --platform-setting NAME=VALUE
-                                start the local platform in-process with this setting (repeatable)
+                                a setting of the in-process local platform (repeatable); with a dev scene it
+                                starts the platform's web side on a free port
           --help                show this help
         """;
 

@@ -10,8 +10,8 @@ public sealed record DesktopOptions
     public string? Screenshot { get; init; }
     /// <summary>Persistent data folder; null for the default under $XDG_DATA_HOME.</summary>
     public string? DataDir { get; init; }
-    /// <summary>The first scene to show: the loading view, or a developer scene.</summary>
-    public string Scene { get; init; } = LoadingView.SceneName;
+    /// <summary>The first scene to show: the real start-up, or a developer scene.</summary>
+    public string Scene { get; init; } = StartupView.SceneName;
     public bool Help { get; init; }
     /// <summary>A scripted session to play, read and checked before anything starts.</summary>
     public Drive.DriveScript? Drive { get; init; }

@@ -1,4 +1,5 @@
 using Kestrel.Platform;
+using Kestrel.Platform.Game;
 using Kestrel.Platform.Settings;
 using Kestrel.Stage;
 
@@ -41,6 +42,86 @@ public static class LocalPlatform
         server.Log.Line += line => log.Log(LogPrefix + line);
         log.Log($"Kestrel: local platform at {server.BaseUrl}");
         return server;
+    }
+
+    /// <summary>
+    /// The platform the real start-up talks to: the web side on the port the packaged configuration names (so the
+    /// packaged configuration servers are this one) and the game, chat and Z servers on the ports its
+    /// configuration hands out. A port already taken by another local platform is used as it is, with a log line,
+    /// unless settings were given for this run: then they could not take effect, which is an error.
+    /// </summary>
+    public static LocalServers StartForStartup(IReadOnlyList<string> assignments, StageLog log)
+    {
+        PlatformSettings settings;
+        try
+        {
+            settings = PlatformSettings.FromDeploy(DeploySettings.FromEnvironment());
+        }
+        catch (Exception e) when (assignments.Count == 0 && e is IOException or InvalidDataException or InvalidOperationException)
+        {
+            // The program runs without a local deployment too (against a platform elsewhere); the start-up says what it misses.
+            log.Log($"Kestrel: the local platform is not started: {e.Message}");
+            return new LocalServers();
+        }
+        settings.HttpPort = PackagedHttpPort() ?? Kestrel.Platform.Program.DefaultHttpPort;
+        settings.PublishRoot = DefaultPublishRoot();
+        foreach (string a in assignments)
+            SettingAssigner.Assign(settings, a);
+        if (settings.PublishRoot == null)
+            log.Log("Kestrel: no publish/ folder: the local platform serves no packages (run ./kestrel pack)");
+        PlatformServer? http = null;
+        try
+        {
+            http = PlatformServer.StartAsync(settings).GetAwaiter().GetResult();
+            http.Log.Line += line => log.Log(LogPrefix + line);
+            log.Log($"Kestrel: local platform at {http.BaseUrl}");
+        }
+        catch (IOException e) when (assignments.Count == 0)
+        {
+            log.Log($"Kestrel: 127.0.0.1:{settings.HttpPort} is taken ({e.Message}); the start-up uses what answers there");
+        }
+        var games = new GameServers(new GameServersSettings
+        {
+            GamePort = settings.Config.GServer.Port,
+            ChatPort = settings.Config.FServer.Port,
+            ZPort = settings.Config.ZServer.Port,
+        }, line => log.Log(LogPrefix + line));
+        try
+        {
+            games.Start();
+            foreach (string line in games.ListenerLines)
+                log.Log(LogPrefix + line);
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            log.Log($"Kestrel: the game, chat and Z servers cannot start ({e.Message}); the start-up uses what answers there");
+            games = null;
+        }
+        return new LocalServers { Http = http, Games = games };
+    }
+
+    /// <summary>The port of the first loopback configuration server in the application package, when there is one.</summary>
+    public static int? PackagedHttpPort()
+    {
+        if (ApplicationPackage() is not { } package)
+            return null;
+        try
+        {
+            using var zip = System.IO.Compression.ZipFile.OpenRead(package);
+            var entry = zip.GetEntry("assets/Config/config.xml");
+            if (entry == null || entry.Length > 1 << 20)
+                return null;
+            using var reader = new StreamReader(entry.Open());
+            foreach (string url in PackagedConfig.Parse(reader.ReadToEnd(), readConfigArray: true).ConfigUrls)
+            {
+                if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsLoopback)
+                    return uri.Port;
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or System.Xml.XmlException or FormatException)
+        {
+        }
+        return null;
     }
 
     /// <summary>The application package the packer wrote into publish/, when there is one.</summary>

@@ -19,18 +19,20 @@ public static class RunCommand
             return 1;
         }
         var log = new StageLog();
-        Kestrel.Platform.PlatformServer? platform = null;
-        if (options.PlatformSettings.Count > 0)
+        LocalServers? platform = null;
+        try
         {
-            try
-            {
-                platform = LocalPlatform.Start(options.PlatformSettings, log);
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException)
-            {
-                error.WriteLine($"kestrel: cannot start the local platform: {e.Message}");
-                return 1;
-            }
+            // The real start-up needs the whole local platform where the packaged configuration points; a dev
+            // scene gets the web side only when asked, on a free port.
+            if (options.Scene == StartupView.SceneName)
+                platform = LocalPlatform.StartForStartup(options.PlatformSettings, log);
+            else if (options.PlatformSettings.Count > 0)
+                platform = new LocalServers { Http = LocalPlatform.Start(options.PlatformSettings, log) };
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            error.WriteLine($"kestrel: cannot start the local platform: {e.Message}");
+            return 1;
         }
         try
         {

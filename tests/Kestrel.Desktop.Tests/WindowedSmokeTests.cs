@@ -12,7 +12,7 @@ public class WindowedSmokeTests
         try
         {
             string png = Path.Combine(dir, "shot.png");
-            var (code, _, err) = DesktopProcess.Run(true, "run", "--frames", "30", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"));
+            var (code, _, err) = DesktopProcess.Run(true, "run", "--scene", "Loading", "--frames", "30", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"));
             Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
             Assert.Contains("quitting after 30 frames", err);
             var shot = ImageCodec.Decode(File.ReadAllBytes(png));

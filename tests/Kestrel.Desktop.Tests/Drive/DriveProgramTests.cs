@@ -100,7 +100,7 @@ public sealed partial class DriveProgramTests : IDisposable
     {
         string drive = DriveFile("log \"GET /config/newshield/gameconfig.xml\" 60\nquit\n");
         var env = new Dictionary<string, string> { ["KESTREL_DEPLOY"] = Deploy };
-        using var program = DesktopProcess.WithEnvironment(env, "run", "--headless", "--drive", drive, "--data-dir", Path.Combine(_dir, "data"),
+        using var program = DesktopProcess.WithEnvironment(env, "run", "--scene", "Loading", "--headless", "--drive", drive, "--data-dir", Path.Combine(_dir, "data"),
             "--platform-setting", "Config.Shield=true", "--platform-setting", "Config.Invite=true");
         program.WaitForLine("Kestrel: local platform at ");
         string url = PlatformUrl().Match(program.StandardError).Groups[1].Value;

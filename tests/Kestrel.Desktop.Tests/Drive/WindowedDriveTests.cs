@@ -28,7 +28,7 @@ public sealed class WindowedDriveTests : IDisposable
             wait 1
             shot {png}
             quit
-            """);
+            """, "--scene", "Loading");
         Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
         Assert.Contains($"Kestrel: screenshot {png} (1280x720)", err);
         var shot = ImageCodec.Decode(File.ReadAllBytes(png));
