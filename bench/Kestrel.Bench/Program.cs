@@ -22,7 +22,7 @@ public static class Program
         {
             if (suites.All(s => s.Name != name))
             {
-                Console.Error.WriteLine($"kestrel bench: no suite '{name}' (have: {string.Join(", ", suites.Select(s => s.Name))})");
+                Console.Error.WriteLine($"kestrel bench: no suite '{name}' (have: {string.Join(", ", suites.Select(s => s.Name).Distinct())})");
                 return 2;
             }
         }

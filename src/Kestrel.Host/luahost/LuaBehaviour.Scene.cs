@@ -42,31 +42,34 @@ public partial class LuaBehaviour
 
     /// <summary>Sets the colour property key of material index of obj's mesh renderer (that renderer's own copy).</summary>
     public void SetMaterialColor(int gameID, SceneObject obj, int index, LuaColor color, string key) =>
-        MaterialOf(obj, index).SetColour(key, ToRgba(color));
+        MaterialOf(obj, index, skinned: false).SetColour(key, ToRgba(color));
 
     public void SetMaterialColorAssetsBundle(int gameID, SceneObject obj, int index, LuaColor color, string key) =>
         SetMaterialColor(gameID, obj, index, color, key);
 
-    /// <summary>The same on a skinned mesh: skinned meshes draw through the same mesh renderer here.</summary>
+    /// <summary>The same on obj's skinned mesh renderer.</summary>
     public void SetSkinnedMaterialColor(int gameID, SceneObject obj, int index, LuaColor color, string key) =>
-        SetMaterialColor(gameID, obj, index, color, key);
+        MaterialOf(obj, index, skinned: true).SetColour(key, ToRgba(color));
 
     public void SetSkinnedMaterialOffset(SceneObject obj, int index, string key, Vector2 offset) =>
-        MaterialOf(obj, index).SetTextureOffset(key, offset);
+        MaterialOf(obj, index, skinned: true).SetTextureOffset(key, offset);
 
     /// <summary>Loads the game's texture "Textures/" + texturePath and, when it arrives, sets it as property key of material index.</summary>
-    public void SetMaterialTexture(int gameID, SceneObject obj, int index, string texturePath, string key)
+    public void SetMaterialTexture(int gameID, SceneObject obj, int index, string texturePath, string key) =>
+        SetTextureLater(gameID, obj, index, texturePath, key, skinned: false);
+
+    public void SetSkinnedMaterialTexture(int gameID, SceneObject obj, int index, string texturePath, string key) =>
+        SetTextureLater(gameID, obj, index, texturePath, key, skinned: true);
+
+    private void SetTextureLater(int gameID, SceneObject obj, int index, string texturePath, string key, bool skinned)
     {
-        MaterialOf(obj, index);   // a bad object or index is the caller's error now, not a silent miss later
+        MaterialOf(obj, index, skinned);   // a bad object or index is the caller's error now, not a silent miss later
         LoadGameTexture(gameID, texturePath, texture =>
         {
             if (texture != null && !obj.IsDestroyed)
-                MaterialOf(obj, index).SetTexture(key, texture);
+                MaterialOf(obj, index, skinned).SetTexture(key, texture);
         });
     }
-
-    public void SetSkinnedMaterialTexture(int gameID, SceneObject obj, int index, string texturePath, string key) =>
-        SetMaterialTexture(gameID, obj, index, texturePath, key);
 
     /// <summary>Loads the game's texture "Textures/" + texturePath and, when it arrives, makes it the main texture of obj's texture widget.</summary>
     public void SetUiTexture(int gameID, SceneObject obj, string texturePath)
@@ -94,10 +97,15 @@ public partial class LuaBehaviour
     }
 
     /// <exception cref="ArgumentOutOfRangeException">The renderer has no material at index.</exception>
-    public Material GetMaterialFromRenderer(MeshRenderer renderer, int index)
+    public Material GetMaterialFromRenderer(Renderer renderer, int index)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        var materials = renderer.Materials;
+        var materials = renderer switch
+        {
+            MeshRenderer mesh => mesh.Materials,
+            SkinnedMeshRenderer skinned => skinned.Materials,
+            _ => throw new ArgumentException($"'{renderer.Name}' has no materials", nameof(renderer)),
+        };
         if (index < 0 || index >= materials.Length)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"'{renderer.Name}' has {materials.Length} materials");
         return materials[index];
@@ -123,69 +131,22 @@ public partial class LuaBehaviour
         return desCamera.ScreenToWorldPoint(new Vector3(from.X, to.Y, to.Z));
     }
 
-    /// <summary>Whether a ray from camera through the first touch (the pointer) meets obj's collider within 10000 units.</summary>
-    public bool getTouchCollide(Camera camera, SceneObject obj) => obj != null && getTouchCollideObj(camera) == obj;
+    // The scripts reach these through a behaviour as well as through Util; one body serves both.
+    public bool getTouchCollide(Camera camera, SceneObject obj) => Util.getTouchCollide(camera, obj);
 
-    /// <summary>The object whose collider a ray from camera through the pointer meets first, or none.</summary>
-    public SceneObject? getTouchCollideObj(Camera camera)
-    {
-        ArgumentNullException.ThrowIfNull(camera);
-        var ray = camera.ScreenPointToRay(Input.PointerPosition);
-        return Host.Physics.Raycast(ray, out var hit, 10000) ? hit.Collider.SceneObject : null;
-    }
+    public SceneObject? getTouchCollideObj(Camera camera) => Util.getTouchCollideObj(camera);
 
-    /// <summary>The first clip of that name in the animator's controller, or none.</summary>
-    public AnimationClip? GetAnimationClip(Animator animator, string name)
-    {
-        ArgumentNullException.ThrowIfNull(animator);
-        return animator.Controller?.Clips.FirstOrDefault(c => c.Name == name);
-    }
+    public AnimationClip? GetAnimationClip(Animator animator, string name) => Util.GetAnimationClip(animator, name);
 
-    public void SetRigidbody(Rigidbody body, int constraints)
-    {
-        ArgumentNullException.ThrowIfNull(body);
-        body.Constraints = (RigidbodyConstraints)constraints;
-    }
+    public void SetRigidbody(Rigidbody body, int constraints) => Util.SetRigidbody(body, constraints);
 
-    public void AddForce(Rigidbody body, Vector3 force, int mode)
-    {
-        ArgumentNullException.ThrowIfNull(body);
-        body.AddForce(force, (ForceMode)mode);
-    }
+    public void AddForce(Rigidbody body, Vector3 force, int mode) => Util.AddForce(body, force, mode);
 
-    /// <summary>
-    /// Type 1 sets the bounce combine mode, type 0 the friction combine mode; dynamicFriction applies only within
-    /// 0 to 1. The collider gets a material of its own, so the shared default is never changed.
-    /// </summary>
-    public void SetPhysicMaterialCombine(Collider collider, int type, int combine, float dynamicFriction)
-    {
-        ArgumentNullException.ThrowIfNull(collider);
-        var old = collider.Material;
-        var own = new PhysicsMaterial(old.Name)
-        {
-            Friction = old.Friction,
-            Bounciness = old.Bounciness,
-            FrictionCombine = old.FrictionCombine,
-            BounceCombine = old.BounceCombine,
-        };
-        if (type == 1)
-            own.BounceCombine = (PhysicsCombine)combine;
-        else if (type == 0)
-            own.FrictionCombine = (PhysicsCombine)combine;
-        if (dynamicFriction >= 0 && dynamicFriction <= 1)
-            own.Friction = dynamicFriction;
-        collider.Material = own;
-        collider.Rebuild();
-    }
+    public void SetPhysicMaterialCombine(Collider collider, int type, int combine, float dynamicFriction) =>
+        Util.SetPhysicMaterialCombine(collider, type, combine, dynamicFriction);
 
-    /// <summary>Puts the clip's time at its end (reverse) or start and sets its speed.</summary>
-    public void SetAnimationReverse(ClipPlayer animation, string clip, bool reverse, float speed)
-    {
-        ArgumentNullException.ThrowIfNull(animation);
-        var state = animation[clip] ?? throw new ArgumentException($"'{animation.Name}' has no clip '{clip}'", nameof(clip));
-        state.Time = reverse ? state.Length : 0;
-        state.Speed = speed;
-    }
+    public void SetAnimationReverse(ClipPlayer animation, string clip, bool reverse, float speed) =>
+        Util.SetAnimationReverse(animation, clip, reverse, speed);
 
     public bool IsNaN(float value) => float.IsNaN(value);
 
@@ -207,11 +168,12 @@ public partial class LuaBehaviour
         }, false);
     }
 
-    private static Material MaterialOf(SceneObject obj, int index)
+    private static Material MaterialOf(SceneObject obj, int index, bool skinned)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        var renderer = obj.GetComponent<MeshRenderer>() ?? throw new ArgumentException($"'{obj.Name}' has no mesh renderer", nameof(obj));
-        var materials = renderer.Materials;
+        var materials = skinned
+            ? (obj.GetComponent<SkinnedMeshRenderer>() ?? throw new ArgumentException($"'{obj.Name}' has no skinned mesh renderer", nameof(obj))).Materials
+            : (obj.GetComponent<MeshRenderer>() ?? throw new ArgumentException($"'{obj.Name}' has no mesh renderer", nameof(obj))).Materials;
         if (index < 0 || index >= materials.Length)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"'{obj.Name}' has {materials.Length} materials");
         return materials[index];

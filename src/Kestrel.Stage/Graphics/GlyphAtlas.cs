@@ -52,16 +52,32 @@ public sealed class GlyphAtlas
             if (IsLayoutControl(cp) || _glyphs.ContainsKey(cp) || !_missingSet.Add(cp)) continue;
             _missing.Add(cp);
         }
-        // Text that hits a codepoint the font lacks is drawn with '?', which must then be present too (again,
-        // after its page was evicted, for text whose lacking codepoints are already known).
-        if (!_glyphs.ContainsKey('?') && (_missing.Count > 0 || HasLacking(text)) && _missingSet.Add('?')) _missing.Add('?');
-        if (_missing.Count == 0) return;
+        if (_missing.Count > 0)
+        {
+            RasterizeCalls++;
+            var bitmaps = _rasterizer.Rasterize(PixelSize, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_missing));
+            if (bitmaps.Length != _missing.Count)
+                throw new InvalidOperationException($"rasteriser returned {bitmaps.Length} glyphs for {_missing.Count} codepoints");
+            for (int i = 0; i < bitmaps.Length; i++) Add(_missing[i], bitmaps[i]);
+        }
+        // Text that hits a codepoint the font lacks shows the missing-glyph box, which must then be packed too
+        // (again after its page was evicted, for text whose lacking codepoints are already known).
+        if (!_glyphs.ContainsKey(MissingGlyph) && HasLacking(text)) Add(MissingGlyph, MissingBox());
+    }
 
-        RasterizeCalls++;
-        var bitmaps = _rasterizer.Rasterize(PixelSize, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_missing));
-        if (bitmaps.Length != _missing.Count)
-            throw new InvalidOperationException($"rasteriser returned {bitmaps.Length} glyphs for {_missing.Count} codepoints");
-        for (int i = 0; i < bitmaps.Length; i++) Add(_missing[i], bitmaps[i]);
+    /// <summary>The atlas key of the box drawn for codepoints the font lacks (not a codepoint itself).</summary>
+    public const int MissingGlyph = -1;
+
+    /// <summary>A hollow box about the size of a capital, the usual mark of a character the font cannot show.</summary>
+    GlyphBitmap MissingBox()
+    {
+        int w = Math.Max(3, (int)MathF.Round(PixelSize * 0.5f)), h = Math.Max(4, (int)MathF.Round(PixelSize * 0.7f));
+        int stroke = Math.Max(1, PixelSize / 16), side = Math.Max(1, PixelSize / 12);
+        var coverage = new byte[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if (x < stroke || y < stroke || x >= w - stroke || y >= h - stroke) coverage[y * w + x] = 255;
+        return new GlyphBitmap(MissingGlyph, true, w, h, side, (int)MathF.Round(PixelSize * 0.15f), w + 2 * side, coverage);
     }
 
     bool HasLacking(string text)
@@ -121,7 +137,7 @@ public sealed class GlyphAtlas
             return default;
         }
         var g = _glyphs[cp];
-        if (!g.Found && _glyphs.TryGetValue('?', out var q) && q.Found) g = q;
+        if (!g.Found && _glyphs.TryGetValue(MissingGlyph, out var box)) g = box;
         advance = g.Advance;
         return g;
     }

@@ -19,8 +19,16 @@ public class LuaBehaviourSceneTests
         chip.Transform.LocalScale = new Vector3(2, 2, 2);
         var renderer = chip.AddComponent<MeshRenderer>();
         renderer.SharedMaterials = [new Material("Unlit/Texture")];
+        var flag = s.Test.Create("Flag");
+        var cloth = flag.AddComponent<SkinnedMeshRenderer>();
+        cloth.SharedMaterials = [new Material("Unlit/Texture")];
         var behaviour = parent.AddComponent<LuaBehaviour>();
         s.LuaState.DoString("""
+            function Skinned(b, flag, chip)
+              b:SetSkinnedMaterialColor(5, flag, 0, Color.New(0, 0, 1, 1), "_Color")
+              b:SetSkinnedMaterialOffset(flag, 0, "_MainTex", Vector2.New(0.5, 0))
+              return pcall(function() b:SetSkinnedMaterialColor(5, chip, 0, Color.New(1, 1, 1, 1), "_Color") end)
+            end
             function Use(b, chip)
               local copy = b:CloneObject(chip, "ChipCopy", true)
               local self = b:CloneSelf("TableCopy")
@@ -44,6 +52,10 @@ public class LuaBehaviourSceneTests
         Assert.Null(self.Transform.Parent);
         Assert.Equal(new Vector3(10, 0, 0), self.Transform.Position);
         Assert.Equal([false, true, false], result[2..]);
+
+        Assert.Equal(false, s.Lua.CallFunction("Skinned", behaviour, flag, chip)![0]);   // the chip has no skinned renderer
+        Assert.Equal(new Rgba(0, 0, 255), cloth.Materials[0].GetColour("_Color"));
+        Assert.Equal(new Vector2(0.5f, 0), cloth.Materials[0].GetTextureOffset("_MainTex"));
     }
 
     [Fact]

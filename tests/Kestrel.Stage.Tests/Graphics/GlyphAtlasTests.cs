@@ -52,8 +52,7 @@ public class GlyphAtlasTests
         var r = new FakeRasterizer();
         var atlas = new GlyphAtlas(r, 24);
         atlas.Ensure("正在加载资源 正在");
-        // '?' comes along in the first batch: it stands in for any codepoint the font lacks.
-        Assert.Equal([['正', '在', '加', '载', '资', '源', ' ', '?']], r.Calls);
+        Assert.Equal([['正', '在', '加', '载', '资', '源', ' ']], r.Calls);
         int version = atlas.Pages[0]!.Version;
 
         atlas.Ensure("资源加载");
@@ -107,7 +106,7 @@ public class GlyphAtlasTests
         Assert.Equal(4, quads.Count);
 
         atlas.TryGetGlyph('A', out var a);
-        atlas.TryGetGlyph('?', out var q);
+        Assert.True(atlas.TryGetGlyph(GlyphAtlas.MissingGlyph, out var q));
         var (aw, ah) = FakeRasterizer.SizeOf('A', 32);
         Assert.Equal(new RectF(100 + 0.5f, 50 + (32 - ah) * 0.5f, aw * 0.5f, ah * 0.5f), quads[0].Destination);
         Assert.Equal(a.Source, quads[0].Source);
@@ -115,8 +114,11 @@ public class GlyphAtlasTests
         // Second line starts at the origin, one line (the pixel size, scaled) lower.
         Assert.Equal(100.5f, quads[2].Destination.X);
         Assert.Equal(50 + 16 + (32 - FakeRasterizer.SizeOf('C', 32).H) * 0.5f, quads[2].Destination.Y);
-        // The missing emoji is drawn as '?'.
+        // The missing emoji is drawn as the missing-glyph box: a hollow outline.
         Assert.Equal(q.Source, quads[3].Source);
+        var boxPage = atlas.Pages[q.Page]!;
+        Assert.Equal(255, boxPage.CoverageAt((int)q.Source.X, (int)q.Source.Y));
+        Assert.Equal(0, boxPage.CoverageAt((int)(q.Source.X + q.Source.Width / 2), (int)(q.Source.Y + q.Source.Height / 2)));
 
         var size = atlas.Measure("AB\nC😀", 0.5f);
         atlas.TryGetGlyph('B', out var b);
@@ -150,7 +152,7 @@ public class GlyphAtlasTests
         using var owned = font;
         string Block(int start) => string.Concat(Enumerable.Range(start, 40).Select(c => (char)c));
         var quads = new List<GlyphQuad>();
-        // A codepoint the font lacks: drawn as '?', whose page is the first to go.
+        // A codepoint the font lacks: drawn as the missing-glyph box, whose page is the first to go.
         r.Lacking.Add(0x1F600);
         font.Layout("😀", Vector2.Zero, 24, quads);
         var blocks = Enumerable.Range(0, 5).Select(i => Block(0x4E00 + i * 100)).ToArray();
@@ -167,7 +169,7 @@ public class GlyphAtlasTests
         Assert.All(blocks[^1], cp => Assert.True(atlas.TryGetGlyph(cp, out _)));
         Assert.All(quads, q => Assert.False(q.Texture.IsDisposed));
         Assert.False(atlas.TryGetGlyph(blocks[0][0], out _));
-        Assert.False(atlas.TryGetGlyph('?', out _));
+        Assert.False(atlas.TryGetGlyph(GlyphAtlas.MissingGlyph, out _));
         quads.Clear();
         font.Layout("😀", Vector2.Zero, 24, quads);
         Assert.Single(quads);
