@@ -1,21 +1,13 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Kestrel.Stage;
 
 namespace Kestrel.Desktop.Tests;
 
 /// <summary>
-/// The whole start-up in a window under Xvfb: a copy of content/ packed for a free port (so parallel runs and a
-/// platform already on the usual port do not meet), the local platform in-process, a fresh data folder, and a
+/// The whole start-up in a window under Xvfb: a copy of content/ packed for a free port, the local platform in-process, a fresh data folder, and a
 /// drive file taking a screenshot while the hall's zip is held back and another once the login panel is up.
 /// </summary>
 public sealed class WindowedStartupTests : IDisposable
 {
-    private static readonly string RepoContent = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../content"));
-    // The packer as built beside these tests, in the same configuration.
-    private static readonly string PackDll = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../tools/Kestrel.Pack/bin",
-        Path.GetFileName(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)))!, "net10.0/Kestrel.Pack.dll"));
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrel-startup-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -23,7 +15,7 @@ public sealed class WindowedStartupTests : IDisposable
     [WindowedFact]
     public void A_first_start_shows_the_loading_view_with_its_progress_and_then_the_login_panel()
     {
-        string deploy = PackForFreePort();
+        string deploy = StartupContent.PackForFreePort(_dir);
         string loading = Path.Combine(_dir, "loading.png"), login = Path.Combine(_dir, "login.png");
         string drive = Path.Combine(_dir, "start.drive");
         File.WriteAllText(drive, $"""
@@ -36,11 +28,10 @@ public sealed class WindowedStartupTests : IDisposable
             quit
             """);
         using var program = DesktopProcess.UnderXvfbRun(new Dictionary<string, string> { ["KESTREL_DEPLOY"] = deploy },
-            "run", "--data-dir", Path.Combine(_dir, "data"), "--drive", drive,
+            ["run", "--data-dir", Path.Combine(_dir, "data"), "--drive", drive,
             // The zip is held back, so the loading view stands still long enough to be seen.
             "--platform-setting", "Faults.res.Delay=3", "--platform-setting", "Faults.res.PathContains=hall.zip",
-            "--platform-setting", "Config.GServer.Port=0", "--platform-setting", "Config.FServer.Port=0",
-            "--platform-setting", "Config.ZServer.Port=0");
+            .. StartupContent.FreeServerPorts]);
         int code = program.WaitForExit();
         string err = program.StandardError;
         Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
@@ -68,38 +59,6 @@ public sealed class WindowedStartupTests : IDisposable
         AssertNear(new Rgba(236, 172, 48), second.GetPixel(500, 430));
         AssertNear(new Rgba(24, 64, 52), second.GetPixel((int)bar.X + 4, barY)); // the bar is gone
         Assert.True(new LabelInk(second, 200, 270).Found, "no title on the login panel");
-    }
-
-    /// <summary>Copies content/ with its addresses moved to a free port, packs it beside the copy, and returns
-    /// the copy's deployment file.</summary>
-    private string PackForFreePort()
-    {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-        string content = Path.Combine(_dir, "content");
-        foreach (string file in Directory.EnumerateFiles(RepoContent, "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(content, Path.GetRelativePath(RepoContent, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        foreach (string name in new[] { "config.xml", "deploy.json" })
-        {
-            string path = Path.Combine(content, "app", name);
-            File.WriteAllText(path, File.ReadAllText(path).Replace("127.0.0.1:18080", $"127.0.0.1:{port}", StringComparison.Ordinal));
-        }
-        string deploy = Path.Combine(content, "app", "deploy.json");
-        var psi = new ProcessStartInfo(DesktopProcess.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(PackDll);
-        psi.Environment["KESTREL_DEPLOY"] = deploy;
-        using var pack = Process.Start(psi)!;
-        string output = pack.StandardOutput.ReadToEnd() + pack.StandardError.ReadToEnd();
-        Assert.True(pack.WaitForExit(60_000) && pack.ExitCode == 0, "packing failed:\n" + output);
-        return deploy;
     }
 
     private static void AssertNear(Rgba expected, Rgba actual, int tolerance = 12) =>

@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Kestrel.Desktop.Tests;
+
+/// <summary>
+/// content/ packed for a start-up of its own: its addresses moved to a free port, so parallel runs and a platform
+/// already on the usual port do not meet.
+/// </summary>
+internal static class StartupContent
+{
+    private static readonly string RepoContent = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../content"));
+    // The packer as built beside these tests, in the same configuration.
+    private static readonly string PackDll = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../tools/Kestrel.Pack/bin",
+        Path.GetFileName(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)))!, "net10.0/Kestrel.Pack.dll"));
+
+    /// <summary>The platform settings that keep the game, chat and Z servers off fixed ports.</summary>
+    public static readonly string[] FreeServerPorts =
+    [
+        "--platform-setting", "Config.GServer.Port=0", "--platform-setting", "Config.FServer.Port=0",
+        "--platform-setting", "Config.ZServer.Port=0",
+    ];
+
+    /// <summary>Copies content/ with its addresses moved to a free port, packs it beside the copy, and returns
+    /// the copy's deployment file.</summary>
+    public static string PackForFreePort(string dir)
+    {
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        string content = Path.Combine(dir, "content");
+        foreach (string file in Directory.EnumerateFiles(RepoContent, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(content, Path.GetRelativePath(RepoContent, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        foreach (string name in new[] { "config.xml", "deploy.json" })
+        {
+            string path = Path.Combine(content, "app", name);
+            File.WriteAllText(path, File.ReadAllText(path).Replace("127.0.0.1:18080", $"127.0.0.1:{port}", StringComparison.Ordinal));
+        }
+        string deploy = Path.Combine(content, "app", "deploy.json");
+        var psi = new ProcessStartInfo(DesktopProcess.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(PackDll);
+        psi.Environment["KESTREL_DEPLOY"] = deploy;
+        using var pack = Process.Start(psi)!;
+        string output = pack.StandardOutput.ReadToEnd() + pack.StandardError.ReadToEnd();
+        Assert.True(pack.WaitForExit(60_000) && pack.ExitCode == 0, "packing failed:\n" + output);
+        return deploy;
+    }
+}
