@@ -61,7 +61,9 @@ public sealed class UISprite : UIWidget
         var sprite = Current;
         if (sprite == null)
         {
-            if (_spriteName.Length == 0)
+            // A plain colour (no picture named) fills like a picture would.
+            RectF none = default;
+            if (_spriteName.Length == 0 && (_type != UISpriteType.Filled || Cut(ref dest, ref none)))
                 Fill(canvas, null, dest, default, colour);
             return;
         }
@@ -75,27 +77,34 @@ public sealed class UISprite : UIWidget
                 Sliced(canvas, texture, sprite, dest, colour);
                 break;
             case UISpriteType.Filled:
-                float f = _fillAmount;
-                if (f <= 0)
-                    return;
-                if (_fillDirection == UIFillDirection.Horizontal)
-                {
-                    float dw = dest.Width * f, sw = src.Width * f;
-                    dest = _invertFill ? dest with { X = dest.Right - dw, Width = dw } : dest with { Width = dw };
-                    src = _invertFill ? src with { X = src.Right - sw, Width = sw } : src with { Width = sw };
-                }
-                else
-                {
-                    float dh = dest.Height * f, sh = src.Height * f;
-                    dest = _invertFill ? dest with { Height = dh } : dest with { Y = dest.Bottom - dh, Height = dh };
-                    src = _invertFill ? src with { Height = sh } : src with { Y = src.Bottom - sh, Height = sh };
-                }
-                Fill(canvas, texture, dest, src, colour);
+                if (Cut(ref dest, ref src))
+                    Fill(canvas, texture, dest, src, colour);
                 break;
             default:
                 Fill(canvas, texture, dest, src, colour);
                 break;
         }
+    }
+
+    /// <summary>Cuts the drawn and sampled rectangles to the fill amount; false when nothing is left to draw.</summary>
+    private bool Cut(ref RectF dest, ref RectF src)
+    {
+        float f = _fillAmount;
+        if (f <= 0)
+            return false;
+        if (_fillDirection == UIFillDirection.Horizontal)
+        {
+            float dw = dest.Width * f, sw = src.Width * f;
+            dest = _invertFill ? dest with { X = dest.Right - dw, Width = dw } : dest with { Width = dw };
+            src = _invertFill ? src with { X = src.Right - sw, Width = sw } : src with { Width = sw };
+        }
+        else
+        {
+            float dh = dest.Height * f, sh = src.Height * f;
+            dest = _invertFill ? dest with { Height = dh } : dest with { Y = dest.Bottom - dh, Height = dh };
+            src = _invertFill ? src with { Height = sh } : src with { Y = src.Bottom - sh, Height = sh };
+        }
+        return true;
     }
 
     private static void Fill(Canvas canvas, Texture? texture, RectF dest, RectF src, Rgba colour)

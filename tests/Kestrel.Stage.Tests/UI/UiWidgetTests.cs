@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrel.Stage.Backends;
 using Kestrel.Stage.UI;
 
 namespace Kestrel.Stage.Tests.UI;
@@ -87,6 +88,31 @@ public class UiWidgetTests
         Assert.Equal(0.25f, slider.Value);
         Assert.Equal(0.25f, fill.FillAmount);
         Assert.Equal([0.25f, 0.75f, 1f, 0.25f], values.Select(v => MathF.Round(v, 3)));
+    }
+
+    [Theory]
+    [InlineData(UIFillDirection.Horizontal, false, 0.25f, 100f, 100f, 150f, 140f)]
+    [InlineData(UIFillDirection.Horizontal, true, 0.25f, 250f, 100f, 300f, 140f)]
+    [InlineData(UIFillDirection.Vertical, false, 0.5f, 100f, 120f, 300f, 140f)]
+    [InlineData(UIFillDirection.Horizontal, false, 0f, 0f, 0f, 0f, 0f)]
+    public void A_plain_colour_filled_sprite_draws_only_its_fill(UIFillDirection direction, bool invert, float amount,
+        float left, float top, float right, float bottom)
+    {
+        using var ui = new UiFixture();
+        var fill = ui.Box("fill", 100, 100, 200, 40, hit: false);
+        fill.Type = UISpriteType.Filled;
+        fill.FillDirection = direction;
+        fill.InvertFill = invert;
+        fill.FillAmount = amount;
+        ui.Stage.Frame();
+        var drawn = ui.Stage.Backend.Calls.Where(c => c.Kind == DrawCallKind.Batch)
+            .SelectMany(c => ui.Stage.Backend.VerticesOf(c).ToArray()).Select(v => v.Position).ToList();
+        if (amount == 0)
+        {
+            Assert.Empty(drawn);
+            return;
+        }
+        Assert.Equal((left, top, right, bottom), (drawn.Min(p => p.X), drawn.Min(p => p.Y), drawn.Max(p => p.X), drawn.Max(p => p.Y)));
     }
 
     [Fact]
