@@ -19,13 +19,13 @@ internal readonly record struct ByteRange(long First, long Last)
         {
             return false;
         }
-        string spec = header[6..].Trim();
-        int dash = spec.IndexOf('-');
-        if (dash < 0 || spec.Contains(','))
+        string rangeText = header[6..].Trim();
+        int dash = rangeText.IndexOf('-');
+        if (dash < 0 || rangeText.Contains(','))
         {
             return false;
         }
-        string a = spec[..dash].Trim(), b = spec[(dash + 1)..].Trim();
+        string a = rangeText[..dash].Trim(), b = rangeText[(dash + 1)..].Trim();
         const NumberStyles digits = NumberStyles.None;
         if (a.Length == 0)
         {
