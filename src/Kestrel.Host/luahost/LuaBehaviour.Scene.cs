@@ -100,12 +100,9 @@ public partial class LuaBehaviour
     public Material GetMaterialFromRenderer(Renderer renderer, int index)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        var materials = renderer switch
-        {
-            MeshRenderer mesh => mesh.Materials,
-            SkinnedMeshRenderer skinned => skinned.Materials,
-            _ => throw new ArgumentException($"'{renderer.Name}' has no materials", nameof(renderer)),
-        };
+        var materials = renderer is MaterialRenderer withMaterials
+            ? withMaterials.Materials
+            : throw new ArgumentException($"'{renderer.Name}' has no materials", nameof(renderer));
         if (index < 0 || index >= materials.Length)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"'{renderer.Name}' has {materials.Length} materials");
         return materials[index];

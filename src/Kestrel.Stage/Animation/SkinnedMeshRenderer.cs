@@ -9,7 +9,7 @@ namespace Kestrel.Stage;
 /// renderer's own copies once <see cref="Materials"/> is read.
 /// </summary>
 [TemplateComponent]
-public sealed class SkinnedMeshRenderer : Renderer
+public sealed class SkinnedMeshRenderer : MaterialRenderer
 {
     public Mesh? SharedMesh;
     public Transform[] Bones = [];
@@ -17,47 +17,12 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>One per vertex of <see cref="SharedMesh"/>; without them the mesh is drawn unbent.</summary>
     public BoneWeight[] Weights = [];
 
-    private Material[] _shared = [];
-    private Material[]? _instances;
     private Mesh? _skinned;
     private Vector3[] _positions = [];
     private Vector2[]? _uvs;
     private Rgba[]? _colours;
     private Matrix4x4[] _palette = [];
     private int _skinnedFrame = -1;
-
-    public Material[] SharedMaterials
-    {
-        get => _shared;
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            DropInstances();
-            _shared = value;
-        }
-    }
-
-    public Material? SharedMaterial
-    {
-        get => _shared.Length > 0 ? _shared[0] : null;
-        set => SharedMaterials = value == null ? [] : [value];
-    }
-
-    public Material[] Materials
-    {
-        get
-        {
-            if (_instances == null)
-            {
-                _instances = new Material[_shared.Length];
-                for (int i = 0; i < _shared.Length; i++)
-                    _instances[i] = new Material(_shared[i]);
-            }
-            return _instances;
-        }
-    }
-
-    public Material? Material => Materials.Length > 0 ? Materials[0] : null;
 
     /// <summary>The bent mesh of the last frame drawn (the shared mesh when nothing bends it).</summary>
     public Mesh? DrawnMesh => Skins ? _skinned : SharedMesh;
@@ -115,7 +80,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
         if (DrawnMesh is not { } mesh)
             return;
-        var materials = _instances ?? _shared;
+        var materials = DrawnMaterials;
         int count = Math.Min(materials.Length, mesh.SubMeshCount);
         var model = Transform.WorldMatrix;
         var centre = mesh.Bounds.Transform(model).Centre;
@@ -126,17 +91,8 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     protected override void Released()
     {
-        DropInstances();
+        base.Released();
         _skinned?.Dispose();
         _skinned = null;
-    }
-
-    private void DropInstances()
-    {
-        if (_instances == null)
-            return;
-        foreach (var m in _instances)
-            m.Dispose();
-        _instances = null;
     }
 }
