@@ -9,21 +9,8 @@ internal sealed unsafe class PbBufferObject
     /// <summary>Bounded like every pb output, so a script cannot grow it without limit.</summary>
     public PbWireWriter Writer { get; } = new();
 
-    public static int MakeMetatable(IntPtr L, int shared)
-    {
-        lua_createtable(L, 0, 8);
-        int methods = lua_gettop(L);
-        AddMethods(L, shared, methods);
-        lua_pushvalue(L, shared);
-        PbGuard.Push(L, &Len, 1, 2, 1);
-        int len = lua_gettop(L);
-        int r = PbObjects.MakeMetatable(L, "pb.Buffer", shared, &ToString, methods);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
-        lua_pushvalue(L, len);
-        SetField(L, -2, "__len");
-        lua_settop(L, methods - 1);
-        return r;
-    }
+    public static int MakeMetatable(IntPtr L, int shared) =>
+        PbObjects.MakeSizedMetatable(L, "pb.Buffer", shared, AddMethods, &ToString, &Len);
 
     private static void AddMethods(IntPtr L, int shared, int t)
     {

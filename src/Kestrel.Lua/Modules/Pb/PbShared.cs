@@ -175,6 +175,27 @@ internal static unsafe class PbObjects
         return r;
     }
 
+    /// <summary>
+    /// The metatable of a script-made object with a length (buffers, slices): the methods that
+    /// <paramref name="addMethods"/> puts in a new table serve as __index, and __len is <paramref name="len"/>.
+    /// </summary>
+    public static int MakeSizedMetatable(IntPtr L, string kind, int shared, Action<IntPtr, int, int> addMethods,
+        delegate* unmanaged<IntPtr, int> tostring, delegate* unmanaged<IntPtr, int> len)
+    {
+        lua_createtable(L, 0, 10);
+        int methods = lua_gettop(L);
+        addMethods(L, shared, methods);
+        lua_pushvalue(L, shared);
+        PbGuard.Push(L, len, 1, 2, 1);
+        int lenAt = lua_gettop(L);
+        int r = MakeMetatable(L, kind, shared, tostring, methods);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+        lua_pushvalue(L, lenAt);
+        SetField(L, -2, "__len");
+        lua_settop(L, methods - 1);
+        return r;
+    }
+
     /// <summary>"pb.Slice: 0x55d0c3a0" for the userdata at idx.</summary>
     public static void PushName(IntPtr L, string kind, int idx) =>
         PushString(L, $"{kind}: 0x{lua_topointer(L, idx):x8}");

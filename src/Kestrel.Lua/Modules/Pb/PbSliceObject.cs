@@ -44,21 +44,8 @@ internal sealed unsafe class PbSliceObject
 
     public void Leave(int n) => _count = Math.Max(1, _count - n);
 
-    public static int MakeMetatable(IntPtr L, int shared)
-    {
-        lua_createtable(L, 0, 10);
-        int methods = lua_gettop(L);
-        AddMethods(L, shared, methods);
-        lua_pushvalue(L, shared);
-        PbGuard.Push(L, &Len, 1, 2, 1);
-        int len = lua_gettop(L);
-        int r = PbObjects.MakeMetatable(L, "pb.Slice", shared, &ToString, methods);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
-        lua_pushvalue(L, len);
-        SetField(L, -2, "__len");
-        lua_settop(L, methods - 1);
-        return r;
-    }
+    public static int MakeMetatable(IntPtr L, int shared) =>
+        PbObjects.MakeSizedMetatable(L, "pb.Slice", shared, AddMethods, &ToString, &Len);
 
     private static void AddMethods(IntPtr L, int shared, int t)
     {
