@@ -42,39 +42,8 @@ public static class RenderBench
             throw new InvalidOperationException($"expected {Meshes * 2} mesh draws, got {host.Rendering.MeshDraws}");
         report("stage.render.meshes_2000_cpu", sw.Elapsed.TotalMilliseconds / frames, "ms");
         report("stage.render.meshes_2000_alloc", (double)allocated / frames, "B/frame");
-        // xvfb-run -a can lose a race for a display number with another run; one retry covers it.
-        double fps = Fps();
-        if (double.IsNaN(fps))
-            fps = Fps();
+        double fps = WindowedChild.Figure(ChildFlag, "render fps");
         report("stage.render.meshes_2000_fps", fps, "fps");
-    }
-
-    /// <summary>Runs this program again under xvfb-run, drawing with raylib; NaN when Xvfb is missing or it fails.</summary>
-    private static double Fps()
-    {
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Environment.ProcessPath ?? "dotnet" })
-            psi.ArgumentList.Add(a);
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
-            psi.ArgumentList.Add(typeof(RenderBench).Assembly.Location);
-        psi.ArgumentList.Add(ChildFlag);
-        try
-        {
-            using var p = Process.Start(psi)!;
-            string output = p.StandardOutput.ReadToEnd();
-            string error = p.StandardError.ReadToEnd();
-            if (!p.WaitForExit(120_000) || p.ExitCode != 0)
-            {
-                Console.Error.WriteLine($"render fps child failed: {error}");
-                return double.NaN;
-            }
-            return double.Parse(output.Trim().Split('\n')[^1], System.Globalization.CultureInfo.InvariantCulture);
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            Console.Error.WriteLine("render fps needs xvfb-run");
-            return double.NaN;
-        }
     }
 
     /// <summary>The child: the scene in a real window, unpaced; prints frames per second.</summary>

@@ -20,9 +20,7 @@ public sealed class Stage3DBench : IBenchSuite
         Animation(report);
         Physics(report);
         Skeletons(report);
-        double fps = CurlFps();
-        if (double.IsNaN(fps))
-            fps = CurlFps();
+        double fps = WindowedChild.Figure(CurlChildFlag, "curl fps");
         report("stage3d.curl.fps", fps, "fps");
     }
 
@@ -145,34 +143,6 @@ public sealed class Stage3DBench : IBenchSuite
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         report("stage3d.skeleton.bones_2000", sw.Elapsed.TotalMilliseconds / frames, "ms");
         report("stage3d.skeleton.bones_2000.alloc", (double)allocated / frames, "B/frame");
-    }
-
-    /// <summary>This program again under xvfb-run, drawing the curl card with raylib; NaN when Xvfb is missing or it fails.</summary>
-    private static double CurlFps()
-    {
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Environment.ProcessPath ?? "dotnet" })
-            psi.ArgumentList.Add(a);
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
-            psi.ArgumentList.Add(typeof(Stage3DBench).Assembly.Location);
-        psi.ArgumentList.Add(CurlChildFlag);
-        try
-        {
-            using var p = Process.Start(psi)!;
-            string output = p.StandardOutput.ReadToEnd();
-            string error = p.StandardError.ReadToEnd();
-            if (!p.WaitForExit(120_000) || p.ExitCode != 0)
-            {
-                Console.Error.WriteLine($"curl fps child failed: {error}");
-                return double.NaN;
-            }
-            return double.Parse(output.Trim().Split('\n')[^1], System.Globalization.CultureInfo.InvariantCulture);
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            Console.Error.WriteLine("curl fps needs xvfb-run");
-            return double.NaN;
-        }
     }
 
     /// <summary>The child: a full-screen curl card peeling back and forth in a real window, unpaced; prints frames per second.</summary>

@@ -1,0 +1,46 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Kestrel.Bench;
+
+/// <summary>
+/// Runs this bench program again under xvfb-run with a child flag, for figures that need a real window; the child
+/// prints its figure as its last line. A window must live in a process of its own (raylib allows one per process).
+/// </summary>
+public static class WindowedChild
+{
+    /// <summary>The child's figure; NaN (with a line on stderr) when Xvfb is missing or the child fails.</summary>
+    public static double Figure(string childFlag, string what)
+    {
+        // xvfb-run -a can lose a race for a display number with another run; one retry covers it.
+        double value = Once(childFlag, what);
+        return double.IsNaN(value) ? Once(childFlag, what) : value;
+    }
+
+    private static double Once(string childFlag, string what)
+    {
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Environment.ProcessPath ?? "dotnet" })
+            psi.ArgumentList.Add(a);
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
+            psi.ArgumentList.Add(typeof(WindowedChild).Assembly.Location);
+        psi.ArgumentList.Add(childFlag);
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var error = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(120_000) || p.ExitCode != 0)
+            {
+                Console.Error.WriteLine($"{what} child failed: {error.Result}");
+                return double.NaN;
+            }
+            return double.Parse(output.Trim().Split('\n')[^1], CultureInfo.InvariantCulture);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Console.Error.WriteLine($"{what} needs xvfb-run");
+            return double.NaN;
+        }
+    }
+}
