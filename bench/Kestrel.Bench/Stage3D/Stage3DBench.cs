@@ -108,6 +108,10 @@ public sealed class Stage3DBench : IBenchSuite
         var result = Frames(host, clock, 0.02, 300, 1000);
         if (host.Physics.ContactCount < 300)
             throw new InvalidOperationException($"the pile should be resting in contact, got {host.Physics.ContactCount} contacts");
+        // A pile that slid or toppled would be a cheaper step, not the one meant.
+        var top = host.Find("coin299")!.Transform.Position;
+        if (Math.Abs(top.Y - 0.5f) > 0.05f || Math.Abs(top.X - 4.5f) > 0.05f)
+            throw new InvalidOperationException($"the pile should stand as stacked, its top coin is at {top}");
         return result;
     }
 

@@ -52,12 +52,16 @@ public sealed class PhysicsWorld : IDisposable
         public long LastSeen;
         public Collision? ForA, ForB;
         public Vector3 Point, Normal;
+        /// <summary>The combined friction and bounce last written to the pair's contact.</summary>
+        public float Friction = float.NaN, Restitution = float.NaN;
     }
 
     internal PhysicsWorld(StageHost host)
     {
         _host = host;
-        _world = new World();
+        // Cheaper than the library's defaults (full manifolds every step, 6 and 4 iterations) at no cost to how
+        // the table's piles rest or how dropped coins settle; see FullContactManifolds and SolverIterations.
+        _world = new World { EnableAuxiliaryContactPoints = false, SolverIterations = (4, 2) };
         _world.NarrowPhaseFilter = new ContactFilter(this, _world.NarrowPhaseFilter);
         _rayFilter = RayAccepts;
         host.Hooks.PhysicsStep.Add(Step);
@@ -74,6 +78,24 @@ public sealed class PhysicsWorld : IDisposable
     {
         get => _world.AllowDeactivation;
         set => _world.AllowDeactivation = value;
+    }
+
+    /// <summary>Whether flat faces that touch get a full set of contact points on every step (off by default).
+    /// Off, a contact gains its points over a few steps and keeps them, which rests as steadily and solves a
+    /// resting pile in about two thirds of the time; on, a body landing flat has all its support at once.</summary>
+    public bool FullContactManifolds
+    {
+        get => _world.EnableAuxiliaryContactPoints;
+        set => _world.EnableAuxiliaryContactPoints = value;
+    }
+
+    /// <summary>Solver and velocity-relaxation iterations per step, (4, 2) by default: a pile three boxes high
+    /// stands as still as with more, and dropped coins settle within a few steps of the same time. Raise them for
+    /// tall stacks, chains or heavy bodies resting on light ones.</summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => _world.SolverIterations;
+        set => _world.SolverIterations = value;
     }
 
     /// <summary>Bodies in the world (dynamic, kinematic and static).</summary>
@@ -368,12 +390,7 @@ public sealed class PhysicsWorld : IDisposable
         pair.Point = ToNumerics(pointA);
         pair.Normal = ToNumerics(normal);
         if (!trigger && a.RigidBody is { } ba && b.RigidBody is { } bb)
-        {
-            // The contact is made here, before Jitter registers its points, so the solver sees the combined
-            // values from the first touch (it would otherwise mix the bodies' own values its way).
-            _world.GetOrCreateArbiter(a.ShapeId, b.ShapeId, ba, bb, out var arbiter);
-            Combine(arbiter, ca, cb);
-        }
+            Combine(pair, a, b, ba, bb);
         return !trigger;
     }
 
@@ -439,13 +456,25 @@ public sealed class PhysicsWorld : IDisposable
     private static long Key(ContactPair p) => ((long)p.A.PhysicsId << 32) | (uint)p.B.PhysicsId;
 
     /// <summary>Friction and bounce of a contact from both colliders' materials and combine modes.</summary>
-    private static void Combine(Arbiter arbiter, Collider a, Collider b)
+    /// <remarks>The contact is fetched and written here, before Jitter registers its points, so the solver sees
+    /// the combined values from the first touch. Jitter gives a contact it makes itself the higher of the two
+    /// bodies' values; where that is already the combined value of a pair seen before, the contact holds the
+    /// right values whether or not Jitter made it again since, and the lookup is skipped.</remarks>
+    private void Combine(ContactPair pair, RigidBodyShape a, RigidBodyShape b, RigidBody ba, RigidBody bb)
     {
-        var ma = a.Material;
-        var mb = b.Material;
+        var ma = pair.A.Material;
+        var mb = pair.B.Material;
+        float friction = PhysicsMaterial.Combine(ma.Friction, ma.FrictionCombine, mb.Friction, mb.FrictionCombine);
+        float restitution = PhysicsMaterial.Combine(ma.Bounciness, ma.BounceCombine, mb.Bounciness, mb.BounceCombine);
+        if (friction == pair.Friction && restitution == pair.Restitution
+            && friction == Math.Max(ba.Friction, bb.Friction) && restitution == Math.Max(ba.Restitution, bb.Restitution))
+            return;
+        _world.GetOrCreateArbiter(a.ShapeId, b.ShapeId, ba, bb, out var arbiter);
         ref var data = ref arbiter.Handle.Data;
-        data.Friction = PhysicsMaterial.Combine(ma.Friction, ma.FrictionCombine, mb.Friction, mb.FrictionCombine);
-        data.Restitution = PhysicsMaterial.Combine(ma.Bounciness, ma.BounceCombine, mb.Bounciness, mb.BounceCombine);
+        data.Friction = friction;
+        data.Restitution = restitution;
+        pair.Friction = friction;
+        pair.Restitution = restitution;
     }
 
     public void Dispose()

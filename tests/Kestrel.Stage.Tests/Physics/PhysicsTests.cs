@@ -139,13 +139,44 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void Combined_bounciness_decides_whether_a_ball_bounces()
+    public void A_pile_three_boxes_high_stands_still_while_kept_awake()
+    {
+        // The solver settings trade accuracy for speed; a resting pile must not creep, slide or topple.
+        using var t = new StageTestHost();
+        t.Host.Physics.AllowSleeping = false;
+        Floor(t);
+        var boxes = new List<(SceneObject Box, Vector3 Start)>();
+        for (int layer = 0; layer < 3; layer++)
+            for (int cell = 0; cell < 9; cell++)
+            {
+                var box = t.Create($"box{layer}.{cell}");
+                var start = new Vector3(cell % 3 - 1, 0.1f + layer * 0.2f, cell / 3 - 1);
+                box.Transform.Position = start;
+                box.AddComponent<BoxCollider>().Size = new Vector3(0.99f, 0.2f, 0.99f);
+                box.AddComponent<Rigidbody>().Mass = 0.05f;
+                boxes.Add((box, start));
+            }
+        t.Advance(20);
+        foreach (var (box, start) in boxes)
+        {
+            Assert.True(Vector3.Distance(start, box.Transform.Position) < 0.03f, $"{box.Name} moved to {box.Transform.Position}");
+            Assert.True(Math.Abs(box.Transform.Rotation.W) > 0.9999f, $"{box.Name} tilted to {box.Transform.Rotation}");
+        }
+    }
+
+    // The physics library's own mix would take the higher bounce of the two, so a lower combined value shows
+    // that the combine reached the contact.
+    [Theory]
+    [InlineData(PhysicsCombine.Maximum, true)]
+    [InlineData(PhysicsCombine.Minimum, false)]
+    [InlineData(PhysicsCombine.Multiply, false)]
+    public void Combined_bounciness_decides_whether_a_ball_bounces(PhysicsCombine mode, bool bounces)
     {
         using var t = new StageTestHost();
         var floor = Floor(t);
         floor.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial { Bounciness = 0 };
         var (ball, _) = Ball(t, new Vector3(0, 3, 0));
-        var springy = new PhysicsMaterial { Bounciness = 0.9f, BounceCombine = PhysicsCombine.Maximum };
+        var springy = new PhysicsMaterial { Bounciness = 0.9f, BounceCombine = mode };
         var collider = ball.GetComponent<SphereCollider>()!;
         collider.Material = springy;
         collider.Rebuild();
@@ -159,7 +190,8 @@ public class PhysicsTests
             if (landed)
                 highest = Math.Max(highest, y);
         }
-        Assert.True(highest > 1.5f, $"bounced to {highest}");
+        Assert.True(landed);
+        Assert.True(bounces ? highest > 1.5f : highest < 0.8f, $"{mode}: bounced to {highest}");
     }
 
     [Fact]
