@@ -5,8 +5,9 @@ namespace Kestrel.Stage;
 
 /// <summary>
 /// A shape for contacts and ray casts. It belongs to the <see cref="Rigidbody"/> on its object, or, without one,
-/// to a static body that follows the object's transform. A trigger reports overlaps and pushes nothing. The
-/// shape is sized by the object's world scale when the collider is enabled.
+/// to a static body that follows the object's transform. A collider below a rigid body's object is part of that
+/// body and follows its own object's moves at the next physics step. A trigger reports overlaps and pushes
+/// nothing. The shape is sized by the object's world scale when the collider is enabled.
 /// </summary>
 public abstract class Collider : Behaviour
 {
@@ -18,6 +19,8 @@ public abstract class Collider : Behaviour
     internal int PhysicsId;
     internal PhysicsWorld.BodyLink? Link;
     internal RigidBodyShape[] Shapes = [];
+    /// <summary>Where the collider stood below its rigid body's object when its shapes were placed.</summary>
+    internal Matrix4x4 Placement;
 
     public bool IsTrigger
     {

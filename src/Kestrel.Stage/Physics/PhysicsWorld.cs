@@ -27,6 +27,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Dictionary<long, ContactPair> _pairs = new();
     private readonly List<ContactPair> _ended = new();
     private readonly List<(ContactPair Pair, ContactDispatch.Kind Kind)> _events = new();
+    private readonly List<Collider> _moved = new();
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private int _nextColliderId = 1;
     private long _stepCount;
@@ -39,6 +40,8 @@ public sealed class PhysicsWorld : IDisposable
         public required RigidBody Body;
         public Rigidbody? Component;
         public readonly List<Collider> Colliders = new();
+        /// <summary>Colliders on objects below the owner, whose placement is checked each step.</summary>
+        public int ChildColliders;
         /// <summary>The pose last written to or read from the transform, to see when game code moved it.</summary>
         public Vector3 Position;
         public Quaternion Rotation;
@@ -147,14 +150,18 @@ public sealed class PhysicsWorld : IDisposable
         var t = c.Transform;
         var scale = t.LossyScale;
         var shapes = c.CreateShapes(scale);
-        // A collider below its rigid body's object is part of that body, placed where it stands now.
+        // A collider below its rigid body's object is part of that body, placed where it stands now, in the
+        // body's unscaled space; it is placed again when anything between the two moves.
         var offset = Vector3.Zero;
         var turn = Quaternion.Identity;
         if (owner != c.SceneObject)
         {
-            var relative = t.WorldMatrix * owner.Transform.WorldToLocalMatrix;
-            if (Matrix4x4.Decompose(relative, out _, out var r, out var p))
-                (offset, turn) = (p, Quaternion.Normalize(r));
+            var body = owner.Transform;
+            var inverse = Quaternion.Inverse(body.Rotation);
+            offset = Vector3.Transform(t.Position - body.Position, inverse);
+            turn = Quaternion.Normalize(inverse * t.Rotation);
+            c.Placement = PlacementBelow(t, body);
+            link.ChildColliders++;
         }
         offset += Vector3.Transform(c.Center * scale, turn);
         if (offset != Vector3.Zero || turn != Quaternion.Identity)
@@ -173,6 +180,16 @@ public sealed class PhysicsWorld : IDisposable
         if (shapes.Length > 0)
             link.Body.AddShapes(shapes, c is MeshCollider ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
         Configure(link);
+    }
+
+    /// <summary>A collider's transform below its body's object as the product of the local transforms between
+    /// them: exact, so it changes only when one of them is moved, not as the body itself moves.</summary>
+    private static Matrix4x4 PlacementBelow(Transform t, Transform owner)
+    {
+        var m = Matrix4x4.Identity;
+        for (var x = t; x != null && x != owner; x = x.Parent)
+            m *= x.LocalMatrix;
+        return m;
     }
 
     /// <summary>The object whose body a collider joins: the nearest enabled rigid body's at or above it, else its own.</summary>
@@ -209,6 +226,8 @@ public sealed class PhysicsWorld : IDisposable
         }
         c.Shapes = [];
         link.Colliders.Remove(c);
+        if (c.SceneObject != link.Owner)
+            link.ChildColliders--;
         c.Link = null;
         DropIfEmpty(link);
         if (_links.ContainsKey(link.Owner))
@@ -327,7 +346,19 @@ public sealed class PhysicsWorld : IDisposable
     internal void Step(double dt)
     {
         foreach (var link in _linkList)
+        {
+            if (link.ChildColliders > 0)
+                foreach (var c in link.Colliders)
+                    if (c.SceneObject != link.Owner && PlacementBelow(c.Transform, link.Owner.Transform) != c.Placement)
+                        _moved.Add(c);
             ReadTransform(link, force: false);
+        }
+        foreach (var c in _moved)
+        {
+            RemoveCollider(c);
+            AddCollider(c);
+        }
+        _moved.Clear();
         _stepCount++;
         _world.Step((float)dt, false);
         foreach (var link in _linkList)

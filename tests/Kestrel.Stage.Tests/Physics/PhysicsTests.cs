@@ -103,6 +103,30 @@ public class PhysicsTests
         Assert.True(-draggedBody.Velocity.Y < 0.5f * -freeBody.Velocity.Y, "drag slows the fall");
     }
 
+    [Fact]
+    public void A_collider_below_a_rigid_body_follows_its_own_object_when_that_moves()
+    {
+        // An animated part of a kinematic hand: rays must find the part where it is now.
+        using var t = new StageTestHost();
+        var hand = t.Create("hand");
+        hand.Transform.Position = new Vector3(0, 0, 10);
+        hand.Transform.LocalScale = new Vector3(2, 2, 2);
+        hand.AddComponent<Rigidbody>().IsKinematic = true;
+        var tile = t.Create("tile", hand.Transform);
+        tile.Transform.LocalPosition = new Vector3(1, 0, 0);
+        tile.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        t.Frame();
+        // The hand's scale doubles the part's offset and size.
+        Assert.True(t.Host.Physics.Raycast(new Vector3(2, 0, 0), Vector3.UnitZ, out var hit));
+        Assert.Equal(9.5f, hit.Distance, 0.01f);
+
+        tile.Transform.LocalPosition = new Vector3(-1, 1, 0);
+        t.Frame();
+        Assert.False(t.Host.Physics.Raycast(new Vector3(2, 0, 0), Vector3.UnitZ, out _), "the part left its old place");
+        Assert.True(t.Host.Physics.Raycast(new Vector3(-2, 2, 0), Vector3.UnitZ, out hit), "the part is found where it went");
+        Assert.Equal("tile", hit.Collider.Name);
+    }
+
     public static TheoryData<string, int, float, string?, float> Rays => new()
     {
         // case, layer mask, max distance, collider hit (null: none), distance
