@@ -122,11 +122,64 @@ public sealed class DesktopProcess : IDisposable
     {
         if (!_process.WaitForExit(timeout ?? DefaultTimeout))
         {
+            // Where it hangs is what the next reader needs; gdb, where installed, shows every thread's stack.
+            string stacks = NativeStacks(_process.Id);
             _process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the program did not exit in time; stderr:\n{StandardError}");
+            throw new TimeoutException($"the program did not exit in time; stderr:\n{StandardError}{stacks}");
         }
         _process.WaitForExit(); // drains the output readers
         return _process.ExitCode;
+    }
+
+    /// <summary>Native stacks of the program's .NET processes (itself or below it, as under xvfb-run); empty
+    /// without gdb.</summary>
+    static string NativeStacks(int root)
+    {
+        if (FindOnPath("gdb") is not { } gdb) return "";
+        var report = new StringBuilder();
+        foreach (int pid in ProcessTree(root).Where(p => ReadProc(p, "comm")?.Trim() == "dotnet"))
+        {
+            try
+            {
+                var psi = new ProcessStartInfo(gdb, ["-p", pid.ToString(), "-batch", "-nx", "-ex", "thread apply all bt 20"])
+                {
+                    RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                };
+                using var g = Process.Start(psi)!;
+                var text = g.StandardOutput.ReadToEndAsync();
+                if (!g.WaitForExit(30_000)) { g.Kill(); continue; }
+                var lines = text.Result.Split('\n').Where(l => l.StartsWith("Thread ") || l.StartsWith('#'));
+                report.Append($"\nthreads of {pid}:\n").AppendJoin('\n', lines);
+            }
+            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+            {
+                report.Append($"\nno stacks of {pid}: {e.Message}");
+            }
+        }
+        return report.ToString();
+    }
+
+    static IEnumerable<int> ProcessTree(int root)
+    {
+        var parents = new Dictionary<int, int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+            if (int.TryParse(Path.GetFileName(dir), out int pid) && ReadProc(pid, "stat") is { } stat)
+            {
+                // The parent follows the command name, which is in parentheses and may hold spaces.
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (fields.Length > 1 && int.TryParse(fields[1], out int parent)) parents[pid] = parent;
+            }
+        var tree = new List<int> { root };
+        for (int i = 0; i < tree.Count; i++)
+            tree.AddRange(parents.Where(kv => kv.Value == tree[i]).Select(kv => kv.Key));
+        return tree;
+    }
+
+    static string? ReadProc(int pid, string file)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/{file}"); }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>Without a display, with extra environment variables.</summary>
