@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrel.Desktop.Drive;
 using Kestrel.Stage;
 
 namespace Kestrel.Desktop.Tests;
@@ -36,5 +37,47 @@ public class Table3DSceneTests
         t.Move(new Vector2(1270, 700));
         Assert.Equal(0, card.GetFloat("_PosX"));
         t.Release(new Vector2(1270, 700));
+    }
+
+    [Fact]
+    public void A_drive_file_drags_the_card_by_its_collider_and_the_card_peels()
+    {
+        using var t = new StageTestHost();
+        t.Host.Scenes.Register(Table3D.SceneName, Table3D.Build);
+        t.Host.Scenes.LoadScene(Table3D.SceneName);
+        t.Frames(2);
+        var card = t.Host.FindObjectsOfType<MeshRenderer>().Single(r => r.Name == "Card").SharedMaterial!;
+        float most = 0;
+        t.Host.PhaseStarting += _ => most = Math.Max(most, card.GetFloat("_PosX"));
+        using var drive = new DriveSession(t.Host);
+        drive.Run(DriveScript.ParseStep("drag Card 256 0 0.5"), t.Frame);
+        // A fifth of the screen to the right peels 3 units; the release lays the card flat again.
+        Assert.Equal(3, most, 2);
+        Assert.Equal(0, card.GetFloat("_PosX"));
+    }
+
+    [Fact]
+    public void Only_a_collider_the_camera_sees_first_is_pressable()
+    {
+        using var t = new StageTestHost();
+        var camera = t.Create("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        SceneObject Box(string name, Vector3 at)
+        {
+            var box = t.Create(name);
+            box.Transform.Position = at;
+            box.AddComponent<BoxCollider>();
+            return box;
+        }
+        var front = Box("Front", new Vector3(0, 0, 0));
+        var behind = Box("Behind", new Vector3(0, 0, 5));
+        var beside = Box("Beside", new Vector3(3, 0, 5));
+        var backwards = Box("Backwards", new Vector3(0, 0, -20));
+        t.Frame();
+
+        Assert.Equal(new Vector2(640, 360), DriveTargets.PressPoint(front)!.Value);
+        Assert.NotNull(DriveTargets.PressPoint(beside));
+        Assert.Null(DriveTargets.PressPoint(behind));
+        Assert.Null(DriveTargets.PressPoint(backwards));
     }
 }

@@ -24,7 +24,9 @@ public static class DriveTargets
     /// <summary>
     /// Where to press an object: the centre of the screen rectangle of its hit-testable part, or null. A UI widget
     /// counts when the event system's own hit test at that point finds it (or a child, whose events reach it):
-    /// not laid out, clipped away or covered by another widget is not pressable.
+    /// not laid out, clipped away or covered by another widget is not pressable. An object in the 3D scene counts
+    /// by its collider: the point its centre shows at through a screen camera, when a ray cast from there finds
+    /// that collider (or a child's) first.
     /// </summary>
     public static Vector2? PressPoint(SceneObject obj)
     {
@@ -40,6 +42,29 @@ public static class DriveTargets
             {
                 return Centre(t.ScreenRect);
             }
+            else if (c is Collider { IsActiveAndEnabled: true } collider && SeenAt(collider) is { } seen)
+            {
+                return seen;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The screen point of a collider's centre through the front-most screen camera that sees it there.</summary>
+    private static Vector2? SeenAt(Collider collider)
+    {
+        var host = collider.Host;
+        var centre = collider.Transform.TransformPoint(collider.Center);
+        float width = host.Backend.Width, height = host.Backend.Height;
+        foreach (var camera in host.FindObjectsOfType<Camera>().Where(c => c.IsActiveAndEnabled && c.TargetTexture == null)
+                     .OrderByDescending(c => c.Depth))
+        {
+            var screen = camera.WorldToScreenPoint(centre);
+            var point = new Vector2(screen.X, screen.Y);
+            if (screen.Z <= 0 || point.X < 0 || point.Y < 0 || point.X >= width || point.Y >= height)
+                continue;
+            if (host.Physics.Raycast(camera.ScreenPointToRay(point), out var hit) && hit.Collider.Transform.IsChildOf(collider.Transform))
+                return point;
         }
         return null;
     }
