@@ -205,6 +205,17 @@ public sealed class GalleryBuilder : Behaviour
         Tweens.MoveLocal(mover.SceneObject, new Vector3(714, 370, 0), 2).SetLoops(-1, TweenLoop.PingPong).SetEase(Ease.EaseInOutQuad);
         Tweens.Scale(mover.SceneObject, new Vector3(0.6f, 0.6f, 1), 0.5f).SetLoops(-1, TweenLoop.PingPong);
         Label(_root, "tween caption", "缓动 tween", new RectF(350, 412, 200, 24), 18);
+
+        // A spinner turned about Z, the way the scripts turn loading marks, with a dot riding its end.
+        var spinner = Sprite(_root, "spinner", new RectF(620, 424, 56, 10), "", new Rgba(240, 200, 80));
+        spinner.Pivot = new Vector2(0.5f, 0.5f);
+        var tip = Sprite(spinner.Transform, "tip", new RectF(28, 0, 14, 14), "dot", new Rgba(240, 90, 200));
+        tip.Pivot = new Vector2(0.5f, 0.5f);
+        tip.Depth = 1;
+        spinner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f);
+        Tweens.Value(spinner.SceneObject, 0.6f, 0.6f + MathF.Tau, 2, v =>
+            spinner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, v)).SetLoops(-1, TweenLoop.Restart);
+        Label(_root, "spinner caption", "转动 turn", new RectF(660, 412, 100, 24), 18);
     }
 
     private void BuildClippedPanel()

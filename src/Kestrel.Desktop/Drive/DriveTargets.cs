@@ -34,7 +34,7 @@ public static class DriveTargets
         {
             if (c is UIWidget { RaycastTarget: true, IsActiveAndEnabled: true, Root: not null } w)
             {
-                var centre = Centre(w.ScreenRect);
+                var centre = Vector2.Transform(Centre(w.ScreenRect), w.ScreenTransform);
                 if (w.HitTest(centre) && UIEventSystem.For(obj.Host).HitTest(centre) is { } hit && hit.Transform.IsChildOf(obj.Transform))
                     return centre;
             }

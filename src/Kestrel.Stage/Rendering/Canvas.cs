@@ -29,6 +29,8 @@ public sealed class Canvas
     /// <summary>The font text is drawn in when none is given.</summary>
     public Font Font => _owner.DefaultFont;
     public RectF? Clip => _clip;
+    /// <summary>Maps every quad drawn from now on (a turned UI widget's); clips are not mapped.</summary>
+    public Matrix3x2 Transform { get; set; } = Matrix3x2.Identity;
 
     internal void Begin(IGraphicsBackend graphics, int width, int height)
     {
@@ -41,6 +43,7 @@ public sealed class Canvas
         _texture = null;
         _material = null;
         Batches = 0;
+        Transform = Matrix3x2.Identity;
     }
 
     internal void End()
@@ -154,10 +157,19 @@ public sealed class Canvas
         _batchClip = _clip;
         if (_count + 6 > _vertices.Length)
             Array.Resize(ref _vertices, _vertices.Length * 2);
-        var tl = new BatchVertex(new Vector2(d.X, d.Y), new Vector2(uv.X, uv.Y), colour);
-        var tr = new BatchVertex(new Vector2(d.Right, d.Y), new Vector2(uv.Right, uv.Y), colour);
-        var br = new BatchVertex(new Vector2(d.Right, d.Bottom), new Vector2(uv.Right, uv.Bottom), colour);
-        var bl = new BatchVertex(new Vector2(d.X, d.Bottom), new Vector2(uv.X, uv.Bottom), colour);
+        Vector2 pTL = new(d.X, d.Y), pTR = new(d.Right, d.Y), pBR = new(d.Right, d.Bottom), pBL = new(d.X, d.Bottom);
+        var m = Transform;
+        if (!m.IsIdentity)
+        {
+            pTL = Vector2.Transform(pTL, m);
+            pTR = Vector2.Transform(pTR, m);
+            pBR = Vector2.Transform(pBR, m);
+            pBL = Vector2.Transform(pBL, m);
+        }
+        var tl = new BatchVertex(pTL, new Vector2(uv.X, uv.Y), colour);
+        var tr = new BatchVertex(pTR, new Vector2(uv.Right, uv.Y), colour);
+        var br = new BatchVertex(pBR, new Vector2(uv.Right, uv.Bottom), colour);
+        var bl = new BatchVertex(pBL, new Vector2(uv.X, uv.Bottom), colour);
         var v = _vertices;
         v[_count] = tl;
         v[_count + 1] = bl;

@@ -7,7 +7,8 @@ namespace Kestrel.Stage.UI;
 /// them over the cameras, panel by panel in depth order. Within a panel, widgets of equal depth that share a texture
 /// are drawn next to each other, so they go out as one batch. The root needs a panel of its own (added if missing),
 /// which holds the widgets no other panel does. Positions and scales of the objects below the root place and size the
-/// widgets; rotations do not turn them (the UI is drawn axis-aligned).
+/// widgets, and a turn about Z turns an object's widgets and everything below it about its position. Panel clips
+/// stay upright on the screen.
 /// </summary>
 [TemplateComponent]
 public sealed class UIRoot : Behaviour, IDrawable
@@ -78,7 +79,7 @@ public sealed class UIRoot : Behaviour, IDrawable
         _panels.Clear();
         int order = 0;
         var rootRect = new RectF(ScreenOrigin.X, ScreenOrigin.Y, _manualWidth * scale, _manualHeight * scale);
-        Visit(Transform, ScreenOrigin, new Vector2(scale), null, 1, rootRect, frame, ref order);
+        Visit(Transform, ScreenOrigin, new Vector2(scale), Matrix3x2.Identity, null, 1, rootRect, frame, ref order);
         _panels.Sort(PanelOrder);
         foreach (var p in _panels)
             p.Widgets.Sort(WidgetOrder);
@@ -95,8 +96,9 @@ public sealed class UIRoot : Behaviour, IDrawable
                 canvas.PushClip(clip);
             foreach (var w in panel.Widgets)
             {
-                if (w.FinalAlpha <= 0 || !panel.IsVisible(w.ScreenRect))
+                if (w.FinalAlpha <= 0 || !panel.IsVisible(w.ScreenBounds))
                     continue;
+                canvas.Transform = w.ScreenTransform;
                 try
                 {
                     w.Fill(canvas);
@@ -106,6 +108,7 @@ public sealed class UIRoot : Behaviour, IDrawable
                     Log.LogException(e);
                 }
             }
+            canvas.Transform = Matrix3x2.Identity;
             if (panel.ScreenClip != null)
                 canvas.PopClip();
         }
@@ -131,7 +134,7 @@ public sealed class UIRoot : Behaviour, IDrawable
         return null;
     }
 
-    private void Visit(Transform t, Vector2 origin, Vector2 scale, UIPanel? panel, float alpha, RectF parentRect, int frame, ref int order)
+    private void Visit(Transform t, Vector2 origin, Vector2 scale, Matrix3x2 turn, UIPanel? panel, float alpha, RectF parentRect, int frame, ref int order)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy)
@@ -156,6 +159,7 @@ public sealed class UIRoot : Behaviour, IDrawable
                 origin = Anchor(w, t, origin, scale, parentRect);
             var local = w.LocalRect;
             w.ScreenRect = new RectF(origin.X + local.X * scale.X, origin.Y + local.Y * scale.Y, local.Width * scale.X, local.Height * scale.Y);
+            w.ScreenTransform = t == Transform ? turn : Turned(t, origin, turn);
             w.PixelScale = scale;
             w.Panel = panel;
             w.Root = this;
@@ -168,13 +172,28 @@ public sealed class UIRoot : Behaviour, IDrawable
             alpha *= w.Alpha;
         }
         var children = t.Children;
+        if (children.Count == 0)
+            return;
+        var childTurn = t == Transform ? turn : Turned(t, origin, turn);
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
             var lp = child.LocalPosition;
             var ls = child.LocalScale;
-            Visit(child, origin + new Vector2(lp.X, lp.Y) * scale, scale * new Vector2(ls.X, ls.Y), panel, alpha, childParent, frame, ref order);
+            Visit(child, origin + new Vector2(lp.X, lp.Y) * scale, scale * new Vector2(ls.X, ls.Y), childTurn, panel, alpha, childParent, frame, ref order);
         }
+    }
+
+    /// <summary>The turn below an object: its own turn about Z, about where it was laid out, then its parents'.</summary>
+    private static Matrix3x2 Turned(Transform t, Vector2 origin, in Matrix3x2 turn)
+    {
+        var q = t.LocalRotation;
+        if (q.X == 0 && q.Y == 0 && q.Z == 0)
+            return turn;
+        // Local y grows downwards as the screen's does, so the turn of the local x axis is the turn on the screen.
+        var x = Vector3.Transform(Vector3.UnitX, q);
+        float angle = MathF.Atan2(x.Y, x.X);
+        return angle == 0 ? turn : Matrix3x2.CreateRotation(angle, origin) * turn;
     }
 
     /// <summary>Sizes and places an anchored widget inside its parent's rectangle; returns its new screen origin.</summary>

@@ -30,6 +30,7 @@ public sealed class UISlider : UIProgressBar, IUIPressHandler, IUIDragHandler
         if (GetComponent<UIWidget>() is not { } bar)
             return;
         var r = bar.ScreenRect;
+        screen = bar.Unturn(screen);
         Value = Direction == UIFillDirection.Horizontal
             ? (r.Width > 0 ? (screen.X - r.X) / r.Width : 0)
             : (r.Height > 0 ? (r.Bottom - screen.Y) / r.Height : 0);

@@ -39,8 +39,13 @@ public abstract class UIWidget : Behaviour, IScreenTarget
     /// <summary>Left, top, right, bottom, in UI units.</summary>
     public Vector4 Insets { get => _insets; set => _insets = value; }
 
-    /// <summary>Where the widget was last laid out, in screen pixels.</summary>
+    /// <summary>Where the widget was last laid out, in screen pixels, before any turn (see <see cref="ScreenTransform"/>).</summary>
     public RectF ScreenRect { get; internal set; }
+    /// <summary>Maps <see cref="ScreenRect"/> onto the screen: the turns about Z of the widget's object and of the
+    /// objects above it, each about its own laid-out position. Identity when none of them is turned.</summary>
+    public Matrix3x2 ScreenTransform { get; internal set; } = Matrix3x2.Identity;
+    /// <summary>The screen's upright box around the rectangle as drawn.</summary>
+    public RectF ScreenBounds => Bounds(ScreenRect, ScreenTransform);
     /// <summary>The panel that drew it last, or null when it has not been laid out.</summary>
     public UIPanel? Panel { get; internal set; }
     /// <summary>The root that laid it out last.</summary>
@@ -58,7 +63,7 @@ public abstract class UIWidget : Behaviour, IScreenTarget
 
     /// <summary>Whether the pointer would hit it now: a live raycast target of the last layout, at least partly inside its clip.</summary>
     public bool IsHitTestable =>
-        RaycastTarget && IsActiveAndEnabled && Root is { } root && root.IsCurrent(this) && Panel is { } panel && panel.IsVisible(ScreenRect);
+        RaycastTarget && IsActiveAndEnabled && Root is { } root && root.IsCurrent(this) && Panel is { } panel && panel.IsVisible(ScreenBounds);
 
     /// <summary>The widget's rectangle in its own space (pivot at the origin), in UI units.</summary>
     public RectF LocalRect => new(-_pivot.X * _width, -_pivot.Y * _height, _width, _height);
@@ -75,13 +80,32 @@ public abstract class UIWidget : Behaviour, IScreenTarget
     /// <summary>Draws the widget into its <see cref="ScreenRect"/>.</summary>
     internal abstract void Fill(Canvas canvas);
 
-    /// <summary>Whether a screen point hits the widget: inside its rectangle and inside its panel's clip.</summary>
+    /// <summary>Whether a screen point hits the widget: inside its rectangle as drawn and inside its panel's clip.</summary>
     public virtual bool HitTest(Vector2 screenPoint) =>
-        ScreenRect.Contains(screenPoint) && (Panel?.ScreenClip is not { } clip || clip.Contains(screenPoint));
+        ScreenRect.Contains(Unturn(screenPoint)) && (Panel?.ScreenClip is not { } clip || clip.Contains(screenPoint));
+
+    /// <summary>A screen point in the frame of <see cref="ScreenRect"/>, the widget's turns undone.</summary>
+    public Vector2 Unturn(Vector2 screenPoint) =>
+        ScreenTransform.IsIdentity || !Matrix3x2.Invert(ScreenTransform, out var inverse) ? screenPoint : Vector2.Transform(screenPoint, inverse);
+
+    /// <summary>The upright box around a rectangle mapped by <paramref name="m"/>.</summary>
+    internal static RectF Bounds(RectF r, in Matrix3x2 m)
+    {
+        if (m.IsIdentity)
+            return r;
+        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var b = Vector2.Transform(new Vector2(r.Right, r.Y), m);
+        var c = Vector2.Transform(new Vector2(r.Right, r.Bottom), m);
+        var d = Vector2.Transform(new Vector2(r.X, r.Bottom), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
 
     /// <summary>Screen point to the widget's local UI units (pivot at the origin).</summary>
     public Vector2 ScreenToLocal(Vector2 screenPoint)
     {
+        screenPoint = Unturn(screenPoint);
         var r = ScreenRect;
         var s = PixelScale;
         return new Vector2((screenPoint.X - r.X) / s.X - _pivot.X * _width, (screenPoint.Y - r.Y) / s.Y - _pivot.Y * _height);

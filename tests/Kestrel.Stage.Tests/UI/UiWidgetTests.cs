@@ -90,6 +90,36 @@ public class UiWidgetTests
         Assert.Equal([0.25f, 0.75f, 1f, 0.25f], values.Select(v => MathF.Round(v, 3)));
     }
 
+    [Fact]
+    public void A_turned_object_turns_its_widgets_and_those_below_it_as_drawn_and_as_hit()
+    {
+        using var ui = new UiFixture();
+        // A 100 x 20 bar centred on (400, 300), turned a quarter about Z, with a 10 x 10 dot 40 along the bar.
+        var bar = ui.Box("bar", 400, 300, 100, 20);
+        bar.Pivot = new Vector2(0.5f, 0.5f);
+        bar.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        var dot = ui.Box("dot", 40, 0, 10, 10, bar.Transform);
+        dot.Pivot = new Vector2(0.5f, 0.5f);
+        dot.Depth = 1;
+        ui.Stage.Frame();
+
+        var drawn = ui.Stage.Backend.Calls.Where(c => c.Kind == DrawCallKind.Batch)
+            .SelectMany(c => ui.Stage.Backend.VerticesOf(c).ToArray()).Select(v => v.Position).ToList();
+        static (float, float, float, float) Box(IEnumerable<Vector2> ps) =>
+            (MathF.Round(ps.Min(p => p.X)), MathF.Round(ps.Min(p => p.Y)), MathF.Round(ps.Max(p => p.X)), MathF.Round(ps.Max(p => p.Y)));
+        // The bar now stands upright, 20 wide and 100 tall; the dot went down the bar with it (y grows downwards).
+        Assert.Equal((390f, 250f, 410f, 350f), Box(drawn.Take(6)));
+        Assert.Equal((395f, 335f, 405f, 345f), Box(drawn.Skip(6)));
+        Assert.Equal(new RectF(390, 250, 20, 100), bar.ScreenBounds);
+
+        // Hits follow the drawing: inside the upright bar, not where the unturned one lay.
+        Assert.Same(bar.SceneObject, ui.Events.HitTest(new Vector2(400, 260))?.SceneObject);
+        Assert.Null(ui.Events.HitTest(new Vector2(440, 300)));
+        Assert.Same(dot.SceneObject, ui.Events.HitTest(new Vector2(400, 340))?.SceneObject);
+        // Local points come back in the bar's own frame: 40 along it is (40, 0) from its pivot.
+        Assert.Equal(new Vector2(40, 0), bar.ScreenToLocal(new Vector2(400, 340)));
+    }
+
     [Theory]
     [InlineData(UIFillDirection.Horizontal, false, 0.25f, 100f, 100f, 150f, 140f)]
     [InlineData(UIFillDirection.Horizontal, true, 0.25f, 250f, 100f, 300f, 140f)]
