@@ -20,8 +20,9 @@ public sealed class Stage3DBench : IBenchSuite
         Animation(report);
         Physics(report);
         Skeletons(report);
-        double fps = WindowedChild.Figure(CurlChildFlag, "curl fps");
-        report("stage3d.curl.fps", fps, "fps");
+        var curl = WindowedChild.Figures(CurlChildFlag, "curl fps", 2);
+        report("stage3d.curl.fps", curl[0], "fps");
+        report("stage3d.curl.alloc", curl[1], "B/frame");
     }
 
     /// <summary>Runs frames on a fresh null-backend host and returns (ms per frame, bytes per frame).</summary>
@@ -172,17 +173,27 @@ public sealed class Stage3DBench : IBenchSuite
         material.SetFloat("_PosXMax", 10);
         material.SetFloat("_PosZMax", 6.91f);
         renderer.SharedMaterial = material;
-        for (int i = 0; i < 60; i++)
+        // Warm-up peels too, so the timed frames find every property the material will hold, and lasts long enough
+        // for the runtime's first-time work (code tiering, pooled buffers) to be done.
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < 600 || warm.Elapsed.TotalSeconds < 3; i++)
+        {
+            material.SetFloat("_PosX", i % 100 * 0.08f);
             host.RunFrame();
-        const int frames = 300;
-        var sw = Stopwatch.StartNew();
+        }
+        const int frames = 600;
+        var sw = new Stopwatch();
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        sw.Start();
         for (int i = 0; i < frames; i++)
         {
             material.SetFloat("_PosX", i % 100 * 0.08f);
             host.RunFrame();
         }
         sw.Stop();
-        Console.WriteLine((frames / sw.Elapsed.TotalSeconds).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture));
+        double allocated = (double)(GC.GetTotalAllocatedBytes(precise: true) - before) / frames;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Console.WriteLine((frames / sw.Elapsed.TotalSeconds).ToString("0.#", inv) + " " + allocated.ToString("0.#", inv));
         return 0;
     }
 
