@@ -12,7 +12,11 @@ public class WindowedAssetTests
         try
         {
             string png = Path.Combine(dir, "shot.png");
-            var (code, _, err) = DesktopProcess.Run(true, "run", "--scene", BundleCheck.SceneName, "--frames", "10", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"));
+            // The bundle loads on a worker: the shot waits for the read-back line, not a frame count a loaded
+            // machine may not meet.
+            string drive = Path.Combine(dir, "shot.drive");
+            File.WriteAllText(drive, $"log \"BundleCheck: read back\" 60\nwait 0.1\nshot {png}\nquit\n");
+            var (code, _, err) = DesktopProcess.Run(true, "run", "--scene", BundleCheck.SceneName, "--drive", drive, "--data-dir", Path.Combine(dir, "data"));
             Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
             Assert.Contains("BundleCheck: bundle loaded, template copy 'BundleCheck' with child 'Shown'", err);
             // Read back on the CPU: the band the camera drew is the top half, its clear colour the bottom.
