@@ -7,15 +7,21 @@ namespace Kestrel.Desktop.Tests;
 /// <summary>The table3d scene on a headless stage: the card peels by the larger part of a drag and falls back on release.</summary>
 public class Table3DSceneTests
 {
+    /// <summary>The scene loaded and running; returns the card's material.</summary>
+    private static Material LoadTable(StageTestHost t)
+    {
+        t.Host.Scenes.Register(Table3D.SceneName, Table3D.Build);
+        t.Host.Scenes.LoadScene(Table3D.SceneName);
+        t.Frames(2);
+        return t.Host.FindObjectsOfType<MeshRenderer>().Single(r => r.Name == "Card").SharedMaterial!;
+    }
+
     [Fact]
     public void Dragging_the_card_peels_it_sideways_or_up_and_releasing_lays_it_flat()
     {
         using var t = new StageTestHost();
-        t.Host.Scenes.Register(Table3D.SceneName, Table3D.Build);
-        t.Host.Scenes.LoadScene(Table3D.SceneName);
-        t.Frames(2);
+        var card = LoadTable(t);
         var camera = t.Host.FindObjectOfType<Camera>()!;
-        var card = t.Host.FindObjectsOfType<MeshRenderer>().Single(r => r.Name == "Card").SharedMaterial!;
         var centre = camera.WorldToScreenPoint(Table3D.CardCorner + new Vector3(Table3D.CardWidth / 2, 0, Table3D.CardDepth / 2));
         var at = new Vector2(centre.X, centre.Y);
 
@@ -43,10 +49,7 @@ public class Table3DSceneTests
     public void A_drive_file_drags_the_card_by_its_collider_and_the_card_peels()
     {
         using var t = new StageTestHost();
-        t.Host.Scenes.Register(Table3D.SceneName, Table3D.Build);
-        t.Host.Scenes.LoadScene(Table3D.SceneName);
-        t.Frames(2);
-        var card = t.Host.FindObjectsOfType<MeshRenderer>().Single(r => r.Name == "Card").SharedMaterial!;
+        var card = LoadTable(t);
         float most = 0;
         t.Host.PhaseStarting += _ => most = Math.Max(most, card.GetFloat("_PosX"));
         using var drive = new DriveSession(t.Host);
