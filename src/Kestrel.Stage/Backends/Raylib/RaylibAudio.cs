@@ -37,7 +37,7 @@ internal sealed unsafe partial class RaylibAudio : IDisposable
     /// <summary>Unloads the sounds that have finished.</summary>
     public void Collect()
     {
-        RestartLoops();
+        FeedLoops();
         for (int i = _playing.Count - 1; i >= 0; i--)
         {
             if (RL.IsSoundPlaying(_playing[i]))
