@@ -11,12 +11,14 @@ public sealed class Canvas
 {
     private readonly SceneRenderer _owner;
     private readonly List<GlyphQuad> _glyphs = new();
-    private readonly Stack<RectF> _clips = new();
+    private readonly Stack<(RectF Rect, Vector2 Softness)> _clips = new();
     private BatchVertex[] _vertices = new BatchVertex[1024];
     private int _count;
     private Texture? _texture;
     private Material? _material;
     private RectF? _clip;
+    /// <summary>How far inside the current clip's edges drawing fades in, in pixels; zero cuts hard.</summary>
+    private Vector2 _softness;
     private RectF? _batchClip;
     private IGraphicsBackend? _graphics;
 
@@ -39,6 +41,7 @@ public sealed class Canvas
         Height = height;
         _clips.Clear();
         _clip = null;
+        _softness = Vector2.Zero;
         _count = 0;
         _texture = null;
         _material = null;
@@ -100,12 +103,15 @@ public sealed class Canvas
     public Vector2 MeasureText(string text, float size, Font? font = null) =>
         (font ?? _owner.TryDefaultFont())?.Measure(text, size) ?? Vector2.Zero;
 
-    /// <summary>Clips nest: each is intersected with the one below it.</summary>
-    public void PushClip(RectF rect)
+    /// <summary>Clips nest: each is intersected with the one below it. With <paramref name="softness"/>, what is
+    /// drawn fades in over that many pixels inside the clip's edges (its own edges; an outer clip's fade stops at
+    /// the inner one), except quads drawn under a <see cref="Transform"/>, which are cut hard.</summary>
+    public void PushClip(RectF rect, Vector2 softness = default)
     {
         var clip = _clip is { } outer ? outer.Intersect(rect) : rect;
-        _clips.Push(clip);
-        SetClip(clip);
+        var soft = Vector2.Max(softness, Vector2.Zero);
+        _clips.Push((clip, soft));
+        SetClip(clip, soft);
     }
 
     public void PopClip()
@@ -113,7 +119,10 @@ public sealed class Canvas
         if (_clips.Count == 0)
             throw new InvalidOperationException("PopClip without a matching PushClip");
         _clips.Pop();
-        SetClip(_clips.Count > 0 ? _clips.Peek() : null);
+        if (_clips.Count > 0)
+            SetClip(_clips.Peek().Rect, _clips.Peek().Softness);
+        else
+            SetClip(null, Vector2.Zero);
     }
 
     /// <summary>Sends what is batched so far.</summary>
@@ -142,7 +151,11 @@ public sealed class Canvas
         return new RectF(left / texture.Width, top / texture.Height, (right - left) / texture.Width, (bottom - top) / texture.Height);
     }
 
-    private void SetClip(RectF? clip) => _clip = clip;
+    private void SetClip(RectF? clip, Vector2 softness)
+    {
+        _clip = clip;
+        _softness = softness;
+    }
 
     private void Quad(Texture? texture, Material material, RectF d, RectF uv, Rgba colour)
     {
@@ -155,6 +168,11 @@ public sealed class Canvas
         _texture = texture;
         _material = material;
         _batchClip = _clip;
+        if (_clip is { } soft && (_softness.X > 0 || _softness.Y > 0) && Transform.IsIdentity && !Inside(d, soft, _softness))
+        {
+            FadedQuad(d, uv, colour, soft);
+            return;
+        }
         if (_count + 6 > _vertices.Length)
             Array.Resize(ref _vertices, _vertices.Length * 2);
         Vector2 pTL = new(d.X, d.Y), pTR = new(d.Right, d.Y), pBR = new(d.Right, d.Bottom), pBL = new(d.X, d.Bottom);
@@ -178,5 +196,73 @@ public sealed class Canvas
         v[_count + 4] = br;
         v[_count + 5] = tr;
         _count += 6;
+    }
+
+    /// <summary>Whether a rectangle lies where a soft clip does not fade.</summary>
+    private static bool Inside(RectF d, RectF clip, Vector2 soft) =>
+        d.X >= clip.X + soft.X && d.Right <= clip.Right - soft.X && d.Y >= clip.Y + soft.Y && d.Bottom <= clip.Bottom - soft.Y;
+
+    /// <summary>A quad crossing a soft clip's fading band, cut where the fade starts and ends so that the alpha,
+    /// linear across the band, is carried by the vertices of each piece.</summary>
+    private void FadedQuad(RectF d, RectF uv, Rgba colour, RectF clip)
+    {
+        Span<float> xs = stackalloc float[6];
+        Span<float> ys = stackalloc float[6];
+        int nx = Cuts(d.X, d.Right, clip.X, clip.Right, _softness.X, xs);
+        int ny = Cuts(d.Y, d.Bottom, clip.Y, clip.Bottom, _softness.Y, ys);
+        if (_count + 6 * (nx - 1) * (ny - 1) > _vertices.Length)
+            Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _count + 6 * (nx - 1) * (ny - 1)));
+        for (int j = 0; j + 1 < ny; j++)
+            for (int i = 0; i + 1 < nx; i++)
+            {
+                float x0 = xs[i], x1 = xs[i + 1], y0 = ys[j], y1 = ys[j + 1];
+                float f00 = Fade(x0, clip.X, clip.Right, _softness.X) * Fade(y0, clip.Y, clip.Bottom, _softness.Y);
+                float f10 = Fade(x1, clip.X, clip.Right, _softness.X) * Fade(y0, clip.Y, clip.Bottom, _softness.Y);
+                float f11 = Fade(x1, clip.X, clip.Right, _softness.X) * Fade(y1, clip.Y, clip.Bottom, _softness.Y);
+                float f01 = Fade(x0, clip.X, clip.Right, _softness.X) * Fade(y1, clip.Y, clip.Bottom, _softness.Y);
+                if (f00 <= 0 && f10 <= 0 && f11 <= 0 && f01 <= 0)
+                    continue;
+                var tl = Corner(d, uv, x0, y0, colour, f00);
+                var tr = Corner(d, uv, x1, y0, colour, f10);
+                var br = Corner(d, uv, x1, y1, colour, f11);
+                var bl = Corner(d, uv, x0, y1, colour, f01);
+                var v = _vertices;
+                v[_count] = tl;
+                v[_count + 1] = bl;
+                v[_count + 2] = br;
+                v[_count + 3] = tl;
+                v[_count + 4] = br;
+                v[_count + 5] = tr;
+                _count += 6;
+            }
+    }
+
+    /// <summary>The span from <paramref name="a"/> to <paramref name="b"/> cut at each clip edge and where the fade
+    /// inside it ends, so that the fade is linear within every piece.</summary>
+    private static int Cuts(float a, float b, float low, float high, float soft, Span<float> into)
+    {
+        int n = 0;
+        into[n++] = a;
+        if (soft > 0)
+        {
+            float mid = (low + high) / 2;
+            Span<float> marks = [low, MathF.Min(low + soft, mid), MathF.Max(high - soft, mid), high];
+            foreach (float m in marks)
+                if (m > into[n - 1] && m < b)
+                    into[n++] = m;
+        }
+        into[n++] = b;
+        return n;
+    }
+
+    /// <summary>0 at a clip edge, rising linearly to 1 at <paramref name="soft"/> inside it.</summary>
+    private static float Fade(float p, float low, float high, float soft) =>
+        soft <= 0 ? 1 : Math.Clamp(MathF.Min(p - low, high - p) / soft, 0, 1);
+
+    private static BatchVertex Corner(RectF d, RectF uv, float x, float y, Rgba colour, float fade)
+    {
+        float tx = d.Width != 0 ? (x - d.X) / d.Width : 0, ty = d.Height != 0 ? (y - d.Y) / d.Height : 0;
+        var c = colour.WithAlpha((byte)MathF.Round(colour.A * fade));
+        return new BatchVertex(new Vector2(x, y), new Vector2(uv.X + uv.Width * tx, uv.Y + uv.Height * ty), c);
     }
 }

@@ -27,14 +27,17 @@ public sealed class UIPanel : Behaviour
     public UIClipping Clipping { get => _clipping; set => _clipping = value; }
     public Vector4 ClipRegion { get => _clipRegion; set => _clipRegion = value; }
     public Vector2 ClipOffset { get => _clipOffset; set => _clipOffset = value; }
-    /// <summary>Kept for templates and for shaders that fade at the edge; drawing cuts hard at the region.</summary>
-    public Vector2 ClipSoftness { get => _clipSoftness; set => _clipSoftness = value; }
+    /// <summary>How far inside the clip region's edges the widgets fade in, in UI units (0: cut hard).</summary>
+    public Vector2 ClipSoftness { get => _clipSoftness; set => _clipSoftness = Vector2.Max(value, Vector2.Zero); }
 
     /// <summary>The clip region with the offset applied: centre x, centre y, width, height.</summary>
     public Vector4 FinalClipRegion => new(_clipRegion.X + _clipOffset.X, _clipRegion.Y + _clipOffset.Y, _clipRegion.Z, _clipRegion.W);
 
     /// <summary>The clip in screen pixels, also cut by the clips of the panels above; null when nothing clips.</summary>
     public RectF? ScreenClip { get; internal set; }
+    /// <summary>The fade inside <see cref="ScreenClip"/>'s edges, in screen pixels: this panel's own softness when
+    /// it clips, none otherwise.</summary>
+    public Vector2 ScreenSoftness { get; internal set; }
     /// <summary>Where the panel's origin was last laid out, in screen pixels, and its pixels per UI unit.</summary>
     public Vector2 ScreenOrigin { get; internal set; }
     public Vector2 PixelScale { get; internal set; } = Vector2.One;
@@ -66,8 +69,10 @@ public sealed class UIPanel : Behaviour
         Order = order;
         Widgets.Clear();
         RectF? clip = parent?.ScreenClip;
+        ScreenSoftness = Vector2.Zero;
         if (_clipping != UIClipping.None)
         {
+            ScreenSoftness = _clipSoftness * scale;
             var local = LocalClipRect;
             var own = new RectF(origin.X + local.X * scale.X, origin.Y + local.Y * scale.Y, local.Width * scale.X, local.Height * scale.Y);
             clip = clip is { } outer ? outer.Intersect(own) : own;

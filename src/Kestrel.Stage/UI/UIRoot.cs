@@ -93,7 +93,7 @@ public sealed class UIRoot : Behaviour, IDrawable
             if (panel.Widgets.Count == 0)
                 continue;
             if (panel.ScreenClip is { } clip)
-                canvas.PushClip(clip);
+                canvas.PushClip(clip, panel.ScreenSoftness);
             foreach (var w in panel.Widgets)
             {
                 if (w.FinalAlpha <= 0 || !panel.IsVisible(w.ScreenBounds))

@@ -91,6 +91,39 @@ public class UiWidgetTests
     }
 
     [Fact]
+    public void A_soft_clip_fades_widgets_in_over_its_softness_inside_the_edges()
+    {
+        using var ui = new UiFixture();
+        var obj = ui.Stage.Create("panel", ui.RootObject.Transform);
+        var panel = obj.AddComponent<UIPanel>();
+        panel.Clipping = UIClipping.SoftClip;
+        // Clips 100..300 across and 100..200 down, fading over 10 units at the sides and none at top and bottom.
+        panel.ClipRegion = new Vector4(200, 150, 200, 100);
+        panel.ClipSoftness = new Vector2(10, 0);
+        ui.Box("row", 50, 120, 300, 60, obj.Transform, hit: false);
+        ui.Box("inside", 150, 130, 50, 20, obj.Transform, hit: false).Depth = 1;
+        ui.Stage.Frame();
+
+        var drawn = ui.Stage.Backend.Calls.Where(c => c.Kind == DrawCallKind.Batch)
+            .SelectMany(c => ui.Stage.Backend.VerticesOf(c).ToArray()).ToList();
+        var row = drawn.Where(v => v.Position.Y is 120 or 180).Select(v => (v.Position.X, v.Colour.A)).Distinct().OrderBy(p => p).ToList();
+        // Transparent at the edges, whole 10 in, and linear between: the row is cut where the fade starts and ends,
+        // and its pieces outside the clip are not sent at all.
+        Assert.Equal([(100f, (byte)0), (110f, (byte)255), (290f, (byte)255), (300f, (byte)0)], row);
+        // A widget clear of the band is drawn as one quad, untouched.
+        var inside = drawn.Where(v => v.Position.Y is 130 or 150).ToList();
+        Assert.Equal(6, inside.Count);
+        Assert.All(inside, v => Assert.Equal(255, v.Colour.A));
+
+        // No softness cuts hard, as before.
+        panel.ClipSoftness = Vector2.Zero;
+        ui.Stage.Backend.Calls.Clear();
+        ui.Stage.Frame();
+        Assert.All(ui.Stage.Backend.Calls.Where(c => c.Kind == DrawCallKind.Batch).SelectMany(c => ui.Stage.Backend.VerticesOf(c).ToArray()),
+            v => Assert.Equal(255, v.Colour.A));
+    }
+
+    [Fact]
     public void A_turned_object_turns_its_widgets_and_those_below_it_as_drawn_and_as_hit()
     {
         using var ui = new UiFixture();
