@@ -185,14 +185,15 @@ public sealed class UIRoot : Behaviour, IDrawable
     }
 
     /// <summary>The turn below an object: its own turn about Z, about where it was laid out, then its parents'.</summary>
+    /// <remarks>Only the part of the rotation about Z counts (its twist about that axis); a turn about X or Y, as a
+    /// card flip makes, leaves the widgets upright as before. Local y grows downwards as the screen's does, so the
+    /// angle about local Z is the angle on the screen.</remarks>
     private static Matrix3x2 Turned(Transform t, Vector2 origin, in Matrix3x2 turn)
     {
         var q = t.LocalRotation;
-        if (q.X == 0 && q.Y == 0 && q.Z == 0)
+        if (q.Z == 0)
             return turn;
-        // Local y grows downwards as the screen's does, so the turn of the local x axis is the turn on the screen.
-        var x = Vector3.Transform(Vector3.UnitX, q);
-        float angle = MathF.Atan2(x.Y, x.X);
+        float angle = 2 * MathF.Atan2(q.Z, q.W);
         return angle == 0 ? turn : Matrix3x2.CreateRotation(angle, origin) * turn;
     }
 

@@ -151,6 +151,12 @@ public class UiWidgetTests
         Assert.Same(dot.SceneObject, ui.Events.HitTest(new Vector2(400, 340))?.SceneObject);
         // Local points come back in the bar's own frame: 40 along it is (40, 0) from its pivot.
         Assert.Equal(new Vector2(40, 0), bar.ScreenToLocal(new Vector2(400, 340)));
+
+        // Past half a flip about Y (a card turning over) the widget is not turned upside down: only Z turns.
+        bar.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2.5f);
+        ui.Stage.Frame();
+        Assert.Equal(new RectF(350, 290, 100, 20), bar.ScreenBounds);
+        Assert.True(bar.ScreenTransform.IsIdentity);
     }
 
     [Theory]
