@@ -98,19 +98,11 @@ public sealed class UiBench : IBenchSuite
             for (int i = 0; i < PerPanel; i++)
             {
                 // Sprites and labels alternate in the tree, as rows of icons and captions do.
-                var sObj = host.CreateObject("s" + i, panelObj.Transform);
-                sObj.Transform.LocalPosition = new Vector3(i % 5 * 50, i / 5 * 17, 0);
-                var s = sObj.AddComponent<UISprite>();
-                s.Pivot = Vector2.Zero;
-                s.Size = new Vector2(46, 15);
+                var s = UIWidget.Create<UISprite>(host, "s" + i, panelObj.Transform, new RectF(i % 5 * 50, i / 5 * 17, 46, 15));
                 s.Atlas = atlas;
                 s.SpriteName = i % 2 == 0 ? "a" : "b";
                 s.RaycastTarget = true;
-                var lObj = host.CreateObject("l" + i, panelObj.Transform);
-                lObj.Transform.LocalPosition = new Vector3(i % 5 * 50 + 2, i / 5 * 17, 0);
-                var l = lObj.AddComponent<UILabel>();
-                l.Pivot = Vector2.Zero;
-                l.Size = new Vector2(44, 15);
+                var l = UIWidget.Create<UILabel>(host, "l" + i, panelObj.Transform, new RectF(i % 5 * 50 + 2, i / 5 * 17, 44, 15));
                 l.FontSize = 12;
                 l.Text = "项 " + i;
             }

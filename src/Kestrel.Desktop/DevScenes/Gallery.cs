@@ -212,7 +212,6 @@ public sealed class GalleryBuilder : Behaviour
         var tip = Sprite(spinner.Transform, "tip", new RectF(28, 0, 14, 14), "dot", new Rgba(240, 90, 200));
         tip.Pivot = new Vector2(0.5f, 0.5f);
         tip.Depth = 1;
-        spinner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f);
         Tweens.Value(spinner.SceneObject, 0.6f, 0.6f + MathF.Tau, 2, v =>
             spinner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, v)).SetLoops(-1, TweenLoop.Restart);
         Label(_root, "spinner caption", "转动 turn", new RectF(660, 412, 100, 24), 18);
@@ -303,11 +302,7 @@ public sealed class GalleryBuilder : Behaviour
 
     private UISprite Sprite(Transform? parent, string name, RectF at, string spriteName, Rgba colour)
     {
-        var obj = Host.CreateObject(name, parent);
-        obj.Transform.LocalPosition = new Vector3(at.X, at.Y, 0);
-        var s = obj.AddComponent<UISprite>();
-        s.Pivot = Vector2.Zero;
-        s.Size = new Vector2(at.Width, at.Height);
+        var s = UIWidget.Create<UISprite>(Host, name, parent, at);
         s.Colour = colour;
         if (spriteName.Length > 0)
         {
@@ -319,11 +314,7 @@ public sealed class GalleryBuilder : Behaviour
 
     private UILabel Label(Transform? parent, string name, string text, RectF at, float size)
     {
-        var obj = Host.CreateObject(name, parent);
-        obj.Transform.LocalPosition = new Vector3(at.X, at.Y, 0);
-        var l = obj.AddComponent<UILabel>();
-        l.Pivot = Vector2.Zero;
-        l.Size = new Vector2(at.Width, at.Height);
+        var l = UIWidget.Create<UILabel>(Host, name, parent, at);
         l.FontSize = size;
         l.Text = text;
         l.Depth = 5;

@@ -63,11 +63,7 @@ public static class StartupView
 
     private static UISprite Sprite(StageHost host, Transform parent, string name, RectF at, Rgba colour, int depth)
     {
-        var obj = host.CreateObject(name, parent);
-        obj.Transform.LocalPosition = new Vector3(at.X, at.Y, 0);
-        var s = obj.AddComponent<UISprite>();
-        s.Pivot = Vector2.Zero;
-        s.Size = new Vector2(at.Width, at.Height);
+        var s = UIWidget.Create<UISprite>(host, name, parent, at);
         s.Colour = colour;
         s.Depth = depth;
         return s;
@@ -75,11 +71,7 @@ public static class StartupView
 
     private static UILabel Label(StageHost host, Transform parent, string name, RectF at, float size, Rgba colour, int depth)
     {
-        var obj = host.CreateObject(name, parent);
-        obj.Transform.LocalPosition = new Vector3(at.X, at.Y, 0);
-        var l = obj.AddComponent<UILabel>();
-        l.Pivot = Vector2.Zero;
-        l.Size = new Vector2(at.Width, at.Height);
+        var l = UIWidget.Create<UILabel>(host, name, parent, at);
         l.FontSize = size;
         l.Colour = colour;
         l.Alignment = UITextAlignment.Center;

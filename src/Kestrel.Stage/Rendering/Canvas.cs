@@ -173,8 +173,6 @@ public sealed class Canvas
             FadedQuad(d, uv, colour, soft);
             return;
         }
-        if (_count + 6 > _vertices.Length)
-            Array.Resize(ref _vertices, _vertices.Length * 2);
         Vector2 pTL = new(d.X, d.Y), pTR = new(d.Right, d.Y), pBR = new(d.Right, d.Bottom), pBL = new(d.X, d.Bottom);
         var m = Transform;
         if (!m.IsIdentity)
@@ -184,10 +182,15 @@ public sealed class Canvas
             pBR = Vector2.Transform(pBR, m);
             pBL = Vector2.Transform(pBL, m);
         }
-        var tl = new BatchVertex(pTL, new Vector2(uv.X, uv.Y), colour);
-        var tr = new BatchVertex(pTR, new Vector2(uv.Right, uv.Y), colour);
-        var br = new BatchVertex(pBR, new Vector2(uv.Right, uv.Bottom), colour);
-        var bl = new BatchVertex(pBL, new Vector2(uv.X, uv.Bottom), colour);
+        Put(new BatchVertex(pTL, new Vector2(uv.X, uv.Y), colour), new BatchVertex(pTR, new Vector2(uv.Right, uv.Y), colour),
+            new BatchVertex(pBR, new Vector2(uv.Right, uv.Bottom), colour), new BatchVertex(pBL, new Vector2(uv.X, uv.Bottom), colour));
+    }
+
+    /// <summary>Adds a quad as two triangles.</summary>
+    private void Put(in BatchVertex tl, in BatchVertex tr, in BatchVertex br, in BatchVertex bl)
+    {
+        if (_count + 6 > _vertices.Length)
+            Array.Resize(ref _vertices, _vertices.Length * 2);
         var v = _vertices;
         v[_count] = tl;
         v[_count + 1] = bl;
@@ -210,31 +213,20 @@ public sealed class Canvas
         Span<float> ys = stackalloc float[6];
         int nx = Cuts(d.X, d.Right, clip.X, clip.Right, _softness.X, xs);
         int ny = Cuts(d.Y, d.Bottom, clip.Y, clip.Bottom, _softness.Y, ys);
-        if (_count + 6 * (nx - 1) * (ny - 1) > _vertices.Length)
-            Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _count + 6 * (nx - 1) * (ny - 1)));
         for (int j = 0; j + 1 < ny; j++)
+        {
+            float y0 = ys[j], y1 = ys[j + 1];
+            float fy0 = Fade(y0, clip.Y, clip.Bottom, _softness.Y), fy1 = Fade(y1, clip.Y, clip.Bottom, _softness.Y);
             for (int i = 0; i + 1 < nx; i++)
             {
-                float x0 = xs[i], x1 = xs[i + 1], y0 = ys[j], y1 = ys[j + 1];
-                float f00 = Fade(x0, clip.X, clip.Right, _softness.X) * Fade(y0, clip.Y, clip.Bottom, _softness.Y);
-                float f10 = Fade(x1, clip.X, clip.Right, _softness.X) * Fade(y0, clip.Y, clip.Bottom, _softness.Y);
-                float f11 = Fade(x1, clip.X, clip.Right, _softness.X) * Fade(y1, clip.Y, clip.Bottom, _softness.Y);
-                float f01 = Fade(x0, clip.X, clip.Right, _softness.X) * Fade(y1, clip.Y, clip.Bottom, _softness.Y);
-                if (f00 <= 0 && f10 <= 0 && f11 <= 0 && f01 <= 0)
+                float x0 = xs[i], x1 = xs[i + 1];
+                float fx0 = Fade(x0, clip.X, clip.Right, _softness.X), fx1 = Fade(x1, clip.X, clip.Right, _softness.X);
+                if ((fx0 <= 0 && fx1 <= 0) || (fy0 <= 0 && fy1 <= 0))
                     continue;
-                var tl = Corner(d, uv, x0, y0, colour, f00);
-                var tr = Corner(d, uv, x1, y0, colour, f10);
-                var br = Corner(d, uv, x1, y1, colour, f11);
-                var bl = Corner(d, uv, x0, y1, colour, f01);
-                var v = _vertices;
-                v[_count] = tl;
-                v[_count + 1] = bl;
-                v[_count + 2] = br;
-                v[_count + 3] = tl;
-                v[_count + 4] = br;
-                v[_count + 5] = tr;
-                _count += 6;
+                Put(Corner(d, uv, x0, y0, colour, fx0 * fy0), Corner(d, uv, x1, y0, colour, fx1 * fy0),
+                    Corner(d, uv, x1, y1, colour, fx1 * fy1), Corner(d, uv, x0, y1, colour, fx0 * fy1));
             }
+        }
     }
 
     /// <summary>The span from <paramref name="a"/> to <paramref name="b"/> cut at each clip edge and where the fade

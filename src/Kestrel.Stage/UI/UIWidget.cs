@@ -65,6 +65,18 @@ public abstract class UIWidget : Behaviour, IScreenTarget
     public bool IsHitTestable =>
         RaycastTarget && IsActiveAndEnabled && Root is { } root && root.IsCurrent(this) && Panel is { } panel && panel.IsVisible(ScreenBounds);
 
+    /// <summary>A new object named <paramref name="name"/> below <paramref name="parent"/> holding a widget that fills
+    /// <paramref name="at"/> in the parent's UI units (pivot at its top left), as screens built in code lay them out.</summary>
+    public static T Create<T>(StageHost host, string name, Transform? parent, RectF at) where T : UIWidget, new()
+    {
+        var obj = host.CreateObject(name, parent);
+        obj.Transform.LocalPosition = new Vector3(at.X, at.Y, 0);
+        var w = obj.AddComponent<T>();
+        w.Pivot = Vector2.Zero;
+        w.Size = new Vector2(at.Width, at.Height);
+        return w;
+    }
+
     /// <summary>The widget's rectangle in its own space (pivot at the origin), in UI units.</summary>
     public RectF LocalRect => new(-_pivot.X * _width, -_pivot.Y * _height, _width, _height);
 

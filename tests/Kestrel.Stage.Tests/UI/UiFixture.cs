@@ -57,11 +57,7 @@ public sealed class UiFixture : IDisposable
     /// <summary>A flat sprite with its top left at <paramref name="x"/>, <paramref name="y"/>.</summary>
     public UISprite Box(string name, float x, float y, float w, float h, Transform? parent = null, bool hit = true, int depth = 0)
     {
-        var obj = Stage.Create(name, parent ?? RootObject.Transform);
-        obj.Transform.LocalPosition = new Vector3(x, y, 0);
-        var s = obj.AddComponent<UISprite>();
-        s.Pivot = Vector2.Zero;
-        s.Size = new Vector2(w, h);
+        var s = UIWidget.Create<UISprite>(Stage.Host, name, parent ?? RootObject.Transform, new RectF(x, y, w, h));
         s.RaycastTarget = hit;
         s.Depth = depth;
         return s;
@@ -69,11 +65,7 @@ public sealed class UiFixture : IDisposable
 
     public UILabel Label(string name, string text, float x, float y, float w, float h, Transform? parent = null, float size = 20)
     {
-        var obj = Stage.Create(name, parent ?? RootObject.Transform);
-        obj.Transform.LocalPosition = new Vector3(x, y, 0);
-        var l = obj.AddComponent<UILabel>();
-        l.Pivot = Vector2.Zero;
-        l.Size = new Vector2(w, h);
+        var l = UIWidget.Create<UILabel>(Stage.Host, name, parent ?? RootObject.Transform, new RectF(x, y, w, h));
         l.FontSize = size;
         l.Text = text;
         return l;
