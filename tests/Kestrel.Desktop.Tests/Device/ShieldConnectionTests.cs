@@ -36,7 +36,8 @@ public class ShieldConnectionTests
             login.WriteString("token");
 
             g.ConnectAndSend(GameCommands.MainLogon, GameCommands.SubLogonRequest, login);
-            Assert.True(SpinWait.SpinUntil(() => g.PendingPackets > 0, TimeSpan.FromSeconds(10)));
+            // Generous: in a full parallel run the sockets' callbacks wait for pool threads that blocked tests hold.
+            Assert.True(SpinWait.SpinUntil(() => g.PendingPackets > 0, TimeSpan.FromSeconds(30)), "no reply through the shield in 30 s");
             stage.Frame();
 
             Assert.Equal($"{GameCommands.MainLogon}/{GameCommands.SubLogonSuccess};", lua.DoString("return got")[0]);
