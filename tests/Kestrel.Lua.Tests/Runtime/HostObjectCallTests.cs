@@ -46,7 +46,11 @@ public class HostObjectCallTests
         Assert.Equal(4, probe.Total);
     }
 
+    // Fully optimised from the start: run tiered, this method's own loop is replaced mid-run by its optimised
+    // form, and that replacement allocates once (24 B, seen only with on-stack replacement on), which is the
+    // runtime's, not the binding's.
     [Fact]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Hot_calls_allocate_nothing()
     {
         using var lua = TestStates.New();
