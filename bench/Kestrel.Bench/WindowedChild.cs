@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Kestrel.Stage;
+using Kestrel.Stage.Backends;
 
 namespace Kestrel.Bench;
 
@@ -50,5 +52,40 @@ public static class WindowedChild
             Console.Error.WriteLine($"{what} needs xvfb-run");
             return values;
         }
+    }
+
+    /// <summary>
+    /// The child's side: a 1280x720 window and a host, the scene made by <paramref name="build"/> (which returns
+    /// what to dispose afterwards, or null), frames warmed up until first-time work is done, then timed unpaced.
+    /// Prints frames per second and managed bytes allocated per frame; <paramref name="everyFrame"/> runs before
+    /// each frame with its number.
+    /// </summary>
+    public static int TimeFrames(Func<StageHost, IDisposable?> build, Action<int>? everyFrame = null)
+    {
+        using var backend = new RaylibBackend(new RaylibWindowOptions { Width = 1280, Height = 720, TargetFrameRate = 0, Resizable = false });
+        using var host = new StageHost(backend, new SystemClock(), new StageOptions { Log = new StageLog { ConsoleOutput = false } });
+        using var owned = build(host);
+        // Long enough for the runtime's first-time work (code tiering, pooled buffers) to be over.
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < 600 || warm.Elapsed.TotalSeconds < 3; i++)
+        {
+            everyFrame?.Invoke(i);
+            host.RunFrame();
+        }
+        const int frames = 600;
+        // Made before the count starts: it would be the only allocation counted.
+        var sw = new Stopwatch();
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        sw.Start();
+        for (int i = 0; i < frames; i++)
+        {
+            everyFrame?.Invoke(i);
+            host.RunFrame();
+        }
+        sw.Stop();
+        double allocated = (double)(GC.GetTotalAllocatedBytes(precise: true) - before) / frames;
+        Console.WriteLine((frames / sw.Elapsed.TotalSeconds).ToString("0.#", CultureInfo.InvariantCulture) + " " +
+            allocated.ToString("0.#", CultureInfo.InvariantCulture));
+        return 0;
     }
 }

@@ -47,21 +47,11 @@ public static class RenderBench
     }
 
     /// <summary>The child: the scene in a real window, unpaced; prints frames per second.</summary>
-    public static int FpsChild()
+    public static int FpsChild() => WindowedChild.TimeFrames(host =>
     {
-        using var backend = new RaylibBackend(new RaylibWindowOptions { Width = 1280, Height = 720, TargetFrameRate = 0, Resizable = false });
-        using var host = new StageHost(backend, new SystemClock(), new StageOptions { Log = new StageLog { ConsoleOutput = false } });
         Build(host);
-        for (int i = 0; i < 60; i++)
-            host.RunFrame();
-        const int frames = 300;
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
-            host.RunFrame();
-        sw.Stop();
-        Console.WriteLine((frames / sw.Elapsed.TotalSeconds).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture));
-        return 0;
-    }
+        return null;
+    });
 
     private static void Build(StageHost host)
     {

@@ -59,21 +59,7 @@ public sealed class UiBench : IBenchSuite
     }
 
     /// <summary>The child: the UI in a real window, unpaced; prints frames per second.</summary>
-    public static int FpsChild()
-    {
-        using var backend = new RaylibBackend(new RaylibWindowOptions { Width = 1280, Height = 720, TargetFrameRate = 0, Resizable = false });
-        using var host = new StageHost(backend, new SystemClock(), new StageOptions { Log = new StageLog { ConsoleOutput = false } });
-        using var texture = Build(host);
-        for (int i = 0; i < 60; i++)
-            host.RunFrame();
-        const int frames = 300;
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
-            host.RunFrame();
-        sw.Stop();
-        Console.WriteLine((frames / sw.Elapsed.TotalSeconds).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture));
-        return 0;
-    }
+    public static int FpsChild() => WindowedChild.TimeFrames(Build);
 
     /// <summary>Builds the UI; returns the atlas texture for the caller to dispose.</summary>
     private static Texture Build(StageHost host)

@@ -150,51 +150,32 @@ public sealed class Stage3DBench : IBenchSuite
         report("stage3d.skeleton.bones_2000.alloc", (double)allocated / frames, "B/frame");
     }
 
-    /// <summary>The child: a full-screen curl card peeling back and forth in a real window, unpaced; prints frames per second.</summary>
+    /// <summary>The child: a full-screen curl card peeling back and forth in a real window, unpaced.</summary>
     public static int CurlFpsChild()
     {
-        using var backend = new RaylibBackend(new RaylibWindowOptions { Width = 1280, Height = 720, TargetFrameRate = 0, Resizable = false });
-        using var host = new StageHost(backend, new SystemClock(), new StageOptions { Log = new StageLog { ConsoleOutput = false } });
-        var camera = host.CreateObject("camera");
-        camera.AddComponent<Camera>().FieldOfView = 50;
-        camera.Transform.Position = new Vector3(5, 9, -3.5f);
-        camera.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, MathF.PI / 2 * 0.85f, 0);
-        var card = host.CreateObject("card");
-        var renderer = card.AddComponent<MeshRenderer>();
-        renderer.Mesh = CardGrid(68, 47);
-        var image = new Image(64, 64);
-        for (int y = 0; y < 64; y++)
-            for (int x = 0; x < 64; x++)
-                image.SetPixel(x, y, ((x / 8 + y / 8) & 1) == 0 ? new Rgba(40, 60, 200) : new Rgba(230, 230, 240));
-        var material = new Material(ShaderRegistry.CardCurl) { MainTexture = new Texture(image) };
-        material.SetTexture("_SecTex", new Texture(image));
-        material.SetFloat("_Radius", 0.5f);
-        material.SetFloat("_PosHeight", 2.5f);
-        material.SetFloat("_PosXMax", 10);
-        material.SetFloat("_PosZMax", 6.91f);
-        renderer.SharedMaterial = material;
-        // Warm-up peels too, so the timed frames find every property the material will hold, and lasts long enough
-        // for the runtime's first-time work (code tiering, pooled buffers) to be done.
-        var warm = Stopwatch.StartNew();
-        for (int i = 0; i < 600 || warm.Elapsed.TotalSeconds < 3; i++)
+        Material? material = null;
+        return WindowedChild.TimeFrames(host =>
         {
-            material.SetFloat("_PosX", i % 100 * 0.08f);
-            host.RunFrame();
-        }
-        const int frames = 600;
-        var sw = new Stopwatch();
-        long before = GC.GetTotalAllocatedBytes(precise: true);
-        sw.Start();
-        for (int i = 0; i < frames; i++)
-        {
-            material.SetFloat("_PosX", i % 100 * 0.08f);
-            host.RunFrame();
-        }
-        sw.Stop();
-        double allocated = (double)(GC.GetTotalAllocatedBytes(precise: true) - before) / frames;
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
-        Console.WriteLine((frames / sw.Elapsed.TotalSeconds).ToString("0.#", inv) + " " + allocated.ToString("0.#", inv));
-        return 0;
+            var camera = host.CreateObject("camera");
+            camera.AddComponent<Camera>().FieldOfView = 50;
+            camera.Transform.Position = new Vector3(5, 9, -3.5f);
+            camera.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, MathF.PI / 2 * 0.85f, 0);
+            var card = host.CreateObject("card");
+            var renderer = card.AddComponent<MeshRenderer>();
+            renderer.Mesh = CardGrid(68, 47);
+            var image = new Image(64, 64);
+            for (int y = 0; y < 64; y++)
+                for (int x = 0; x < 64; x++)
+                    image.SetPixel(x, y, ((x / 8 + y / 8) & 1) == 0 ? new Rgba(40, 60, 200) : new Rgba(230, 230, 240));
+            material = new Material(ShaderRegistry.CardCurl) { MainTexture = new Texture(image) };
+            material.SetTexture("_SecTex", new Texture(image));
+            material.SetFloat("_Radius", 0.5f);
+            material.SetFloat("_PosHeight", 2.5f);
+            material.SetFloat("_PosXMax", 10);
+            material.SetFloat("_PosZMax", 6.91f);
+            renderer.SharedMaterial = material;
+            return null;
+        }, i => material!.SetFloat("_PosX", i % 100 * 0.08f));
     }
 
     private static Mesh CardGrid(int w, int h)

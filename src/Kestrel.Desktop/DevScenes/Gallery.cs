@@ -79,12 +79,7 @@ public sealed class GalleryBuilder : Behaviour
     private void BuildList()
     {
         var c = Gallery.ListClip;
-        var obj = Host.CreateObject("List", _root);
-        obj.Transform.LocalPosition = new Vector3(c.X, c.Y, 0);
-        var panel = obj.AddComponent<UIPanel>();
-        panel.Depth = 1;
-        panel.Clipping = UIClipping.SoftClip;
-        panel.ClipRegion = new Vector4(c.Width / 2, c.Height / 2, c.Width, c.Height);
+        var obj = ClippedPanel("List", c, 1);
         var view = obj.AddComponent<UIScrollView>();
         view.Movement = UIScrollMovement.Vertical;
         view.DragEffect = UIDragEffect.MomentumAndSpring;
@@ -220,12 +215,7 @@ public sealed class GalleryBuilder : Behaviour
     private void BuildClippedPanel()
     {
         var c = Gallery.ClippedPanel;
-        var obj = Host.CreateObject("Clipped panel", _root);
-        obj.Transform.LocalPosition = new Vector3(c.X, c.Y, 0);
-        var panel = obj.AddComponent<UIPanel>();
-        panel.Depth = 2;
-        panel.Clipping = UIClipping.SoftClip;
-        panel.ClipRegion = new Vector4(c.Width / 2, c.Height / 2, c.Width, c.Height);
+        var obj = ClippedPanel("Clipped panel", c, 2);
         Sprite(obj.Transform, "big", new RectF(-100, -60, c.Width + 200, c.Height + 120), "", Gallery.ClipColour);
         var text = Label(obj.Transform, "text", "裁剪面板 clipped panel: 超出的部分被裁掉 everything past the edge is cut off", new RectF(10, 80, 900, 40), 26);
         text.Overflow = UILabelOverflow.Resize;
@@ -275,12 +265,7 @@ public sealed class GalleryBuilder : Behaviour
     {
         var c = Gallery.CardStrip;
         Label(_root, "strip caption", "居中 centre on child (拖动 drag)", new RectF(c.X, c.Y - 26, c.Width, 24), 18);
-        var obj = Host.CreateObject("Cards", _root);
-        obj.Transform.LocalPosition = new Vector3(c.X, c.Y, 0);
-        var panel = obj.AddComponent<UIPanel>();
-        panel.Depth = 3;
-        panel.Clipping = UIClipping.SoftClip;
-        panel.ClipRegion = new Vector4(c.Width / 2, c.Height / 2, c.Width, c.Height);
+        var obj = ClippedPanel("Cards", c, 3);
         var view = obj.AddComponent<UIScrollView>();
         view.Movement = UIScrollMovement.Horizontal;
         var content = Host.CreateObject("content", obj.Transform);
@@ -298,6 +283,18 @@ public sealed class GalleryBuilder : Behaviour
             text.Alignment = UITextAlignment.Center;
         }
         centre.Centered += t => Log.Log("gallery centred on " + t.SceneObject.Name);
+    }
+
+    /// <summary>An object at the rectangle's corner with a panel clipping to the rectangle.</summary>
+    private SceneObject ClippedPanel(string name, RectF c, int depth)
+    {
+        var obj = Host.CreateObject(name, _root);
+        obj.Transform.LocalPosition = new Vector3(c.X, c.Y, 0);
+        var panel = obj.AddComponent<UIPanel>();
+        panel.Depth = depth;
+        panel.Clipping = UIClipping.SoftClip;
+        panel.ClipRegion = new Vector4(c.Width / 2, c.Height / 2, c.Width, c.Height);
+        return obj;
     }
 
     private UISprite Sprite(Transform? parent, string name, RectF at, string spriteName, Rgba colour)

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Kestrel.Lua.Tests.Pb;
 
 /// <summary>
@@ -54,7 +52,7 @@ internal sealed class PbScript : IDisposable
         string path = Path.Combine(_dir, name);
         File.WriteAllText(path, proto);
         string output = path + ".pb";
-        Protoc(["-I", _dir, "-o", output, "--include_imports", name]);
+        Protoc.Run(["-I", _dir, "-o", output, "--include_imports", name], null);
         return File.ReadAllBytes(output);
     }
 
@@ -73,29 +71,10 @@ internal sealed class PbScript : IDisposable
     public string? Run(string code) => _lua.Run(code);
 
     public byte[] Encode(string proto, string type, string text) =>
-        Protoc(["-I", _dir, "--encode=" + type, proto], System.Text.Encoding.UTF8.GetBytes(text));
+        Protoc.Run(["-I", _dir, "--encode=" + type, proto], System.Text.Encoding.UTF8.GetBytes(text));
 
     public string Decode(string proto, string type, byte[] bytes) =>
-        System.Text.Encoding.UTF8.GetString(Protoc(["-I", _dir, "--decode=" + type, proto], bytes));
-
-    private static byte[] Protoc(string[] args, byte[]? stdin = null)
-    {
-        var psi = new ProcessStartInfo("protoc")
-        {
-            RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start protoc (install protobuf-compiler)");
-        var err = p.StandardError.ReadToEndAsync();
-        var output = new MemoryStream();
-        var copy = p.StandardOutput.BaseStream.CopyToAsync(output);
-        if (stdin is not null) p.StandardInput.BaseStream.Write(stdin);
-        p.StandardInput.Close();
-        copy.Wait();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"protoc {string.Join(' ', args)} failed: {err.Result}");
-        return output.ToArray();
-    }
+        System.Text.Encoding.UTF8.GetString(Protoc.Run(["-I", _dir, "--decode=" + type, proto], bytes));
 
     public void Dispose()
     {

@@ -25,7 +25,8 @@ internal sealed class Protoc : IDisposable
     public string DecodeToText(string type, byte[] bytes) =>
         System.Text.Encoding.UTF8.GetString(Run(["-I", FixtureDir(), "--decode=" + type, "hall.proto"], bytes));
 
-    private static byte[] Run(string[] args, byte[]? stdin)
+    /// <summary>Runs protoc, feeding it <paramref name="stdin"/>; its output, or an exception with its errors.</summary>
+    internal static byte[] Run(string[] args, byte[]? stdin)
     {
         var psi = new ProcessStartInfo("protoc")
         {
