@@ -60,6 +60,7 @@ public partial class LoadingManager : Singleton<LoadingManager>
     {
         AppConst.ScreenWidth = Host.Backend.Width;
         AppConst.ScreenHeight = Host.Backend.Height;
+        SetFont();
         SetLoadingVisible(false);
         if (StartConfigurationOnCreate)
             StartRoutine(LoadLocalHttpConfig());

@@ -16,6 +16,9 @@ public sealed class UIToggle : Behaviour, IUIClickHandler
     /// <summary>Runs with the new state on every change; handlers accumulate.</summary>
     public event Action<bool>? Changed;
 
+    /// <summary>Makes <paramref name="handler"/> the only change handler (null: none), for callers that replace rather than add.</summary>
+    public void SetChanged(Action<bool>? handler) => Changed = handler;
+
     public int Group { get => _group; set => _group = value; }
     public bool OptionCanBeNone { get => _optionCanBeNone; set => _optionCanBeNone = value; }
     public UIWidget? Checkmark { get => _checkmark; set { _checkmark = value; ShowCheckmark(); } }

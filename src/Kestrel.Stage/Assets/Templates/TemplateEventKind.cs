@@ -1,0 +1,12 @@
+namespace Kestrel.Stage;
+
+/// <summary>The control events a template can bind to a method.</summary>
+public enum TemplateEventKind
+{
+    /// <summary>An input box's text, a toggle's state or a progress bar's (slider's) value changed.</summary>
+    Change,
+    /// <summary>An input box was submitted.</summary>
+    Submit,
+    /// <summary>The control's object was clicked.</summary>
+    Click,
+}
