@@ -283,6 +283,8 @@ public static class TemplateSerializer
                     throw new FormatException($"{at}: a {field.FieldType.Name} cannot be stored in a template");
                 TemplateValues.Read(value, field.FieldType, checker, at);
             }
+            if (type == typeof(TemplateEventBinding))
+                TemplateEventBinding.Check(c["fields"]!.AsObject(), $"{where}, component {typeName}");
         }
     }
 
