@@ -161,10 +161,12 @@ public sealed class GameSelectItem : Behaviour
             bar.Value = Math.Clamp(value, 0, 1);
     }
 
+    /// <summary>Back to 0; the bar shows it only while progress is displayed, as nothing is drawn otherwise.</summary>
     private void ResetProgress()
     {
         _downProgress = 0;
-        Show(0);
+        if (_downloading)
+            Show(0);
     }
 
     // Notices -----------------------------------------------------------------------------------------

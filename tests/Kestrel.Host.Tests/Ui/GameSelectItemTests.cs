@@ -64,11 +64,11 @@ public class GameSelectItemTests
 
     private static readonly Dictionary<string, (object?[] Extra, GameItemEnum Step, float BarOn, float BarOff, string Lua, string Log)> Notices = new()
     {
-        [NotiConst.RES_DOWNLOAD_BEGIN] = ([null], GameItemEnum.downzip, 0, 0, "DownloadBegin", "DownloadBegin 901"),
+        [NotiConst.RES_DOWNLOAD_BEGIN] = ([null], GameItemEnum.downzip, 0, 0.3f, "DownloadBegin", "DownloadBegin 901"),
         [NotiConst.RES_DOWNLOAD_FAIL] = ([], GameItemEnum.none, 1, 0.3f, "DownloadFail", "DownloadFail 901"),
         [NotiConst.RES_DOWNLOAD_COMPLETE] = ([], GameItemEnum.extract, 0.3f, 0.3f, "DownloadComplete", "DownloadComplete 901"),
         [NotiConst.RES_DOWNLOAD_EXTRACT_COMPLETE] = ([true], GameItemEnum.extractfinished, 0.01f, 0.3f, "ExtractCompleted=true", "ExtractCompleted 901"),
-        [NotiConst.RES_UPDATE_BEGIN] = ([4, 0], GameItemEnum.update, 0, 0, "UpdateStart", "UpdateStart 901"),
+        [NotiConst.RES_UPDATE_BEGIN] = ([4, 0], GameItemEnum.update, 0, 0.3f, "UpdateStart", "UpdateStart 901"),
         [NotiConst.RES_UPDATE_ING] = ([1], GameItemEnum.none, 1, 0.3f, "UpdateIng", "UpdateIng 901"),
         [NotiConst.RES_UPDATE_FAIL] = ([], GameItemEnum.none, 1, 0.3f, "UpdateFailed", "UpdateFailed 901"),
         [NotiConst.RES_UPDATE_COMPLETE] = ([], GameItemEnum.none, 1, 0.3f, "UpdateCompleted", "OnUpdateCompleted 901"),
