@@ -116,9 +116,11 @@ public sealed class UILabel : UIWidget, ICopyHook
         float y = MathF.Max(0, (boxH - total) / 2);
         _quads.Clear();
         float widest = 0;
-        foreach (var line in _lines)
+        for (int i = 0; i < _lines.Count; i++)
         {
-            float w = line.Length == 0 ? 0 : font.Measure(line, px).X;
+            string line = _lines[i];
+            // Wrapping measured each line already.
+            float w = line.Length == 0 ? 0 : _widths[i];
             widest = MathF.Max(widest, w);
             float x = _alignment switch
             {
@@ -146,9 +148,26 @@ public sealed class UILabel : UIWidget, ICopyHook
     {
         _lines.Clear();
         _widths.Clear();
+        if (_text.AsSpan().IndexOfAny('\n', '\r') < 0)
+        {
+            // Most text is one line that fits: one measure, nothing split or copied (a counter's label changes every frame).
+            float whole = _text.Length == 0 ? 0 : font.Measure(_text, px).X;
+            if (whole <= maxWidth + 0.5f)
+            {
+                Add(_text, whole);
+                return;
+            }
+        }
         var line = new StringBuilder();
         foreach (var paragraph in _text.Replace("\r", "").Split('\n'))
         {
+            // A paragraph that fits is measured once, not character by character.
+            float whole = paragraph.Length == 0 ? 0 : font.Measure(paragraph, px).X;
+            if (whole <= maxWidth + 0.5f)
+            {
+                Add(paragraph, whole);
+                continue;
+            }
             line.Clear();
             float width = 0;
             int lastSpace = -1;
