@@ -31,6 +31,7 @@ public static class HallItems
     public static readonly RectF AmountLabel = new(640, 520, 600, 60);
     public const string Amount = "105";
     public const int OtherGame = 999;
+    public const string DragArea = "Drag Area";
 
     public static void Build(Scene scene)
     {
@@ -96,9 +97,17 @@ public sealed class HallItemsBuilder : Behaviour
         panel.Clipping = clipping;
         panel.ClipRegion = region;
         panel.Depth = 1;
-        var list = listObj.AddComponent<UIScrollView>();
-        list.Movement = UIScrollMovement.Horizontal;
-        listObj.AddComponent<UIScrollViewEvent>();
+        if (clipping == UIClipping.SoftClip)
+        {
+            // The row can be dragged sideways and springs back where it started; the drag area spans the row and
+            // draws nothing, so only the cubes are seen.
+            var list = listObj.AddComponent<UIScrollView>();
+            list.Movement = UIScrollMovement.Horizontal;
+            listObj.AddComponent<UIScrollViewEvent>();
+            var area = UIWidget.Create<UISprite>(Host, HallItems.DragArea, listObj.Transform, new RectF(0, y - HallItems.CubeSize / 2, HallItems.CubeX(HallItems.Cubes - 1) + HallItems.CubeSize / 2, HallItems.CubeSize));
+            area.Alpha = 0;
+            area.RaycastTarget = true;
+        }
         for (int i = 0; i < HallItems.Cubes; i++)
         {
             var item = Host.CreateObject("Cube" + i, listObj.Transform);

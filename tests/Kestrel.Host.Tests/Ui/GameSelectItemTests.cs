@@ -253,6 +253,35 @@ public class GameSelectItemTests
     }
 
     [Fact]
+    public void A_new_schedule_replaces_the_previous_one()
+    {
+        // A seed whose second call is due later than its first: a schedule left behind would start the count first.
+        int seed = Enumerable.Range(0, 1000).First(n =>
+        {
+            var r = new Random(n);
+            r.Next(0, 1);
+            int first1 = r.Next(3, 6);
+            r.Next(32, 50);
+            return first1 < r.Next(3, 6);
+        });
+        var expect = new Random(seed);
+        expect.Next(0, 1);
+        expect.Next(3, 6);
+        expect.Next(32, 50);
+        int first2 = expect.Next(3, 6);
+        using var rig = new Rig();
+        rig.Item.Random = new Random(seed);
+        rig.Item.setCaiJinConfig(0, 1, 1_000_000);
+
+        rig.Item.InvokeCall();
+        rig.Item.InvokeCall();
+        rig.S.Test.Advance(first2 - 0.1);
+        Assert.False(rig.Item.IsCounting);
+        rig.S.Test.Advance(0.2);
+        Assert.True(rig.Item.IsCounting);
+    }
+
+    [Fact]
     public void Only_one_count_up_writes_the_label_however_many_schedules_have_fired()
     {
         using var rig = new Rig();
