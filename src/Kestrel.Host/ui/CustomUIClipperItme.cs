@@ -49,6 +49,8 @@ public sealed class CustomUIClipperItme : Behaviour
                 Util.LogWarning("CustomUIClipperItme " + Name + ": the panel has no UI root; not clipped");
                 yield break;
             }
+            if (root.GetComponent<UIWorldRoot>() == null)
+                Util.LogWarning("CustomUIClipperItme " + Name + ": the UI root is not stood in the world (UIWorldRoot); the clip area will not match what is drawn");
             var area = ClipArea(m_targetPanel, Host.Graphics.Width, Host.Graphics.Height, root.ManualWidth, root.ManualHeight);
             if (area == null)
             {

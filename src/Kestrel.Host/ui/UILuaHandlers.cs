@@ -5,8 +5,10 @@ namespace Kestrel;
 
 /// <summary>
 /// The Lua functions attached to the controls of one object: they live as long as the object and are released
-/// with it, so a destroyed panel does not keep its scripts' closures alive.
+/// with it, so a destroyed panel does not keep its scripts' closures alive. A copy of the object starts with none:
+/// the copied controls have no handlers either.
 /// </summary>
+[TemplateComponent]
 public sealed class UILuaHandlers : Behaviour
 {
     private readonly List<UILuaHandler> _handlers = new();
