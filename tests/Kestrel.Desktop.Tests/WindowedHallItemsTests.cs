@@ -37,6 +37,7 @@ public class WindowedHallItemsTests
             Expect(clip.Right - 4, HallItems.ClippedRowY, HallItems.Cube, "just inside the clip's right edge");
             Expect(clip.Right + 4, HallItems.ClippedRowY, HallItems.Background, "just outside the clip's right edge");
             Expect(clip.X + 30, HallItems.ClippedRowY - 36, HallItems.Cube, "the cube's top, inside the clip");
+            Expect(HallItems.CubeX(5) + 50, HallItems.ClippedRowY, HallItems.Background, "between two clipped cubes, over the row's drag area");
 
             float[] fills = [0.75f, 1, 0, 0.5f];
             for (int k = 0; k < fills.Length; k++)
