@@ -67,6 +67,25 @@ public sealed class ContentPackerTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_folder_of_the_application_assets_goes_into_the_package_as_a_plain_bundle_and_repacks_when_it_changes()
+    {
+        _f.Write("app/assets/Table/Felt.stage3d/Felt.json", PackFixture.Template("Felt"));
+        _f.Write("app/assets/Table/notes.txt", "kept as it is");
+        _f.Pack();
+
+        var apk = ZipEntries(File.ReadAllBytes(Path.Combine(_f.Output, ContentPacker.ApplicationPackage)));
+        Assert.Equal("kept as it is", Encoding.UTF8.GetString(apk["assets/Table/notes.txt"]));
+        Assert.DoesNotContain(apk.Keys, k => k.Contains("Felt.json", StringComparison.Ordinal));
+        var bundle = ZipEntries(apk["assets/Table/Felt.stage3d"]);
+        Assert.Equal("Felt", Kestrel.Stage.BundleManifest.Parse("Felt", bundle["manifest.json"]).Main);
+
+        _f.Write("app/assets/Table/Felt.stage3d/Felt.json", PackFixture.Template("Baize"));
+        Assert.Contains("app", _f.Pack().Rebuilt);
+        bundle = ZipEntries(ZipEntries(File.ReadAllBytes(Path.Combine(_f.Output, ContentPacker.ApplicationPackage)))["assets/Table/Felt.stage3d"]);
+        Assert.Equal("Baize", Kestrel.Stage.TemplateSerializer.Load("Felt", Encoding.UTF8.GetString(bundle["Felt.json"])).RootName);
+    }
+
+    [Fact]
     public void Bundles_are_published_with_their_head_hidden_by_the_key()
     {
         _f.Pack();

@@ -127,8 +127,10 @@ public sealed class ContentPacker
         return outputs;
     }
 
-    /// <summary>The application package: "assets/Config/config.xml" and whatever app/assets/ holds.</summary>
-    private static Dictionary<string, byte[]> BuildApplication(string content)
+    /// <summary>The application package: "assets/Config/config.xml" and whatever app/assets/ holds, every folder
+    /// named "*.stage3d" built into a bundle. These bundles ship inside the package, not over the wire, so they go
+    /// in without the download cipher and the application reads them as they are.</summary>
+    private Dictionary<string, byte[]> BuildApplication(string content)
     {
         string config = Path.Combine(content, "app", "config.xml");
         if (!File.Exists(config))
@@ -136,9 +138,9 @@ public sealed class ContentPacker
             throw new PackException($"{config} is missing: the application package needs its configuration");
         }
         var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal) { ["assets/Config/config.xml"] = File.ReadAllBytes(config) };
-        foreach (var (name, path) in AppAssets(content))
+        foreach (var (name, path, isBundle) in AppAssets(content))
         {
-            if (!entries.TryAdd("assets/" + name, File.ReadAllBytes(path)))
+            if (!entries.TryAdd("assets/" + name, isBundle ? _options.Bundles.Build(path) : File.ReadAllBytes(path)))
             {
                 throw new PackException($"{path}: duplicate entry 'assets/{name}'");
             }
@@ -146,22 +148,45 @@ public sealed class ContentPacker
         return new Dictionary<string, byte[]>(StringComparer.Ordinal) { [ApplicationPackage] = DeterministicZip.Build(entries) };
     }
 
-    private static IEnumerable<(string Name, string Path)> AppAssets(string content)
+    private static IEnumerable<(string Name, string Path, bool IsBundle)> AppAssets(string content)
     {
         string assets = Path.Combine(content, "app", "assets");
         if (!Directory.Exists(assets))
         {
             yield break;
         }
-        foreach (string file in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        foreach (var item in Walk(assets))
         {
-            string name = Path.GetRelativePath(assets, file).Replace(Path.DirectorySeparatorChar, '/');
-            string? problem = EntryName.Problem(name) ?? (new FileInfo(file).LinkTarget != null ? "links are not packed" : null);
+            string name = Path.GetRelativePath(assets, item.FullName).Replace(Path.DirectorySeparatorChar, '/');
+            string? problem = EntryName.Problem(name) ?? (item.LinkTarget != null ? "links are not packed" : null);
             if (problem != null)
             {
-                throw new PackException($"{file}: {problem}");
+                throw new PackException($"{item.FullName}: {problem}");
             }
-            yield return (name, file);
+            yield return (name, item.FullName, item is DirectoryInfo);
+        }
+    }
+
+    /// <summary>Files in ordinal order of path; a "*.stage3d" folder stands for itself and is not entered.</summary>
+    private static IEnumerable<FileSystemInfo> Walk(string dir)
+    {
+        foreach (var item in new DirectoryInfo(dir).EnumerateFileSystemInfos().OrderBy(i => i.Name, StringComparer.Ordinal))
+        {
+            if (item is not DirectoryInfo sub)
+            {
+                yield return item;
+            }
+            else if (sub.Name.EndsWith(PackageSource.BundleExtension, StringComparison.Ordinal))
+            {
+                yield return sub;
+            }
+            else
+            {
+                foreach (var inner in Walk(sub.FullName))
+                {
+                    yield return inner;
+                }
+            }
         }
     }
 
@@ -214,7 +239,7 @@ public sealed class ContentPacker
         return Convert.ToHexString(hash.GetHashAndReset());
     }
 
-    private static string AppDigest(string content)
+    private string AppDigest(string content)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         Add(hash, Format);
@@ -223,10 +248,21 @@ public sealed class ContentPacker
         {
             hash.AppendData(SHA256.HashData(File.ReadAllBytes(config)));
         }
-        foreach (var (name, path) in AppAssets(content))
+        foreach (var (name, path, isBundle) in AppAssets(content))
         {
             Add(hash, name);
-            hash.AppendData(SHA256.HashData(File.ReadAllBytes(path)));
+            if (!isBundle)
+            {
+                hash.AppendData(SHA256.HashData(File.ReadAllBytes(path)));
+                continue;
+            }
+            // A bundle is as current as its files and the builder that made it.
+            Add(hash, _toolDigest);
+            foreach (string file in Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                Add(hash, Path.GetRelativePath(path, file));
+                hash.AppendData(SHA256.HashData(File.ReadAllBytes(file)));
+            }
         }
         return Convert.ToHexString(hash.GetHashAndReset());
     }
