@@ -22,6 +22,10 @@ public static class ArtGenerator
         TableArt.Build(ctx),
     ];
 
+    /// <summary>The atlas names the generator makes.</summary>
+    public static IReadOnlyList<string> AtlasNames(ArtParameters parameters, GlyphSource glyphs) =>
+        Sets(new ArtContext(parameters, glyphs)).Select(s => s.Name).ToList();
+
     public static IReadOnlyList<GeneratedAtlas> Generate(ArtParameters parameters, GlyphSource glyphs, IReadOnlyCollection<string>? only = null)
     {
         var ctx = new ArtContext(parameters, glyphs);

@@ -66,28 +66,29 @@ public sealed class ContentPacker
             }
         }
         Directory.CreateDirectory(output);
+        using var art = new ArtSupply(content, _options.ArtCache);
         var state = PackState.Load(output);
         var rebuilt = new List<string>();
         var current = new List<string>();
         foreach (var package in packages)
         {
-            string digest = InputDigest(package);
+            string digest = InputDigest(package, art);
             if (state.IsCurrent(package.Id, digest, output))
             {
                 current.Add(package.Id);
                 continue;
             }
-            Replace(state, package.Id, digest, output, BuildPackage(package));
+            Replace(state, package.Id, digest, output, BuildPackage(package, art));
             rebuilt.Add(package.Id);
         }
-        string appDigest = AppDigest(content);
+        string appDigest = AppDigest(content, art);
         if (state.IsCurrent("app", appDigest, output))
         {
             current.Add("app");
         }
         else
         {
-            Replace(state, "app", appDigest, output, BuildApplication(content));
+            Replace(state, "app", appDigest, output, BuildApplication(content, art));
             rebuilt.Add("app");
         }
         state.Save(output);
@@ -99,15 +100,21 @@ public sealed class ContentPacker
         && name[5..].All(char.IsAsciiDigit) && int.TryParse(name[5..], NumberStyles.None, CultureInfo.InvariantCulture, out _);
 
     /// <summary>The package's files, keyed by path relative to the output root.</summary>
-    private Dictionary<string, byte[]> BuildPackage(PackageSource package)
+    private Dictionary<string, byte[]> BuildPackage(PackageSource package, ArtSupply art)
     {
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var entry in package.Entries)
         {
+            if (!entry.IsBundle && ArtSupply.IsArtFile(entry.Name))
+            {
+                AddArt(files, entry.Name, entry.Source, art);
+                continue;
+            }
             files[entry.Name] = entry.IsBundle
-                ? BundleCipher.XorHead(_options.Bundles.Build(entry.Source), _options.BundleKey)
+                ? BundleCipher.XorHead(_options.Bundles.Build(entry.Source, art), _options.BundleKey)
                 : File.ReadAllBytes(entry.Source);
         }
+        files = files.OrderBy(f => f.Key, StringComparer.Ordinal).ToDictionary(StringComparer.Ordinal);
         var listed = files.ToList();
         files["files.txt"] = FilesList.Build(listed);
         files["ResVersion.txt"] = Encoding.ASCII.GetBytes(package.Version.ToString(CultureInfo.InvariantCulture));
@@ -128,7 +135,21 @@ public sealed class ContentPacker
     }
 
     /// <summary>The application package: "assets/Config/config.xml" and whatever app/assets/ holds.</summary>
-    private static Dictionary<string, byte[]> BuildApplication(string content)
+    /// <summary>"PATH/NAME.art" published as the generated "PATH/NAME.png" and "PATH/NAME.atlas".</summary>
+    private static void AddArt(Dictionary<string, byte[]> files, string name, string source, ArtSupply art)
+    {
+        string stem = name[..^ArtSupply.Extension.Length];
+        var (png, atlas) = art.Get(Path.GetFileName(stem), source);
+        foreach (var (file, bytes) in new[] { (stem + ".png", png), (stem + ".atlas", atlas) })
+        {
+            if (!files.TryAdd(file, bytes))
+            {
+                throw new PackException($"{source}: '{file}' is both a file and generated art");
+            }
+        }
+    }
+
+    private static Dictionary<string, byte[]> BuildApplication(string content, ArtSupply art)
     {
         string config = Path.Combine(content, "app", "config.xml");
         if (!File.Exists(config))
@@ -138,6 +159,11 @@ public sealed class ContentPacker
         var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal) { ["assets/Config/config.xml"] = File.ReadAllBytes(config) };
         foreach (var (name, path) in AppAssets(content))
         {
+            if (ArtSupply.IsArtFile(name))
+            {
+                AddArt(entries, "assets/" + name, path, art);
+                continue;
+            }
             if (!entries.TryAdd("assets/" + name, File.ReadAllBytes(path)))
             {
                 throw new PackException($"{path}: duplicate entry 'assets/{name}'");
@@ -188,7 +214,7 @@ public sealed class ContentPacker
         state.Packages[id] = record;
     }
 
-    private string InputDigest(PackageSource package)
+    private string InputDigest(PackageSource package, ArtSupply art)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         Add(hash, Format);
@@ -204,17 +230,25 @@ public sealed class ContentPacker
                 {
                     Add(hash, Path.GetRelativePath(entry.Source, file));
                     hash.AppendData(SHA256.HashData(File.ReadAllBytes(file)));
+                    if (ArtSupply.IsArtFile(file))
+                    {
+                        Add(hash, "art " + art.Digest);
+                    }
                 }
             }
             else
             {
                 hash.AppendData(SHA256.HashData(File.ReadAllBytes(entry.Source)));
+                if (ArtSupply.IsArtFile(entry.Name))
+                {
+                    Add(hash, "art " + art.Digest);
+                }
             }
         }
         return Convert.ToHexString(hash.GetHashAndReset());
     }
 
-    private static string AppDigest(string content)
+    private static string AppDigest(string content, ArtSupply art)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         Add(hash, Format);
@@ -227,6 +261,10 @@ public sealed class ContentPacker
         {
             Add(hash, name);
             hash.AppendData(SHA256.HashData(File.ReadAllBytes(path)));
+            if (ArtSupply.IsArtFile(name))
+            {
+                Add(hash, "art " + art.Digest);
+            }
         }
         return Convert.ToHexString(hash.GetHashAndReset());
     }
