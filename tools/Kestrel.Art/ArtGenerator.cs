@@ -20,6 +20,7 @@ public static class ArtGenerator
     public static IReadOnlyList<AtlasSpec> Sets(ArtContext ctx) =>
     [
         TableArt.Build(ctx),
+        CardArt.Build(ctx),
     ];
 
     /// <summary>The atlas names the generator makes.</summary>
