@@ -11,7 +11,7 @@ public sealed class ContentPackerTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private static Dictionary<string, byte[]> ZipEntries(byte[] zip)
+    internal static Dictionary<string, byte[]> ZipEntries(byte[] zip)
     {
         using var archive = new ZipArchive(new MemoryStream(zip));
         return archive.Entries.ToDictionary(e => e.FullName, e =>
