@@ -17,7 +17,15 @@ internal sealed class TableRig : IDisposable
     public const double Step = 1.0 / 30;
     public static readonly string TemplateFolder = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory,
         "../../../../../content/app/assets/Table/161MJ.stage3d"));
-    private static readonly Lazy<byte[]> s_bundle = new(() => BundlePacker.Pack(TemplateFolder, "161MJ"));
+    private static readonly string ContentRoot = Path.GetFullPath(Path.Combine(TemplateFolder, "../../../.."));
+    private static readonly Lazy<byte[]> s_bundle = new(() => PackBundle(TemplateFolder));
+
+    /// <summary>A table bundle from a template folder, its pictures generated as the packer does.</summary>
+    public static byte[] PackBundle(string folder)
+    {
+        using var art = new Kestrel.Pack.Packing.ArtSupply(ContentRoot);
+        return BundlePacker.Pack(folder, "161MJ", art: art);
+    }
 
     private readonly ManualClock _clock = new();
     private readonly string _package;

@@ -248,7 +248,7 @@ public sealed class TableTests : IDisposable
         string json = Path.Combine(copy, "161MJ.json");
         File.WriteAllText(json, ReplaceFirst(File.ReadAllText(json), from, to));
 
-        var rig = Rig(bundle: Kestrel.Pack.Bundles.BundlePacker.Pack(copy, "161MJ")).Open();
+        var rig = Rig(bundle: TableRig.PackBundle(copy)).Open();
         Assert.Null(GameView161.instance);
         Assert.Contains(logged, rig.Logged());
         Assert.Empty(rig.Host.FindObjectsOfType<GameView161>(includeInactive: true));
@@ -264,7 +264,7 @@ public sealed class TableTests : IDisposable
         string skeleton = Path.Combine(copy, "selectAnim.bytes");
         File.WriteAllText(skeleton, File.ReadAllText(skeleton).Replace("\"fan\"", "\"back\"", StringComparison.Ordinal));
 
-        var rig = Rig(bundle: Kestrel.Pack.Bundles.BundlePacker.Pack(copy, "161MJ")).Open();
+        var rig = Rig(bundle: TableRig.PackBundle(copy)).Open();
         Assert.Null(GameView161.instance);
         Assert.Contains("GameView161: the table cannot open: GameView161: 'selectAnim' has no animation 'fan'", rig.Logged());
     }
