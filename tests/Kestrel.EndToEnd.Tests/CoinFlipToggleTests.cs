@@ -18,7 +18,7 @@ public class CoinFlipToggleTests
     }
 
     [Fact]
-    public async Task The_toggle_opens_the_table_from_the_package_and_nothing_of_the_hall_starts_and_escape_only_misses_its_lua_function()
+    public async Task The_toggle_opens_the_table_from_the_package_and_nothing_of_the_hall_starts_and_escape_and_resume_only_miss_their_lua_functions()
     {
         await using var rig = await StartupRig.CreateAsync(s => s.Config.Google = true);
         var requests = Requests(rig, new List<string>());
@@ -45,6 +45,15 @@ public class CoinFlipToggleTests
         for (int i = 0; i < 5; i++)
             rig.Frame();
         Assert.Equal(["Lua function not found: HallManager.EscapeAction"], rig.Logged());
+
+        // A return from the background meets the same absent hall: its resume entry and the clipboard check miss.
+        rig.ClearLog();
+        rig.Host.SetPaused(true);
+        rig.Frame();
+        rig.Host.SetPaused(false);
+        for (int i = 0; i < 5; i++)
+            rig.Frame();
+        Assert.Equal(["Lua function not found: HallManager.OnResume", "HallPanel is null!"], rig.Logged());
         Assert.Equal(GameState.Beting, GameView161.instance!.state);
     }
 

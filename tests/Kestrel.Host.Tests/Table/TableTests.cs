@@ -168,6 +168,17 @@ public sealed class TableTests : IDisposable
     }
 
     [Fact]
+    public void A_win_near_the_integer_maximum_stops_the_balance_there_instead_of_wrapping()
+    {
+        var rig = Rig(new FixedRandom { Toss = 1 }).OpenBetting(int.MaxValue - 5);
+        rig.Bet(6, BetState.Tail);
+        rig.RunUntil(() => rig.Logged("GameView161 settle").Count > 0);
+        Assert.Equal(int.MaxValue, rig.Stored);
+        // Paid is what reached the balance: the 1000 won, less what the cap left no room for.
+        Assert.Equal([$"GameView161 settle stake 500 paid 505 balance {int.MaxValue}"], rig.Logged("GameView161 settle"));
+    }
+
+    [Fact]
     public void A_fresh_store_opens_at_100000_and_a_restart_opens_at_the_balance_the_last_session_ended_with()
     {
         var rig = Rig(new FixedRandom { Toss = 1 }).OpenBetting();
