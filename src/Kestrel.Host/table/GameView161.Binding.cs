@@ -4,9 +4,6 @@ using Kestrel.Stage.UI;
 
 namespace Kestrel;
 
-/// <summary>A table template that lacks a node, a component or an animation the table needs; the message names it.</summary>
-public sealed class TableTemplateException(string message) : Exception(message);
-
 public sealed partial class GameView161
 {
     /// <summary>The layer the three animations sit on; only the animation camera draws it.</summary>
