@@ -21,6 +21,7 @@ public static class ArtGenerator
     [
         TableArt.Build(ctx),
         CardArt.Build(ctx),
+        TileArt.Build(ctx),
     ];
 
     /// <summary>The atlas names the generator makes.</summary>
