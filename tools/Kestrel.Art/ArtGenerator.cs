@@ -22,6 +22,7 @@ public static class ArtGenerator
         TableArt.Build(ctx),
         CardArt.Build(ctx),
         TileArt.Build(ctx),
+        UiArt.Build(ctx),
     ];
 
     /// <summary>The atlas names the generator makes.</summary>
