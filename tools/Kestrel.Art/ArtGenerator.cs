@@ -23,6 +23,8 @@ public static class ArtGenerator
         CardArt.Build(ctx),
         TileArt.Build(ctx),
         UiArt.Build(ctx),
+        GameArt.Build(ctx),
+        BackgroundArt.Build(ctx),
     ];
 
     /// <summary>The atlas names the generator makes.</summary>
