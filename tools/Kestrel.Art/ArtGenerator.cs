@@ -21,6 +21,10 @@ public static class ArtGenerator
     [
         TableArt.Build(ctx),
         CardArt.Build(ctx),
+        TileArt.Build(ctx),
+        UiArt.Build(ctx),
+        GameArt.Build(ctx),
+        BackgroundArt.Build(ctx),
     ];
 
     /// <summary>The atlas names the generator makes.</summary>

@@ -93,6 +93,8 @@ public sealed class GlyphSource : IDisposable
                 }
             }
         }
+        m.Bounds = (Math.Max(0, ox + (int)MathF.Floor(minX) - 1), Math.Max(0, oy + (int)MathF.Floor(minY) - 1),
+            Math.Min(width, ox + (int)MathF.Ceiling(maxX) + 1), Math.Min(height, oy + (int)MathF.Ceiling(maxY) + 1));
         return bold > 0 ? Thicken(m, bold) : m;
     }
 
@@ -101,8 +103,10 @@ public sealed class GlyphSource : IDisposable
     {
         var o = new Mask(m.Width, m.Height);
         int ir = (int)MathF.Ceiling(r);
-        for (int y = 0; y < m.Height; y++)
-            for (int x = 0; x < m.Width; x++)
+        var b = m.Bounds;
+        o.Bounds = (Math.Max(0, b.X0 - ir), Math.Max(0, b.Y0 - ir), Math.Min(m.Width, b.X1 + ir), Math.Min(m.Height, b.Y1 + ir));
+        for (int y = o.Bounds.Y0; y < o.Bounds.Y1; y++)
+            for (int x = o.Bounds.X0; x < o.Bounds.X1; x++)
             {
                 float best = 0;
                 for (int dy = -ir; dy <= ir; dy++)

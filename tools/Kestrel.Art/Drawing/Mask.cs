@@ -8,11 +8,21 @@ public sealed class Mask
         Width = width;
         Height = height;
         Values = new float[width * height];
+        Bounds = (0, 0, width, height);
     }
 
     public int Width { get; }
     public int Height { get; }
     public float[] Values { get; }
+
+    /// <summary>
+    /// The rectangle (x0, y0, x1 exclusive, y1 exclusive) outside which every value is zero: drawing visits only
+    /// it, so a small shape on a large picture costs what the shape covers.
+    /// </summary>
+    public (int X0, int Y0, int X1, int Y1) Bounds { get; set; }
+
+    private (int, int, int, int) Clamp((int X0, int Y0, int X1, int Y1) b) =>
+        (Math.Clamp(b.X0, 0, Width), Math.Clamp(b.Y0, 0, Height), Math.Clamp(b.X1, 0, Width), Math.Clamp(b.Y1, 0, Height));
 
     public float this[int x, int y]
     {
@@ -30,6 +40,7 @@ public sealed class Mask
         for (int y = y0; y < y1; y++)
             for (int x = x0; x < x1; x++)
                 m.Values[y * width + x] = Math.Clamp(0.5f - shape(x + 0.5f, y + 0.5f), 0, 1);
+        m.Bounds = (x0, y0, Math.Max(x0, x1), Math.Max(y0, y1));
         return m;
     }
 
@@ -37,6 +48,7 @@ public sealed class Mask
     {
         var m = new Mask(Width, Height);
         Values.CopyTo(m.Values, 0);
+        m.Bounds = Bounds;
         return m;
     }
 
@@ -45,6 +57,8 @@ public sealed class Mask
         var m = Clone();
         for (int i = 0; i < m.Values.Length; i++)
             m.Values[i] *= other.Values[i];
+        var (a, b) = (Bounds, other.Bounds);
+        m.Bounds = (Math.Max(a.X0, b.X0), Math.Max(a.Y0, b.Y0), Math.Max(Math.Max(a.X0, b.X0), Math.Min(a.X1, b.X1)), Math.Max(Math.Max(a.Y0, b.Y0), Math.Min(a.Y1, b.Y1)));
         return m;
     }
 
@@ -61,6 +75,7 @@ public sealed class Mask
         var m = Clone();
         for (int i = 0; i < m.Values.Length; i++)
             m.Values[i] = MathF.Max(m.Values[i], other.Values[i]);
+        m.Bounds = (Math.Min(Bounds.X0, other.Bounds.X0), Math.Min(Bounds.Y0, other.Bounds.Y0), Math.Max(Bounds.X1, other.Bounds.X1), Math.Max(Bounds.Y1, other.Bounds.Y1));
         return m;
     }
 
@@ -79,6 +94,7 @@ public sealed class Mask
                     m.Values[y * Width + x] = Values[sy * Width + sx];
             }
         }
+        m.Bounds = m.Clamp((Bounds.X0 + dx, Bounds.Y0 + dy, Bounds.X1 + dx, Bounds.Y1 + dy));
         return m;
     }
 
@@ -87,13 +103,16 @@ public sealed class Mask
     {
         var m = Clone();
         int r = Math.Max(1, (int)MathF.Round(radius / 1.7f));
+        m.Bounds = m.Clamp((Bounds.X0 - 3 * r - 1, Bounds.Y0 - 3 * r - 1, Bounds.X1 + 3 * r + 1, Bounds.Y1 + 3 * r + 1));
         var tmp = new float[Math.Max(Width, Height)];
+        // Outside the grown bounds everything stays zero, so only the lines and spans inside them are blurred.
+        var (x0, y0, x1, y1) = m.Bounds;
         for (int pass = 0; pass < 3; pass++)
         {
-            for (int y = 0; y < Height; y++)
-                BoxLine(m.Values, y * Width, 1, Width, r, tmp);
-            for (int x = 0; x < Width; x++)
-                BoxLine(m.Values, x, Width, Height, r, tmp);
+            for (int y = y0; y < y1; y++)
+                BoxLine(m.Values, y * Width + x0, 1, x1 - x0, r, tmp);
+            for (int x = x0; x < x1; x++)
+                BoxLine(m.Values, y0 * Width + x, Width, y1 - y0, r, tmp);
         }
         return m;
     }

@@ -32,8 +32,9 @@ public sealed class Surface
     /// <summary>Source over: each pixel gets the paint weighted by the mask's coverage.</summary>
     public void Fill(Mask mask, Paint paint, float opacity = 1)
     {
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
+        var (x0, y0, x1, y1) = mask.Bounds;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
             {
                 float cover = mask.Values[y * Width + x] * opacity;
                 if (cover <= 0) continue;
@@ -65,8 +66,9 @@ public sealed class Surface
     {
         var h = shape.Blur(radius);
         float k = strength * radius * (sunken ? -1 : 1);
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
+        var (x0, y0, x1, y1) = shape.Bounds;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
             {
                 float cover = shape.Values[y * Width + x];
                 if (cover <= 0) continue;
@@ -85,8 +87,9 @@ public sealed class Surface
     /// <summary>Multiplies colour inside the mask (premultiplied, so alpha stays): darkening by a gradient or noise.</summary>
     public void Modulate(Mask mask, Func<float, float, float> factor)
     {
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
+        var (x0, y0, x1, y1) = mask.Bounds;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
             {
                 float cover = mask.Values[y * Width + x];
                 if (cover <= 0) continue;
@@ -95,6 +98,25 @@ public sealed class Surface
                 float a = _px[i + 3];
                 for (int c = 0; c < 3; c++) _px[i + c] = Math.Clamp(_px[i + c] * f, 0, a);
             }
+    }
+
+    /// <summary>Smears the whole picture up and down, as a strip spinning past the eye looks.</summary>
+    public void MotionBlurVertical(int radius)
+    {
+        var copy = (float[])_px.Clone();
+        float inv = 1f / (2 * radius + 1);
+        for (int x = 0; x < Width; x++)
+            for (int y = 0; y < Height; y++)
+                for (int ch = 0; ch < 4; ch++)
+                {
+                    float sum = 0;
+                    for (int k = -radius; k <= radius; k++)
+                    {
+                        int yy = y + k;
+                        if (yy >= 0 && yy < Height) sum += copy[(yy * Width + x) * 4 + ch];
+                    }
+                    _px[(y * Width + x) * 4 + ch] = sum * inv;
+                }
     }
 
     /// <summary>Reduced by <see cref="Oversample"/> with a box filter, rounded to 8 bits, alpha un-premultiplied.</summary>

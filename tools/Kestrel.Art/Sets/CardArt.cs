@@ -127,7 +127,8 @@ public static class CardArt
         float w = c.Width, h = c.Height;
         var frameSdf = RoundRect(w * 0.2f, h * 0.12f, w * 0.6f, h * 0.76f, S * 3);
         var frame = c.Shape(frameSdf);
-        var tint = Suits.IsRed(suit) ? ColourF.Hex("#f7e3c6") : ColourF.Hex("#e2e6ee");
+        // Each suit has its own panel colour, so two courts of one colour tell apart at a glance.
+        var tint = ColourF.Hex(suit switch { Suit.Spades => "#dfe5f0", Suit.Clubs => "#dcebd9", Suit.Hearts => "#f6dcd6", _ => "#f7e7c4" });
         c.Fill(frame, Paints.Vertical(h * 0.12f, tint.Shade(0.3f), h * 0.5f, tint));
         var gold = ColourF.Hex("#c9962e");
         // Half the panel is drawn, then the same half turned: the two heads of a court card.
@@ -147,7 +148,7 @@ public static class CardArt
         };
         var emblemMask = c.Shape(emblem);
         var letter = ctx.Glyphs.Text(c.Width, c.Height, rank, w * 0.26f, cx, h * 0.42f, bold: S);
-        var mark = c.Shape(Suits.Mark(suit, w * 0.31f, h * 0.19f, w * 0.055f));
+        var mark = c.Shape(Suits.Mark(suit, w * 0.32f, h * 0.2f, w * 0.075f));
         var divider = c.Shape(Capsule(w * 0.24f, h * 0.5f, w * 0.76f, h * 0.5f, S * 0.6f));
         half = emblemMask.Union(letter).Union(mark);
         var clip = c.Shape(Rect(0, 0, w, h / 2));
