@@ -82,7 +82,7 @@ public sealed class WindowedCoinFlipTests : IDisposable
                 Assert.True(Distance(chips[i], chips[j]) > 40, $"chips {i + 1} and {j + 1} look alike: {chips[i]} {chips[j]}");
         // The countdown moved on between the two shots.
         int changed = 0;
-        for (int y = 315; y < 365; y++)
+        for (int y = 455; y < 500; y++)
             for (int x = 610; x < 670; x++)
                 if (Distance(first.GetPixel(x, y), second.GetPixel(x, y)) > 60)
                     changed++;
