@@ -93,9 +93,12 @@ public sealed partial class GameView161 : Behaviour
         {
             loadingUI.SetActive(false);
             Destroy(loadingUI);
-            SetBetStart(BetSeconds);
+            StartGame();
         });
     }
+
+    /// <summary>Starts a betting phase of 15 seconds; the games then follow each other for as long as the table lives.</summary>
+    public void StartGame() => SetBetStart(BetSeconds);
 
     private void ShowLoading(float value)
     {
