@@ -62,7 +62,7 @@ public sealed partial class GameView161 : Behaviour
         ReleaseAnimationLayer();
     }
 
-    /// <summary>Algorithm of opening: the loading overlay fills over two seconds, then the first betting phase.</summary>
+    /// <summary>The opening: the loading overlay fills over two seconds, then the first betting phase.</summary>
     protected override void Start()
     {
         if (!_bound)
