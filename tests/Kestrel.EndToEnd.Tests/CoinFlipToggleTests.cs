@@ -34,6 +34,8 @@ public class CoinFlipToggleTests
         }
         Assert.False(GameManager.initialize);
         Assert.Equal(true, rig.Lua("return Main == nil")[0]);
+        // The table is the host's alone: the scripts see none of it.
+        Assert.Equal(true, rig.Lua("return GameView161 == nil and GameData161 == nil")[0]);
         Assert.Contains("<Google Toggle=\"true\"", File.ReadAllText(KeptCopy(rig)));
 
         // The back key reaches the hall's Lua entry, which this path never loaded: its miss, and nothing more.
