@@ -7,7 +7,7 @@ public static class CommandLine
     public const int MaxFrames = 10_000_000;
 
     /// <summary>The scenes `--scene` may name.</summary>
-    public static readonly string[] Scenes = [LoadingView.SceneName, TestCard.SceneName, BundleCheck.SceneName, Table3D.SceneName, Gallery.SceneName, HallItems.SceneName, StartupView.SceneName];
+    public static readonly string[] Scenes = [LoadingView.SceneName, TestCard.SceneName, BundleCheck.SceneName, Table3D.SceneName, Gallery.SceneName, HallItems.SceneName, ArtReview.SceneName, StartupView.SceneName, StartupView.GoogleSceneName];
 
     public const string RunUsage = """
         usage: kestrel run [OPTIONS]
@@ -18,8 +18,9 @@ public static class CommandLine
           --data-dir DIR        persistent data folder: stored settings and saved data (default $XDG_DATA_HOME/Kestrel)
           --scene NAME          first scene: Startup (default: the real start-up, with the local platform
                                 in-process), Loading (the bare loading view), TestCard (a drawing check),
-                                BundleCheck (assets), table3d (the 3D table facilities), Gallery (UI widgets) or
-                                hallitems (clipped 3D list items, game entries' bars, the amount box)
+                                BundleCheck (assets), table3d (the 3D table facilities), Gallery (UI widgets),
+                                hallitems (clipped 3D list items, game entries' bars, the amount box),
+                                Art (every generated picture, scrollable) or 161MJ (the stand-alone coin-flip table)
           --drive FILE          play a scripted session: one step per line (wait, waitfor, log, click, drag, scroll,
                                 key, type, paste, pause, resume, blur, focus, shot, quit); a step that misses exits 3
           --platform-setting NAME=VALUE

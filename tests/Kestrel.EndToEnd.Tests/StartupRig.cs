@@ -62,12 +62,21 @@ public sealed class StartupRig : IAsyncDisposable
         StopHost();
         ResetProcessState();
         string package = Path.Combine(_root, "Kestrel.apk");
+        PackageArchive.Close(package);
         File.Delete(package);
         using (var zip = ZipFile.Open(package, ZipArchiveMode.Create))
         {
             var entry = zip.CreateEntry("assets/Config/config.xml");
-            using var s = entry.Open();
-            s.Write(Encoding.UTF8.GetBytes($"<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<Config>\n  <Channel channel=\"3\" />\n  <ConfigArray>\n    <Url>{Server.ConfigUrl}</Url>\n  </ConfigArray>\n</Config>\n"));
+            using (var s = entry.Open())
+                s.Write(Encoding.UTF8.GetBytes($"<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<Config>\n  <Channel channel=\"3\" />\n  <ConfigArray>\n    <Url>{Server.ConfigUrl}</Url>\n  </ConfigArray>\n</Config>\n"));
+            // The rest of the application's assets as the packer built them (the coin-flip table among them).
+            using var packed = ZipFile.OpenRead(Path.Combine(Publish, ContentPacker.ApplicationPackage));
+            foreach (var e in packed.Entries.Where(e => e.FullName != "assets/Config/config.xml"))
+            {
+                using var from = e.Open();
+                using var to = zip.CreateEntry(e.FullName).Open();
+                from.CopyTo(to);
+            }
         }
         var log = new StageLog { ConsoleOutput = false };
         log.MessageReceived += (message, _, type) =>
@@ -78,7 +87,7 @@ public sealed class StartupRig : IAsyncDisposable
         _clock = new ManualClock();
         var paths = new StagePaths(DataFolder, Path.Combine(_root, "streaming"), Path.Combine(_root, "cache"), package);
         _host = new StageHost(new NullBackend(1280, 720), _clock, new StageOptions { Log = log, Paths = paths });
-        _host.Scenes.Register(LoadingManager.GoogleScene, _ => { });
+        _host.Scenes.Register(LoadingManager.GoogleScene, TableScene161.Build);
         Frame();
         Loading = StartupScene.Build(_host);
     }
@@ -169,6 +178,8 @@ public sealed class StartupRig : IAsyncDisposable
         AppConst.HallResVersionCode = 1;
         AppConst.IsNewVersionClearRes = true;
         AppConst.OpenShield = AppConst.Google = false;
+        GameData161.ResetForTests();
+        GameView161.instance = null;
     }
 
     public async ValueTask DisposeAsync()

@@ -11,7 +11,7 @@ public sealed class ContentPackerTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private static Dictionary<string, byte[]> ZipEntries(byte[] zip)
+    internal static Dictionary<string, byte[]> ZipEntries(byte[] zip)
     {
         using var archive = new ZipArchive(new MemoryStream(zip));
         return archive.Entries.ToDictionary(e => e.FullName, e =>
@@ -64,6 +64,25 @@ public sealed class ContentPackerTests : IDisposable
 
         var apk = ZipEntries(File.ReadAllBytes(Path.Combine(_f.Output, ContentPacker.ApplicationPackage)));
         Assert.Equal("<Config><Channel channel=\"1\" /></Config>", Encoding.UTF8.GetString(apk["assets/Config/config.xml"]));
+    }
+
+    [Fact]
+    public void A_bundle_folder_of_the_application_assets_goes_into_the_package_as_a_plain_bundle_and_repacks_when_it_changes()
+    {
+        _f.Write("app/assets/Table/Felt.stage3d/Felt.json", PackFixture.Template("Felt"));
+        _f.Write("app/assets/Table/notes.txt", "kept as it is");
+        _f.Pack();
+
+        var apk = ZipEntries(File.ReadAllBytes(Path.Combine(_f.Output, ContentPacker.ApplicationPackage)));
+        Assert.Equal("kept as it is", Encoding.UTF8.GetString(apk["assets/Table/notes.txt"]));
+        Assert.DoesNotContain(apk.Keys, k => k.Contains("Felt.json", StringComparison.Ordinal));
+        var bundle = ZipEntries(apk["assets/Table/Felt.stage3d"]);
+        Assert.Equal("Felt", Kestrel.Stage.BundleManifest.Parse("Felt", bundle["manifest.json"]).Main);
+
+        _f.Write("app/assets/Table/Felt.stage3d/Felt.json", PackFixture.Template("Baize"));
+        Assert.Contains("app", _f.Pack().Rebuilt);
+        bundle = ZipEntries(ZipEntries(File.ReadAllBytes(Path.Combine(_f.Output, ContentPacker.ApplicationPackage)))["assets/Table/Felt.stage3d"]);
+        Assert.Equal("Baize", Kestrel.Stage.TemplateSerializer.Load("Felt", Encoding.UTF8.GetString(bundle["Felt.json"])).RootName);
     }
 
     [Fact]

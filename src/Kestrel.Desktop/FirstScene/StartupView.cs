@@ -14,7 +14,7 @@ namespace Kestrel.Desktop;
 public static class StartupView
 {
     public const string SceneName = StartupScene.SceneName;
-    /// <summary>The stand-alone coin-flip table the configuration's Google toggle opens; empty for now.</summary>
+    /// <summary>The stand-alone coin-flip table the configuration's Google toggle opens.</summary>
     public const string GoogleSceneName = LoadingManager.GoogleScene;
 
     public const string ViewName = "LoadingView";
@@ -48,9 +48,7 @@ public static class StartupView
         StartupScene.Build(host, view);
     }
 
-    public static void BuildGoogleScene(Scene scene)
-    {
-    }
+    public static void BuildGoogleScene(Scene scene) => TableScene161.Build(scene);
 
     private static UIRoot Root(StageHost host, string name, int depth)
     {

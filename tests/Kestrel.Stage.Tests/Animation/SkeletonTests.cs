@@ -89,6 +89,22 @@ public class SkeletonTests
         Assert.Single(draws);
     }
 
+    [Fact]
+    public void A_slot_whose_image_is_an_atlas_sprite_draws_that_part_of_the_atlas_texture()
+    {
+        using var t = new StageTestHost(step: 0.1);
+        var atlas = new Texture(200, 100, TextureFormat.Rgba8, "table");
+        var player = t.Create("coin").AddComponent<SkeletonPlayer>();
+        player.SkeletonFile = new TextAsset("arm.json", Arm);
+        player.Sprites = [new Sprite("open", atlas, new RectF(50, 25, 100, 50))];
+        t.Create("camera").AddComponent<Camera>().Transform.Position = new Vector3(100, 10, -50);
+        t.Frame();
+        var draw = t.Backend.LastFrameCalls().Single(d => d.Kind == Kestrel.Stage.Backends.DrawCallKind.Mesh && d.Mesh?.Name == "coin (skeleton)");
+        Assert.Same(atlas, draw.Material!.MainTexture);
+        var uvs = draw.Mesh!.UVs.ToArray();
+        Assert.Equal([new Vector2(0.25f, 0.25f), new Vector2(0.75f, 0.25f), new Vector2(0.75f, 0.75f), new Vector2(0.25f, 0.75f)], uvs[..4]);
+    }
+
     public static TheoryData<string, string, string> BadFiles => new()
     {
         { "unknown parent", """{"bones":[{"name":"a"},{"name":"b","parent":"zz"}]}""", "$.bones[1].parent: unknown bone 'zz'" },

@@ -25,7 +25,8 @@ public static class BundlePacker
 
     /// <summary>The bundle's bytes. <paramref name="main"/> null: the asset named like <paramref name="bundleName"/>, else the only template.</summary>
     /// <exception cref="AssetLoadException">A file that cannot go into a bundle, naming it and the cause.</exception>
-    public static byte[] Pack(string folder, string bundleName, string? main = null, string? skip = null)
+    /// <param name="art">Supplies the pictures a "NAME.art" file asks for; without it such a file is an error.</param>
+    public static byte[] Pack(string folder, string bundleName, string? main = null, string? skip = null, Packing.ArtSupply? art = null)
     {
         string root = Path.GetFullPath(folder);
         if (!Directory.Exists(root))
@@ -41,6 +42,23 @@ public static class BundlePacker
         var assets = new List<BundleAssetEntry>();
         var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var owners = new Dictionary<(string, BundleAssetType), string>();
+        var generated = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var rel in files.Where(Packing.ArtSupply.IsArtFile).ToList())
+        {
+            if (art == null)
+                throw new AssetLoadException(Path.Combine(root, rel), "generated art is supplied by the content packer (./kestrel pack)");
+            string stem = rel[..^Packing.ArtSupply.Extension.Length];
+            var (png, atlas) = GetArt(art, Path.GetFileName(stem), Path.Combine(root, rel));
+            files.Remove(rel);
+            foreach (var (name, bytes) in new[] { (stem + ".png", png), (stem + ".atlas", atlas) })
+            {
+                if (files.Contains(name))
+                    throw new AssetLoadException(Path.Combine(root, rel), $"'{name}' is both a file and generated art");
+                generated[name] = bytes;
+                files.Add(name);
+            }
+        }
+        files.Sort(StringComparer.Ordinal);
         foreach (var rel in files)
         {
             string file = Path.Combine(root, rel);
@@ -52,7 +70,7 @@ public static class BundlePacker
                 throw new AssetLoadException(file, $"a second {BundleManifest.TypeName(type)} named '{name}' (the first is {other})");
             owners[(name, type)] = rel;
             assets.Add(new BundleAssetEntry(name, type, rel));
-            entries[rel] = File.ReadAllBytes(file);
+            entries[rel] = generated.TryGetValue(rel, out var made) ? made : File.ReadAllBytes(file);
         }
 
         var byName = assets.ToLookup(a => a.Name);
@@ -69,6 +87,18 @@ public static class BundlePacker
         if (main != null && !byName.Contains(main))
             throw new AssetLoadException(folder, $"main asset '{main}' is not among the files");
         return BundleWriter.Write(new BundleManifest(assets, main), entries);
+    }
+
+    private static (byte[] Png, byte[] Atlas) GetArt(Packing.ArtSupply art, string name, string file)
+    {
+        try
+        {
+            return art.Get(name, file);
+        }
+        catch (Packing.PackException e)
+        {
+            throw new AssetLoadException(file, e.Message, e);
+        }
     }
 
     /// <summary>Decodes the file as the loader would; templates are stored in their canonical form.</summary>

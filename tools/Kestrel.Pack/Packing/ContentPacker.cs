@@ -66,28 +66,29 @@ public sealed class ContentPacker
             }
         }
         Directory.CreateDirectory(output);
+        using var art = new ArtSupply(content, _options.ArtCache);
         var state = PackState.Load(output);
         var rebuilt = new List<string>();
         var current = new List<string>();
         foreach (var package in packages)
         {
-            string digest = InputDigest(package);
+            string digest = InputDigest(package, art);
             if (state.IsCurrent(package.Id, digest, output))
             {
                 current.Add(package.Id);
                 continue;
             }
-            Replace(state, package.Id, digest, output, BuildPackage(package));
+            Replace(state, package.Id, digest, output, BuildPackage(package, art));
             rebuilt.Add(package.Id);
         }
-        string appDigest = AppDigest(content);
+        string appDigest = AppDigest(content, art);
         if (state.IsCurrent("app", appDigest, output))
         {
             current.Add("app");
         }
         else
         {
-            Replace(state, "app", appDigest, output, BuildApplication(content));
+            Replace(state, "app", appDigest, output, BuildApplication(content, art));
             rebuilt.Add("app");
         }
         state.Save(output);
@@ -99,15 +100,21 @@ public sealed class ContentPacker
         && name[5..].All(char.IsAsciiDigit) && int.TryParse(name[5..], NumberStyles.None, CultureInfo.InvariantCulture, out _);
 
     /// <summary>The package's files, keyed by path relative to the output root.</summary>
-    private Dictionary<string, byte[]> BuildPackage(PackageSource package)
+    private Dictionary<string, byte[]> BuildPackage(PackageSource package, ArtSupply art)
     {
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var entry in package.Entries)
         {
+            if (!entry.IsBundle && ArtSupply.IsArtFile(entry.Name))
+            {
+                AddArt(files, entry.Name, entry.Source, art);
+                continue;
+            }
             files[entry.Name] = entry.IsBundle
-                ? BundleCipher.XorHead(_options.Bundles.Build(entry.Source), _options.BundleKey)
+                ? BundleCipher.XorHead(_options.Bundles.Build(entry.Source, art), _options.BundleKey)
                 : File.ReadAllBytes(entry.Source);
         }
+        files = files.OrderBy(f => f.Key, StringComparer.Ordinal).ToDictionary(StringComparer.Ordinal);
         var listed = files.ToList();
         files["files.txt"] = FilesList.Build(listed);
         files["ResVersion.txt"] = Encoding.ASCII.GetBytes(package.Version.ToString(CultureInfo.InvariantCulture));
@@ -127,8 +134,24 @@ public sealed class ContentPacker
         return outputs;
     }
 
-    /// <summary>The application package: "assets/Config/config.xml" and whatever app/assets/ holds.</summary>
-    private static Dictionary<string, byte[]> BuildApplication(string content)
+    /// <summary>"PATH/NAME.art" published as the generated "PATH/NAME.png" and "PATH/NAME.atlas".</summary>
+    private static void AddArt(Dictionary<string, byte[]> files, string name, string source, ArtSupply art)
+    {
+        string stem = name[..^ArtSupply.Extension.Length];
+        var (png, atlas) = art.Get(Path.GetFileName(stem), source);
+        foreach (var (file, bytes) in new[] { (stem + ".png", png), (stem + ".atlas", atlas) })
+        {
+            if (!files.TryAdd(file, bytes))
+            {
+                throw new PackException($"{source}: '{file}' is both a file and generated art");
+            }
+        }
+    }
+
+    /// <summary>The application package: "assets/Config/config.xml" and whatever app/assets/ holds, every folder
+    /// named "*.stage3d" built into a bundle. These bundles ship inside the package, not over the wire, so they go
+    /// in without the download cipher and the application reads them as they are.</summary>
+    private Dictionary<string, byte[]> BuildApplication(string content, ArtSupply art)
     {
         string config = Path.Combine(content, "app", "config.xml");
         if (!File.Exists(config))
@@ -136,9 +159,14 @@ public sealed class ContentPacker
             throw new PackException($"{config} is missing: the application package needs its configuration");
         }
         var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal) { ["assets/Config/config.xml"] = File.ReadAllBytes(config) };
-        foreach (var (name, path) in AppAssets(content))
+        foreach (var (name, path, isBundle) in AppAssets(content))
         {
-            if (!entries.TryAdd("assets/" + name, File.ReadAllBytes(path)))
+            if (!isBundle && ArtSupply.IsArtFile(name))
+            {
+                AddArt(entries, "assets/" + name, path, art);
+                continue;
+            }
+            if (!entries.TryAdd("assets/" + name, isBundle ? _options.Bundles.Build(path, art) : File.ReadAllBytes(path)))
             {
                 throw new PackException($"{path}: duplicate entry 'assets/{name}'");
             }
@@ -146,22 +174,45 @@ public sealed class ContentPacker
         return new Dictionary<string, byte[]>(StringComparer.Ordinal) { [ApplicationPackage] = DeterministicZip.Build(entries) };
     }
 
-    private static IEnumerable<(string Name, string Path)> AppAssets(string content)
+    private static IEnumerable<(string Name, string Path, bool IsBundle)> AppAssets(string content)
     {
         string assets = Path.Combine(content, "app", "assets");
         if (!Directory.Exists(assets))
         {
             yield break;
         }
-        foreach (string file in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        foreach (var item in Walk(assets))
         {
-            string name = Path.GetRelativePath(assets, file).Replace(Path.DirectorySeparatorChar, '/');
-            string? problem = EntryName.Problem(name) ?? (new FileInfo(file).LinkTarget != null ? "links are not packed" : null);
+            string name = Path.GetRelativePath(assets, item.FullName).Replace(Path.DirectorySeparatorChar, '/');
+            string? problem = EntryName.Problem(name) ?? (item.LinkTarget != null ? "links are not packed" : null);
             if (problem != null)
             {
-                throw new PackException($"{file}: {problem}");
+                throw new PackException($"{item.FullName}: {problem}");
             }
-            yield return (name, file);
+            yield return (name, item.FullName, item is DirectoryInfo);
+        }
+    }
+
+    /// <summary>Files in ordinal order of path; a "*.stage3d" folder stands for itself and is not entered.</summary>
+    private static IEnumerable<FileSystemInfo> Walk(string dir)
+    {
+        foreach (var item in new DirectoryInfo(dir).EnumerateFileSystemInfos().OrderBy(i => i.Name, StringComparer.Ordinal))
+        {
+            if (item is not DirectoryInfo sub)
+            {
+                yield return item;
+            }
+            else if (sub.Name.EndsWith(PackageSource.BundleExtension, StringComparison.Ordinal))
+            {
+                yield return sub;
+            }
+            else
+            {
+                foreach (var inner in Walk(sub.FullName))
+                {
+                    yield return inner;
+                }
+            }
         }
     }
 
@@ -188,7 +239,7 @@ public sealed class ContentPacker
         state.Packages[id] = record;
     }
 
-    private string InputDigest(PackageSource package)
+    private string InputDigest(PackageSource package, ArtSupply art)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         Add(hash, Format);
@@ -204,17 +255,25 @@ public sealed class ContentPacker
                 {
                     Add(hash, Path.GetRelativePath(entry.Source, file));
                     hash.AppendData(SHA256.HashData(File.ReadAllBytes(file)));
+                    if (ArtSupply.IsArtFile(file))
+                    {
+                        Add(hash, "art " + art.Digest);
+                    }
                 }
             }
             else
             {
                 hash.AppendData(SHA256.HashData(File.ReadAllBytes(entry.Source)));
+                if (ArtSupply.IsArtFile(entry.Name))
+                {
+                    Add(hash, "art " + art.Digest);
+                }
             }
         }
         return Convert.ToHexString(hash.GetHashAndReset());
     }
 
-    private static string AppDigest(string content)
+    private string AppDigest(string content, ArtSupply art)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         Add(hash, Format);
@@ -223,10 +282,29 @@ public sealed class ContentPacker
         {
             hash.AppendData(SHA256.HashData(File.ReadAllBytes(config)));
         }
-        foreach (var (name, path) in AppAssets(content))
+        foreach (var (name, path, isBundle) in AppAssets(content))
         {
             Add(hash, name);
-            hash.AppendData(SHA256.HashData(File.ReadAllBytes(path)));
+            if (!isBundle)
+            {
+                hash.AppendData(SHA256.HashData(File.ReadAllBytes(path)));
+                if (ArtSupply.IsArtFile(name))
+                {
+                    Add(hash, "art " + art.Digest);
+                }
+                continue;
+            }
+            // A bundle is as current as its files, the builder that made it and the art it asks for.
+            Add(hash, _toolDigest);
+            foreach (string file in Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                Add(hash, Path.GetRelativePath(path, file));
+                hash.AppendData(SHA256.HashData(File.ReadAllBytes(file)));
+                if (ArtSupply.IsArtFile(file))
+                {
+                    Add(hash, "art " + art.Digest);
+                }
+            }
         }
         return Convert.ToHexString(hash.GetHashAndReset());
     }

@@ -7,4 +7,7 @@ namespace Kestrel.Pack.Packing;
 public sealed record PackOptions(string ContentRoot, string OutputRoot, string BundleKey)
 {
     public IBundleBuilder Bundles { get; init; } = new Bundles.StageBundleBuilder();
+
+    /// <summary>Where generated art is kept between packs; null: <see cref="ArtSupply"/>'s default.</summary>
+    public string? ArtCache { get; init; }
 }

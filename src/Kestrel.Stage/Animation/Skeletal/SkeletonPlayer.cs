@@ -15,6 +15,8 @@ public sealed class SkeletonPlayer : Renderer
     public TextAsset? SkeletonFile;
     /// <summary>The region images, matched to attachments by texture name; a missing one draws white.</summary>
     public Texture[] Images = [];
+    /// <summary>Region images cut from atlases, matched by sprite name before <see cref="Images"/>.</summary>
+    public Sprite[] Sprites = [];
     /// <summary>Played at start when set.</summary>
     public string AnimationName = "";
     public bool Loop = true;
@@ -211,9 +213,35 @@ public sealed class SkeletonPlayer : Renderer
             _positions[v + 2] = Corner(hw, -hh);
             _positions[v + 3] = Corner(-hw, -hh);
             _colours[v] = _colours[v + 1] = _colours[v + 2] = _colours[v + 3] = slot.Colour;
-            _slotMaterials[i] = MaterialFor(att.Image);
+            var uv = new RectF(0, 0, 1, 1);
+            if (SpriteFor(att.Image) is { } sprite)
+            {
+                var t = sprite.Texture;
+                uv = new RectF(sprite.Rect.X / t.Width, sprite.Rect.Y / t.Height, sprite.Rect.Width / t.Width, sprite.Rect.Height / t.Height);
+                _slotMaterials[i] = MaterialFor(t);
+            }
+            else
+                _slotMaterials[i] = MaterialFor(att.Image);
+            (_uvs[v], _uvs[v + 1], _uvs[v + 2], _uvs[v + 3]) =
+                (new(uv.X, uv.Y), new(uv.Right, uv.Y), new(uv.Right, uv.Bottom), new(uv.X, uv.Bottom));
         }
         _mesh!.SetVertices(_positions, null, _uvs, _colours);
+    }
+
+    private Sprite? SpriteFor(string image)
+    {
+        foreach (var s in Sprites)
+            if (s != null && s.Name == image)
+                return s;
+        return null;
+    }
+
+    private Material MaterialFor(Texture texture)
+    {
+        string key = "texture " + texture.Name;
+        if (!_materials.TryGetValue(key, out var m))
+            _materials[key] = m = new Material(ShaderRegistry.UnlitTransparentColored, texture.Name) { MainTexture = texture };
+        return m;
     }
 
     private Material MaterialFor(string image)
