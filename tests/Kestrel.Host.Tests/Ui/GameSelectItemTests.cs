@@ -142,7 +142,10 @@ public class GameSelectItemTests
         Assert.Equal(1f, rig.Item.Progress, 4);
         Assert.Equal(GameItemEnum.none, rig.Item.Status);
         Assert.Equal(1, rig.FileUpdates());
-        Assert.Equal("DownloadBegin,DownloadComplete,ExtractCompleted=true", rig.Calls());
+        // The file update it started may already have answered (its request fails at once): only that may follow.
+        string calls = rig.Calls();
+        Assert.StartsWith("DownloadBegin,DownloadComplete,ExtractCompleted=true", calls);
+        Assert.All(calls.Split(',').Skip(3), c => Assert.StartsWith("Update", c));
         zip.Abort();
     }
 
