@@ -3,10 +3,17 @@ using System.Text;
 
 namespace Kestrel.Desktop.Tests;
 
-/// <summary>Runs the built program (copied beside the tests) as a child process and collects what it printed.</summary>
+/// <summary>
+/// Runs the built program (copied beside the tests) as a child process and collects what it printed. The child
+/// gets a home and XDG folders of its own (removed on Dispose), SIGINT at its default disposition (a suite
+/// started from a background job inherits it ignored), and a start-up run gets its platform on free ports, so
+/// no child writes into the user's folders or binds the product's ports.
+/// </summary>
 public sealed class DesktopProcess : IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(90);
+    private static readonly string[] HomeVariables = ["HOME", "XDG_DATA_HOME", "XDG_CONFIG_HOME", "XDG_CACHE_HOME", "XDG_STATE_HOME"];
+    private readonly string _home = Directory.CreateTempSubdirectory("kestrel-child-home-").FullName;
     readonly Process _process;
     readonly StringBuilder _out = new(), _err = new();
     readonly object _lock = new();
@@ -53,12 +60,21 @@ public sealed class DesktopProcess : IDisposable
         }
         else
         {
-            psi.FileName = Dotnet;
+            // env execs the program in place, so the process id stays the program's.
+            psi.FileName = FindOnPath("env") ?? "/usr/bin/env";
+            psi.ArgumentList.Add("--default-signal=INT");
+            psi.ArgumentList.Add(Dotnet);
             if (display != null) psi.Environment["DISPLAY"] = display;
         }
+        foreach (string name in HomeVariables)
+            psi.Environment[name] = name == "HOME" ? _home : Path.Combine(_home, name.ToLowerInvariant());
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         psi.ArgumentList.Add(DesktopDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (StartsThePlatform(args))
+        {
+            foreach (var a in StartupContent.FreeServerPorts.Concat(["--platform-setting", "HttpPort=0"])) psi.ArgumentList.Add(a);
+        }
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         _process = new Process { StartInfo = psi, EnableRaisingEvents = true };
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_lock) _out.AppendLine(e.Data); };
@@ -72,6 +88,10 @@ public sealed class DesktopProcess : IDisposable
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
+
+    /// <summary>A start-up run (no dev scene) with no platform settings of the test's own would take the fixed ports.</summary>
+    static bool StartsThePlatform(string[] args) =>
+        args.Length > 0 && args[0] == "run" && !args.Contains("--scene") && !args.Contains("--platform-setting") && !args.Contains("--help");
 
     /// <summary>Raised for each line on stderr (where the log goes), on a reader thread.</summary>
     public event Action<string>? LineReceived;
@@ -196,5 +216,7 @@ public sealed class DesktopProcess : IDisposable
     {
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
         _process.Dispose();
+        try { Directory.Delete(_home, recursive: true); }
+        catch (IOException) { }
     }
 }

@@ -5,6 +5,7 @@ using Kestrel.Stage;
 
 namespace Kestrel.Desktop.Tests.Device;
 
+[Collection(DesktopTestCollection.Name)]
 public class ShieldConnectionTests
 {
     [Fact]

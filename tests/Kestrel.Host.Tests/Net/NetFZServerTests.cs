@@ -1,6 +1,6 @@
 namespace Kestrel.Host.Tests.Net;
 
-[Collection("net")]
+[Collection(HostTestCollection.Name)]
 public class NetFZServerTests
 {
     private static NetHarness.Peer AcceptValidated(NetHarness net, int main, int sub)

@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Kestrel.Host.Tests.Net;
 
-[Collection("net")]
+[Collection(HostTestCollection.Name)]
 public class NetGServerTests
 {
     /// <summary>Connects, checks what the client sends first, and returns the server's side.</summary>

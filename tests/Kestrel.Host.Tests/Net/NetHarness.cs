@@ -6,10 +6,6 @@ using Kestrel.Stage;
 
 namespace Kestrel.Host.Tests.Net;
 
-/// <summary>Connection tests share the process-wide connection settings and Lua bridge, so they run one at a time.</summary>
-[CollectionDefinition("net", DisableParallelization = true)]
-public sealed class NetCollection;
-
 /// <summary>
 /// A headless stage with a Lua state whose "NetGServer", "NetFServer" and "NetZServer" modules record
 /// every call, and a loopback listener standing in for the servers.

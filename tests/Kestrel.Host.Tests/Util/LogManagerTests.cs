@@ -26,16 +26,7 @@ public sealed class LogManagerTests : IDisposable
 
     private string LogDir => Path.Combine(_stage.DataFolder, "Logs");
 
-    private void RunUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        while (!done() && DateTime.UtcNow < deadline)
-        {
-            _stage.Test.Frame();
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "timed out waiting for the uploads");
-    }
+    private void RunUntil(Func<bool> done) => _stage.Test.RunUntil(done, "the uploads", Patience);
 
     [Fact]
     public void Messages_go_to_a_file_named_by_its_opening_time_and_an_upload_starts_a_new_file()
