@@ -2,8 +2,6 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
-using Kestrel.Lua;
-using Kestrel.Stage;
 
 namespace Kestrel;
 
@@ -12,9 +10,9 @@ namespace Kestrel;
 /// texts with a 16-bit byte count and fixed-width UTF-16LE text fields. A buffer is either writable
 /// (made empty) or readable (made over bytes). Two counters are kept beside the stream, as the scripts
 /// expect: the written length (which does not count a text's 2-byte prefix) and the read length.
-/// Not thread-safe: one thread (the main thread) uses a buffer.
+/// Not thread-safe: one thread (the main thread) uses a buffer. Debug lines go to the <see cref="IWireLog"/> the
+/// buffer was given (the host gives its log to the bodies it hands to the scripts); without one they are dropped.
 /// </summary>
-[LuaExport]
 public sealed class ByteBuffer
 {
     private const string EndOfData = "Unable to read beyond the end of the stream.";
@@ -28,6 +26,9 @@ public sealed class ByteBuffer
     private bool _closed;
     private int _length;
     private int _curReadLength;
+
+    /// <summary>The sink for debug lines; kept by <see cref="SetNewReader"/>.</summary>
+    internal IWireLog? Log { get; set; }
 
     public ByteBuffer()
     {
@@ -173,7 +174,7 @@ public sealed class ByteBuffer
     public long ReadLong()
     {
         long v = BinaryPrimitives.ReadInt64LittleEndian(Take(8));
-        StageHost.Current?.Log.Log("ReadLong " + v.ToString(CultureInfo.InvariantCulture));
+        Log?.Log("ReadLong " + v.ToString(CultureInfo.InvariantCulture));
         return v;
     }
 
@@ -242,13 +243,16 @@ public sealed class ByteBuffer
     /// <summary>A readable buffer over what this one holds; this one is closed.</summary>
     public ByteBuffer SetNewReader()
     {
-        var reader = new ByteBuffer(ToBytes());
+        var reader = new ByteBuffer(ToBytes()) { Log = Log };
         Close();
         return reader;
     }
 
     /// <summary>Copies each public field of <paramref name="origin"/> into the same-named writable property of <paramref name="target"/>.</summary>
-    public static void CopyValue(object origin, object target)
+    public static void CopyValue(object origin, object target) => CopyValue(origin, target, null);
+
+    /// <summary>As above, logging each name pair examined to <paramref name="log"/>.</summary>
+    internal static void CopyValue(object origin, object target, IWireLog? log)
     {
         ArgumentNullException.ThrowIfNull(origin);
         ArgumentNullException.ThrowIfNull(target);
@@ -257,7 +261,7 @@ public sealed class ByteBuffer
         {
             foreach (var property in properties)
             {
-                StageHost.Current?.Log.Log(field.Name + " : " + property.Name);
+                log?.Log(field.Name + " : " + property.Name);
                 if (property.Name == field.Name && property.CanWrite)
                     property.SetValue(target, field.GetValue(origin));
             }
