@@ -19,10 +19,11 @@ public sealed class ByteBuffer
 
     private byte[] _data;
     private readonly int _origin;
-    private readonly int _end;
+    /// <summary>End of the bytes held: of the readable part, or of what has been written. One field serves both,
+    /// since each received body allocates one of these.</summary>
+    private int _end;
     private readonly bool _writable;
     private int _position;
-    private int _written;
     private bool _closed;
     private int _length;
     private int _curReadLength;
@@ -229,7 +230,7 @@ public sealed class ByteBuffer
     public byte[] ToBytes()
     {
         CheckOpen();
-        return _writable ? _data.AsSpan(0, _written).ToArray() : _data.AsSpan(_origin, _end - _origin).ToArray();
+        return _writable ? _data.AsSpan(0, _end).ToArray() : _data.AsSpan(_origin, _end - _origin).ToArray();
     }
 
     public void Flush() => CheckOpen();
@@ -291,10 +292,10 @@ public sealed class ByteBuffer
     private Span<byte> Reserve(int n)
     {
         CheckWritable();
-        if (_written + n > _data.Length)
-            Array.Resize(ref _data, Math.Max(Math.Max(64, _data.Length * 2), _written + n));
-        var span = _data.AsSpan(_written, n);
-        _written += n;
+        if (_end + n > _data.Length)
+            Array.Resize(ref _data, Math.Max(Math.Max(64, _data.Length * 2), _end + n));
+        var span = _data.AsSpan(_end, n);
+        _end += n;
         return span;
     }
 
