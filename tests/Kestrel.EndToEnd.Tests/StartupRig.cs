@@ -34,6 +34,15 @@ public sealed class StartupRig : IAsyncDisposable
     public string AppData => Path.Combine(DataFolder, "kestrel");
     public StageHost Host => Test.Host;
     public StageTestHost Test => _test ?? throw new InvalidOperationException("not started");
+
+    /// <summary>The device side of the current start.</summary>
+    public DefaultDeviceSide Device { get; private set; } = new();
+
+    /// <summary>The installed application's version code the device side reports.</summary>
+    public int AppVersion { get; set; } = AppConst.VersionCode;
+
+    /// <summary>What opening a page does; no test opens one unless it says so.</summary>
+    public Action<string> OpenPage { get; set; } = _ => throw new InvalidOperationException("no page may open in this test");
     public LoadingManager Loading { get; private set; } = null!;
     public List<(LogType Type, string Message)> Messages { get; } = new();
 
@@ -75,6 +84,8 @@ public sealed class StartupRig : IAsyncDisposable
         };
         var paths = new StagePaths(DataFolder, Path.Combine(_root, "streaming"), Path.Combine(_root, "cache"), package);
         _test = new StageTestHost(configureLog: KeepLog, paths: paths);
+        Device = new DefaultDeviceSide().Answer(ActivityMethods.GetVersionInfo, _ => AppVersion + "|test");
+        HostServices.Attach(Host, new HostServices { Device = Device, OpenPage = url => OpenPage(url) });
         Host.Scenes.Register(LoadingManager.GoogleScene, _ => { });
         Frame();
         Loading = StartupScene.Build(Host);
@@ -141,8 +152,6 @@ public sealed class StartupRig : IAsyncDisposable
         ThreadManager.ClearQueuesForTests();
         NotifacitionCenter.ResetForTests();
         GameManager.initialize = false;
-        GameManager.AppVersion = () => AppConst.VersionCode;
-        GameManager.OpenPage = _ => throw new InvalidOperationException("no page may open in this test");
         GameManager.ResetStageGameList();
         AppConst.Platform = 1;
         AppConst.LoadURL = AppConst.UpdateURL = AppConst.IpUrl = "";

@@ -151,7 +151,7 @@ public sealed class NetFServer : Singleton<NetFServer>
 
     public void ResetHeartTime() => mCurHeartTime = 0;
 
-    public void CallMethod(string func, params object?[] args) => NetLua.CallMethod("NetFServer", func, args);
+    public void CallMethod(string func, params object?[] args) => NetLua.CallMethod(Host, "NetFServer", func, args);
 
     protected override void Update()
     {
@@ -175,7 +175,7 @@ public sealed class NetFServer : Singleton<NetFServer>
         }
         else if (main != 0 && sub != 1)
         {
-            Link.DeliverToLua(NetLua.Function(HandleDataName), packet, main, sub);
+            Link.DeliverToLua(NetLua.Function(Host, HandleDataName), packet, main, sub);
         }
         mCurHeartTime = 0;
     }

@@ -196,7 +196,7 @@ public sealed class NetGServer : Singleton<NetGServer>
         return socket.Connected;
     }
 
-    public void CallMethod(string func, params object?[] args) => NetLua.CallMethod("NetGServer", func, args);
+    public void CallMethod(string func, params object?[] args) => NetLua.CallMethod(Host, "NetGServer", func, args);
 
     // Frame --------------------------------------------------------------------------------------------
 
@@ -233,7 +233,7 @@ public sealed class NetGServer : Singleton<NetGServer>
         }
         else
         {
-            Link.DeliverToLua(NetLua.Function(HandleDataName), packet, main, sub);
+            Link.DeliverToLua(NetLua.Function(Host, HandleDataName), packet, main, sub);
         }
         mCurHeartTime = 0;
     }

@@ -37,6 +37,7 @@ internal sealed class NetLink : IPacketSink
     /// <summary>Set once the first packet (the validation) has been handed to the socket; other sends wait for it.</summary>
     private volatile bool _ready;
     private float _heartTime;
+    private readonly int _shieldPort;
 
     /// <summary>Guards <see cref="_events"/> and <see cref="_dropped"/>: the receive thread enqueues under it, the
     /// main thread dequeues and handles each packet under it, so a receive waits for the handler to return.</summary>
@@ -52,6 +53,7 @@ internal sealed class NetLink : IPacketSink
         _log = host.Log;
         _wireLog = new StageWireLog(host.Log);
         _mainThread = host.MainThread;
+        _shieldPort = host.Services().ShieldPort;
     }
 
     public readonly ByteArrays Buffers = new();
@@ -135,7 +137,7 @@ internal sealed class NetLink : IPacketSink
                 _log.Log("ipv6 " + ipv6);
             if (AppConst.OpenShield)
             {
-                var socket = Socket5.handle_init(Socket5.ShieldHost, ShieldPort, shieldTarget, port, out var err);
+                var socket = Socket5.handle_init(Socket5.ShieldHost, _shieldPort, shieldTarget, port, out var err);
                 _log.Log(string.Format(shieldLogFormat, shieldTarget, port, err));
                 if (warnAddress)
                     _log.LogWarning(shieldTarget + ":" + port);
@@ -275,8 +277,6 @@ internal sealed class NetLink : IPacketSink
         }
     }
 
-    /// <summary>The shield proxy's port (fixed for the device side; tests give their proxy's).</summary>
-    private static int ShieldPort => NetConfig.ShieldPort;
 
     /// <summary>Receive thread. While delivery is paused a full queue drops its oldest packet: the first drop is
     /// warned of, the count is reported once delivery goes on.</summary>

@@ -92,7 +92,7 @@ public sealed class NetZServer : Singleton<NetZServer>
 
     public void CloseServerSocket() => Link.Close();
 
-    public void CallMethod(string func, params object?[] args) => NetLua.CallMethod("NetZServer", func, args);
+    public void CallMethod(string func, params object?[] args) => NetLua.CallMethod(Host, "NetZServer", func, args);
 
     protected override void Update()
     {
@@ -106,7 +106,7 @@ public sealed class NetZServer : Singleton<NetZServer>
         if (!NetPacket.TryReadCommand(packet, out var main, out var sub))
             throw new InvalidDataException("a packet of " + packet.Length + " bytes has no command");
         if (main != 0 && sub != 1)
-            Link.DeliverToLua(NetLua.Function(HandleDataName), packet, main, sub);
+            Link.DeliverToLua(NetLua.Function(Host, HandleDataName), packet, main, sub);
     }
 
     protected override void OnApplicationQuit() => CloseServerSocket();

@@ -70,13 +70,11 @@ public partial class Util
         return Runner().StartRoutine(Save(tex, onComplete));
     }
 
-    /// <summary>The gallery folder the device side reports; the desktop stand-in sets it.</summary>
-    public static Func<string>? GalleryFolder { get; set; }
-
     private static IEnumerator Save(Image tex, Action<string>? onComplete)
     {
         var stage = CurrentStage;
-        string gallery = GalleryFolder?.Invoke() is { Length: > 0 } g ? g : Path.Combine(stage.Paths.PersistentDataPath, "Gallery");
+        // The device side's gallery folder; without one, a folder beside the data.
+        string gallery = stage.Services().GalleryFolder() is { Length: > 0 } g ? g : Path.Combine(stage.Paths.PersistentDataPath, "Gallery");
         string folder = Path.Combine(gallery, "Pictures");
         Directory.CreateDirectory(folder);
         string path = Path.Combine(folder, "gl_Tex_" + DateTime.Now.ToString("yyyy-MM-dd HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture) + ".jpg");
