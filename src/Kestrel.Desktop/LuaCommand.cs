@@ -36,8 +36,8 @@ public static class LuaCommand
             // Its clock moves only when the script steps it (Drive.frames, Drive.wait and the other steps).
             var clock = new ManualClock();
             using var stage = new StageHost(backend, clock, new StageOptions { Paths = StagePaths.CreateDefault() });
-            HostServices.Attach(stage, new HostServices { Device = new Device.DesktopActivity(stage, null) });
             using var lua = HostLuaState.Create([folder], exportTypes: Drive.DriveLua.ExportTypes);
+            HostServices.Attach(stage, new HostServices { Device = new Device.DesktopActivity(stage, null), LuaState = () => lua });
             using var drive = Drive.DriveLua.Install(lua, stage, clock);
             SetArg(lua, script, scriptArgs);
             using var chunk = lua.LoadFile(script);
