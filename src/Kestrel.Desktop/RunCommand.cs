@@ -99,6 +99,7 @@ public static class RunCommand
         using var host = new StageHost(backend, clock, new StageOptions
         {
             Log = log,
+            DisposesResources = true,
             Paths = StagePaths.CreateDefault(options.DataDir, LocalPlatform.ApplicationPackage()),
         });
         backend.TargetFrameRate = FrameRate;

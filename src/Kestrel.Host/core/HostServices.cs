@@ -36,7 +36,7 @@ public sealed class HostServices
     public bool StartsConfiguration { get; init; } = true;
 
     /// <summary>Attaches <paramref name="services"/> to <paramref name="host"/> and its device side to the host's
-    /// main thread. Once per stage, before the first scene.</summary>
+    /// main thread, and registers the host's shaders. Once per stage, before the first scene.</summary>
     public static void Attach(StageHost host, HostServices services)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -45,6 +45,7 @@ public sealed class HostServices
             throw new InvalidOperationException("this stage already has its host services");
         Attached.AddOrUpdate(host, services);
         services.Device.Attach(new DeviceMessages(host));
+        TableShaders.Register();
     }
 
     /// <summary>The services attached to <paramref name="host"/>, or plain ones made for it on first use.</summary>
@@ -55,6 +56,7 @@ public sealed class HostServices
         {
             var plain = new HostServices();
             plain.Device.Attach(new DeviceMessages(h));
+            TableShaders.Register();
             return plain;
         });
     }

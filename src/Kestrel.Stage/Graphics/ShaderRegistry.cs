@@ -2,8 +2,8 @@ namespace Kestrel.Stage;
 
 /// <summary>
 /// Shaders by name, for materials that name theirs. The stage's own are always there: "Unlit/Texture",
-/// "Unlit/Transparent Colored", "UI/Text", the magenta <see cref="FallbackName"/>
-/// and the game tables' (<see cref="TableShaders"/>). Thread-safe.
+/// "Unlit/Transparent Colored", "UI/Text" and the magenta <see cref="FallbackName"/>; the program adds its own
+/// with <see cref="RegisterPersistent"/>. Thread-safe.
 /// </summary>
 public static class ShaderRegistry
 {
@@ -11,10 +11,6 @@ public static class ShaderRegistry
     public const string UnlitTransparentColored = "Unlit/Transparent Colored";
     public const string Text = "UI/Text";
     public const string FallbackName = "Hidden/Fallback";
-    public const string CustomUIClipper = TableShaders.CustomUIClipperName;
-    public const string UIGaussianBlur = TableShaders.GaussianBlurName;
-    public const string LightFlow = TableShaders.LightFlowName;
-    public const string CardCurl = TableShaders.CardCurlName;
 
     private static readonly object s_lock = new();
     private static readonly Dictionary<string, Shader> s_shaders = new(StringComparer.Ordinal);
@@ -25,10 +21,6 @@ public static class ShaderRegistry
         Builtin(UnlitTexture, BuiltinShaders.UnlitTexture, RenderQueue.Geometry, false);
         Builtin(UnlitTransparentColored, BuiltinShaders.UnlitTransparentColored, RenderQueue.Transparent, true);
         Builtin(Text, BuiltinShaders.Text, RenderQueue.Transparent, true);
-        Builtin(TableShaders.CustomUIClipperName, TableShaders.CustomUIClipper, RenderQueue.Transparent, true, TableShaders.WorldVertex);
-        Builtin(TableShaders.GaussianBlurName, TableShaders.GaussianBlur, RenderQueue.Transparent, true);
-        Builtin(TableShaders.LightFlowName, TableShaders.LightFlow, RenderQueue.Transparent, true);
-        Builtin(TableShaders.CardCurlName, TableShaders.CardCurl, RenderQueue.Geometry, false, TableShaders.CardCurlVertex);
     }
 
     /// <summary>Drawn in place of a shader that does not compile, and of a name nobody registered: plainly magenta.</summary>
@@ -40,6 +32,17 @@ public static class ShaderRegistry
         ArgumentNullException.ThrowIfNull(shader);
         lock (s_lock)
             s_shaders[shader.Name] = shader;
+    }
+
+    /// <summary>Adds or replaces a shader that lives as long as the process (as the stage's own do); without a
+    /// vertex source it gets the stage's standard one.</summary>
+    public static Shader RegisterPersistent(string name, string fragmentSource, int renderQueue, bool blend, string? vertexSource = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentException.ThrowIfNullOrEmpty(fragmentSource);
+        var shader = new Shader(name, vertexSource ?? BuiltinShaders.Vertex, fragmentSource, renderQueue, blend, persistent: true);
+        Register(shader);
+        return shader;
     }
 
     public static Shader? Find(string name)

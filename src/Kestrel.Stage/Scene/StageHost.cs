@@ -109,12 +109,15 @@ public sealed partial class StageHost : IDisposable
             throw new InvalidOperationException("the stage is main-thread only; hand work over with MainThread.Post");
     }
 
-    /// <summary>Forgets this host as the thread's current one. The backend belongs to the caller.</summary>
+    /// <summary>Forgets this host as the thread's current one, and with <see cref="StageOptions.DisposesResources"/>
+    /// disposes the graphics resources its backend still holds. The backend belongs to the caller.</summary>
     public void Dispose()
     {
         if (_current == this)
             _current = null;
         _rendering?.Release();
         _physics?.Dispose();
+        if (_options.DisposesResources && Backend is IResourceHost owner)
+            ResourceRegistry.DisposeAll(owner);
     }
 }
