@@ -120,13 +120,7 @@ public static class RunCommand
         var app = host.CreateObject("Application");
         app.AddComponent<ApplicationEvents>();
         host.DontDestroyOnLoad(app);
-        host.Scenes.Register(LoadingView.SceneName, LoadingView.Build);
-        host.Scenes.Register(TestCard.SceneName, TestCard.Build);
-        host.Scenes.Register(Table3D.SceneName, Table3D.Build);
-        host.Scenes.Register(BundleCheck.SceneName, BundleCheck.Build);
-        host.Scenes.Register(Gallery.SceneName, Gallery.Build);
-        host.Scenes.Register(StartupView.SceneName, StartupView.Build);
-        host.Scenes.Register(StartupView.GoogleSceneName, StartupView.BuildGoogleScene);
+        DesktopScenes.RegisterAll(host);
         host.Scenes.LoadScene(options.Scene);
 
         using var drive = options.Drive == null ? null : new Drive.DriveSession(host)

@@ -14,9 +14,9 @@ public sealed class DesktopProcess : IDisposable
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(90);
     private static readonly string[] HomeVariables = ["HOME", "XDG_DATA_HOME", "XDG_CONFIG_HOME", "XDG_CACHE_HOME", "XDG_STATE_HOME"];
     private readonly string _home = Directory.CreateTempSubdirectory("kestrel-child-home-").FullName;
-    readonly Process _process;
-    readonly StringBuilder _out = new(), _err = new();
-    readonly object _lock = new();
+    private readonly Process _process;
+    private readonly StringBuilder _out = new(), _err = new();
+    private readonly object _lock = new();
 
     public static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Kestrel.Desktop.dll");
 
@@ -42,7 +42,7 @@ public sealed class DesktopProcess : IDisposable
     /// <summary>Starts the program; with <paramref name="windowed"/>, inside a fresh 1280x720 Xvfb display.</summary>
     public DesktopProcess(bool windowed, params string[] args) : this(null, windowed, args) { }
 
-    DesktopProcess(string? display, bool xvfbRun, string[] args, IReadOnlyDictionary<string, string>? environment = null)
+    private DesktopProcess(string? display, bool xvfbRun, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -90,7 +90,7 @@ public sealed class DesktopProcess : IDisposable
     }
 
     /// <summary>A start-up run (no dev scene) with no platform settings of the test's own would take the fixed ports.</summary>
-    static bool StartsThePlatform(string[] args) =>
+    private static bool StartsThePlatform(string[] args) =>
         args.Length > 0 && args[0] == "run" && !args.Contains("--scene") && !args.Contains("--platform-setting") && !args.Contains("--help");
 
     /// <summary>Raised for each line on stderr (where the log goes), on a reader thread.</summary>
@@ -125,7 +125,7 @@ public sealed class DesktopProcess : IDisposable
         }
     }
 
-    int Count(string text)
+    private int Count(string text)
     {
         string err = StandardError;
         int n = 0;
@@ -153,7 +153,7 @@ public sealed class DesktopProcess : IDisposable
 
     /// <summary>Native stacks of the program's .NET processes (itself or below it, as under xvfb-run); empty
     /// without gdb.</summary>
-    static string NativeStacks(int root)
+    private static string NativeStacks(int root)
     {
         if (FindOnPath("gdb") is not { } gdb) return "";
         var report = new StringBuilder();
@@ -179,7 +179,7 @@ public sealed class DesktopProcess : IDisposable
         return report.ToString();
     }
 
-    static IEnumerable<int> ProcessTree(int root)
+    private static IEnumerable<int> ProcessTree(int root)
     {
         var parents = new Dictionary<int, int>();
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
@@ -195,7 +195,7 @@ public sealed class DesktopProcess : IDisposable
         return tree;
     }
 
-    static string? ReadProc(int pid, string file)
+    private static string? ReadProc(int pid, string file)
     {
         try { return File.ReadAllText($"/proc/{pid}/{file}"); }
         catch (IOException) { return null; }

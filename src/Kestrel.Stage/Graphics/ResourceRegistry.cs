@@ -10,18 +10,18 @@ namespace Kestrel.Stage;
 /// </summary>
 public static class ResourceRegistry
 {
-    private static readonly ConditionalWeakTable<GraphicsResource, object?> s_live = new();
-    private static readonly AsyncLocal<ResourceScope?> s_scope = new();
+    private static readonly ConditionalWeakTable<GraphicsResource, object?> LiveSet = new();
+    private static readonly AsyncLocal<ResourceScope?> CurrentScope = new();
 
     public static int LiveCount => Live().Count;
 
-    public static IReadOnlyList<GraphicsResource> Live() => s_live.Select(e => e.Key).Where(r => !r.IsDisposed).ToList();
+    public static IReadOnlyList<GraphicsResource> Live() => LiveSet.Select(e => e.Key).Where(r => !r.IsDisposed).ToList();
 
     /// <summary>Records the resources created on this flow of execution (this test) until the scope is disposed.</summary>
     public static ResourceScope Track()
     {
-        var scope = new ResourceScope(s_scope.Value);
-        s_scope.Value = scope;
+        var scope = new ResourceScope(CurrentScope.Value);
+        CurrentScope.Value = scope;
         return scope;
     }
 
@@ -46,16 +46,16 @@ public static class ResourceRegistry
 
     internal static void Add(GraphicsResource r)
     {
-        s_live.AddOrUpdate(r, null);
+        LiveSet.AddOrUpdate(r, null);
         if (!r.IsPersistent)
-            s_scope.Value?.Add(r);
+            CurrentScope.Value?.Add(r);
     }
 
-    internal static void Remove(GraphicsResource r) => s_live.Remove(r);
+    internal static void Remove(GraphicsResource r) => LiveSet.Remove(r);
 
     internal static void EndScope(ResourceScope scope)
     {
-        if (s_scope.Value == scope)
-            s_scope.Value = scope.Outer;
+        if (CurrentScope.Value == scope)
+            CurrentScope.Value = scope.Outer;
     }
 }

@@ -12,8 +12,8 @@ public static class ShaderRegistry
     public const string Text = "UI/Text";
     public const string FallbackName = "Hidden/Fallback";
 
-    private static readonly object s_lock = new();
-    private static readonly Dictionary<string, Shader> s_shaders = new(StringComparer.Ordinal);
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, Shader> ByName = new(StringComparer.Ordinal);
 
     static ShaderRegistry()
     {
@@ -30,8 +30,8 @@ public static class ShaderRegistry
     public static void Register(Shader shader)
     {
         ArgumentNullException.ThrowIfNull(shader);
-        lock (s_lock)
-            s_shaders[shader.Name] = shader;
+        lock (Gate)
+            ByName[shader.Name] = shader;
     }
 
     /// <summary>Adds or replaces a shader that lives as long as the process (as the stage's own do); without a
@@ -47,8 +47,8 @@ public static class ShaderRegistry
 
     public static Shader? Find(string name)
     {
-        lock (s_lock)
-            return s_shaders.TryGetValue(name, out var s) && !s.IsDisposed ? s : null;
+        lock (Gate)
+            return ByName.TryGetValue(name, out var s) && !s.IsDisposed ? s : null;
     }
 
     /// <summary>The named shader, or the fallback when there is none.</summary>
@@ -57,7 +57,7 @@ public static class ShaderRegistry
     private static Shader Builtin(string name, string fragment, int queue, bool blend, string? vertex = null)
     {
         var shader = new Shader(name, vertex ?? BuiltinShaders.Vertex, fragment, queue, blend, persistent: true);
-        s_shaders[name] = shader;
+        ByName[name] = shader;
         return shader;
     }
 }

@@ -35,7 +35,7 @@ public class GlyphAtlasTests
         }
     }
 
-    static void AssertGlyphPixels(GlyphAtlas atlas, int cp)
+    private static void AssertGlyphPixels(GlyphAtlas atlas, int cp)
     {
         Assert.True(atlas.TryGetGlyph(cp, out var g));
         var (w, h) = FakeRasterizer.SizeOf(cp, atlas.PixelSize);

@@ -10,10 +10,10 @@ namespace Kestrel.Stage.Backends;
 public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer, IDisposable
 {
     byte* _font;
-    readonly int _length;
+    private readonly int _length;
     // Exact advances and a reliable "the font has no such glyph"; null if the font's tables cannot be read,
     // in which case raylib's whole-pixel advances are used.
-    readonly FontMetrics? _metrics;
+    private readonly FontMetrics? _metrics;
 
     /// <param name="faceBytes">A single-face TrueType or OpenType file (not a collection).</param>
     public RaylibGlyphRasterizer(byte[] faceBytes)
@@ -71,7 +71,7 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer, IDisposable
         return result;
     }
 
-    static byte[] Copy(void* data, int length)
+    private static byte[] Copy(void* data, int length)
     {
         var bytes = new byte[length];
         new ReadOnlySpan<byte>(data, length).CopyTo(bytes);
