@@ -71,7 +71,7 @@ public static class RunCommand
             try
             {
                 var font = FontLocator.Locate();
-                defaultFont = new Font(FontLocator.LoadFaceBytes(font.Path), name: font.Path);
+                defaultFont = new Font(FontLocator.LoadFaceBytes(font.Path), RaylibGlyphRasterizer.Source, name: font.Path);
                 log.Log($"Kestrel: font {font.Path} ({font.Source})");
             }
             catch (Exception e) when (e is FontNotFoundException or InvalidDataException or IOException)

@@ -74,6 +74,11 @@ public sealed partial class StageHost : IDisposable
     }
 
     public IStageBackend Backend { get; }
+
+    /// <summary>What makes the fonts' rasterisers: the options' source, else the backend.</summary>
+    public IGlyphRasterizerSource GlyphRasterizers =>
+        _options.GlyphRasterizers ?? Backend as IGlyphRasterizerSource
+        ?? throw new InvalidOperationException("the backend makes no font rasterisers and the options name none");
     public IGraphicsBackend Graphics => Backend;
     public IClock Clock { get; }
     public StageTime Time { get; }

@@ -15,4 +15,6 @@ public sealed class StageOptions
     /// <summary>Whether disposing the host disposes the graphics resources its backend still holds GPU copies of
     /// (the program sets it; a leftover is then released while the window still exists).</summary>
     public bool DisposesResources { get; init; }
+    /// <summary>What makes the fonts' rasterisers; when null, the backend (which every backend of the stage is).</summary>
+    public IGlyphRasterizerSource? GlyphRasterizers { get; init; }
 }

@@ -16,6 +16,14 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer, IDisposable
     private readonly FontMetrics? _metrics;
 
     /// <param name="faceBytes">A single-face TrueType or OpenType file (not a collection).</param>
+    /// <summary>Makes raylib rasterisers without a backend (the program loads its font before it opens the window).</summary>
+    public static IGlyphRasterizerSource Source { get; } = new RaylibRasterizerSource();
+
+    private sealed class RaylibRasterizerSource : IGlyphRasterizerSource
+    {
+        public IGlyphRasterizer CreateRasterizer(byte[] faceBytes) => new RaylibGlyphRasterizer(faceBytes);
+    }
+
     public RaylibGlyphRasterizer(byte[] faceBytes)
     {
         if (TrueTypeCollection.IsCollection(faceBytes))
