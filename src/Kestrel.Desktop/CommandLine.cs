@@ -7,7 +7,7 @@ public static class CommandLine
     public const int MaxFrames = 10_000_000;
 
     /// <summary>The scenes `--scene` may name.</summary>
-    public static readonly string[] Scenes = [LoadingView.SceneName, TestCard.SceneName, BundleCheck.SceneName, Table3D.SceneName, Gallery.SceneName, HallItems.SceneName, ArtReview.SceneName, StartupView.SceneName, StartupView.GoogleSceneName];
+    public static IReadOnlyList<string> Scenes => DesktopScenes.Selectable;
 
     public const string RunUsage = """
         usage: kestrel run [OPTIONS]

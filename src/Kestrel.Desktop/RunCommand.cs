@@ -71,7 +71,7 @@ public static class RunCommand
             try
             {
                 var font = FontLocator.Locate();
-                defaultFont = new Font(FontLocator.LoadFaceBytes(font.Path), name: font.Path);
+                defaultFont = new Font(FontLocator.LoadFaceBytes(font.Path), RaylibGlyphRasterizer.Source, name: font.Path);
                 log.Log($"Kestrel: font {font.Path} ({font.Source})");
             }
             catch (Exception e) when (e is FontNotFoundException or InvalidDataException or IOException)
@@ -99,9 +99,11 @@ public static class RunCommand
         using var host = new StageHost(backend, clock, new StageOptions
         {
             Log = log,
+            DisposesResources = true,
             Paths = StagePaths.CreateDefault(options.DataDir, LocalPlatform.ApplicationPackage()),
         });
         backend.TargetFrameRate = FrameRate;
+        HostServices.Attach(host, new HostServices { Device = new Device.DesktopActivity(host, options.DataDir) });
         capture.Attach(host);
         if (defaultFont != null) host.Rendering.DefaultFont = defaultFont;
         // Opened now, so a damaged store is reported (and kept aside) at start rather than at first use.
@@ -118,15 +120,7 @@ public static class RunCommand
         var app = host.CreateObject("Application");
         app.AddComponent<ApplicationEvents>();
         host.DontDestroyOnLoad(app);
-        host.Scenes.Register(LoadingView.SceneName, LoadingView.Build);
-        host.Scenes.Register(TestCard.SceneName, TestCard.Build);
-        host.Scenes.Register(Table3D.SceneName, Table3D.Build);
-        host.Scenes.Register(BundleCheck.SceneName, BundleCheck.Build);
-        host.Scenes.Register(Gallery.SceneName, Gallery.Build);
-        host.Scenes.Register(HallItems.SceneName, HallItems.Build);
-        host.Scenes.Register(ArtReview.SceneName, ArtReview.Build);
-        host.Scenes.Register(StartupView.SceneName, StartupView.Build);
-        host.Scenes.Register(StartupView.GoogleSceneName, StartupView.BuildGoogleScene);
+        DesktopScenes.RegisterAll(host);
         host.Scenes.LoadScene(options.Scene);
 
         using var drive = options.Drive == null ? null : new Drive.DriveSession(host)

@@ -3,13 +3,20 @@ using System.Text;
 
 namespace Kestrel.Desktop.Tests;
 
-/// <summary>Runs the built program (copied beside the tests) as a child process and collects what it printed.</summary>
+/// <summary>
+/// Runs the built program (copied beside the tests) as a child process and collects what it printed. The child
+/// gets a home and XDG folders of its own (removed on Dispose), SIGINT at its default disposition (a suite
+/// started from a background job inherits it ignored), and a start-up run gets its platform on free ports, so
+/// no child writes into the user's folders or binds the product's ports.
+/// </summary>
 public sealed class DesktopProcess : IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(90);
-    readonly Process _process;
-    readonly StringBuilder _out = new(), _err = new();
-    readonly object _lock = new();
+    private static readonly string[] HomeVariables = ["HOME", "XDG_DATA_HOME", "XDG_CONFIG_HOME", "XDG_CACHE_HOME", "XDG_STATE_HOME"];
+    private readonly string _home = Directory.CreateTempSubdirectory("kestrel-child-home-").FullName;
+    private readonly Process _process;
+    private readonly StringBuilder _out = new(), _err = new();
+    private readonly object _lock = new();
 
     public static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Kestrel.Desktop.dll");
 
@@ -35,7 +42,7 @@ public sealed class DesktopProcess : IDisposable
     /// <summary>Starts the program; with <paramref name="windowed"/>, inside a fresh 1280x720 Xvfb display.</summary>
     public DesktopProcess(bool windowed, params string[] args) : this(null, windowed, args) { }
 
-    DesktopProcess(string? display, bool xvfbRun, string[] args, IReadOnlyDictionary<string, string>? environment = null)
+    private DesktopProcess(string? display, bool xvfbRun, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -53,12 +60,21 @@ public sealed class DesktopProcess : IDisposable
         }
         else
         {
-            psi.FileName = Dotnet;
+            // env execs the program in place, so the process id stays the program's.
+            psi.FileName = FindOnPath("env") ?? "/usr/bin/env";
+            psi.ArgumentList.Add("--default-signal=INT");
+            psi.ArgumentList.Add(Dotnet);
             if (display != null) psi.Environment["DISPLAY"] = display;
         }
+        foreach (string name in HomeVariables)
+            psi.Environment[name] = name == "HOME" ? _home : Path.Combine(_home, name.ToLowerInvariant());
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         psi.ArgumentList.Add(DesktopDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (StartsThePlatform(args))
+        {
+            foreach (var a in StartupContent.FreeServerPorts.Concat(["--platform-setting", "HttpPort=0"])) psi.ArgumentList.Add(a);
+        }
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         _process = new Process { StartInfo = psi, EnableRaisingEvents = true };
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_lock) _out.AppendLine(e.Data); };
@@ -72,6 +88,10 @@ public sealed class DesktopProcess : IDisposable
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
+
+    /// <summary>A start-up run (no dev scene) with no platform settings of the test's own would take the fixed ports.</summary>
+    private static bool StartsThePlatform(string[] args) =>
+        args.Length > 0 && args[0] == "run" && !args.Contains("--scene") && !args.Contains("--platform-setting") && !args.Contains("--help");
 
     /// <summary>Raised for each line on stderr (where the log goes), on a reader thread.</summary>
     public event Action<string>? LineReceived;
@@ -105,7 +125,7 @@ public sealed class DesktopProcess : IDisposable
         }
     }
 
-    int Count(string text)
+    private int Count(string text)
     {
         string err = StandardError;
         int n = 0;
@@ -133,7 +153,7 @@ public sealed class DesktopProcess : IDisposable
 
     /// <summary>Native stacks of the program's .NET processes (itself or below it, as under xvfb-run); empty
     /// without gdb.</summary>
-    static string NativeStacks(int root)
+    private static string NativeStacks(int root)
     {
         if (FindOnPath("gdb") is not { } gdb) return "";
         var report = new StringBuilder();
@@ -159,7 +179,7 @@ public sealed class DesktopProcess : IDisposable
         return report.ToString();
     }
 
-    static IEnumerable<int> ProcessTree(int root)
+    private static IEnumerable<int> ProcessTree(int root)
     {
         var parents = new Dictionary<int, int>();
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
@@ -175,7 +195,7 @@ public sealed class DesktopProcess : IDisposable
         return tree;
     }
 
-    static string? ReadProc(int pid, string file)
+    private static string? ReadProc(int pid, string file)
     {
         try { return File.ReadAllText($"/proc/{pid}/{file}"); }
         catch (IOException) { return null; }
@@ -196,5 +216,7 @@ public sealed class DesktopProcess : IDisposable
     {
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
         _process.Dispose();
+        try { Directory.Delete(_home, recursive: true); }
+        catch (IOException) { }
     }
 }

@@ -9,8 +9,8 @@ namespace Kestrel.Desktop.Tests;
 /// </summary>
 public sealed class LabelInk
 {
-    const int InkLuminance = 140;
-    readonly bool[,] _ink;
+    private const int InkLuminance = 140;
+    private readonly bool[,] _ink;
 
     public int Left { get; }
     public int Right { get; }
@@ -39,9 +39,9 @@ public sealed class LabelInk
         _rowFrom = rowFrom;
     }
 
-    readonly int _rowFrom;
+    private readonly int _rowFrom;
 
-    bool At(int x, int y) => _ink[x, y - _rowFrom];
+    private bool At(int x, int y) => _ink[x, y - _rowFrom];
 
     /// <summary>The ink per column and per row of each of <paramref name="cells"/> equal cells, each normalised to sum 1.</summary>
     public (double[] Columns, double[] Rows)[] CellProfiles(int cells)
@@ -61,7 +61,7 @@ public sealed class LabelInk
         return result;
     }
 
-    static double[] Normalised(double[] v)
+    private static double[] Normalised(double[] v)
     {
         double sum = v.Sum();
         return sum == 0 ? v : v.Select(x => x / sum).ToArray();
@@ -106,5 +106,5 @@ public sealed class LabelInk
         return (best + rows) / 2;
     }
 
-    static double At(double[] v, int i) => i >= 0 && i < v.Length ? v[i] : 0;
+    private static double At(double[] v, int i) => i >= 0 && i < v.Length ? v[i] : 0;
 }

@@ -70,6 +70,6 @@ public class WindowedRenderTests
         finally { Directory.Delete(dir, true); }
     }
 
-    static bool Near(Rgba expected, Rgba actual, int tolerance = 12) =>
+    private static bool Near(Rgba expected, Rgba actual, int tolerance = 12) =>
         Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
 }

@@ -171,11 +171,11 @@ public class WindowedSmokeTests
         Assert.Contains("Kestrel: quitting after", p.StandardError);
     }
 
-    static bool Near(Rgba expected, Rgba actual, int tolerance = 12) =>
+    private static bool Near(Rgba expected, Rgba actual, int tolerance = 12) =>
         Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
 
-    static void AssertNear(Rgba expected, Rgba actual) => Assert.True(Near(expected, actual), $"expected about {expected}, got {actual}");
+    private static void AssertNear(Rgba expected, Rgba actual) => Assert.True(Near(expected, actual), $"expected about {expected}, got {actual}");
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    static extern int Kill(int pid, int signal);
+    private static extern int Kill(int pid, int signal);
 }

@@ -9,7 +9,7 @@ namespace Kestrel.Desktop.Tests;
 /// </summary>
 public sealed unsafe class XvfbServer : IDisposable
 {
-    readonly Process _server;
+    private readonly Process _server;
     public string Display { get; }
 
     public XvfbServer()
@@ -41,15 +41,15 @@ public sealed unsafe class XvfbServer : IDisposable
 
 public sealed unsafe class XClient : IDisposable
 {
-    const string Lib = "libX11.so.6";
-    const int KeyPressType = 2, KeyReleaseType = 3, ButtonPressType = 4, ButtonReleaseType = 5, MotionNotifyType = 6, FocusInType = 9, FocusOutType = 10, ClientMessageType = 33;
-    const long KeyPressMask = 1, KeyReleaseMask = 2, ButtonPressMask = 4, ButtonReleaseMask = 8, PointerMotionMask = 64, FocusChangeMask = 1 << 21;
-    const ulong XkEscape = 0xFF1B;
+    private const string Lib = "libX11.so.6";
+    private const int KeyPressType = 2, KeyReleaseType = 3, ButtonPressType = 4, ButtonReleaseType = 5, MotionNotifyType = 6, FocusInType = 9, FocusOutType = 10, ClientMessageType = 33;
+    private const long KeyPressMask = 1, KeyReleaseMask = 2, ButtonPressMask = 4, ButtonReleaseMask = 8, PointerMotionMask = 64, FocusChangeMask = 1 << 21;
+    private const ulong XkEscape = 0xFF1B;
 
-    readonly IntPtr _display;
+    private readonly IntPtr _display;
     // Synthetic key events carry made-up times, far enough apart that a release followed by a press is not
     // taken for auto-repeat.
-    ulong _time = 1000;
+    private ulong _time = 1000;
 
     public XClient(string display)
     {
@@ -123,7 +123,7 @@ public sealed unsafe class XClient : IDisposable
         Send(window, FocusChangeMask, ref e);
     }
 
-    void Pointer(ulong window, int type, long mask, int x, int y, uint button)
+    private void Pointer(ulong window, int type, long mask, int x, int y, uint button)
     {
         var e = new XEvent();
         byte* p = e.Bytes;
@@ -140,7 +140,7 @@ public sealed unsafe class XClient : IDisposable
         Send(window, mask, ref e);
     }
 
-    void Key(ulong window, int type, long mask, ulong keysym)
+    private void Key(ulong window, int type, long mask, ulong keysym)
     {
         var e = new XEvent();
         byte* p = e.Bytes;
@@ -156,7 +156,7 @@ public sealed unsafe class XClient : IDisposable
         Send(window, mask, ref e);
     }
 
-    void Send(ulong window, long mask, ref XEvent e)
+    private void Send(ulong window, long mask, ref XEvent e)
     {
         if (XSendEvent(_display, window, 0, mask, ref e) == 0) throw new InvalidOperationException("XSendEvent failed");
         XFlush(_display);
@@ -172,7 +172,7 @@ public sealed unsafe class XClient : IDisposable
     }
 
     [UnmanagedCallersOnly]
-    static int IgnoreError(IntPtr display, IntPtr error) => 0;
+    private static int IgnoreError(IntPtr display, IntPtr error) => 0;
 
     [DllImport(Lib)] static extern IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
     [DllImport(Lib)] static extern IntPtr XOpenDisplay(string? name);

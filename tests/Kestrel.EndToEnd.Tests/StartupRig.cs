@@ -1,11 +1,9 @@
-using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
 using Kestrel.Pack.Packing;
 using Kestrel.Platform;
 using Kestrel.Platform.Settings;
 using Kestrel.Stage;
-using Kestrel.Stage.Backends;
 
 namespace Kestrel.EndToEnd.Tests;
 
@@ -18,8 +16,7 @@ public sealed class StartupRig : IAsyncDisposable
 {
     private static readonly Lazy<string> s_packed = new(PackContent);
     private readonly string _root;
-    private StageHost? _host;
-    private ManualClock? _clock;
+    private StageTestHost? _test;
 
     private StartupRig(string root, PlatformServer server)
     {
@@ -35,7 +32,17 @@ public sealed class StartupRig : IAsyncDisposable
     public string DataFolder => Path.Combine(_root, "data");
     /// <summary>The app data folder ("kestrel/" below the data folder).</summary>
     public string AppData => Path.Combine(DataFolder, "kestrel");
-    public StageHost Host => _host ?? throw new InvalidOperationException("not started");
+    public StageHost Host => Test.Host;
+    public StageTestHost Test => _test ?? throw new InvalidOperationException("not started");
+
+    /// <summary>The device side of the current start.</summary>
+    public DefaultDeviceSide Device { get; private set; } = new();
+
+    /// <summary>The installed application's version code the device side reports.</summary>
+    public int AppVersion { get; set; } = AppConst.VersionCode;
+
+    /// <summary>What opening a page does; no test opens one unless it says so.</summary>
+    public Action<string> OpenPage { get; set; } = _ => throw new InvalidOperationException("no page may open in this test");
     public LoadingManager Loading { get; private set; } = null!;
     public List<(LogType Type, string Message)> Messages { get; } = new();
 
@@ -78,38 +85,24 @@ public sealed class StartupRig : IAsyncDisposable
                 from.CopyTo(to);
             }
         }
-        var log = new StageLog { ConsoleOutput = false };
-        log.MessageReceived += (message, _, type) =>
+        // The rig's log outlives each start, so a restart's test can see what the first run logged.
+        void KeepLog(StageLog log) => log.MessageReceived += (message, _, type) =>
         {
             lock (Messages)
                 Messages.Add((type, message));
         };
-        _clock = new ManualClock();
         var paths = new StagePaths(DataFolder, Path.Combine(_root, "streaming"), Path.Combine(_root, "cache"), package);
-        _host = new StageHost(new NullBackend(1280, 720), _clock, new StageOptions { Log = log, Paths = paths });
-        _host.Scenes.Register(LoadingManager.GoogleScene, TableScene161.Build);
+        _test = new StageTestHost(configureLog: KeepLog, paths: paths);
+        Device = new DefaultDeviceSide().Answer(ActivityMethods.GetVersionInfo, _ => AppVersion + "|test");
+        HostServices.Attach(Host, new HostServices { Device = Device, OpenPage = url => OpenPage(url) });
+        Host.Scenes.Register(LoadingManager.GoogleScene, TableScene161.Build);
         Frame();
-        Loading = StartupScene.Build(_host);
+        Loading = StartupScene.Build(Host);
     }
 
-    public void Frame()
-    {
-        _clock!.Advance(0.02);
-        Host.RunFrame();
-    }
+    public void Frame() => Test.Frame();
 
-    /// <summary>Runs frames until the condition holds; fails after a generous time-out.</summary>
-    public void RunUntil(Func<bool> condition, string what, double timeoutSeconds = 30)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > timeoutSeconds)
-                throw new TimeoutException($"waited {timeoutSeconds} s for {what}; last log lines:\n" + string.Join("\n", Logged().TakeLast(25)));
-            Frame();
-            Thread.Sleep(1);
-        }
-    }
+    public void RunUntil(Func<bool> condition, string what) => Test.RunUntil(condition, what);
 
     public void RunUntilStarted() => RunUntil(() => GameManager.initialize, "HallManager.OnInitOK");
 
@@ -150,14 +143,15 @@ public sealed class StartupRig : IAsyncDisposable
 
     private void StopHost()
     {
-        if (_host == null)
+        if (_test == null)
             return;
-        foreach (var lua in _host.FindObjectsOfType<LuaManager>(includeInactive: true))
+        var host = _test.Host;
+        foreach (var lua in host.FindObjectsOfType<LuaManager>(includeInactive: true))
             lua.Close();
-        foreach (var t in _host.FindObjectsOfType<ThreadManager>(includeInactive: true))
-            _host.DestroyImmediate(t);
-        _host.Dispose();
-        _host = null;
+        foreach (var t in host.FindObjectsOfType<ThreadManager>(includeInactive: true))
+            host.DestroyImmediate(t);
+        _test.Dispose();
+        _test = null;
     }
 
     private static void ResetProcessState()
@@ -167,8 +161,6 @@ public sealed class StartupRig : IAsyncDisposable
         ThreadManager.ClearQueuesForTests();
         NotifacitionCenter.ResetForTests();
         GameManager.initialize = false;
-        GameManager.AppVersion = () => AppConst.VersionCode;
-        GameManager.OpenPage = _ => throw new InvalidOperationException("no page may open in this test");
         GameManager.ResetStageGameList();
         AppConst.Platform = 1;
         AppConst.LoadURL = AppConst.UpdateURL = AppConst.IpUrl = "";

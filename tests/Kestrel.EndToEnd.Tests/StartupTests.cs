@@ -46,16 +46,16 @@ public class StartupTests
 
         rig.ClearLog();
         rig.Server.Settings.LoginData.AppVersion = 2;
+        rig.AppVersion = 2;
         rig.Start();
-        GameManager.AppVersion = () => 2;
         rig.RunUntilStarted();
         Assert.Contains("新版本清空所有资源", rig.Logged());
         Assert.Contains("DownloadBegin 0", rig.Logged());
         Assert.False(File.Exists(marker));
 
         rig.ClearLog();
+        rig.AppVersion = 2;
         rig.Start();
-        GameManager.AppVersion = () => 2;
         rig.RunUntilStarted();
         Assert.DoesNotContain("新版本清空所有资源", rig.Logged());
         Assert.DoesNotContain("DownloadBegin 0", rig.Logged());
@@ -71,7 +71,7 @@ public class StartupTests
         });
         string? opened = null;
         rig.Start();
-        GameManager.OpenPage = url => opened = url;
+        rig.OpenPage = url => opened = url;
         rig.RunUntil(() => rig.Loading.SystemBoxText != null, "the application-update box");
 
         Assert.Equal(GameManager.OutOfDateText, rig.Loading.SystemBoxText);

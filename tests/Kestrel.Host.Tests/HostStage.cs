@@ -4,16 +4,22 @@ namespace Kestrel.Host.Tests;
 
 /// <summary>
 /// A headless stage with the "GameManager" object the first scene provides, and the process-wide host state
-/// (facade, registry, queues, bus, AppConst values tests change) reset before and after.
+/// (facade, registry, queues, bus, AppConst values tests change) reset before and after. Its host services have
+/// a <see cref="DefaultDeviceSide"/> and record the pages opened instead of opening them, unless a test gives its own.
 /// </summary>
 public sealed class HostStage : IDisposable
 {
-    public HostStage()
+    public HostStage(HostServices? services = null)
     {
         Reset();
         Test = new StageTestHost();
+        Services = services ?? new HostServices { OpenPage = OpenedPages.Add };
+        HostServices.Attach(Test.Host, Services);
         GameManagerObject = Test.Create(ManagerName.Game);
     }
+
+    public HostServices Services { get; }
+    public List<string> OpenedPages { get; } = new();
 
     public StageTestHost Test { get; }
     public StageHost Host => Test.Host;

@@ -100,10 +100,10 @@ public sealed class NetBench : IBenchSuite
         {
             Lua.DoString("count = 0 NetGServer = { HandleData = function(m, s, nb, buf) count = count + 1 end } function Count() return count end");
             _count = Lua.GetFunction("Count")!;
-            NetLua.State = () => Lua;
-            NetConfig.GSocketAddress = "127.0.0.1";
-            NetConfig.GSocketPort = port;
-            NetConfig.OpenShield = false;
+            HostServices.Attach(Stage.Host, new HostServices { LuaState = () => Lua });
+            AppConst.GSocketAddress = "127.0.0.1";
+            AppConst.GSocketPort = port;
+            AppConst.OpenShield = false;
             G = Stage.Create("GameManager").AddComponent<NetGServer>();
             Stage.Log.ConsoleOutput = false;
         }
@@ -131,7 +131,6 @@ public sealed class NetBench : IBenchSuite
         {
             G.CloseServerSocket();
             Stage.Dispose();
-            NetLua.State = NetLua.DefaultState;
             Lua.Dispose();
         }
     }

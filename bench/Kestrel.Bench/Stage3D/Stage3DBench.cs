@@ -167,7 +167,8 @@ public sealed class Stage3DBench : IBenchSuite
             for (int y = 0; y < 64; y++)
                 for (int x = 0; x < 64; x++)
                     image.SetPixel(x, y, ((x / 8 + y / 8) & 1) == 0 ? new Rgba(40, 60, 200) : new Rgba(230, 230, 240));
-            material = new Material(ShaderRegistry.CardCurl) { MainTexture = new Texture(image) };
+            Kestrel.TableShaders.Register();
+            material = new Material(Kestrel.TableShaders.CardCurlName) { MainTexture = new Texture(image) };
             material.SetTexture("_SecTex", new Texture(image));
             material.SetFloat("_Radius", 0.5f);
             material.SetFloat("_PosHeight", 2.5f);

@@ -61,7 +61,7 @@ public sealed class HallItemsBuilder : Behaviour
         world.Place();
 
         var cube = Own(Mesh.Cube(1, "item cube"));
-        var clipped = Own(new Material(ShaderRegistry.CustomUIClipper, "item clip"));
+        var clipped = Own(new Material(TableShaders.CustomUIClipperName, "item clip"));
         clipped.Colour = HallItems.Cube;
         var clip = HallItems.Clip;
         Row(rootObj.Transform, "Clipped List", UIClipping.SoftClip, HallItems.ClippedRowY, new Vector4(clip.X + clip.Width / 2, clip.Y + clip.Height / 2, clip.Width, clip.Height), cube, clipped);

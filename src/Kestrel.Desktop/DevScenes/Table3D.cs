@@ -99,7 +99,7 @@ public static class Table3D
         card.Transform.Position = CardCorner;
         var renderer = card.AddComponent<MeshRenderer>();
         renderer.Mesh = CardMesh();
-        var material = new Material(ShaderRegistry.CardCurl, "card") { MainTexture = Flat(CardBack, "card back") };
+        var material = new Material(TableShaders.CardCurlName, "card") { MainTexture = Flat(CardBack, "card back") };
         material.SetTexture("_SecTex", Flat(CardFace, "card face"));
         material.SetFloat("_Radius", CurlRadius);
         material.SetFloat("_PosHeight", 2.5f);

@@ -10,14 +10,14 @@ public static class ShieldService
     public const string Started = "OnShield OK";
 
     private static readonly object Gate = new();
-    private static ShieldProxy? _proxy;
+    private static ShieldProxy? s_proxy;
 
     public static ShieldProxy? Current
     {
         get
         {
             lock (Gate)
-                return _proxy;
+                return s_proxy;
         }
     }
 
@@ -27,11 +27,11 @@ public static class ShieldService
     {
         lock (Gate)
         {
-            if (_proxy != null)
+            if (s_proxy != null)
                 return Started;
             try
             {
-                _proxy = ShieldProxy.Start(port, log);
+                s_proxy = ShieldProxy.Start(port, log);
                 return Started;
             }
             catch (Exception ex) when (ex is System.Net.Sockets.SocketException or IOException)
@@ -47,8 +47,8 @@ public static class ShieldService
         ShieldProxy? proxy;
         lock (Gate)
         {
-            proxy = _proxy;
-            _proxy = null;
+            proxy = s_proxy;
+            s_proxy = null;
         }
         if (proxy != null)
             await proxy.DisposeAsync().ConfigureAwait(false);

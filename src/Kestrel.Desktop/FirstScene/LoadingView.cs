@@ -56,7 +56,7 @@ public static class LoadingView
 /// <summary>A vertical gradient over the whole window, drawn as horizontal bands.</summary>
 public sealed class GradientBackground : Behaviour, IDrawable
 {
-    const int Bands = 48;
+    private const int Bands = 48;
     public int DrawOrder => -1000;
 
     public void Draw(Canvas g)
@@ -96,7 +96,7 @@ public sealed class TextLabel : Behaviour, IDrawable
 /// <summary>A track with a fill from 0 to <see cref="Value"/>, centred horizontally.</summary>
 public sealed class ProgressBar : Behaviour, IDrawable
 {
-    float _value;
+    private float _value;
     public float Value { get => _value; set => _value = Math.Clamp(value, 0, 1); }
     public int DrawOrder => 5;
 
@@ -118,7 +118,7 @@ public sealed class LoadingProgress : Behaviour
 {
     public ProgressBar? Bar { get; set; }
     public TextLabel? Percent { get; set; }
-    double _started = double.NaN;
+    private double _started = double.NaN;
 
     protected override void Update()
     {

@@ -44,7 +44,6 @@ public static class StartupView
         Root(host, "UIRootOne", 0).SceneObject.Tag = PanelManager.GuiOneTag;
         Root(host, "UIRootTwo", 1).SceneObject.Tag = PanelManager.GuiTwoTag;
         var view = new View(host, Root(host, ViewName, 10).Transform);
-        LoadingManager.StartShield = () => host.Log.Log(Device.ShieldService.OnShield(host.Log.Log));
         StartupScene.Build(host, view);
     }
 

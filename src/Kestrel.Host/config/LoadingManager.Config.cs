@@ -12,9 +12,15 @@ public partial class LoadingManager
     public const string GoogleScene = "161MJ";
     public const double RetrySeconds = 2;
 
-    /// <summary>Starts the local shield proxy (the device side's "OnShield"); the desktop sets it.</summary>
-    [LuaHide]
-    public static Action? StartShield { get; set; }
+    /// <summary>The shield start: the device side starts the local proxy; when it cannot, the connections go
+    /// direct instead of tunnelling to nothing.</summary>
+    private void StartShield()
+    {
+        string answer = Host.Services().StartShield();
+        if (answer == ActivityMethods.ShieldFailed)
+            AppConst.OpenShield = false;
+        Util.Log(answer + (AppConst.OpenShield ? "True" : "False"));
+    }
 
     /// <summary>The last successfully fetched remote configuration, kept for the next start.</summary>
     [LuaHide]

@@ -37,11 +37,6 @@ public partial class LoadingManager : Singleton<LoadingManager>
     [LuaHide]
     public ILoadingView? View { get; set; }
 
-    /// <summary>Whether the configuration starts when this component is created (scenes that only show the
-    /// view turn it off).</summary>
-    [LuaHide]
-    public static bool StartConfigurationOnCreate { get; set; } = true;
-
     /// <summary>The loading view is shown.</summary>
     public bool LoadingVisible { get; private set; }
 
@@ -62,7 +57,7 @@ public partial class LoadingManager : Singleton<LoadingManager>
         AppConst.ScreenHeight = Host.Backend.Height;
         SetFont();
         SetLoadingVisible(false);
-        if (StartConfigurationOnCreate)
+        if (Host.Services().StartsConfiguration)
             StartRoutine(LoadLocalHttpConfig());
     }
 

@@ -8,7 +8,7 @@ namespace Kestrel;
 public class Controller : IController
 {
     private static Controller? s_instance;
-    private static readonly object s_instanceLock = new();
+    private static readonly object InstanceGate = new();
 
     /// <summary>Guards <see cref="_commandMap"/> and <see cref="_viewCmdMap"/>.</summary>
     private readonly object _syncRoot = new();
@@ -24,7 +24,7 @@ public class Controller : IController
     {
         get
         {
-            lock (s_instanceLock)
+            lock (InstanceGate)
                 return s_instance ??= new Controller();
         }
     }
@@ -113,7 +113,7 @@ public class Controller : IController
     /// <summary>Forgets the process-wide instance, so a test starts from an empty controller.</summary>
     internal static void ResetForTests()
     {
-        lock (s_instanceLock)
+        lock (InstanceGate)
             s_instance = null;
     }
 }

@@ -9,7 +9,7 @@ namespace Kestrel;
 [Kestrel.Lua.LuaExport]
 public class Facade
 {
-    private static readonly Dictionary<string, object> s_managers = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, object> Managers = new(StringComparer.Ordinal);
     private static SceneObject? s_gameManager;
 
     protected IController? m_controller;
@@ -63,7 +63,7 @@ public class Facade
     {
         ArgumentNullException.ThrowIfNull(typeName);
         ArgumentNullException.ThrowIfNull(obj);
-        s_managers.TryAdd(typeName, obj);
+        Managers.TryAdd(typeName, obj);
     }
 
     /// <summary>
@@ -73,35 +73,35 @@ public class Facade
     public T? AddManager<T>(string typeName) where T : Component, new()
     {
         ArgumentNullException.ThrowIfNull(typeName);
-        if (s_managers.TryGetValue(typeName, out var existing))
+        if (Managers.TryGetValue(typeName, out var existing))
             return existing as T;
         var owner = AppGameManager ?? throw new InvalidOperationException(
             $"cannot add manager '{typeName}': the scene has no object named \"{ManagerName.Game}\"");
         var manager = owner.AddComponent<T>();
-        s_managers.TryAdd(typeName, manager);
+        Managers.TryAdd(typeName, manager);
         return default;
     }
 
     public T? GetManager<T>(string typeName) where T : class
     {
-        if (typeName == null || !s_managers.TryGetValue(typeName, out var obj))
+        if (typeName == null || !Managers.TryGetValue(typeName, out var obj))
             return null;
         return obj as T;
     }
 
     public void RemoveManager(string typeName)
     {
-        if (!s_managers.TryGetValue(typeName, out var obj))
+        if (!Managers.TryGetValue(typeName, out var obj))
             return;
         if (obj is Component component && !component.IsDestroyed)
             component.Host.Destroy(component);
-        s_managers.Remove(typeName);
+        Managers.Remove(typeName);
     }
 
     /// <summary>Empties the process-wide registry, so a test starts from nothing.</summary>
     internal static void ResetRegistryForTests()
     {
-        s_managers.Clear();
+        Managers.Clear();
         s_gameManager = null;
     }
 }

@@ -104,7 +104,7 @@ public partial class LuaBehaviour : Base, IUIClickHandler, IUIPressHandler
     {
         if (!Accept(go, f, lt))
             return;
-        var handler = new LuaHandler(Name, f!, lt);
+        var handler = LuaHandlers.Get(go!).Hold(new LuaHandler(f!, lt));
         buttons.Add(go!, handler);
         LuaUiHooks.AddClick(go!, handler.Click);
     }
@@ -117,7 +117,7 @@ public partial class LuaBehaviour : Base, IUIClickHandler, IUIPressHandler
     {
         if (!Accept(go, f, lt))
             return;
-        var handler = new LuaHandler(Name, f!, lt) { IsPress = true };
+        var handler = LuaHandlers.Get(go!).Hold(new LuaHandler(f!, lt) { IsPress = true });
         buttons.Add(go!, handler);
         LuaUiHooks.AddPress(go!, handler.Press);
     }
@@ -179,7 +179,7 @@ public partial class LuaBehaviour : Base, IUIClickHandler, IUIPressHandler
             LuaUiHooks.RemovePress(go, handler.Press);
         else
             LuaUiHooks.RemoveClick(go, handler.Click);
-        handler.Dispose();
+        LuaHandlers.Release(go, handler);
     }
 
     /// <summary>Calls table.func(table, args...) when a table is bound and has that function; a Lua error is logged.</summary>

@@ -4,20 +4,24 @@ using Kestrel.Stage;
 namespace Kestrel;
 
 /// <summary>
-/// A Lua click or press handler a behaviour registered for an object, with the table it is called with; the
-/// behaviour owns both references and disposes them when the handler is removed.
+/// The one way a UI event calls into Lua: a click or press handler with the Lua function (and the table it is
+/// called with) it owns. A Lua error is logged with its traceback and never reaches the UI event loop. Held by
+/// the target's <see cref="LuaHandlers"/>, which releases it with the object.
 /// </summary>
-internal sealed class LuaHandler(string owner, LuaFunction fn, LuaTable? table) : IDisposable
+internal sealed class LuaHandler(LuaFunction fn, LuaTable? table) : IDisposable
 {
     public bool IsPress { get; init; }
 
-    /// <summary>f(go), or f(table, go) when a table was given.</summary>
-    public void Click(SceneObject go) => Run(go, table != null ? [table, go] : [go]);
+    /// <summary>Whether the function gets the object (f(go), f(table, go)); the utility library's clicks call f().</summary>
+    public bool PassObject { get; init; } = true;
+
+    /// <summary>f(go), or f(table, go) when a table was given, or f().</summary>
+    public void Click(SceneObject go) => Run("click", go, !PassObject ? [] : table != null ? [table, go] : [go]);
 
     /// <summary>f(go, pressed), or f(table, go, pressed).</summary>
-    public void Press(SceneObject go, bool pressed) => Run(go, table != null ? [table, go, pressed] : [go, pressed]);
+    public void Press(SceneObject go, bool pressed) => Run("press", go, table != null ? [table, go, pressed] : [go, pressed]);
 
-    private void Run(SceneObject go, object?[] args)
+    private void Run(string kind, SceneObject go, object?[] args)
     {
         if (fn.IsDisposed)
             return;
@@ -27,8 +31,8 @@ internal sealed class LuaHandler(string owner, LuaFunction fn, LuaTable? table) 
         }
         catch (LuaScriptException ex)
         {
-            // A script's failing handler must not break the input dispatch of the frame.
-            LuaBehaviour.LogLuaError(owner + " handler of " + go.Name, ex);
+            string trace = ex.LuaTraceback is { Length: > 0 } t ? "\n" + t : "";
+            Util.LogError($"Lua error in {kind} on {go.Name}: {ex.LuaMessage}{trace}");
         }
     }
 

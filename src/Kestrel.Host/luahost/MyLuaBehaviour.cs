@@ -84,7 +84,7 @@ public class MyLuaBehaviour : Base, IUIClickHandler
             f.Dispose();
             throw new ArgumentException("an object named '" + go.Name + "' already has a click handler on " + Name);
         }
-        var handler = new LuaHandler(Name, f, null);
+        var handler = LuaHandlers.Get(go).Hold(new LuaHandler(f, null));
         buttons.Add(go.Name, (go, handler));
         LuaUiHooks.AddClick(go, handler.Click);
     }
@@ -117,6 +117,6 @@ public class MyLuaBehaviour : Base, IUIClickHandler
     private static void Release(SceneObject go, LuaHandler handler)
     {
         LuaUiHooks.RemoveClick(go, handler.Click);
-        handler.Dispose();
+        LuaHandlers.Release(go, handler);
     }
 }

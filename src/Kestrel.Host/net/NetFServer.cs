@@ -31,22 +31,24 @@ public sealed class NetFServer : Singleton<NetFServer>
     public float mConnectTime = 6;
     public bool mIsOpenHeartCheck = true;
     public float mHeartCheckTime = 23;
-    private float _curHeartTime;
     private byte[]? msg;
     private NetLink? _link;
+    private Action? _disconnect;
 
-    private NetLink Link => _link ??= new NetLink("NetFServer", "CloseFServerSocket......", "NetFServer   ReceiveCallback:", Log)
+    private NetLink Link => _link ??= new NetLink("NetFServer", "CloseFServerSocket......", "NetFServer   ReceiveCallback:", Host)
     {
         LogIncomplete = true,
         Connected = OnConnectCallBack,
         Sent = OnSent,
         SendFailed = OnSendFailed,
+        Handle = HandleServerData,
+        FailureLog = "FServer 消息解析错误 ",
     };
 
     public float mCurHeartTime
     {
-        get => Volatile.Read(ref _curHeartTime);
-        set => Volatile.Write(ref _curHeartTime, value);
+        get => Link.HeartTime;
+        set => Link.HeartTime = value;
     }
 
     public bool IsActiveSocket
@@ -66,14 +68,7 @@ public sealed class NetFServer : Singleton<NetFServer>
     public ByteArrays buffers => Link.Buffers;
 
     /// <summary>Packets received and not yet delivered.</summary>
-    public int PendingPackets
-    {
-        get
-        {
-            lock (Link.Locker)
-                return Link.Events.Count;
-        }
-    }
+    public int PendingPackets => Link.PendingCount;
 
     public void ConnectAndSend(int mainId, int assistantID, ByteBuffer? buffer)
     {
@@ -82,7 +77,7 @@ public sealed class NetFServer : Singleton<NetFServer>
         _mainId = mainId;
         _assistantID = assistantID;
         mCurHeartTime = 0;
-        Link.Connect(NetConfig.FSocketAddress, NetConfig.FSocketPort, NetConfig.FSocketAddress,
+        Link.Connect(AppConst.FSocketAddress, AppConst.FSocketPort, AppConst.FSocketAddress,
             "F服务器地址：{0}， 端口：{1}， MSG:{2}", "FServer", warnAddress: true, socket =>
             {
                 ConnectCompleted?.Invoke(SocketEventArgs.None);
@@ -98,7 +93,7 @@ public sealed class NetFServer : Singleton<NetFServer>
     {
         SendTCP_Validate();
         SendMessage(_mainId, _assistantID, _buffer);
-        RaiseOnMainThread(ConnectCompleted, SocketEventArgs.None);
+        Link.RaiseOnMainThread(ConnectCompleted, SocketEventArgs.None);
         Link.StartReceiving(socket);
         mCurHeartTime = 0;
     }
@@ -116,30 +111,20 @@ public sealed class NetFServer : Singleton<NetFServer>
     public void SendMessage(int mainId, int assistantID, ByteBuffer? buffer) =>
         SendData(buffer == null ? [] : buffer.ToBytes(), mainId, assistantID);
 
-    public void SendData(byte[] bytes, int mainId, int assistantID)
-    {
-        var packet = NetPacket.Build(mainId, assistantID, bytes);
-        Log.Log("send ====> mainId:" + mainId + " assistantID:" + assistantID + " mainMsg.Length:" + packet.Length);
-        Async_Send(packet);
-    }
+    public void SendData(byte[] bytes, int mainId, int assistantID) => Link.SendCommand(bytes, mainId, assistantID);
 
     /// <summary>Header-only command; <paramref name="uCheck"/> is accepted for the scripts and not used.</summary>
-    public void SendData(int mainId, int assistantID, int uCheck) => Async_Send(NetPacket.Build(mainId, assistantID, []));
+    public void SendData(int mainId, int assistantID, int uCheck) => Link.SendHeader(mainId, assistantID);
 
-    public void Async_Send(byte[] bytes)
-    {
-        var wire = new byte[bytes.Length];
-        DataAnalyzer.Map(bytes, wire, isFirst: false);
-        Link.Send(wire);
-    }
+    public void Async_Send(byte[] bytes) => Link.SendPlain(bytes);
 
-    public void Async_FirstSend(byte[] bytes) => Link.Send(NetPacket.FirstPacketWire(bytes), first: true);
+    public void Async_FirstSend(byte[] bytes) => Link.SendFirst(bytes);
 
-    public void SendTCP_Validate() => Link.Send(NetPacket.ValidationWire(ValidateKey, NetConfig.IP), first: true);
+    public void SendTCP_Validate() => Link.SendValidate(ValidateKey);
 
     private void OnSent(byte[] sent)
     {
-        RaiseOnMainThread(SendMessageCompleted, new SocketEventArgs(sent));
+        Link.RaiseOnMainThread(SendMessageCompleted, new SocketEventArgs(sent));
         mCurHeartTime = 0;
     }
 
@@ -166,59 +151,21 @@ public sealed class NetFServer : Singleton<NetFServer>
 
     public void ResetHeartTime() => mCurHeartTime = 0;
 
-    public void CallMethod(string func, params object?[] args) => NetLua.CallMethod("NetFServer", func, args);
+    public void CallMethod(string func, params object?[] args) => NetLua.CallMethod(Host, "NetFServer", func, args);
 
     protected override void Update()
     {
         var link = Link;
-        while (true)
-        {
-            lock (link.Locker)
-            {
-                var events = link.Events;
-                if (events.Count == 0)
-                    break;
-                msg = events.Dequeue();
-                try
-                {
-                    HandleServerData(msg);
-                }
-                catch (Exception ex)
-                {
-                    Log.LogError("FServer 消息解析错误 " + ex.Message);
-                }
-            }
-        }
+        link.Drain();
         msg = null;
-
-        if (!mIsActiveSocket)
-            return;
-        if (!link.IsConnected && !IsManualClose)
-        {
-            IsManualClose = true;
-            CloseServerSocket();
-            Log.LogError("F检测断网");
-            CallMethod("disconnect");
-            return;
-        }
-        if (mIsOpenHeartCheck && !IsManualClose)
-        {
-            if (mCurHeartTime > mHeartCheckTime)
-            {
-                IsManualClose = true;
-                Log.LogError("FServer 心跳超时检测断网");
-                CloseServerSocket();
-                CallMethod("disconnect");
-            }
-            else
-            {
-                mCurHeartTime += (float)Time.DeltaTime;
-            }
-        }
+        if (mIsActiveSocket)
+            link.WatchLoss(ref IsManualClose, "F检测断网", logLossAfterClose: true, mIsOpenHeartCheck, mHeartCheckTime, "FServer 心跳超时检测断网",
+                (float)Time.DeltaTime, _disconnect ??= () => CallMethod("disconnect"));
     }
 
     private void HandleServerData(byte[] packet)
     {
+        msg = packet;
         if (!NetPacket.TryReadCommand(packet, out var main, out var sub))
             throw new InvalidDataException("a packet of " + packet.Length + " bytes has no command");
         if (main == NetPacket.HeartbeatMain && sub == NetPacket.HeartbeatSub)
@@ -228,8 +175,7 @@ public sealed class NetFServer : Singleton<NetFServer>
         }
         else if (main != 0 && sub != 1)
         {
-            int bodyLength = packet.Length - TCP_Head.Size;
-            NetLua.Function(HandleDataName)?.Call(main, sub, bodyLength == 0, new ByteBuffer(packet, TCP_Head.Size, bodyLength));
+            Link.DeliverToLua(NetLua.Function(Host, HandleDataName), packet, main, sub);
         }
         mCurHeartTime = 0;
     }
@@ -237,14 +183,4 @@ public sealed class NetFServer : Singleton<NetFServer>
     protected override void OnApplicationQuit() => CloseServerSocket();
 
     protected override void OnDestroy() => _link?.Close();
-
-    private void RaiseOnMainThread(Action<SocketEventArgs>? handlers, SocketEventArgs args)
-    {
-        if (handlers == null)
-            return;
-        if (Host.MainThread.IsMainThread)
-            handlers(args);
-        else
-            Host.MainThread.Post(() => handlers(args));
-    }
 }

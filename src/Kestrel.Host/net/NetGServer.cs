@@ -34,22 +34,25 @@ public sealed class NetGServer : Singleton<NetGServer>
     public float mConnectTime = 6;
     public bool mIsOpenHeartCheck = true;
     public float mHeartCheckTime = 23;
-    private float _curHeartTime;
     private byte[]? msg;
     private NetLink? _link;
+    private Action? _disconnect;
 
-    private NetLink Link => _link ??= new NetLink("NetGServer", "CloseGServerSocket......", "NetGServer  ReceiveCallback:", Log)
+    private NetLink Link => _link ??= new NetLink("NetGServer", "CloseGServerSocket......", "NetGServer  ReceiveCallback:", Host)
     {
         Connected = OnConnectCallBack,
         Sent = OnSent,
         SendFailed = OnSendFailed,
+        Handle = HandleQueued,
+        FailureLog = "GServer 消息解析错误 ",
+        Paused = () => IsPause,
     };
 
     /// <summary>Seconds since the last packet handled or send completed.</summary>
     public float mCurHeartTime
     {
-        get => Volatile.Read(ref _curHeartTime);
-        set => Volatile.Write(ref _curHeartTime, value);
+        get => Link.HeartTime;
+        set => Link.HeartTime = value;
     }
 
     public bool IsInGameScene
@@ -69,13 +72,13 @@ public sealed class NetGServer : Singleton<NetGServer>
     public ByteArrays buffers => Link.Buffers;
 
     /// <summary>Packets received and not yet delivered.</summary>
-    public int PendingPackets
+    public int PendingPackets => Link.PendingCount;
+
+    /// <summary>Real time one frame spends delivering packets at most.</summary>
+    internal TimeSpan DeliveryBudget
     {
-        get
-        {
-            lock (Link.Locker)
-                return Link.Events.Count;
-        }
+        get => Link.DrainBudget;
+        set => Link.DrainBudget = value;
     }
 
     // Connecting ---------------------------------------------------------------------------------------
@@ -89,7 +92,7 @@ public sealed class NetGServer : Singleton<NetGServer>
         IsManualClose = false;
         IsInGame = false;
         mCurHeartTime = 0;
-        Link.Connect(NetConfig.GSocketAddress, NetConfig.GSocketPort, NetConfig.ShieldGSocketAddress,
+        Link.Connect(AppConst.GSocketAddress, AppConst.GSocketPort, AppConst.ShieldGSocketAddress,
             "游戏服务器地址：{0}， 端口：{1}， MSG:{2}", "GServer", warnAddress: false, socket =>
             {
                 ConnectCompleted?.Invoke(SocketEventArgs.None);
@@ -106,7 +109,7 @@ public sealed class NetGServer : Singleton<NetGServer>
     {
         SendTCP_Validate();
         SendCMD(_mainId, _assistantID, _buffer);
-        RaiseOnMainThread(ConnectCompleted, SocketEventArgs.None);
+        Link.RaiseOnMainThread(ConnectCompleted, SocketEventArgs.None);
         Link.StartReceiving(socket);
         mCurHeartTime = 0;
     }
@@ -126,33 +129,21 @@ public sealed class NetGServer : Singleton<NetGServer>
     }
 
     /// <summary>One command with a body; a body too large for the 16-bit size field is refused with an error.</summary>
-    public void SendData(byte[] bytes, int mainId, int assistantID)
-    {
-        var packet = NetPacket.Build(mainId, assistantID, bytes);
-        Log.Log("send ====> mainId:" + mainId + " assistantID:" + assistantID + " mainMsg.Length:" + packet.Length);
-        Async_Send(packet);
-    }
+    public void SendData(byte[] bytes, int mainId, int assistantID) => Link.SendCommand(bytes, mainId, assistantID);
 
-    public void SendData(int mainId, int assistantID) => Async_Send(NetPacket.Build(mainId, assistantID, []));
+    public void SendData(int mainId, int assistantID) => Link.SendHeader(mainId, assistantID);
 
     /// <summary>Scrambles an already framed plain packet and sends it; dropped when not connected.</summary>
-    public void Async_Send(byte[] bytes)
-    {
-        var wire = new byte[bytes.Length];
-        DataAnalyzer.Map(bytes, wire, isFirst: false);
-        if (wire.Length != bytes.Length)
-            Log.LogError("发送数据异常!");
-        Link.Send(wire);
-    }
+    public void Async_Send(byte[] bytes) => Link.SendPlain(bytes);
 
     /// <summary>Sends an already framed plain packet as a first packet, with the platform code.</summary>
-    public void Async_FirstSend(byte[] bytes) => Link.Send(NetPacket.FirstPacketWire(bytes), first: true);
+    public void Async_FirstSend(byte[] bytes) => Link.SendFirst(bytes);
 
-    public void SendTCP_Validate() => Link.Send(NetPacket.ValidationWire(ValidateKey, NetConfig.IP), first: true);
+    public void SendTCP_Validate() => Link.SendValidate(ValidateKey);
 
     private void OnSent(byte[] sent)
     {
-        RaiseOnMainThread(SendMessageCompleted, new SocketEventArgs(sent));
+        Link.RaiseOnMainThread(SendMessageCompleted, new SocketEventArgs(sent));
         mCurHeartTime = 0;
     }
 
@@ -205,63 +196,30 @@ public sealed class NetGServer : Singleton<NetGServer>
         return socket.Connected;
     }
 
-    public void CallMethod(string func, params object?[] args) => NetLua.CallMethod("NetGServer", func, args);
+    public void CallMethod(string func, params object?[] args) => NetLua.CallMethod(Host, "NetGServer", func, args);
 
     // Frame --------------------------------------------------------------------------------------------
 
     protected override void Update()
     {
         var link = Link;
-        while (!IsPause)
-        {
-            lock (link.Locker)
-            {
-                var events = link.Events;
-                if (events.Count == 0)
-                    break;
-                msg = events.Dequeue();
-                try
-                {
-                    if (msg == null)
-                    {
-                        Log.LogError("==============NetGServer mEvents.Dequeue msg == null 主动断网重连");
-                        CloseServerSocket();
-                        continue;
-                    }
-                    HandleServerData(msg);
-                }
-                catch (Exception ex)
-                {
-                    Log.LogError("GServer 消息解析错误 " + ex.Message);
-                }
-            }
-        }
+        link.Drain();
         msg = null;
+        if (IsInGame)
+            link.WatchLoss(ref IsManualClose, "G检测断网", logLossAfterClose: false, mIsOpenHeartCheck, mHeartCheckTime, "GServer 心跳超时检测断网",
+                (float)Time.DeltaTime, _disconnect ??= () => CallMethod("disconnect"));
+    }
 
-        if (!IsInGame)
-            return;
-        if (!link.IsConnected && !IsManualClose)
+    private void HandleQueued(byte[] packet)
+    {
+        msg = packet;
+        if (packet == null)
         {
-            IsManualClose = true;
-            Log.LogError("G检测断网");
+            Log.LogError("==============NetGServer mEvents.Dequeue msg == null 主动断网重连");
             CloseServerSocket();
-            CallMethod("disconnect");
             return;
         }
-        if (mIsOpenHeartCheck && !IsManualClose)
-        {
-            if (mCurHeartTime > mHeartCheckTime)
-            {
-                IsManualClose = true;
-                Log.LogError("GServer 心跳超时检测断网");
-                CloseServerSocket();
-                CallMethod("disconnect");
-            }
-            else
-            {
-                mCurHeartTime += (float)Time.DeltaTime;
-            }
-        }
+        HandleServerData(packet);
     }
 
     private void HandleServerData(byte[] packet)
@@ -275,16 +233,7 @@ public sealed class NetGServer : Singleton<NetGServer>
         }
         else
         {
-            int bodyLength = Math.Max(0, packet.Length - TCP_Head.Size);
-            var body = new ByteBuffer(packet, Math.Min(packet.Length, TCP_Head.Size), bodyLength);
-            try
-            {
-                NetLua.Function(HandleDataName)?.Call(main, sub, bodyLength == 0, body);
-            }
-            catch (Exception ex)
-            {
-                Log.LogError("==============HandleServerData Catch Errors============" + ex);
-            }
+            Link.DeliverToLua(NetLua.Function(Host, HandleDataName), packet, main, sub);
         }
         mCurHeartTime = 0;
     }
@@ -294,15 +243,4 @@ public sealed class NetGServer : Singleton<NetGServer>
     protected override void OnApplicationQuit() => CloseServerSocket();
 
     protected override void OnDestroy() => _link?.Close();
-
-    private void RaiseOnMainThread(Action<SocketEventArgs>? handlers, SocketEventArgs args)
-    {
-        if (handlers == null)
-            return;
-        // Subscribers may be Lua functions, which run on the main thread only.
-        if (Host.MainThread.IsMainThread)
-            handlers(args);
-        else
-            Host.MainThread.Post(() => handlers(args));
-    }
 }

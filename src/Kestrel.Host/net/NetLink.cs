@@ -1,12 +1,15 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Kestrel.Lua;
 using Kestrel.Stage;
 
 namespace Kestrel;
 
 /// <summary>
-/// The socket machinery the three connections share: asynchronous connect, send and receive, the
-/// receive accumulator and splitter, and the queue of plain packets for the main thread.
+/// The connection core the game, chat and Z connections share: asynchronous connect, send and receive, the
+/// receive accumulator and splitter, the queue of plain packets for the main thread and its drain, the
+/// validation and command sends, the heartbeat timer and loss watch, and the hand-over of bodies to Lua.
 /// Completions run on socket threads; each carries the socket it was started on, and a completion whose
 /// socket is no longer the current one is ignored, so a dropped link can never feed or send through a new one.
 /// </summary>
@@ -14,31 +17,75 @@ internal sealed class NetLink : IPacketSink
 {
     public const int MAX_SIZE = 16384;
 
+    /// <summary>Packets held at most while the scripts pause delivery; the oldest go first. Unpaused, the queue is
+    /// drained every frame and holds what one burst brings.</summary>
+    public const int MaxQueuedPackets = 4096;
+
+    /// <summary>Real time one frame spends delivering packets at most; the rest wait for the next frame.</summary>
+    public static readonly TimeSpan DefaultDrainBudget = TimeSpan.FromMilliseconds(15);
+
+    public const string HandlerFailedLog = "==============HandleServerData Catch Errors============";
+
     private readonly string _tag;
     private readonly string _closeLog;
+    private readonly string _receiveLog;
     private readonly StageLog _log;
+    private readonly IWireLog _wireLog;
+    private readonly MainThreadQueue _mainThread;
     private Socket? _socket;
     private volatile bool _peerClosed;
     /// <summary>Set once the first packet (the validation) has been handed to the socket; other sends wait for it.</summary>
     private volatile bool _ready;
+    private float _heartTime;
+    private readonly int _shieldPort;
 
-    private readonly string _receiveLog;
+    /// <summary>Guards <see cref="_events"/> and <see cref="_dropped"/>: the receive thread enqueues under it, the
+    /// main thread dequeues and handles each packet under it, so a receive waits for the handler to return.</summary>
+    private readonly object _locker = new();
+    private Queue<byte[]> _events = new();
+    private int _dropped;
 
-    public NetLink(string tag, string closeLog, string receiveLog, StageLog log)
+    public NetLink(string tag, string closeLog, string receiveLog, StageHost host)
     {
         _tag = tag;
         _closeLog = closeLog;
         _receiveLog = receiveLog;
-        _log = log;
+        _log = host.Log;
+        _wireLog = new StageWireLog(host.Log);
+        _mainThread = host.MainThread;
+        _shieldPort = host.Services().ShieldPort;
     }
 
-    /// <summary>Guards <see cref="Events"/>: the receive thread enqueues under it, the main thread dequeues under it.</summary>
-    public readonly object Locker = new();
-
-    /// <summary>Plain packets waiting for the main thread; replaced by <see cref="Close"/>.</summary>
-    public Queue<byte[]> Events = new();
-
     public readonly ByteArrays Buffers = new();
+
+    /// <summary>Main thread: hands one plain packet to the connection; an exception is logged with <see cref="FailureLog"/>.</summary>
+    public Action<byte[]>? Handle { get; init; }
+
+    /// <summary>The per-frame delivery's log prefix for a packet that fails ("GServer 消息解析错误 ").</summary>
+    public string FailureLog { get; init; } = "";
+
+    /// <summary>Delivery waits while this says so (the game connection's pause).</summary>
+    public Func<bool>? Paused { get; init; }
+
+    /// <summary>Real time one <see cref="Drain"/> may spend; at least one packet is delivered per call.</summary>
+    public TimeSpan DrainBudget { get; set; } = DefaultDrainBudget;
+
+    /// <summary>Packets received and not yet delivered.</summary>
+    public int PendingCount
+    {
+        get
+        {
+            lock (_locker)
+                return _events.Count;
+        }
+    }
+
+    /// <summary>Seconds since the last packet handled or send completed; written by socket threads too.</summary>
+    public float HeartTime
+    {
+        get => Volatile.Read(ref _heartTime);
+        set => Volatile.Write(ref _heartTime, value);
+    }
 
     /// <summary>Logs "continue receive message!" while a packet is incomplete (chat and Z links).</summary>
     public bool LogIncomplete { get; init; }
@@ -57,7 +104,8 @@ internal sealed class NetLink : IPacketSink
     /// <summary>A socket exists, reports connected, has sent its first packet, and its peer has not been seen closing.</summary>
     public bool IsConnected => Socket is { Connected: true } && !_peerClosed && _ready;
 
-    /// <summary>Makes <paramref name="socket"/> the current one; the previous one, if any, is closed.</summary>
+    /// <summary>Makes <paramref name="socket"/> the current one; the previous one, if any, is closed. The
+    /// accumulator starts empty: bytes of the old link would misframe the new one's packets.</summary>
     public void Adopt(Socket? socket)
     {
         _ready = false;
@@ -65,6 +113,7 @@ internal sealed class NetLink : IPacketSink
         _peerClosed = false;
         if (old != null && old != socket)
             CloseQuietly(old);
+        Buffers.Clear();
     }
 
     /// <summary>
@@ -86,9 +135,9 @@ internal sealed class NetLink : IPacketSink
             bool ipv6 = ip.ToString().Contains(':');
             if (ipv6)
                 _log.Log("ipv6 " + ipv6);
-            if (NetConfig.OpenShield)
+            if (AppConst.OpenShield)
             {
-                var socket = Socket5.handle_init(Socket5.ShieldHost, NetConfig.ShieldPort, shieldTarget, port, out var err);
+                var socket = Socket5.handle_init(Socket5.ShieldHost, _shieldPort, shieldTarget, port, out var err);
                 _log.Log(string.Format(shieldLogFormat, shieldTarget, port, err));
                 if (warnAddress)
                     _log.LogWarning(shieldTarget + ":" + port);
@@ -228,10 +277,145 @@ internal sealed class NetLink : IPacketSink
         }
     }
 
+
+    /// <summary>Receive thread. While delivery is paused a full queue drops its oldest packet: the first drop is
+    /// warned of, the count is reported once delivery goes on.</summary>
     public void OnPacket(byte[] plain)
     {
-        lock (Locker)
-            Events.Enqueue(plain);
+        bool firstDrop = false;
+        lock (_locker)
+        {
+            if (_events.Count >= MaxQueuedPackets && Paused?.Invoke() == true)
+            {
+                _events.Dequeue();
+                firstDrop = _dropped++ == 0;
+            }
+            _events.Enqueue(plain);
+        }
+        if (firstDrop)
+            _log.LogWarning(_tag + ": " + MaxQueuedPackets + " packets wait undelivered; the oldest are dropped until delivery goes on");
+    }
+
+    /// <summary>
+    /// Main thread, once a frame: hands queued packets to <see cref="Handle"/> in order, each under the queue's
+    /// lock, until the queue is empty, delivery is paused, or <see cref="DrainBudget"/> is spent.
+    /// </summary>
+    public void Drain()
+    {
+        long start = Stopwatch.GetTimestamp();
+        bool first = true;
+        while (Paused?.Invoke() != true && (first || Stopwatch.GetElapsedTime(start) < DrainBudget))
+        {
+            first = false;
+            lock (_locker)
+            {
+                if (_dropped > 0)
+                {
+                    _log.LogWarning(_tag + ": " + _dropped + " packets were dropped while delivery waited");
+                    _dropped = 0;
+                }
+                if (_events.Count == 0)
+                    return;
+                var packet = _events.Dequeue();
+                try
+                {
+                    Handle?.Invoke(packet);
+                }
+                catch (Exception ex)
+                {
+                    _log.LogError(FailureLog + ex.Message);
+                }
+            }
+        }
+    }
+
+    /// <summary>Main thread: Lua "HandleData"(main, sub, no-body flag, body) for a packet; a failure inside Lua is
+    /// logged with the handler's text and goes no further.</summary>
+    public void DeliverToLua(LuaFunction? handleData, byte[] packet, ushort main, ushort sub)
+    {
+        int bodyLength = Math.Max(0, packet.Length - TCP_Head.Size);
+        var body = new ByteBuffer(packet, Math.Min(packet.Length, TCP_Head.Size), bodyLength) { Log = _wireLog };
+        try
+        {
+            handleData?.Call(main, sub, bodyLength == 0, body);
+        }
+        catch (Exception ex)
+        {
+            _log.LogError(HandlerFailedLog + ex);
+        }
+    }
+
+    /// <summary>
+    /// Main thread, each frame while the link is watched: the link found dead, or silent for longer than
+    /// <paramref name="limit"/> seconds, is closed and reported once (<paramref name="manualClose"/> is set and
+    /// <paramref name="disconnect"/> runs). True when it was closed.
+    /// </summary>
+    public bool WatchLoss(ref bool manualClose, string lossLog, bool logLossAfterClose, bool heartCheck, float limit, string timeoutLog,
+        float elapsed, Action disconnect)
+    {
+        if (!IsConnected && !manualClose)
+        {
+            manualClose = true;
+            if (!logLossAfterClose)
+                _log.LogError(lossLog);
+            Close();
+            if (logLossAfterClose)
+                _log.LogError(lossLog);
+            disconnect();
+            return true;
+        }
+        if (!heartCheck || manualClose)
+            return false;
+        if (HeartTime > limit)
+        {
+            manualClose = true;
+            _log.LogError(timeoutLog);
+            Close();
+            disconnect();
+            return true;
+        }
+        HeartTime += elapsed;
+        return false;
+    }
+
+    // Sending ------------------------------------------------------------------------------------------
+
+    /// <summary>One command with a body: framed, logged as the connections do, scrambled and sent.</summary>
+    public void SendCommand(ReadOnlySpan<byte> body, int mainId, int assistantID)
+    {
+        var packet = NetPacket.Build(mainId, assistantID, body);
+        _log.Log("send ====> mainId:" + mainId + " assistantID:" + assistantID + " mainMsg.Length:" + packet.Length);
+        SendPlain(packet);
+    }
+
+    /// <summary>A header-only command, not logged.</summary>
+    public void SendHeader(int mainId, int assistantID) => SendPlain(NetPacket.Build(mainId, assistantID, []));
+
+    /// <summary>Scrambles an already framed plain packet and sends it; dropped when not connected.</summary>
+    public void SendPlain(byte[] plain)
+    {
+        var wire = new byte[plain.Length];
+        DataAnalyzer.Map(plain, wire, isFirst: false);
+        if (wire.Length != plain.Length)
+            _log.LogError("发送数据异常!");
+        Send(wire);
+    }
+
+    /// <summary>An already framed plain packet as a first packet, with the platform code.</summary>
+    public void SendFirst(byte[] plain) => Send(NetPacket.FirstPacketWire(plain), first: true);
+
+    /// <summary>The validation packet: the key and the public address (<see cref="AppConst.IP"/>).</summary>
+    public void SendValidate(string? validateKey) => Send(NetPacket.ValidationWire(validateKey, AppConst.IP), first: true);
+
+    /// <summary>Runs subscribers on the main thread: they may be Lua functions.</summary>
+    public void RaiseOnMainThread(Action<SocketEventArgs>? handlers, SocketEventArgs args)
+    {
+        if (handlers == null)
+            return;
+        if (_mainThread.IsMainThread)
+            handlers(args);
+        else
+            _mainThread.Post(() => handlers(args));
     }
 
     public void OnCheckFailed() => _log.LogError(PacketSplitter.CheckFailedLog);
@@ -299,7 +483,11 @@ internal sealed class NetLink : IPacketSink
             }
             socket.Close();
         }
-        Events = new Queue<byte[]>();
+        lock (_locker)
+        {
+            _events = new Queue<byte[]>();
+            _dropped = 0;
+        }
         Buffers.Clear();
     }
 

@@ -29,12 +29,14 @@ public sealed class NetZServer : Singleton<NetZServer>
     private byte[]? msg;
     private NetLink? _link;
 
-    private NetLink Link => _link ??= new NetLink("NetZServer", "CloseZServerSocket......", "NetZServer   ReceiveCallback:", Log)
+    private NetLink Link => _link ??= new NetLink("NetZServer", "CloseZServerSocket......", "NetZServer   ReceiveCallback:", Host)
     {
         LogIncomplete = true,
         Connected = OnConnectCallBack,
-        Sent = sent => RaiseOnMainThread(SendMessageCompleted, new SocketEventArgs(sent)),
+        Sent = sent => Link.RaiseOnMainThread(SendMessageCompleted, new SocketEventArgs(sent)),
         SendFailed = (_, _) => Link.Close(),
+        Handle = HandleServerData,
+        FailureLog = "ZServer 消息解析错误 ",
     };
 
     public bool Connected => Link.Socket is { Connected: true };
@@ -43,14 +45,7 @@ public sealed class NetZServer : Singleton<NetZServer>
     public ByteArrays buffers => Link.Buffers;
 
     /// <summary>Packets received and not yet delivered.</summary>
-    public int PendingPackets
-    {
-        get
-        {
-            lock (Link.Locker)
-                return Link.Events.Count;
-        }
-    }
+    public int PendingPackets => Link.PendingCount;
 
     /// <summary>Connects anew; a link already open is replaced, and its socket closed.</summary>
     public void ConnectAndSend(int mainId, int assistantID, ByteBuffer? buffer)
@@ -58,7 +53,7 @@ public sealed class NetZServer : Singleton<NetZServer>
         _buffer = buffer;
         _mainId = mainId;
         _assistantID = assistantID;
-        Link.Connect(NetConfig.ZSocketAddress, NetConfig.ZSocketPort, NetConfig.ZSocketAddress,
+        Link.Connect(AppConst.ZSocketAddress, AppConst.ZSocketPort, AppConst.ZSocketAddress,
             "Z服务器地址：{0}， 端口：{1}， MSG:{2}", "ZServer", warnAddress: true, socket =>
             {
                 ConnectCompleted?.Invoke(SocketEventArgs.None);
@@ -72,7 +67,7 @@ public sealed class NetZServer : Singleton<NetZServer>
     private void OnConnectCallBack(Socket socket)
     {
         SendTCP_Validate();
-        RaiseOnMainThread(ConnectCompleted, SocketEventArgs.None);
+        Link.RaiseOnMainThread(ConnectCompleted, SocketEventArgs.None);
         SendCMD(_mainId, _assistantID, _buffer);
         Link.StartReceiving(socket);
     }
@@ -84,72 +79,37 @@ public sealed class NetZServer : Singleton<NetZServer>
         buffer?.Close();
     }
 
-    public void SendData(byte[] bytes, int mainId, int assistantID)
-    {
-        var packet = NetPacket.Build(mainId, assistantID, bytes);
-        Log.Log("send ====> mainId:" + mainId + " assistantID:" + assistantID + " mainMsg.Length:" + packet.Length);
-        Async_Send(packet);
-    }
+    public void SendData(byte[] bytes, int mainId, int assistantID) => Link.SendCommand(bytes, mainId, assistantID);
 
     /// <summary>Header-only command; <paramref name="uCheck"/> is accepted for the scripts and not used.</summary>
-    public void SendData(int mainId, int assistantID, int uCheck) => Async_Send(NetPacket.Build(mainId, assistantID, []));
+    public void SendData(int mainId, int assistantID, int uCheck) => Link.SendHeader(mainId, assistantID);
 
-    public void Async_Send(byte[] bytes)
-    {
-        var wire = new byte[bytes.Length];
-        DataAnalyzer.Map(bytes, wire, isFirst: false);
-        Link.Send(wire);
-    }
+    public void Async_Send(byte[] bytes) => Link.SendPlain(bytes);
 
-    public void Async_FirstSend(byte[] bytes) => Link.Send(NetPacket.FirstPacketWire(bytes), first: true);
+    public void Async_FirstSend(byte[] bytes) => Link.SendFirst(bytes);
 
-    public void SendTCP_Validate() => Link.Send(NetPacket.ValidationWire(ValidateKey, NetConfig.IP), first: true);
+    public void SendTCP_Validate() => Link.SendValidate(ValidateKey);
 
     public void CloseServerSocket() => Link.Close();
 
-    public void CallMethod(string func, params object?[] args) => NetLua.CallMethod("NetZServer", func, args);
+    public void CallMethod(string func, params object?[] args) => NetLua.CallMethod(Host, "NetZServer", func, args);
 
     protected override void Update()
     {
-        var link = Link;
-        while (true)
-        {
-            lock (link.Locker)
-            {
-                var events = link.Events;
-                if (events.Count == 0)
-                    break;
-                msg = events.Dequeue();
-                try
-                {
-                    if (!NetPacket.TryReadCommand(msg, out var main, out var sub))
-                        throw new InvalidDataException("a packet of " + msg.Length + " bytes has no command");
-                    if (main != 0 && sub != 1)
-                    {
-                        int bodyLength = msg.Length - TCP_Head.Size;
-                        NetLua.Function(HandleDataName)?.Call(main, sub, bodyLength == 0, new ByteBuffer(msg, TCP_Head.Size, bodyLength));
-                    }
-                }
-                catch (Exception ex)
-                {
-                    Log.LogError("ZServer 消息解析错误 " + ex.Message);
-                }
-            }
-        }
+        Link.Drain();
         msg = null;
+    }
+
+    private void HandleServerData(byte[] packet)
+    {
+        msg = packet;
+        if (!NetPacket.TryReadCommand(packet, out var main, out var sub))
+            throw new InvalidDataException("a packet of " + packet.Length + " bytes has no command");
+        if (main != 0 && sub != 1)
+            Link.DeliverToLua(NetLua.Function(Host, HandleDataName), packet, main, sub);
     }
 
     protected override void OnApplicationQuit() => CloseServerSocket();
 
     protected override void OnDestroy() => _link?.Close();
-
-    private void RaiseOnMainThread(Action<SocketEventArgs>? handlers, SocketEventArgs args)
-    {
-        if (handlers == null)
-            return;
-        if (Host.MainThread.IsMainThread)
-            handlers(args);
-        else
-            Host.MainThread.Post(() => handlers(args));
-    }
 }

@@ -76,7 +76,15 @@ public sealed class NetworkPing : Singleton<NetworkPing>
             }
         }
         mPingValue = (int)request.Result.RoundTrip;
-        mPingFinish?.Call(mPingValue);
+        try
+        {
+            mPingFinish?.Call(mPingValue);
+        }
+        catch (LuaScriptException ex)
+        {
+            // The indicator's script failing must not end the probing: it goes on until StopPing.
+            Log.LogError("NetworkPing mPingFinish: " + ex.Message);
+        }
         yield return Wait.Seconds(mPingDelayTime);
         Restart();
     }

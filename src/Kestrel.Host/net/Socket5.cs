@@ -22,7 +22,11 @@ public static class Socket5
     private sealed class HandshakeFailure(string message) : Exception(message);
 
     /// <summary>A connected socket, or null with <paramref name="err_msg"/> saying which step failed.</summary>
-    public static Socket? handle_init(string socks5_host, int socks5_port, string target_addrss, int target_port, out string err_msg)
+    public static Socket? handle_init(string socks5_host, int socks5_port, string target_addrss, int target_port, out string err_msg) =>
+        handle_init(socks5_host, socks5_port, target_addrss, target_port, TimeoutMs, out err_msg);
+
+    /// <summary>As above with another time limit per exchange (tests keep it short).</summary>
+    internal static Socket? handle_init(string socks5_host, int socks5_port, string target_addrss, int target_port, int timeoutMs, out string err_msg)
     {
         Socket? socket = null;
         try
@@ -32,8 +36,8 @@ public static class Socket5
             var family = socks5_host.Contains(':') ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
             socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp)
             {
-                SendTimeout = TimeoutMs,
-                ReceiveTimeout = TimeoutMs,
+                SendTimeout = timeoutMs,
+                ReceiveTimeout = timeoutMs,
                 NoDelay = true,
                 LingerState = new LingerOption(true, 3),
             };

@@ -15,19 +15,11 @@ public partial class GameManager
     public const string OutOfDateText = "Your current version is not the latest. Update now?";
     private const int MaxLoginDataChars = 256 * 1024;
 
-    /// <summary>The installed application's version code (the device side's app version).</summary>
-    [LuaHide]
-    public static Func<int> AppVersion { get; set; } = () => AppConst.VersionCode;
-
-    /// <summary>Opens a download page in the system browser.</summary>
-    [LuaHide]
-    public static Action<string> OpenPage { get; set; } = Util.OpenURL;
-
     public IEnumerator CheckAppUpdate()
     {
         while (true)
         {
-            int version = AppVersion();
+            int version = Host.Services().AppVersion();
             if (AppConst.IsNewVersionClearRes)
                 WipeAfterUpgrade(version);
 
@@ -148,7 +140,7 @@ public partial class GameManager
                 LoadingManager.Instance?.ShowSystemBox(OutOfDateText,
                     () =>
                     {
-                        OpenPage(page);
+                        Host.Services().OpenPage(page);
                         Host.Quit();
                     },
                     Host.Quit);

@@ -8,13 +8,6 @@ public partial class GameManager
 {
     public const string PassPhraseLabel = "Kestrel吱口令";
 
-    /// <summary>The device clipboard (read, write); the device side sets them.</summary>
-    [LuaHide]
-    public static Func<string> ReadClipboard { get; set; } = () => "";
-
-    [LuaHide]
-    public static Action<string> WriteClipboard { get; set; } = _ => { };
-
     /// <summary>Runs on resume; the scripts may call it too.</summary>
     public partial void CheckClipboardData()
     {
@@ -25,7 +18,8 @@ public partial class GameManager
                 Util.LogWarning("HallPanel is null!");
                 return;
             }
-            string text = ReadClipboard() ?? "";
+            var services = Host.Services();
+            string text = services.ReadClipboard();
             string[] pieces = text.Split('[', ']');
             if (pieces.Length < 8)
                 return;
@@ -34,7 +28,7 @@ public partial class GameManager
             Util.LogWarning(pieces[7]);
             if (pieces[1].Trim() != PassPhraseLabel)
                 return;
-            WriteClipboard("");
+            services.WriteClipboard("");
             Util.CallMethod("HallManager", "EnableZhikouling", pieces[3], pieces[5], pieces[7]);
         }
         catch (Exception ex)

@@ -13,7 +13,7 @@ public sealed class DeploymentSettings
     private const long MaxFileBytes = 1024 * 1024;
 
     private static DeploymentSettings? s_current;
-    private static readonly object s_lock = new();
+    private static readonly object Gate = new();
     private readonly Dictionary<string, string> _values;
 
     public DeploymentSettings(IReadOnlyDictionary<string, string> values, string source = "(given values)")
@@ -31,12 +31,12 @@ public sealed class DeploymentSettings
     {
         get
         {
-            lock (s_lock)
+            lock (Gate)
                 return s_current ??= FromEnvironment();
         }
         set
         {
-            lock (s_lock)
+            lock (Gate)
                 s_current = value;
         }
     }

@@ -32,13 +32,11 @@ public class LogManager : Singleton<LogManager>
     private bool _receiving;
     [ThreadStatic] private static bool t_forwarding;
 
-    /// <summary>The clock for file names and line stamps (tests step it).</summary>
-    [LuaHide]
-    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+    /// <summary>The clock for file names and line stamps: the host services' clock, taken on creation.</summary>
+    private TimeProvider _clock = TimeProvider.System;
 
-    /// <summary>Shows a short tip on the loading screen; tests watch it.</summary>
-    [LuaHide]
-    public static Action<string> ShowTip { get; set; } = DefaultShowTip;
+    /// <summary>Raised with each tip shown on the loading screen.</summary>
+    internal event Action<string>? TipShown;
 
     /// <summary>Touches down this frame; the desktop's mouse stands in for one finger.</summary>
     [LuaHide]
@@ -56,6 +54,7 @@ public class LogManager : Singleton<LogManager>
 
     protected override void Awake()
     {
+        _clock = Host.Services().Clock;
         LogDirPath = Host.Paths.PersistentDataPath + "/Logs/";
         Directory.CreateDirectory(LogDirPath);
         lock (_logLock)
@@ -148,7 +147,9 @@ public class LogManager : Singleton<LogManager>
         }
     }
 
-    private static string Stamp() => Now().ToString(CultureInfo.CurrentCulture);
+    private DateTime Now() => _clock.GetLocalNow().DateTime;
+
+    private string Stamp() => Now().ToString(CultureInfo.CurrentCulture);
 
     // Files ---------------------------------------------------------------------------------------------
 
@@ -332,9 +333,10 @@ public class LogManager : Singleton<LogManager>
     public static string EscapeXml(string text) =>
         (text ?? "").Replace("&", "&amp;", StringComparison.Ordinal).Replace(">", "&gt;", StringComparison.Ordinal).Replace("<", "&lt;", StringComparison.Ordinal);
 
-    private static void DefaultShowTip(string tips)
+    private void ShowTip(string tips)
     {
         var loading = LuaHelper.GetLoadingManager();
         loading?.SendMessage("ShowMsgTips", tips);
+        TipShown?.Invoke(tips);
     }
 }

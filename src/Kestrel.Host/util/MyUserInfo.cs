@@ -28,9 +28,6 @@ public class MyUserInfo : Singleton<MyUserInfo>
     public string sdkInfo_userID = "";
     public string sdkInfo_token = "";
 
-    /// <summary>Where <see cref="GetSysemUdid"/> asks for the device id (the Android bridge, once it is attached).</summary>
-    public static Func<string>? DeviceIdSource { get; set; }
-
     /// <summary>Copies the profile; its privilege field goes into sdkInfo_language.</summary>
     public void SetSDKInfo(WXuserInfo wxInfo)
     {
@@ -67,8 +64,8 @@ public class MyUserInfo : Singleton<MyUserInfo>
         sdkInfo_token = "";
     }
 
-    /// <summary>The device's unique identifier from the device side; empty when none is attached.</summary>
-    public string GetSysemUdid() => DeviceIdSource?.Invoke() ?? "";
+    /// <summary>The device's unique identifier from the device side; empty when it has none.</summary>
+    public string GetSysemUdid() => Host.Services().DeviceId();
 
     public string GetEditorUdid() => editorUdid;
 

@@ -6,7 +6,7 @@ namespace Kestrel;
 
 public partial class Util
 {
-    private static readonly byte[] s_png = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+    private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>"jpeg", "gif", "png" or "bmp" by the file's first bytes; null for anything else.</summary>
     public static string? GetImageType(byte[]? bytes)
@@ -23,7 +23,7 @@ public partial class Util
     public static bool isGIF(byte[]? bytes) =>
         bytes is { Length: >= 6 } && (bytes.AsSpan(0, 6).SequenceEqual("GIF87a"u8) || bytes.AsSpan(0, 6).SequenceEqual("GIF89a"u8));
 
-    public static bool isPNG(byte[]? bytes) => bytes is { Length: >= 8 } && bytes.AsSpan(0, 8).SequenceEqual(s_png);
+    public static bool isPNG(byte[]? bytes) => bytes is { Length: >= 8 } && bytes.AsSpan(0, 8).SequenceEqual(PngSignature);
 
     public static bool isBMP(byte[]? bytes) => bytes is { Length: >= 2 } && bytes[0] == 'B' && bytes[1] == 'M';
 
@@ -70,13 +70,11 @@ public partial class Util
         return Runner().StartRoutine(Save(tex, onComplete));
     }
 
-    /// <summary>The gallery folder the device side reports; the desktop stand-in sets it.</summary>
-    public static Func<string>? GalleryFolder { get; set; }
-
     private static IEnumerator Save(Image tex, Action<string>? onComplete)
     {
         var stage = CurrentStage;
-        string gallery = GalleryFolder?.Invoke() is { Length: > 0 } g ? g : Path.Combine(stage.Paths.PersistentDataPath, "Gallery");
+        // The device side's gallery folder; without one, a folder beside the data.
+        string gallery = stage.Services().GalleryFolder() is { Length: > 0 } g ? g : Path.Combine(stage.Paths.PersistentDataPath, "Gallery");
         string folder = Path.Combine(gallery, "Pictures");
         Directory.CreateDirectory(folder);
         string path = Path.Combine(folder, "gl_Tex_" + DateTime.Now.ToString("yyyy-MM-dd HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture) + ".jpg");

@@ -7,9 +7,9 @@ namespace Kestrel;
 
 public partial class Util
 {
-    private static readonly Regex s_ipv4 = new(@"((25[0-5]|2[0-4]\d|1\d\d|[1-9]\d|\d)\.){3}(25[0-5]|2[0-4]\d|1\d\d|[1-9]\d|[1-9])",
+    private static readonly Regex Ipv4Pattern = new(@"((25[0-5]|2[0-4]\d|1\d\d|[1-9]\d|\d)\.){3}(25[0-5]|2[0-4]\d|1\d\d|[1-9]\d|[1-9])",
         RegexOptions.ECMAScript | RegexOptions.CultureInvariant);
-    private static readonly HttpClient s_ipClient = new() { Timeout = TimeSpan.FromMilliseconds(2000) };
+    private static readonly HttpClient IpClient = new() { Timeout = TimeSpan.FromMilliseconds(2000) };
     private const int MaxIpPageBytes = 64 * 1024;
 
     /// <summary>The first IPv4 address on the echo page (blocks up to 2 s); empty when none or on failure.</summary>
@@ -18,7 +18,7 @@ public partial class Util
         try
         {
             using var cts = new CancellationTokenSource(TimeSpan.FromMilliseconds(2000));
-            using var response = s_ipClient.GetAsync(ipurl, HttpCompletionOption.ResponseHeadersRead, cts.Token).GetAwaiter().GetResult();
+            using var response = IpClient.GetAsync(ipurl, HttpCompletionOption.ResponseHeadersRead, cts.Token).GetAwaiter().GetResult();
             response.EnsureSuccessStatusCode();
             using var stream = response.Content.ReadAsStream(cts.Token);
             var buffer = new byte[MaxIpPageBytes];
@@ -27,7 +27,7 @@ public partial class Util
                 total += n;
             string text = Encoding.UTF8.GetString(buffer, 0, total);
             LogWarning(text);
-            var match = s_ipv4.Match(text);
+            var match = Ipv4Pattern.Match(text);
             return match.Success ? match.Value : "";
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or OperationCanceledException or InvalidOperationException or UriFormatException or IOException)

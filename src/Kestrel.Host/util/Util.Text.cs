@@ -6,8 +6,8 @@ namespace Kestrel;
 
 public partial class Util
 {
-    private static readonly Regex s_digits = new(@"^\d+$", RegexOptions.ECMAScript | RegexOptions.CultureInvariant);
-    private static readonly Lazy<Encoding> s_gb2312 = new(() =>
+    private static readonly Regex Digits = new(@"^\d+$", RegexOptions.ECMAScript | RegexOptions.CultureInvariant);
+    private static readonly Lazy<Encoding> Gb2312 = new(() =>
     {
         Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
         return Encoding.GetEncoding("GB2312");
@@ -119,7 +119,7 @@ public partial class Util
     {
         if (string.IsNullOrEmpty(str))
             return str ?? "";
-        var gb = s_gb2312.Value;
+        var gb = Gb2312.Value;
         int limit = length < 4 ? 3 : length;
         int n = limit / 2;
         while (n <= str.Length)
@@ -145,7 +145,7 @@ public partial class Util
     public static bool isNumberic(string message, out int result)
     {
         result = -1;
-        if (message == null || !s_digits.IsMatch(message))
+        if (message == null || !Digits.IsMatch(message))
             return false;
         result = int.Parse(message, NumberStyles.None, CultureInfo.InvariantCulture);
         return true;

@@ -15,11 +15,11 @@ public partial class Util
     {
         if (go == null || go.IsDestroyed || luafuc == null)
             return;
-        var call = UtilClickFunctions.Get(go).Hold(luafuc);
+        var handler = LuaHandlers.Get(go).Hold(new LuaHandler(luafuc, null) { PassObject = false });
         if (go.GetComponent<UIButton>() is { } button)
-            button.Clicked += _ => call();
+            button.Clicked += b => handler.Click(b.SceneObject);
         else
-            UIEventListener.Get(go).Click += _ => call();
+            LuaUiHooks.AddClick(go, handler.Click);
     }
 
     /// <summary>Sets the text of the label on the object, or on its child at <paramref name="subnode"/> when given.</summary>

@@ -71,14 +71,14 @@ public partial class Util
 
     // Time ---------------------------------------------------------------------------------------------
 
-    private static readonly DateTime s_epochUtc = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTime EpochUtc = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     /// <summary>Milliseconds since 1970-01-01 UTC, truncated.</summary>
     public static long GetTime() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     /// <summary>Milliseconds since 1970-01-01 UTC, rounded (ties to even).</summary>
     public static long GetCurrentTime() =>
-        (long)Math.Round((DateTime.UtcNow - s_epochUtc).TotalMilliseconds, MidpointRounding.ToEven);
+        (long)Math.Round((DateTime.UtcNow - EpochUtc).TotalMilliseconds, MidpointRounding.ToEven);
 
     /// <summary>Decimal milliseconds since the epoch as local "yyyy/MM/dd/HH:mm:ss".</summary>
     public static string GetTimeString(string timeStamp)
@@ -97,7 +97,7 @@ public partial class Util
     /// <summary>Whole seconds from the local epoch to the time.</summary>
     public static int ConvertDateTimeInt(DateTime time) => checked((int)(time - LocalEpoch()).TotalSeconds);
 
-    private static DateTime LocalEpoch() => TimeZoneInfo.ConvertTimeFromUtc(s_epochUtc, TimeZoneInfo.Local);
+    private static DateTime LocalEpoch() => TimeZoneInfo.ConvertTimeFromUtc(EpochUtc, TimeZoneInfo.Local);
 
     // The stage ----------------------------------------------------------------------------------------
 

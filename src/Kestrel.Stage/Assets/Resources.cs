@@ -11,7 +11,7 @@ public static class Resources
     private static readonly object Lock = new();
     private static readonly Dictionary<string, object> Registered = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, object> Loaded = new(StringComparer.Ordinal);
-    private static string _root = Path.Combine(AppContext.BaseDirectory, "Resources");
+    private static string s_root = Path.Combine(AppContext.BaseDirectory, "Resources");
 
     /// <summary>Extensions tried in order, with the kind each one gives.</summary>
     public static readonly IReadOnlyList<(string Extension, BundleAssetType Type)> Extensions =
@@ -29,13 +29,13 @@ public static class Resources
         get
         {
             lock (Lock)
-                return _root;
+                return s_root;
         }
         set
         {
             ArgumentException.ThrowIfNullOrEmpty(value);
             lock (Lock)
-                _root = Path.GetFullPath(value);
+                s_root = Path.GetFullPath(value);
             UnloadAll();
         }
     }
@@ -63,7 +63,7 @@ public static class Resources
                 return registered;
             if (Loaded.TryGetValue(key, out var loaded))
                 return loaded;
-            root = _root;
+            root = s_root;
         }
         foreach (var (extension, type) in Extensions)
         {

@@ -6,9 +6,9 @@ namespace Kestrel.Stage;
 /// </summary>
 public sealed class AtlasPage
 {
-    readonly List<(int Y, int Height, int X)> _shelves = new();
-    int _usedHeight;
-    readonly int _maxSize;
+    private readonly List<(int Y, int Height, int X)> _shelves = new();
+    private int _usedHeight;
+    private readonly int _maxSize;
 
     public int Index { get; }
     public Texture Texture { get; }
@@ -54,7 +54,7 @@ public sealed class AtlasPage
         }
     }
 
-    void Grow(int size)
+    private void Grow(int size)
     {
         int old = Texture.Width;
         var bigger = new byte[size * size];

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kestrel.Stage.Backends;
 
 namespace Kestrel.Stage;
 
@@ -13,23 +12,34 @@ public sealed class Font : GraphicsResource
     private readonly GlyphCache _cache;
     private readonly IDisposable? _owned;
 
-    /// <summary>Reads face <paramref name="faceIndex"/> of a font file.</summary>
+    /// <summary>Reads face <paramref name="faceIndex"/> of a font file, rasterised as this thread's stage does.</summary>
     public Font(string path, int faceIndex = 0, float size = 24, string? name = null)
-        : this(ReadFace(path, faceIndex), size, name ?? Path.GetFileName(path))
+        : this(path, CurrentRasterizers(), faceIndex, size, name)
+    {
+    }
+
+    /// <summary>Reads face <paramref name="faceIndex"/> of a font file.</summary>
+    public Font(string path, IGlyphRasterizerSource rasterizers, int faceIndex = 0, float size = 24, string? name = null)
+        : this(ReadFace(path, faceIndex), rasterizers, size, name ?? Path.GetFileName(path))
     {
         FilePath = path;
         FaceIndex = faceIndex;
     }
 
-    /// <summary>A font from the bytes of a single face.</summary>
-    public Font(byte[] faceBytes, float size = 24, string? name = null) : base(name)
+    /// <summary>A font from the bytes of a single face, rasterised as this thread's stage does.</summary>
+    public Font(byte[] faceBytes, float size = 24, string? name = null) : this(faceBytes, CurrentRasterizers(), size, name)
+    {
+    }
+
+    /// <summary>A font from the bytes of a single face, rasterised by what <paramref name="rasterizers"/> makes.</summary>
+    public Font(byte[] faceBytes, IGlyphRasterizerSource rasterizers, float size = 24, string? name = null) : base(name)
     {
         ArgumentNullException.ThrowIfNull(faceBytes);
+        ArgumentNullException.ThrowIfNull(rasterizers);
         if (!FontLocator.IsSingleFace(faceBytes))
             throw new InvalidDataException($"font '{name}' is not a single TrueType or OpenType face");
-        // The rasteriser is CPU-only code of the raylib library: it needs no window.
-        var rasterizer = new RaylibGlyphRasterizer(faceBytes);
-        _owned = rasterizer;
+        var rasterizer = rasterizers.CreateRasterizer(faceBytes);
+        _owned = rasterizer as IDisposable;
         _cache = new GlyphCache(rasterizer);
         Size = size > 0 ? size : 24;
     }
@@ -74,6 +84,11 @@ public sealed class Font : GraphicsResource
         _cache.Clear();
         _owned?.Dispose();
     }
+
+    /// <summary>The rasterisers of this thread's stage (its options', else its backend's).</summary>
+    /// <exception cref="InvalidOperationException">No stage runs on this thread.</exception>
+    internal static IGlyphRasterizerSource CurrentRasterizers() =>
+        StageHost.Current?.GlyphRasterizers ?? throw new InvalidOperationException("no stage on this thread to rasterise a font with; pass a rasteriser source");
 
     private static byte[] ReadFace(string path, int faceIndex)
     {

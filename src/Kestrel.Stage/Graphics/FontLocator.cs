@@ -71,11 +71,11 @@ public static class FontLocator
     public static bool IsSingleFace(ReadOnlySpan<byte> font) =>
         font.Length >= 12 && System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(font) is 0x00010000 or 0x4F54544F or 0x74727565;
 
-    static bool IsFontFile(string path) =>
+    private static bool IsFontFile(string path) =>
         Path.GetExtension(path).ToLowerInvariant() is ".ttf" or ".ttc" or ".otf";
 
     /// <summary>fc-match's best file for simplified Chinese, or null when fontconfig is absent or slow.</summary>
-    static string? AskFontconfig()
+    private static string? AskFontconfig()
     {
         try
         {

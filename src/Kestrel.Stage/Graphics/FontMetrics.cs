@@ -9,9 +9,9 @@ namespace Kestrel.Stage;
 /// </summary>
 public sealed class FontMetrics
 {
-    readonly byte[] _font;
-    readonly int _hmtx, _metricCount, _glyphCount;
-    readonly int _cmap4 = -1, _cmap12 = -1;
+    private readonly byte[] _font;
+    private readonly int _hmtx, _metricCount, _glyphCount;
+    private readonly int _cmap4 = -1, _cmap12 = -1;
 
     public int UnitsPerEm { get; }
     public int Ascent { get; }
@@ -69,7 +69,7 @@ public sealed class FontMetrics
         return U16(_hmtx + i * 4);
     }
 
-    int Format4(int cp)
+    private int Format4(int cp)
     {
         int t = _cmap4;
         Need(t, 14);
@@ -95,7 +95,7 @@ public sealed class FontMetrics
         return g == 0 ? 0 : (g + delta) & 0xFFFF;
     }
 
-    int Format12(int cp)
+    private int Format12(int cp)
     {
         int t = _cmap12;
         Need(t, 16);
@@ -114,7 +114,7 @@ public sealed class FontMetrics
         return 0;
     }
 
-    int Table(string tag, long minLength)
+    private int Table(string tag, long minLength)
     {
         Need(0, 12);
         int n = U16(4);
@@ -131,12 +131,12 @@ public sealed class FontMetrics
         throw new InvalidDataException($"font has no {tag} table");
     }
 
-    void Need(long at, long count)
+    private void Need(long at, long count)
     {
         if (at < 0 || count < 0 || at + count > _font.Length) throw new InvalidDataException("font table runs past the end of the file");
     }
 
-    int U16(int at) { Need(at, 2); return BinaryPrimitives.ReadUInt16BigEndian(_font.AsSpan(at)); }
-    int I16(int at) { Need(at, 2); return BinaryPrimitives.ReadInt16BigEndian(_font.AsSpan(at)); }
-    long U32(int at) { Need(at, 4); return BinaryPrimitives.ReadUInt32BigEndian(_font.AsSpan(at)); }
+    private int U16(int at) { Need(at, 2); return BinaryPrimitives.ReadUInt16BigEndian(_font.AsSpan(at)); }
+    private int I16(int at) { Need(at, 2); return BinaryPrimitives.ReadInt16BigEndian(_font.AsSpan(at)); }
+    private long U32(int at) { Need(at, 4); return BinaryPrimitives.ReadUInt32BigEndian(_font.AsSpan(at)); }
 }

@@ -10,16 +10,16 @@ namespace Kestrel.Stage;
 /// </summary>
 public sealed class GlyphAtlas
 {
-    const int Padding = 1;
-    const int FirstPageSize = 256;
+    private const int Padding = 1;
+    private const int FirstPageSize = 256;
     public const int MaxPageSize = 4096;
-    readonly int _maxPageSize;
+    private readonly int _maxPageSize;
 
-    readonly IGlyphRasterizer _rasterizer;
-    readonly Dictionary<int, AtlasGlyph> _glyphs = new();
-    readonly List<AtlasPage?> _pages = new();
-    readonly List<int> _missing = new();
-    readonly HashSet<int> _missingSet = new();
+    private readonly IGlyphRasterizer _rasterizer;
+    private readonly Dictionary<int, AtlasGlyph> _glyphs = new();
+    private readonly List<AtlasPage?> _pages = new();
+    private readonly List<int> _missing = new();
+    private readonly HashSet<int> _missingSet = new();
 
     public int PixelSize { get; }
     /// <summary>By index; an evicted page leaves a null until a new page takes its place.</summary>
@@ -69,7 +69,7 @@ public sealed class GlyphAtlas
     public const int MissingGlyph = -1;
 
     /// <summary>A hollow box about the size of a capital, the usual mark of a character the font cannot show.</summary>
-    GlyphBitmap MissingBox()
+    private GlyphBitmap MissingBox()
     {
         int w = Math.Max(3, (int)MathF.Round(PixelSize * 0.5f)), h = Math.Max(4, (int)MathF.Round(PixelSize * 0.7f));
         int stroke = Math.Max(1, PixelSize / 16), side = Math.Max(1, PixelSize / 12);
@@ -80,7 +80,7 @@ public sealed class GlyphAtlas
         return new GlyphBitmap(MissingGlyph, true, w, h, side, (int)MathF.Round(PixelSize * 0.15f), w + 2 * side, coverage);
     }
 
-    bool HasLacking(string text)
+    private bool HasLacking(string text)
     {
         foreach (var rune in text.EnumerateRunes())
             if (_glyphs.TryGetValue(rune.Value, out var g) && !g.Found) return true;
@@ -129,7 +129,7 @@ public sealed class GlyphAtlas
         return new Vector2(MathF.Max(width, line) * scale, lines * PixelSize * scale);
     }
 
-    AtlasGlyph Resolve(int cp, out float advance)
+    private AtlasGlyph Resolve(int cp, out float advance)
     {
         if (cp == '\t')
         {
@@ -142,9 +142,9 @@ public sealed class GlyphAtlas
         return g;
     }
 
-    static bool IsLayoutControl(int cp) => cp is '\n' or '\r' or '\t';
+    private static bool IsLayoutControl(int cp) => cp is '\n' or '\r' or '\t';
 
-    void Add(int cp, GlyphBitmap bmp)
+    private void Add(int cp, GlyphBitmap bmp)
     {
         float advance = bmp.Advance;
         bool found = bmp.Found;
@@ -165,7 +165,7 @@ public sealed class GlyphAtlas
         _glyphs[cp] = new AtlasGlyph(page.Index, new RectF(at.X + Padding, at.Y + Padding, w, h), bmp.OffsetX, bmp.OffsetY, advance, true);
     }
 
-    static bool IsBlank(byte[] coverage) => coverage.AsSpan().IndexOfAnyExcept((byte)0) < 0;
+    private static bool IsBlank(byte[] coverage) => coverage.AsSpan().IndexOfAnyExcept((byte)0) < 0;
 
     /// <summary>Drops a page and forgets its glyphs; they come back (rasterised again) when next asked for.</summary>
     public void Evict(AtlasPage page)
@@ -200,8 +200,8 @@ public sealed class GlyphAtlas
         }
     }
 
-    readonly List<int> _evicted = new();
-    AtlasPage? _current;
+    private readonly List<int> _evicted = new();
+    private AtlasPage? _current;
 
     (AtlasPage, (int X, int Y)) Place(int w, int h)
     {
@@ -215,5 +215,5 @@ public sealed class GlyphAtlas
         return (page, first);
     }
 
-    static int NextPowerOfTwo(int n) => (int)Math.Min(MaxPageSize, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, n)));
+    private static int NextPowerOfTwo(int n) => (int)Math.Min(MaxPageSize, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, n)));
 }

@@ -10,12 +10,12 @@ namespace Kestrel.Stage;
 public sealed class GlyphCache
 {
     public const long DefaultBudgetBytes = 64L * 1024 * 1024;
-    static readonly int[] Buckets = [8, 10, 12, 14, 16, 18, 20, 24, 28, 32, 36, 40, 48, 56, 64, 72, 80, 96, 112, 128, 160, 192, 256];
+    private static readonly int[] Buckets = [8, 10, 12, 14, 16, 18, 20, 24, 28, 32, 36, 40, 48, 56, 64, 72, 80, 96, 112, 128, 160, 192, 256];
 
-    readonly IGlyphRasterizer _rasterizer;
-    readonly Dictionary<int, GlyphAtlas> _atlases = new();
-    readonly int _maxPageSize;
-    long _tick;
+    private readonly IGlyphRasterizer _rasterizer;
+    private readonly Dictionary<int, GlyphAtlas> _atlases = new();
+    private readonly int _maxPageSize;
+    private long _tick;
 
     public GlyphCache(IGlyphRasterizer rasterizer, long budgetBytes = DefaultBudgetBytes, int maxPageSize = GlyphAtlas.MaxPageSize)
     {
@@ -79,7 +79,7 @@ public sealed class GlyphCache
         _atlases.Clear();
     }
 
-    void KeepWithinBudget()
+    private void KeepWithinBudget()
     {
         while (PageBytes > BudgetBytes)
         {

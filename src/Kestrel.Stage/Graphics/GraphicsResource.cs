@@ -74,6 +74,14 @@ public abstract class GraphicsResource : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>A resource dropped without Dispose still hands its GPU copy back (the registry holds it only weakly).</summary>
+    ~GraphicsResource()
+    {
+        var host = Host;
+        if (Volatile.Read(ref _disposed) == 0 && host != null && Handle != 0)
+            host.Release(this, Handle);
+    }
+
     /// <summary>Frees what the resource owns besides its GPU copy (for instance the textures of a font).</summary>
     protected virtual void OnDisposed()
     {

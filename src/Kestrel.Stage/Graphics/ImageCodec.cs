@@ -16,7 +16,7 @@ public static class ImageCodec
     /// <summary>Largest pixel count accepted (256 MB of RGBA), so a 16384x16384 header cannot ask for a gigabyte.</summary>
     public const long MaxPixels = 64L * 1024 * 1024;
 
-    static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+    private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     public static ImageFileFormat? DetectFormat(ReadOnlySpan<byte> data)
     {
@@ -105,7 +105,7 @@ public static class ImageCodec
         File.Move(temp, full, overwrite: true);
     }
 
-    static byte[] Pixels(Image image)
+    private static byte[] Pixels(Image image)
     {
         if (image.Width == 0 || image.Height == 0)
             throw new ArgumentException("cannot encode an empty image", nameof(image));

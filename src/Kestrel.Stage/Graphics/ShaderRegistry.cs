@@ -2,8 +2,8 @@ namespace Kestrel.Stage;
 
 /// <summary>
 /// Shaders by name, for materials that name theirs. The stage's own are always there: "Unlit/Texture",
-/// "Unlit/Transparent Colored", "UI/Text", the magenta <see cref="FallbackName"/>
-/// and the game tables' (<see cref="TableShaders"/>). Thread-safe.
+/// "Unlit/Transparent Colored", "UI/Text" and the magenta <see cref="FallbackName"/>; the program adds its own
+/// with <see cref="RegisterPersistent"/>. Thread-safe.
 /// </summary>
 public static class ShaderRegistry
 {
@@ -11,13 +11,9 @@ public static class ShaderRegistry
     public const string UnlitTransparentColored = "Unlit/Transparent Colored";
     public const string Text = "UI/Text";
     public const string FallbackName = "Hidden/Fallback";
-    public const string CustomUIClipper = TableShaders.CustomUIClipperName;
-    public const string UIGaussianBlur = TableShaders.GaussianBlurName;
-    public const string LightFlow = TableShaders.LightFlowName;
-    public const string CardCurl = TableShaders.CardCurlName;
 
-    private static readonly object s_lock = new();
-    private static readonly Dictionary<string, Shader> s_shaders = new(StringComparer.Ordinal);
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, Shader> ByName = new(StringComparer.Ordinal);
 
     static ShaderRegistry()
     {
@@ -25,10 +21,6 @@ public static class ShaderRegistry
         Builtin(UnlitTexture, BuiltinShaders.UnlitTexture, RenderQueue.Geometry, false);
         Builtin(UnlitTransparentColored, BuiltinShaders.UnlitTransparentColored, RenderQueue.Transparent, true);
         Builtin(Text, BuiltinShaders.Text, RenderQueue.Transparent, true);
-        Builtin(TableShaders.CustomUIClipperName, TableShaders.CustomUIClipper, RenderQueue.Transparent, true, TableShaders.WorldVertex);
-        Builtin(TableShaders.GaussianBlurName, TableShaders.GaussianBlur, RenderQueue.Transparent, true);
-        Builtin(TableShaders.LightFlowName, TableShaders.LightFlow, RenderQueue.Transparent, true);
-        Builtin(TableShaders.CardCurlName, TableShaders.CardCurl, RenderQueue.Geometry, false, TableShaders.CardCurlVertex);
     }
 
     /// <summary>Drawn in place of a shader that does not compile, and of a name nobody registered: plainly magenta.</summary>
@@ -38,14 +30,25 @@ public static class ShaderRegistry
     public static void Register(Shader shader)
     {
         ArgumentNullException.ThrowIfNull(shader);
-        lock (s_lock)
-            s_shaders[shader.Name] = shader;
+        lock (Gate)
+            ByName[shader.Name] = shader;
+    }
+
+    /// <summary>Adds or replaces a shader that lives as long as the process (as the stage's own do); without a
+    /// vertex source it gets the stage's standard one.</summary>
+    public static Shader RegisterPersistent(string name, string fragmentSource, int renderQueue, bool blend, string? vertexSource = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentException.ThrowIfNullOrEmpty(fragmentSource);
+        var shader = new Shader(name, vertexSource ?? BuiltinShaders.Vertex, fragmentSource, renderQueue, blend, persistent: true);
+        Register(shader);
+        return shader;
     }
 
     public static Shader? Find(string name)
     {
-        lock (s_lock)
-            return s_shaders.TryGetValue(name, out var s) && !s.IsDisposed ? s : null;
+        lock (Gate)
+            return ByName.TryGetValue(name, out var s) && !s.IsDisposed ? s : null;
     }
 
     /// <summary>The named shader, or the fallback when there is none.</summary>
@@ -54,7 +57,7 @@ public static class ShaderRegistry
     private static Shader Builtin(string name, string fragment, int queue, bool blend, string? vertex = null)
     {
         var shader = new Shader(name, vertex ?? BuiltinShaders.Vertex, fragment, queue, blend, persistent: true);
-        s_shaders[name] = shader;
+        ByName[name] = shader;
         return shader;
     }
 }

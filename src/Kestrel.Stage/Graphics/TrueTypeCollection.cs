@@ -8,9 +8,9 @@ namespace Kestrel.Stage;
 /// </summary>
 public static class TrueTypeCollection
 {
-    const uint TtcTag = 0x74746366; // "ttcf"
-    const int MaxFaces = 256;
-    const int MaxTables = 512;
+    private const uint TtcTag = 0x74746366; // "ttcf"
+    private const int MaxFaces = 256;
+    private const int MaxTables = 512;
 
     public static bool IsCollection(ReadOnlySpan<byte> data) =>
         data.Length >= 12 && BinaryPrimitives.ReadUInt32BigEndian(data) == TtcTag;
@@ -70,9 +70,9 @@ public static class TrueTypeCollection
     /// <summary>Font bytes ready for the rasteriser: a collection gives its first face, a plain font is returned as is.</summary>
     public static byte[] FirstFace(byte[] fontFile) => IsCollection(fontFile) ? ExtractFace(fontFile, 0) : fontFile;
 
-    static long Align4(uint n) => (n + 3L) & ~3L;
+    private static long Align4(uint n) => (n + 3L) & ~3L;
 
-    static string TagName(uint tag) => string.Create(4, tag, (s, t) =>
+    private static string TagName(uint tag) => string.Create(4, tag, (s, t) =>
     {
         for (int i = 0; i < 4; i++) { char c = (char)((t >> (24 - 8 * i)) & 0xFF); s[i] = c is >= ' ' and <= '~' ? c : '?'; }
     });

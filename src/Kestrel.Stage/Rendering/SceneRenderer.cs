@@ -44,7 +44,7 @@ public sealed class SceneRenderer
             if (_defaultFont == null || _defaultFont.IsDisposed)
             {
                 var found = FontLocator.Locate();
-                _defaultFont = new Font(found.Path, 0, 24);
+                _defaultFont = new Font(found.Path, _host.GlyphRasterizers, 0, 24);
                 _ownsDefaultFont = true;
             }
             return _defaultFont;

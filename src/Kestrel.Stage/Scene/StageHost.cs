@@ -74,6 +74,11 @@ public sealed partial class StageHost : IDisposable
     }
 
     public IStageBackend Backend { get; }
+
+    /// <summary>What makes the fonts' rasterisers: the options' source, else the backend.</summary>
+    public IGlyphRasterizerSource GlyphRasterizers =>
+        _options.GlyphRasterizers ?? Backend as IGlyphRasterizerSource
+        ?? throw new InvalidOperationException("the backend makes no font rasterisers and the options name none");
     public IGraphicsBackend Graphics => Backend;
     public IClock Clock { get; }
     public StageTime Time { get; }
@@ -109,12 +114,15 @@ public sealed partial class StageHost : IDisposable
             throw new InvalidOperationException("the stage is main-thread only; hand work over with MainThread.Post");
     }
 
-    /// <summary>Forgets this host as the thread's current one. The backend belongs to the caller.</summary>
+    /// <summary>Forgets this host as the thread's current one, and with <see cref="StageOptions.DisposesResources"/>
+    /// disposes the graphics resources its backend still holds. The backend belongs to the caller.</summary>
     public void Dispose()
     {
         if (_current == this)
             _current = null;
         _rendering?.Release();
         _physics?.Dispose();
+        if (_options.DisposesResources && Backend is IResourceHost owner)
+            ResourceRegistry.DisposeAll(owner);
     }
 }

@@ -12,4 +12,9 @@ public sealed class StageOptions
     public StageLog? Log { get; init; }
     /// <summary>File name of the stored settings inside the persistent data folder.</summary>
     public string SettingsFileName { get; init; } = "settings.kv";
+    /// <summary>Whether disposing the host disposes the graphics resources its backend still holds GPU copies of
+    /// (the program sets it; a leftover is then released while the window still exists).</summary>
+    public bool DisposesResources { get; init; }
+    /// <summary>What makes the fonts' rasterisers; when null, the backend (which every backend of the stage is).</summary>
+    public IGlyphRasterizerSource? GlyphRasterizers { get; init; }
 }

@@ -13,7 +13,8 @@ public sealed class StageTestHost : IDisposable
 {
     private readonly string _dataDir;
 
-    public StageTestHost(double step = 0.02, int width = 1280, int height = 720, Action<StageLog>? configureLog = null)
+    /// <param name="paths">Folders to use instead of a private temporary one (the caller owns them).</param>
+    public StageTestHost(double step = 0.02, int width = 1280, int height = 720, Action<StageLog>? configureLog = null, StagePaths? paths = null)
     {
         if (!(step > 0))
             throw new ArgumentOutOfRangeException(nameof(step));
@@ -28,7 +29,7 @@ public sealed class StageTestHost : IDisposable
         };
         configureLog?.Invoke(log);
         _dataDir = Path.Combine(Path.GetTempPath(), "kestrel-stage-test-" + Guid.NewGuid().ToString("N"));
-        var paths = new StagePaths(Path.Combine(_dataDir, "data"), Path.Combine(_dataDir, "streaming"), Path.Combine(_dataDir, "cache"));
+        paths ??= new StagePaths(Path.Combine(_dataDir, "data"), Path.Combine(_dataDir, "streaming"), Path.Combine(_dataDir, "cache"));
         Host = new StageHost(Backend, Clock, new StageOptions { Log = log, Paths = paths });
         Resources = ResourceRegistry.Track();
     }
@@ -68,6 +69,31 @@ public sealed class StageTestHost : IDisposable
         double end = Time.UnscaledTime + seconds - 1e-9;
         while (Time.UnscaledTime < end)
             Frame();
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, for work that finishes outside the stage's
+    /// clock (sockets, worker threads, HTTP). Fails after <paramref name="timeout"/> of real time (30 s by
+    /// default) naming <paramref name="what"/> and the last log lines.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, string what, TimeSpan? timeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var limit = timeout ?? TimeSpan.FromSeconds(30);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > limit)
+            {
+                string[] last;
+                lock (Messages)
+                    last = Messages.TakeLast(25).Select(m => m.Type + ": " + m.Message).ToArray();
+                throw new TimeoutException($"waited {limit.TotalSeconds:0.#} s for {what}; last log lines:\n" + string.Join("\n", last));
+            }
+            Frame();
+            // Let the threads the frame waits on run.
+            Thread.Sleep(1);
+        }
     }
 
     public void Press(Vector2 position, int button = 0) => Send(InputEvent.Down(position, button));

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Kestrel.Stage.UI;
 
 namespace Kestrel.Stage.Tweening;
 
@@ -134,14 +133,11 @@ public static class Tweens
         return tween;
     }
 
-    internal static float GetAlpha(SceneObject obj) =>
-        obj.GetComponent<UIWidget>() is { } w ? w.Alpha : obj.GetComponent<UIPanel>() is { } p ? p.Alpha : 1;
+    internal static float GetAlpha(SceneObject obj) => obj.GetComponent<IFadable>()?.Alpha ?? 1;
 
     internal static void SetAlpha(SceneObject obj, float alpha)
     {
-        if (obj.GetComponent<UIWidget>() is { } w)
-            w.Alpha = alpha;
-        else if (obj.GetComponent<UIPanel>() is { } p)
-            p.Alpha = alpha;
+        if (obj.GetComponent<IFadable>() is { } fadable)
+            fadable.Alpha = alpha;
     }
 }

@@ -9,7 +9,7 @@ namespace Kestrel.Stage.UI;
 /// offset the other and the clip stays where it is on screen while the content moves.
 /// </summary>
 [TemplateComponent]
-public sealed class UIPanel : Behaviour
+public sealed class UIPanel : Behaviour, IFadable
 {
     [SerializeField] private int _depth;
     [SerializeField] private float _alpha = 1;

@@ -10,7 +10,7 @@ namespace Kestrel.Stage.UI;
 /// insets are added to the left and top and taken from the right and bottom.
 /// Only widgets with <see cref="RaycastTarget"/> are hit by the pointer.
 /// </summary>
-public abstract class UIWidget : Behaviour, IScreenTarget
+public abstract class UIWidget : Behaviour, IScreenTarget, IFadable
 {
     [SerializeField] private float _width = 100;
     [SerializeField] private float _height = 100;

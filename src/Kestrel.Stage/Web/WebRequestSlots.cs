@@ -8,9 +8,9 @@ internal static class WebRequestSlots
 {
     private static readonly object Lock = new();
     private static readonly List<(WebRequest Request, long Order)> Waiting = new();
-    private static long _order;
-    private static int _running;
-    private static int _limit = 16;
+    private static long s_order;
+    private static int s_running;
+    private static int s_limit = 16;
 
     /// <summary>At least 1. Lowering it lets running requests finish; it only delays the next starts.</summary>
     public static int Limit
@@ -18,7 +18,7 @@ internal static class WebRequestSlots
         get
         {
             lock (Lock)
-                return _limit;
+                return s_limit;
         }
         set
         {
@@ -26,7 +26,7 @@ internal static class WebRequestSlots
             List<WebRequest> start;
             lock (Lock)
             {
-                _limit = value;
+                s_limit = value;
                 start = TakeStartableLocked();
             }
             StartAll(start);
@@ -38,7 +38,7 @@ internal static class WebRequestSlots
         List<WebRequest> start;
         lock (Lock)
         {
-            Waiting.Add((request, _order++));
+            Waiting.Add((request, s_order++));
             start = TakeStartableLocked();
         }
         StartAll(start);
@@ -56,7 +56,7 @@ internal static class WebRequestSlots
         List<WebRequest> start;
         lock (Lock)
         {
-            _running--;
+            s_running--;
             start = TakeStartableLocked();
         }
         StartAll(start);
@@ -65,7 +65,7 @@ internal static class WebRequestSlots
     private static List<WebRequest> TakeStartableLocked()
     {
         var start = new List<WebRequest>();
-        while (_running < _limit && Waiting.Count > 0)
+        while (s_running < s_limit && Waiting.Count > 0)
         {
             int best = 0;
             for (int i = 1; i < Waiting.Count; i++)
@@ -77,7 +77,7 @@ internal static class WebRequestSlots
             }
             start.Add(Waiting[best].Request);
             Waiting.RemoveAt(best);
-            _running++;
+            s_running++;
         }
         return start;
     }

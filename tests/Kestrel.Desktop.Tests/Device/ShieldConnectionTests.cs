@@ -5,6 +5,7 @@ using Kestrel.Stage;
 
 namespace Kestrel.Desktop.Tests.Device;
 
+[Collection(DesktopTestCollection.Name)]
 public class ShieldConnectionTests
 {
     [Fact]
@@ -22,12 +23,11 @@ public class ShieldConnectionTests
         using var stage = new StageTestHost();
         using var lua = new LuaState(StageExports.StateOptions([]));
         lua.DoString("got = '' NetGServer = { HandleData = function(m, s, nb, buf) got = got .. m .. '/' .. s .. ';' end }");
-        NetLua.State = () => lua;
-        NetConfig.OpenShield = true;
-        NetConfig.ShieldPort = proxy.Port;
-        NetConfig.GSocketAddress = "127.0.0.1";
-        NetConfig.ShieldGSocketAddress = "localhost";
-        NetConfig.GSocketPort = servers.Game.Port;
+        HostServices.Attach(stage.Host, new HostServices { LuaState = () => lua, ShieldPort = proxy.Port });
+        AppConst.OpenShield = true;
+        AppConst.GSocketAddress = "127.0.0.1";
+        AppConst.ShieldGSocketAddress = "localhost";
+        AppConst.GSocketPort = servers.Game.Port;
         try
         {
             var g = stage.Create("GameManager").AddComponent<NetGServer>();
@@ -50,9 +50,7 @@ public class ShieldConnectionTests
         }
         finally
         {
-            NetLua.State = NetLua.DefaultState;
-            NetConfig.OpenShield = false;
-            NetConfig.ShieldPort = Socket5.ShieldPort;
+            AppConst.OpenShield = false;
         }
     }
 }

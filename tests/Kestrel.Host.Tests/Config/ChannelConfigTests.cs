@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kestrel.Stage;
 
 namespace Kestrel.Host.Tests.Config;
@@ -39,17 +38,7 @@ public class ChannelConfigTests : IDisposable
 
     private LoadingManager Create() => _stage.Test.Create("Loading").AddComponent<LoadingManager>();
 
-    private void RunUntil(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(20))
-                throw new TimeoutException(what + "\n" + string.Join("\n", _stage.AllLogged()));
-            _stage.Test.Frame();
-            Thread.Sleep(1);
-        }
-    }
+    private void RunUntil(Func<bool> condition, string what) => _stage.Test.RunUntil(condition, what);
 
     [Fact]
     public void An_unreachable_server_is_retried_on_the_next_one_every_two_seconds_with_a_message()

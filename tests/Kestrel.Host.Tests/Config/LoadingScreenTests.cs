@@ -3,18 +3,16 @@ namespace Kestrel.Host.Tests.Config;
 [Collection(HostTestCollection.Name)]
 public class LoadingScreenTests : IDisposable
 {
-    private readonly HostStage _stage = new();
+    private readonly HostStage _stage = new(new HostServices { StartsConfiguration = false });
     private readonly LoadingManager _loading;
 
     public LoadingScreenTests()
     {
-        LoadingManager.StartConfigurationOnCreate = false;
         _loading = _stage.Test.Create("Loading").AddComponent<LoadingManager>();
     }
 
     public void Dispose()
     {
-        LoadingManager.StartConfigurationOnCreate = true;
         _stage.Dispose();
     }
 

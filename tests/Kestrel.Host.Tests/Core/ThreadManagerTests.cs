@@ -53,14 +53,7 @@ public class ThreadManagerTests
             });
         });
 
-        var deadline = DateTime.UtcNow + Patience;
-        while (!backOnMain.IsSet && DateTime.UtcNow < deadline)
-        {
-            stage.Test.Frame();
-            Thread.Yield();
-        }
-
-        Assert.True(backOnMain.IsSet, "the worker's hand-back never ran");
+        stage.Test.RunUntil(() => backOnMain.IsSet, "the worker's hand-back", Patience);
         Assert.Equal([1, 2, 3], order);
         Assert.Equal(mainThread, handedBackOn);
         Assert.Contains(stage.Logged(LogType.Exception), m => m.Contains("worker item fails"));

@@ -14,15 +14,12 @@ public sealed class BundleStage : IDisposable
     public const string Key = "Kestrel-Bundle-Key1";
 
     private readonly DeploymentSettings _settingsBefore;
-    private readonly bool _configBefore;
 
     public BundleStage(bool withLua = false)
     {
         _settingsBefore = DeploymentSettings.Current;
         DeploymentSettings.Current = new DeploymentSettings(new Dictionary<string, string> { ["BundleKey"] = Key });
-        _configBefore = LoadingManager.StartConfigurationOnCreate;
-        LoadingManager.StartConfigurationOnCreate = false;
-        Stage = new HostStage();
+        Stage = new HostStage(new HostServices { StartsConfiguration = false });
         if (withLua)
         {
             AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
@@ -116,6 +113,5 @@ public sealed class BundleStage : IDisposable
     {
         Stage.Dispose();
         DeploymentSettings.Current = _settingsBefore;
-        LoadingManager.StartConfigurationOnCreate = _configBefore;
     }
 }

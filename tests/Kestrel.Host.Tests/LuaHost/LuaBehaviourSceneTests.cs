@@ -103,12 +103,12 @@ public class LuaBehaviourSceneTests
               return pcall(function() b:SetMaterialTexture(5, obj, 2, "felt", "_MainTex") end)
             end
             """);
-        Assert.Equal(false, s.Lua!.CallFunction("Felt", behaviour, table, banner, ShaderRegistry.UIGaussianBlur)![0]);
+        Assert.Equal(false, s.Lua!.CallFunction("Felt", behaviour, table, banner, TableShaders.GaussianBlurName)![0]);
         s.FramesUntil(() => renderer.Materials[1].MainTexture != null);
         Assert.Equal(3, renderer.Materials[1].MainTexture!.Width);
         Assert.Null(renderer.Materials[0].MainTexture);
         Assert.Same(renderer.Materials[1].MainTexture, banner.MainTexture);
-        Assert.Same(ShaderRegistry.Find(ShaderRegistry.UIGaussianBlur), banner.Material!.Shader);
+        Assert.Same(ShaderRegistry.Find(TableShaders.GaussianBlurName), banner.Material!.Shader);
     }
 
     public static TheoryData<int, int, float, PhysicsCombine, PhysicsCombine, float> Combines => new()

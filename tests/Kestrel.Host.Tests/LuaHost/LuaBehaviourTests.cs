@@ -146,6 +146,44 @@ public class LuaBehaviourTests
     }
 
     [Fact]
+    public void The_three_click_routes_log_one_error_text_and_release_their_functions_with_the_target()
+    {
+        using var s = new BundleStage(withLua: true);
+        s.LuaState.DoString("""
+            function Register(b, mb, a, c, d)
+              Util.AddClick(a, function() error("util broke") end)
+              b:AddClick(c, function() error("behaviour broke") end)
+              mb:AddClick(d, function() error("my behaviour broke") end)
+            end
+            """);
+        var panel = s.Test.Create("Panel");
+        var behaviour = panel.AddComponent<LuaBehaviour>();
+        var mine = panel.AddComponent<MyLuaBehaviour>();
+        var a = s.Button("A", 0, 0);
+        var c = s.Button("C", 200, 0);
+        var d = s.Button("D", 400, 0);
+        int refs = s.LuaState.LiveReferences;
+        s.Lua!.CallFunction("Register", behaviour, mine, a, c, d);
+        s.Test.Frame();
+        s.Click(new Vector2(50, 20));
+        s.Click(new Vector2(250, 20));
+        s.Click(new Vector2(450, 20));
+        var errors = s.Stage.Logged(LogType.Error);
+        foreach (var (target, text) in new[] { ("A", "util broke"), ("C", "behaviour broke"), ("D", "my behaviour broke") })
+            Assert.Single(errors, m => m.StartsWith($"Lua error in click on {target}: ", StringComparison.Ordinal) && m.Contains(text) && m.Contains("stack traceback"));
+
+        // The targets go first; the behaviours live on, and the functions are released all the same.
+        foreach (var go in new[] { a, c, d })
+            s.Host.DestroyImmediate(go);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        s.Test.Frame();
+        Assert.True(s.LuaState.LiveReferences <= refs, "the handlers on destroyed targets are released");
+        behaviour.ClearClick();
+        mine.ClearClick();
+    }
+
+    [Fact]
     public void A_behaviour_placed_in_a_template_comes_with_each_copy_and_tells_its_module()
     {
         using var s = new BundleStage(withLua: true);

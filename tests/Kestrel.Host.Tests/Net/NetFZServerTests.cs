@@ -1,6 +1,6 @@
 namespace Kestrel.Host.Tests.Net;
 
-[Collection("net")]
+[Collection(HostTestCollection.Name)]
 public class NetFZServerTests
 {
     private static NetHarness.Peer AcceptValidated(NetHarness net, int main, int sub)
@@ -110,5 +110,47 @@ public class NetFZServerTests
 
         // Nothing was sent back for the heartbeat: the next thing the first peer saw was the close.
         Assert.False(net.Logged("收到心跳包"));
+    }
+
+    [Fact]
+    public void A_chat_packet_whose_handler_fails_is_logged_as_such_and_still_resets_the_heartbeat_timer()
+    {
+        using var net = new NetHarness();
+        net.Lua.DoString("NetFServer.HandleData = function() error('handler broke') end");
+        var f = net.Add<NetFServer>();
+        f.ConnectAndSend(5, 6, null);
+        using var peer = AcceptValidated(net, 5, 6);
+        f.LoginComplete();
+        net.Stage.Advance(20);
+
+        peer.Send(3, 2, "fails in Lua");
+        NetHarness.Until(() => f.PendingPackets == 1, "the packet");
+        net.Stage.Frame();
+        Assert.True(net.Logged("==============HandleServerData Catch Errors============"));
+        Assert.True(net.Logged("handler broke"));
+        Assert.False(net.Logged("FServer 消息解析错误"));
+        Assert.InRange(f.mCurHeartTime, 0, 0.5f);
+        net.Stage.Advance(20);
+        Assert.Empty(net.TakeCalls());
+    }
+
+    [Fact]
+    public void A_Z_reconnect_starts_with_an_empty_receive_buffer_so_the_new_link_frames_its_own_packets()
+    {
+        using var net = new NetHarness();
+        var z = net.Add<NetZServer>();
+        z.ConnectAndSend(7, 8, null);
+        using var first = AcceptValidated(net, 7, 8);
+        // Half a packet from the old link, left in the accumulator when the link is replaced.
+        first.Send(NetPacket.BuildScrambled(4, 2, "never finished"u8.ToArray())[..5]);
+        NetHarness.Until(() => z.buffers.Length == 5, "the half packet");
+
+        z.ConnectAndSend(7, 9, null);
+        using var second = AcceptValidated(net, 7, 9);
+        second.Send(4, 3, "whole");
+        NetHarness.Until(() => z.PendingPackets == 1, "the new link's packet");
+        net.Stage.Frame();
+        Assert.Equal(["Z 4/3 false whole"], net.TakeCalls());
+        Assert.False(net.Logged("解密失败"));
     }
 }

@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Kestrel.Host.Tests.Net;
 
-[Collection("net")]
+[Collection(HostTestCollection.Name)]
 public class NetGServerTests
 {
     /// <summary>Connects, checks what the client sends first, and returns the server's side.</summary>
@@ -154,6 +154,47 @@ public class NetGServerTests
         g.IsPause = false;
         net.Stage.Frame();
         Assert.Equal(Enumerable.Range(0, 5).Select(i => $"G 20/{i + 2} false p{i}"), net.TakeCalls());
+    }
+
+    [Fact]
+    public void A_long_pause_keeps_only_the_newest_packets_and_says_once_how_many_were_dropped()
+    {
+        using var net = new NetHarness();
+        var g = net.Add<NetGServer>();
+        using var peer = Connect(net, g);
+        g.IsPause = true;
+        int sent = NetLink.MaxQueuedPackets + 3;
+        var wire = Enumerable.Range(0, sent).SelectMany(i => NetPacket.BuildScrambled(20, 2, BitConverter.GetBytes(i))).ToArray();
+        peer.Send(wire);
+        NetHarness.Until(() => net.CountLogged("packets wait undelivered") == 1 && g.PendingPackets == NetLink.MaxQueuedPackets, "a full queue");
+        Thread.Sleep(50); // the rest of the stream lands too
+        Assert.Equal(NetLink.MaxQueuedPackets, g.PendingPackets);
+        Assert.Equal(1, net.CountLogged("packets wait undelivered"));
+
+        net.Lua.DoString("first = nil NetGServer.HandleData = function(m, s, nb, buf) first = first or buf:ReadInt32() end");
+        g.IsPause = false;
+        net.Stage.RunUntil(() => g.PendingPackets == 0, "the queue to drain");
+        Assert.Equal(3L, Convert.ToInt64(net.Lua.DoString("return first")[0]));
+        Assert.Equal(1, net.CountLogged("NetGServer: 3 packets were dropped while delivery waited"));
+    }
+
+    [Fact]
+    public void One_frame_delivers_no_more_than_its_time_budget_and_the_rest_follow_in_order()
+    {
+        using var net = new NetHarness();
+        var g = net.Add<NetGServer>();
+        g.DeliveryBudget = TimeSpan.Zero;
+        using var peer = Connect(net, g);
+        g.IsPause = true;
+        for (int i = 0; i < 3; i++)
+            peer.Send(20, i + 2, "p" + i);
+        NetHarness.Until(() => g.PendingPackets == 3, "three packets");
+        g.IsPause = false;
+        for (int i = 0; i < 3; i++)
+        {
+            net.Stage.Frame();
+            Assert.Equal([$"G 20/{i + 2} false p{i}"], net.TakeCalls());
+        }
     }
 
     [Fact]

@@ -6,10 +6,6 @@ using Kestrel.Stage;
 
 namespace Kestrel.Host.Tests.Net;
 
-/// <summary>Connection tests share the process-wide connection settings and Lua bridge, so they run one at a time.</summary>
-[CollectionDefinition("net", DisableParallelization = true)]
-public sealed class NetCollection;
-
 /// <summary>
 /// A headless stage with a Lua state whose "NetGServer", "NetFServer" and "NetZServer" modules record
 /// every call, and a loopback listener standing in for the servers.
@@ -36,13 +32,13 @@ internal sealed class NetHarness : IDisposable
             end
             NetGServer, NetFServer, NetZServer = module("G"), module("F"), module("Z")
             """);
-        NetLua.State = () => Lua;
+        HostServices.Attach(Stage.Host, new HostServices { LuaState = () => Lua });
         _listener.Start();
         int port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        NetConfig.GSocketAddress = NetConfig.FSocketAddress = NetConfig.ZSocketAddress = "127.0.0.1";
-        NetConfig.GSocketPort = NetConfig.FSocketPort = NetConfig.ZSocketPort = port;
-        NetConfig.OpenShield = false;
-        NetConfig.IP = NetPacket.ClientAddress("10.0.0.7");
+        AppConst.GSocketAddress = AppConst.FSocketAddress = AppConst.ZSocketAddress = "127.0.0.1";
+        AppConst.GSocketPort = AppConst.FSocketPort = AppConst.ZSocketPort = port;
+        AppConst.OpenShield = false;
+        AppConst.IP = NetPacket.ClientAddress("10.0.0.7");
         Manager = Stage.Create("GameManager");
     }
 
@@ -90,9 +86,7 @@ internal sealed class NetHarness : IDisposable
     {
         _listener.Stop();
         Stage.Dispose();
-        NetLua.State = NetLua.DefaultState;
-        NetConfig.OpenShield = false;
-        NetConfig.ShieldPort = Socket5.ShieldPort;
+        AppConst.OpenShield = false;
         Lua.Dispose();
     }
 

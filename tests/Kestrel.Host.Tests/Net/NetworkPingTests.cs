@@ -95,4 +95,17 @@ public class NetworkPingTests
         var real = await NetworkPing.SystemEcho("127.0.0.1");
         Assert.True(real.RoundTrip >= 0 || real.Refusal != null);
     }
+
+    [Fact]
+    public void A_finish_function_that_fails_is_logged_and_probing_goes_on()
+    {
+        using var f = new Fixture(() => Task.FromResult(new NetworkPing.EchoResult(9, null)));
+        f.Ping.SetPingFunction(f.Lua.Compile("results = (results or '') .. tostring(...) .. ';' error('indicator broke')"));
+        f.Ping.SendPing();
+        f.Stage.Frame();
+        f.Stage.Advance(5.3);
+        Assert.Equal("9;9;", f.Results);
+        Assert.True(f.Stage.Messages.Count(m => m.Type == LogType.Error && m.Message.Contains("indicator broke")) >= 2);
+        Assert.True(f.Ping.IsPinging);
+    }
 }

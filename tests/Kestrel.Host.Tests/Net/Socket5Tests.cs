@@ -140,9 +140,9 @@ public class Socket5Tests
     public void A_silent_proxy_ends_with_the_time_limit()
     {
         using var proxy = new ScriptedProxy(null, null, hang: true);
-        var started = DateTime.UtcNow;
-        Assert.Null(Socket5.handle_init("127.0.0.1", proxy.Port, "game.test", 1, out var err));
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Null(Socket5.handle_init("127.0.0.1", proxy.Port, "game.test", 1, timeoutMs: 300, out var err));
         Assert.StartsWith("Exception: ", err);
-        Assert.True(DateTime.UtcNow - started >= TimeSpan.FromSeconds(1.5));
+        Assert.True(started.Elapsed >= TimeSpan.FromMilliseconds(250), $"gave up after {started.Elapsed}");
     }
 }

@@ -26,7 +26,7 @@ public class ClipperTests
             Panel.Clipping = clipping;
             Panel.ClipRegion = new Vector4(320, 80, 400, 100);
             Panel.ClipOffset = new Vector2(10, 0);
-            Shared = new Material(ShaderRegistry.CustomUIClipper, "shared clip");
+            Shared = new Material(TableShaders.CustomUIClipperName, "shared clip");
         }
 
         public (MeshRenderer Renderer, CustomUIClipperItme Clipper) Item(string name, Transform? parent = null)
@@ -77,7 +77,7 @@ public class ClipperTests
         var (a, _) = rig.Item("A");
         rig.Test.Advance(0.3);
         Assert.Equal(ShaderRegistry.UnlitTransparentColored, a.Material!.Shader.Name);
-        Assert.Equal(ShaderRegistry.CustomUIClipper, rig.Shared.Shader.Name);
+        Assert.Equal(TableShaders.CustomUIClipperName, rig.Shared.Shader.Name);
     }
 
     [Theory]

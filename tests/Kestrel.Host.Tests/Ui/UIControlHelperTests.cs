@@ -94,7 +94,7 @@ public class UIControlHelperTests
     [Fact]
     public void Fonts_come_from_the_loading_manager_and_by_name_and_a_missing_one_leaves_the_label_and_warns_once()
     {
-        using var s = new HostStage();
+        using var s = new HostStage(new HostServices { StartsConfiguration = false });
         var font = new Font(new FakeGlyphs(), name: "RyFont");
         try
         {
@@ -107,19 +107,10 @@ public class UIControlHelperTests
             Assert.Null(kept.Font);
             Assert.Single(s.Logged(LogType.Warning), m => m.Contains("UIFontInit"));
 
-            bool before = LoadingManager.StartConfigurationOnCreate;
-            LoadingManager.StartConfigurationOnCreate = false;
-            try
-            {
-                var loadingObj = s.Test.Create("LoadingManager");
-                loadingObj.SetActive(false);
-                loadingObj.AddComponent<LoadingManager>().RyFont = font;
-                loadingObj.SetActive(true);
-            }
-            finally
-            {
-                LoadingManager.StartConfigurationOnCreate = before;
-            }
+            var loadingObj = s.Test.Create("LoadingManager");
+            loadingObj.SetActive(false);
+            loadingObj.AddComponent<LoadingManager>().RyFont = font;
+            loadingObj.SetActive(true);
             Assert.Same(font, DynamicUILoad.Instance!.GetFont("RyFont"));
 
             var panel = s.Test.Create("Panel");

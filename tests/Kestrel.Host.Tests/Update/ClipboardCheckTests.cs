@@ -4,20 +4,14 @@ namespace Kestrel.Host.Tests.Update;
 public class ClipboardCheckTests : IDisposable
 {
     private readonly HostStage _stage = new();
-    private string _clipboard = "";
 
-    public ClipboardCheckTests()
+    private string _clipboard
     {
-        GameManager.ReadClipboard = () => _clipboard;
-        GameManager.WriteClipboard = text => _clipboard = text;
+        get => _stage.Services.ReadClipboard();
+        set => _stage.Services.WriteClipboard(value);
     }
 
-    public void Dispose()
-    {
-        GameManager.ReadClipboard = () => "";
-        GameManager.WriteClipboard = _ => { };
-        _stage.Dispose();
-    }
+    public void Dispose() => _stage.Dispose();
 
     private List<object?> Run(string clipboard, bool hallPanel = true)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -49,13 +48,8 @@ public class IncrementalUpdateTests : IDisposable
     private void Run()
     {
         _manager.OnUpdateRes(Game);
-        var watch = Stopwatch.StartNew();
-        while (!_posted.Any(p => p.StartsWith(NotiConst.RES_UPDATE_COMPLETE, StringComparison.Ordinal) || p.StartsWith(NotiConst.RES_UPDATE_FAIL, StringComparison.Ordinal)))
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), string.Join("\n", _stage.AllLogged()));
-            _stage.Test.Frame();
-            Thread.Sleep(1);
-        }
+        _stage.Test.RunUntil(() => _posted.Any(p => p.StartsWith(NotiConst.RES_UPDATE_COMPLETE, StringComparison.Ordinal) || p.StartsWith(NotiConst.RES_UPDATE_FAIL, StringComparison.Ordinal)),
+            "the update's outcome");
     }
 
     [Fact]

@@ -4,7 +4,7 @@ namespace Kestrel.Stage.Tests.Graphics;
 
 public class FontLocatorTests
 {
-    const string Default = "/fonts/default.ttc";
+    private const string Default = "/fonts/default.ttc";
 
     [Theory]
     // override, files that exist, fontconfig answer, expected path, expected source

@@ -7,7 +7,7 @@ public class FontMetricsTests
 {
     sealed class Writer
     {
-        readonly List<byte> _b = new();
+        private readonly List<byte> _b = new();
         public Writer U16(int v) { _b.Add((byte)(v >> 8)); _b.Add((byte)v); return this; }
         public Writer U32(long v) { U16((int)(v >> 16)); return U16((int)(v & 0xFFFF)); }
         public Writer Zeros(int n) { _b.AddRange(new byte[n]); return this; }
@@ -18,7 +18,7 @@ public class FontMetricsTests
     /// A font of 6 glyphs with 4 advance entries (glyphs 4 and 5 share the last). cmap format 4 maps
     /// 'A'-'C' to 1-3 by delta and 'x' to 4 through the glyph array; format 12 maps U+1F600 to 5.
     /// </summary>
-    static byte[] BuildFont(bool withFormat12)
+    private static byte[] BuildFont(bool withFormat12)
     {
         var head = new Writer().Zeros(18).U16(1000).Zeros(34).Bytes; // unitsPerEm at 18
         var hhea = new Writer().U32(0x00010000).U16(800).U16(-200 & 0xFFFF).Zeros(26).U16(4).Bytes;
@@ -110,7 +110,7 @@ public class FontMetricsTests
         Assert.Equal(m.UnitsPerEm, m.AdvanceUnits(m.GlyphIndex('正')));
     }
 
-    static int TableOffset(byte[] font, string tag)
+    private static int TableOffset(byte[] font, string tag)
     {
         int n = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
         for (int i = 0; i < n; i++)

@@ -35,7 +35,7 @@ public class GlyphAtlasTests
         }
     }
 
-    static void AssertGlyphPixels(GlyphAtlas atlas, int cp)
+    private static void AssertGlyphPixels(GlyphAtlas atlas, int cp)
     {
         Assert.True(atlas.TryGetGlyph(cp, out var g));
         var (w, h) = FakeRasterizer.SizeOf(cp, atlas.PixelSize);
@@ -187,7 +187,7 @@ public class GlyphAtlasTests
         FontLocation found;
         try { found = FontLocator.Locate(); }
         catch (FontNotFoundException) { return; }
-        using var font = new Font(found.Path);
+        using var font = new Font(found.Path, Kestrel.Stage.Backends.RaylibGlyphRasterizer.Source);
         var size = font.Measure("正在加载资源", 40);
         // Six full-width characters: about one em each (the line box is a little taller than the em).
         Assert.InRange(size.X, 6 * 40 * 0.75f, 6 * 40 * 1.1f);

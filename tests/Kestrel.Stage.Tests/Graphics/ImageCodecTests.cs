@@ -5,7 +5,7 @@ namespace Kestrel.Stage.Tests.Graphics;
 
 public class ImageCodecTests
 {
-    static Image Pattern(int w, int h)
+    private static Image Pattern(int w, int h)
     {
         var img = new Image(w, h);
         for (int y = 0; y < h; y++)
@@ -49,7 +49,7 @@ public class ImageCodecTests
     }
 
     /// <summary>A valid 1x1 PNG whose header then claims another size: the codec must refuse before decoding.</summary>
-    static byte[] PngClaiming(int width, int height)
+    private static byte[] PngClaiming(int width, int height)
     {
         byte[] png = ImageCodec.EncodePng(new Image(1, 1));
         // IHDR data follows the 8-byte signature, the chunk length and the "IHDR" tag.

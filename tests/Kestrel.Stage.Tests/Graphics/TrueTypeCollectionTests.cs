@@ -6,7 +6,7 @@ namespace Kestrel.Stage.Tests.Graphics;
 public class TrueTypeCollectionTests
 {
     /// <summary>A collection of faces, each a list of (tag, bytes) tables; the faces share nothing.</summary>
-    static byte[] BuildCollection(params (string Tag, byte[] Data)[][] faces)
+    private static byte[] BuildCollection(params (string Tag, byte[] Data)[][] faces)
     {
         var ms = new MemoryStream();
         var w = new BinaryWriter(ms);
@@ -40,7 +40,7 @@ public class TrueTypeCollectionTests
         return ms.ToArray();
     }
 
-    static Dictionary<string, (uint Checksum, byte[] Data, uint Offset)> ReadFont(byte[] font)
+    private static Dictionary<string, (uint Checksum, byte[] Data, uint Offset)> ReadFont(byte[] font)
     {
         Assert.Equal(0x00010000u, BinaryPrimitives.ReadUInt32BigEndian(font));
         int n = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));

@@ -7,15 +7,15 @@ namespace Kestrel.Stage.Tests.UI;
 
 public class UiBatchingAndTemplateTests
 {
-    sealed class Atlases(SpriteAtlas atlas) : IAssetResolver
+    private sealed class Atlases(SpriteAtlas atlas) : IAssetResolver
     {
         public object? ResolveAsset(string name, Type type) => name == atlas.Name && type.IsInstanceOfType(atlas) ? atlas : null;
     }
 
-    static SpriteAtlas Atlas(Texture texture) => new("ui", texture,
+    private static SpriteAtlas Atlas(Texture texture) => new("ui", texture,
         [new Sprite("panel", texture, new RectF(0, 0, 8, 8), border: new Vector4(2, 2, 2, 2)), new Sprite("dot", texture, new RectF(8, 0, 8, 8))]);
 
-    static UIPanel ClippedPanel(UiFixture ui, string name, float x, int depth)
+    private static UIPanel ClippedPanel(UiFixture ui, string name, float x, int depth)
     {
         var obj = ui.Stage.Create(name, ui.RootObject.Transform);
         obj.Transform.LocalPosition = new Vector3(x, 0, 0);

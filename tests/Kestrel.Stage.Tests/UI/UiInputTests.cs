@@ -5,7 +5,7 @@ namespace Kestrel.Stage.Tests.UI;
 
 public class UiInputTests
 {
-    static (UIInput Input, UILabel Label) Box(UiFixture ui, int limit = 0)
+    private static (UIInput Input, UILabel Label) Box(UiFixture ui, int limit = 0)
     {
         var obj = ui.Stage.Create("input", ui.RootObject.Transform);
         obj.Transform.LocalPosition = new Vector3(10, 10, 0);

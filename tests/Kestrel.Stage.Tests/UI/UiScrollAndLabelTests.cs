@@ -6,7 +6,7 @@ namespace Kestrel.Stage.Tests.UI;
 
 public class UiScrollAndLabelTests
 {
-    static (UIScrollView View, UIPanel Panel, List<UISprite> Rows) List(UiFixture ui, int rows, UIScrollMovement movement = UIScrollMovement.Vertical)
+    private static (UIScrollView View, UIPanel Panel, List<UISprite> Rows) List(UiFixture ui, int rows, UIScrollMovement movement = UIScrollMovement.Vertical)
     {
         var obj = ui.Stage.Create("list", ui.RootObject.Transform);
         obj.Transform.LocalPosition = new Vector3(100, 100, 0);

@@ -174,8 +174,8 @@ public sealed class WebRequestTests : IDisposable
 
     /// <summary>Each misbehaving server, the error text it must produce, and whether a status arrived.</summary>
     [Theory]
-    [InlineData("stall before headers", "timed out after 1 s", 0)]
-    [InlineData("stall in the body", "timed out after 1 s", 200)]
+    [InlineData("stall before headers", "timed out after 0.25 s", 0)]
+    [InlineData("stall in the body", "timed out after 0.25 s", 200)]
     [InlineData("body cut short", "ended", 200)]
     [InlineData("not found", "404 Not Found", 404)]
     [InlineData("refused port", "refused", 0)]
@@ -211,7 +211,8 @@ public sealed class WebRequestTests : IDisposable
         });
         string url = fault == "refused port" ? $"http://127.0.0.1:{RefusedPort()}/x" : server.Url("/x");
         var request = WebRequest.Get(url);
-        request.TimeoutSeconds = 1;
+        // Only the stalls wait out the time-out; the others must end by their own error even on a loaded machine.
+        request.TimeoutSeconds = fault.StartsWith("stall", StringComparison.Ordinal) ? 0.25 : 10;
         request.MaxResponseBytes = 1000;
         var clock = Stopwatch.StartNew();
         Run(request);

@@ -36,17 +36,19 @@ public sealed class BundleLoad : IAsyncOperation
     {
         ArgumentNullException.ThrowIfNull(mainThread);
         var load = new BundleLoad(name ?? "bundle", mainThread);
-        _ = Task.Run(() => load.Run(read));
+        // Fonts are decoded on the worker, with the rasterisers of the stage that asked for the load.
+        var rasterizers = StageHost.Current?.GlyphRasterizers;
+        _ = Task.Run(() => load.Run(read, rasterizers));
         return load;
     }
 
-    private void Run(Func<byte[]> read)
+    private void Run(Func<byte[]> read, IGlyphRasterizerSource? rasterizers)
     {
         BundleReader.Result? result = null;
         string? error = null;
         try
         {
-            result = BundleReader.Read(Name, read(), p => _mainThread.Post(() =>
+            result = BundleReader.Read(Name, read(), rasterizers, p => _mainThread.Post(() =>
             {
                 if (!IsDone)
                     _progress = p;

@@ -14,7 +14,10 @@ internal static class BundleReader
 
     internal sealed record Result(BundleManifest Manifest, List<(BundleAssetEntry, object)> Assets);
 
-    public static Result Read(string bundle, byte[] data, Action<float>? progress = null)
+    public static Result Read(string bundle, byte[] data, Action<float>? progress = null) => Read(bundle, data, null, progress);
+
+    /// <param name="rasterizers">Makes the rasterisers of the bundle's fonts; without one, a font fails to decode.</param>
+    public static Result Read(string bundle, byte[] data, IGlyphRasterizerSource? rasterizers, Action<float>? progress = null)
     {
         ZipArchive zip;
         try
@@ -49,7 +52,7 @@ internal static class BundleReader
             var assets = new (BundleAssetEntry, object)?[manifest.Assets.Count];
             try
             {
-                return Decode(bundle, manifest, raw, assets, progress);
+                return Decode(bundle, manifest, raw, assets, rasterizers, progress);
             }
             catch
             {
@@ -62,7 +65,7 @@ internal static class BundleReader
     }
 
     private static Result Decode(string bundle, BundleManifest manifest, Dictionary<string, byte[]> raw,
-        (BundleAssetEntry, object)?[] assets, Action<float>? progress)
+        (BundleAssetEntry, object)?[] assets, IGlyphRasterizerSource? rasterizers, Action<float>? progress)
     {
         int done = 0;
         void Decoded()
@@ -75,7 +78,7 @@ internal static class BundleReader
             var a = manifest.Assets[i];
             if (a.Type is BundleAssetType.Template or BundleAssetType.Atlas or BundleAssetType.Material)
                 continue;
-            assets[i] = (a, Decode(bundle, a, raw[a.Entry]));
+            assets[i] = (a, Decode(bundle, a, raw[a.Entry], rasterizers));
             Decoded();
         }
         var resolver = new Partial(assets);
@@ -108,7 +111,7 @@ internal static class BundleReader
             ?? throw new AssetLoadException(file, $"atlas texture '{texture}' is not a texture of the bundle");
     }
 
-    private static object Decode(string bundle, BundleAssetEntry a, byte[] bytes)
+    private static object Decode(string bundle, BundleAssetEntry a, byte[] bytes, IGlyphRasterizerSource? rasterizers)
     {
         string file = $"{bundle}!/{a.Entry}";
         try
@@ -118,7 +121,8 @@ internal static class BundleReader
                 BundleAssetType.Texture => new Texture(ImageCodec.Decode(bytes), a.Name),
                 BundleAssetType.Audio => AudioClip.Decode(a.Name, bytes),
                 BundleAssetType.Text => new TextAsset(a.Name, bytes),
-                BundleAssetType.Font => new Font(new FontData(a.Name, bytes, a.Face).Bytes, name: a.Name),
+                BundleAssetType.Font => new Font(new FontData(a.Name, bytes, a.Face).Bytes,
+                    rasterizers ?? throw new InvalidOperationException("no stage's rasterisers were given for its fonts"), name: a.Name),
                 BundleAssetType.Clip => AnimationClipFile.Parse(file, bytes, a.Name),
                 _ => throw new InvalidOperationException($"no decoder for {a.Type}"),
             };

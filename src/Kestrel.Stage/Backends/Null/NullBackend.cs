@@ -8,7 +8,7 @@ namespace Kestrel.Stage.Backends;
 /// versions, releases on the next frame) and refuses what it refuses, records the commands of the frame in
 /// progress for tests when <see cref="RecordCalls"/> is on, returns a blank capture and plays back scripted input.
 /// </summary>
-public sealed class NullBackend : IStageBackend, IResourceHost
+public sealed class NullBackend : IStageBackend, IResourceHost, IGlyphRasterizerSource
 {
     private readonly Queue<InputEvent> _pending = new();
     private readonly Dictionary<int, GraphicsResource> _uploaded = new();
@@ -299,4 +299,7 @@ public sealed class NullBackend : IStageBackend, IResourceHost
         if (RecordCalls)
             Calls.Add(call);
     }
+
+    /// <summary>The raylib rasteriser: CPU-only code that needs no window, so text measures the same headless.</summary>
+    public IGlyphRasterizer CreateRasterizer(byte[] faceBytes) => new RaylibGlyphRasterizer(faceBytes);
 }

@@ -9,7 +9,7 @@ namespace Kestrel.Stage.Backends;
 /// </summary>
 static class DisplayProbe
 {
-    const string X11 = "libX11.so.6";
+    private const string X11 = "libX11.so.6";
 
     /// <summary>Null when a connection to $DISPLAY works; otherwise what is wrong, said for a person.</summary>
     public static string? Problem()
@@ -52,7 +52,7 @@ static class DisplayProbe
     }
 
     /// <summary>What the windowing library needs of OpenGL: the library, GLX 1.3, a window configuration, a context.</summary>
-    static unsafe string? GlxProblem(IntPtr connection, string display)
+    private static unsafe string? GlxProblem(IntPtr connection, string display)
     {
         if (!NativeLibrary.TryLoad("libGL.so.1", out IntPtr gl))
             return "libGL.so.1 is missing: install the Debian package libgl1";
@@ -98,10 +98,10 @@ static class DisplayProbe
         }
     }
 
-    static int s_xErrors;
+    private static int s_xErrors;
 
     [UnmanagedCallersOnly]
-    static int IgnoreXError(IntPtr display, IntPtr error)
+    private static int IgnoreXError(IntPtr display, IntPtr error)
     {
         s_xErrors++;
         return 0;

@@ -15,7 +15,7 @@ namespace Kestrel.Stage.Backends;
 /// their own viewport and matrices (System.Numerics matrices are transposed for raylib); a render texture is drawn
 /// with its projection flipped, so its rows come out top first like every uploaded texture's.
 /// </summary>
-public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost, IClipboard
+public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost, IClipboard, IGlyphRasterizerSource
 {
     private sealed class ShaderEntry
     {
@@ -561,4 +561,7 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost, IClipbo
             throw new InvalidOperationException("the raylib backend is used from a thread other than the one that opened the window");
         if (!_open) throw new ObjectDisposedException(nameof(RaylibBackend), "the window is closed");
     }
+
+    /// <summary>The raylib rasteriser: CPU-only code that needs no window, so text measures the same headless.</summary>
+    public IGlyphRasterizer CreateRasterizer(byte[] faceBytes) => new RaylibGlyphRasterizer(faceBytes);
 }

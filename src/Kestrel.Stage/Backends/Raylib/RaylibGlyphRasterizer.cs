@@ -10,12 +10,20 @@ namespace Kestrel.Stage.Backends;
 public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer, IDisposable
 {
     byte* _font;
-    readonly int _length;
+    private readonly int _length;
     // Exact advances and a reliable "the font has no such glyph"; null if the font's tables cannot be read,
     // in which case raylib's whole-pixel advances are used.
-    readonly FontMetrics? _metrics;
+    private readonly FontMetrics? _metrics;
 
     /// <param name="faceBytes">A single-face TrueType or OpenType file (not a collection).</param>
+    /// <summary>Makes raylib rasterisers without a backend (the program loads its font before it opens the window).</summary>
+    public static IGlyphRasterizerSource Source { get; } = new RaylibRasterizerSource();
+
+    private sealed class RaylibRasterizerSource : IGlyphRasterizerSource
+    {
+        public IGlyphRasterizer CreateRasterizer(byte[] faceBytes) => new RaylibGlyphRasterizer(faceBytes);
+    }
+
     public RaylibGlyphRasterizer(byte[] faceBytes)
     {
         if (TrueTypeCollection.IsCollection(faceBytes))
@@ -71,7 +79,7 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer, IDisposable
         return result;
     }
 
-    static byte[] Copy(void* data, int length)
+    private static byte[] Copy(void* data, int length)
     {
         var bytes = new byte[length];
         new ReadOnlySpan<byte>(data, length).CopyTo(bytes);

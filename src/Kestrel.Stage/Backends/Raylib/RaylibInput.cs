@@ -10,9 +10,9 @@ namespace Kestrel.Stage.Backends;
 /// </summary>
 sealed class RaylibInput
 {
-    static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
-    readonly List<int> _held = new();
-    Vector2 _mouse = new(float.NaN);
+    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+    private readonly List<int> _held = new();
+    private Vector2 _mouse = new(float.NaN);
 
     public void Poll(List<InputEvent> into)
     {

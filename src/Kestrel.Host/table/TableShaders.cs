@@ -1,11 +1,13 @@
-namespace Kestrel.Stage;
+using Kestrel.Stage;
+
+namespace Kestrel;
 
 /// <summary>
-/// The GLSL of the shaders the game tables name: a clipped unlit shader for renderers inside clipped scroll
-/// panels, a blur for UI graphics, a light sweep for UI textures and the card-curl shader of rubbed cards.
-/// Registered with the stage's own in <see cref="ShaderRegistry"/>.
+/// The shaders the game tables name: a clipped unlit shader for renderers inside clipped scroll panels, a blur
+/// for UI graphics, a light sweep for UI textures and the card-curl shader of rubbed cards. The host registers
+/// them in the stage's <see cref="ShaderRegistry"/>, beside the stage's own, when it is assembled.
 /// </summary>
-internal static class TableShaders
+public static class TableShaders
 {
     public const string CustomUIClipperName = "Unlit/CustomUIClipper";
     public const string GaussianBlurName = "Vertigo/UIGaussianBlur";
@@ -182,4 +184,13 @@ internal static class TableShaders
             finalColor = vec4(top.rgb * colDiffuse.rgb, 1.0);
         }
         """;
+
+    /// <summary>Registers the table shaders (again, harmlessly); the host does when its services are attached to a stage.</summary>
+    public static void Register()
+    {
+        ShaderRegistry.RegisterPersistent(CustomUIClipperName, CustomUIClipper, RenderQueue.Transparent, blend: true, WorldVertex);
+        ShaderRegistry.RegisterPersistent(GaussianBlurName, GaussianBlur, RenderQueue.Transparent, blend: true);
+        ShaderRegistry.RegisterPersistent(LightFlowName, LightFlow, RenderQueue.Transparent, blend: true);
+        ShaderRegistry.RegisterPersistent(CardCurlName, CardCurl, RenderQueue.Geometry, blend: false, CardCurlVertex);
+    }
 }

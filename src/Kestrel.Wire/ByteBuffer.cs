@@ -2,8 +2,6 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
-using Kestrel.Lua;
-using Kestrel.Stage;
 
 namespace Kestrel;
 
@@ -12,22 +10,26 @@ namespace Kestrel;
 /// texts with a 16-bit byte count and fixed-width UTF-16LE text fields. A buffer is either writable
 /// (made empty) or readable (made over bytes). Two counters are kept beside the stream, as the scripts
 /// expect: the written length (which does not count a text's 2-byte prefix) and the read length.
-/// Not thread-safe: one thread (the main thread) uses a buffer.
+/// Not thread-safe: one thread (the main thread) uses a buffer. Debug lines go to the <see cref="IWireLog"/> the
+/// buffer was given (the host gives its log to the bodies it hands to the scripts); without one they are dropped.
 /// </summary>
-[LuaExport]
 public sealed class ByteBuffer
 {
     private const string EndOfData = "Unable to read beyond the end of the stream.";
 
     private byte[] _data;
     private readonly int _origin;
-    private readonly int _end;
+    /// <summary>End of the bytes held: of the readable part, or of what has been written. One field serves both,
+    /// since each received body allocates one of these.</summary>
+    private int _end;
     private readonly bool _writable;
     private int _position;
-    private int _written;
     private bool _closed;
     private int _length;
     private int _curReadLength;
+
+    /// <summary>The sink for debug lines; kept by <see cref="SetNewReader"/>.</summary>
+    internal IWireLog? Log { get; set; }
 
     public ByteBuffer()
     {
@@ -173,7 +175,7 @@ public sealed class ByteBuffer
     public long ReadLong()
     {
         long v = BinaryPrimitives.ReadInt64LittleEndian(Take(8));
-        StageHost.Current?.Log.Log("ReadLong " + v.ToString(CultureInfo.InvariantCulture));
+        Log?.Log("ReadLong " + v.ToString(CultureInfo.InvariantCulture));
         return v;
     }
 
@@ -228,7 +230,7 @@ public sealed class ByteBuffer
     public byte[] ToBytes()
     {
         CheckOpen();
-        return _writable ? _data.AsSpan(0, _written).ToArray() : _data.AsSpan(_origin, _end - _origin).ToArray();
+        return _writable ? _data.AsSpan(0, _end).ToArray() : _data.AsSpan(_origin, _end - _origin).ToArray();
     }
 
     public void Flush() => CheckOpen();
@@ -242,13 +244,16 @@ public sealed class ByteBuffer
     /// <summary>A readable buffer over what this one holds; this one is closed.</summary>
     public ByteBuffer SetNewReader()
     {
-        var reader = new ByteBuffer(ToBytes());
+        var reader = new ByteBuffer(ToBytes()) { Log = Log };
         Close();
         return reader;
     }
 
     /// <summary>Copies each public field of <paramref name="origin"/> into the same-named writable property of <paramref name="target"/>.</summary>
-    public static void CopyValue(object origin, object target)
+    public static void CopyValue(object origin, object target) => CopyValue(origin, target, null);
+
+    /// <summary>As above, logging each name pair examined to <paramref name="log"/>.</summary>
+    internal static void CopyValue(object origin, object target, IWireLog? log)
     {
         ArgumentNullException.ThrowIfNull(origin);
         ArgumentNullException.ThrowIfNull(target);
@@ -257,7 +262,7 @@ public sealed class ByteBuffer
         {
             foreach (var property in properties)
             {
-                StageHost.Current?.Log.Log(field.Name + " : " + property.Name);
+                log?.Log(field.Name + " : " + property.Name);
                 if (property.Name == field.Name && property.CanWrite)
                     property.SetValue(target, field.GetValue(origin));
             }
@@ -287,10 +292,10 @@ public sealed class ByteBuffer
     private Span<byte> Reserve(int n)
     {
         CheckWritable();
-        if (_written + n > _data.Length)
-            Array.Resize(ref _data, Math.Max(Math.Max(64, _data.Length * 2), _written + n));
-        var span = _data.AsSpan(_written, n);
-        _written += n;
+        if (_end + n > _data.Length)
+            Array.Resize(ref _data, Math.Max(Math.Max(64, _data.Length * 2), _end + n));
+        var span = _data.AsSpan(_end, n);
+        _end += n;
         return span;
     }
 

@@ -7,40 +7,48 @@ namespace Kestrel.Host.Tests.Utilities;
 public sealed class LogManagerTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
-    private readonly HostStage _stage = new();
+    private readonly HostStage _stage;
     private readonly List<string> _tips = new();
-    private DateTime _now = new(2026, 3, 4, 5, 6, 7);
+    private readonly StoppedClock _clock = new(new DateTime(2026, 3, 4, 5, 6, 7));
 
     public LogManagerTests()
     {
-        LogManager.Now = () => _now;
-        LogManager.ShowTip = tip => _tips.Add(tip);
+        _stage = new HostStage(new HostServices { Clock = _clock });
     }
 
-    public void Dispose()
+    private DateTime _now
     {
-        LogManager.Now = () => DateTime.Now;
-        LogManager.ShowTip = _ => { };
-        _stage.Dispose();
+        get => _clock.Now;
+        set => _clock.Now = value;
+    }
+
+    public void Dispose() => _stage.Dispose();
+
+    /// <summary>The log manager, its tips recorded.</summary>
+    private LogManager Logs()
+    {
+        var logs = LuaHelper.GetLogManager()!;
+        logs.TipShown -= _tips.Add;
+        logs.TipShown += _tips.Add;
+        return logs;
+    }
+
+    /// <summary>A wall clock that stands at the time the test sets, in the local zone.</summary>
+    private sealed class StoppedClock(DateTime now) : TimeProvider
+    {
+        public DateTime Now { get; set; } = now;
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+        public override DateTimeOffset GetUtcNow() => new(DateTime.SpecifyKind(Now, DateTimeKind.Utc));
     }
 
     private string LogDir => Path.Combine(_stage.DataFolder, "Logs");
 
-    private void RunUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        while (!done() && DateTime.UtcNow < deadline)
-        {
-            _stage.Test.Frame();
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "timed out waiting for the uploads");
-    }
+    private void RunUntil(Func<bool> done) => _stage.Test.RunUntil(done, "the uploads", Patience);
 
     [Fact]
     public void Messages_go_to_a_file_named_by_its_opening_time_and_an_upload_starts_a_new_file()
     {
-        var logs = LuaHelper.GetLogManager()!;
+        var logs = Logs();
         string first = Path.Combine(LogDir, "2026-03-04 05-06-07.log");
         Assert.Equal(first, Path.GetFullPath(logs.logFilePath));
         Assert.True(File.Exists(first));
@@ -68,7 +76,7 @@ public sealed class LogManagerTests : IDisposable
     public void Day_upload_posts_the_matching_files_and_tips_after_the_last_confirmation()
     {
         using var server = new LoopbackHttpServer();
-        var logs = LuaHelper.GetLogManager()!;
+        var logs = Logs();
         LuaHelper.GetUserInfoManager()!.dwGameID = 4321;
         foreach (var name in new[] { "2026-01-02 10-00-00.log", "2026-01-02 11-00-00.log", "2026-01-03 10-00-00.log", "2026-01-04 10-00-00.log" })
             File.WriteAllText(Path.Combine(LogDir, name), "lines of " + name);
@@ -93,7 +101,7 @@ public sealed class LogManagerTests : IDisposable
     public void A_refused_upload_leaves_the_batch_short_and_an_empty_address_sends_nothing()
     {
         using var server = new LoopbackHttpServer();
-        var logs = LuaHelper.GetLogManager()!;
+        var logs = Logs();
         logs.IsOpenUploadLog = true;
         File.WriteAllText(Path.Combine(LogDir, "2026-01-02 10-00-00.log"), "a");
         File.WriteAllText(Path.Combine(LogDir, "2026-01-02 11-00-00.log"), "b");
@@ -129,7 +137,7 @@ public sealed class LogManagerTests : IDisposable
         AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
         lua.InitStart();
-        var logs = LuaHelper.GetLogManager()!;
+        var logs = Logs();
         logs.IsOpenUploadLog = true;
 
         _stage.Host.Log.Write("bad thing", "at Somewhere()", LogType.Error);
@@ -151,7 +159,7 @@ public sealed class LogManagerTests : IDisposable
     [Fact]
     public void Five_fingers_held_over_five_seconds_are_logged_once_per_hold()
     {
-        var logs = LuaHelper.GetLogManager()!;
+        var logs = Logs();
         int fingers = 5;
         logs.TouchCount = () => fingers;
         _stage.Test.Advance(4.9);
@@ -171,7 +179,7 @@ public sealed class LogManagerTests : IDisposable
         try
         {
             using var server = new LoopbackHttpServer();
-            var logs = LuaHelper.GetLogManager()!;
+            var logs = Logs();
             Assert.Null(logs.UploadException([1, 2]));
             logs.LOG_URL = server.BaseUrl;
             var post = logs.UploadException("crash report"u8.ToArray())!;

@@ -182,16 +182,16 @@ public class EngineWrapperTests
             var a = s.Stage.Test.Create("a").AddComponent<UITexture>();
             var b = s.Stage.Test.Create("b").AddComponent<UITexture>();
             a.Material = b.Material = shared;
-            Kestrel.Util.SetTextureShader(a, ShaderRegistry.UIGaussianBlur);
-            Assert.Equal(ShaderRegistry.UIGaussianBlur, a.Material!.Shader.Name);
+            Kestrel.Util.SetTextureShader(a, TableShaders.GaussianBlurName);
+            Assert.Equal(TableShaders.GaussianBlurName, a.Material!.Shader.Name);
             Assert.Equal(new Rgba(1, 2, 3, 4), a.Material.Colour);   // the rest of the material comes along
             Assert.Same(shared, b.Material);
             Assert.Equal(ShaderRegistry.UnlitTransparentColored, shared.Shader.Name);
             var bare = s.Stage.Test.Create("bare").AddComponent<UITexture>();
-            Kestrel.Util.SetTextureShader(bare, ShaderRegistry.LightFlow);
-            Assert.Equal(ShaderRegistry.LightFlow, bare.Material!.Shader.Name);
+            Kestrel.Util.SetTextureShader(bare, TableShaders.LightFlowName);
+            Assert.Equal(TableShaders.LightFlowName, bare.Material!.Shader.Name);
             Assert.Throws<ArgumentException>(() => Kestrel.Util.SetTextureShader(a, "No/Such"));
-            Assert.Equal(ShaderRegistry.UIGaussianBlur, a.Material.Shader.Name);
+            Assert.Equal(TableShaders.GaussianBlurName, a.Material.Shader.Name);
         } },
     };
 

@@ -1,4 +1,4 @@
-namespace Kestrel.Host.Tests.Net;
+namespace Kestrel.Wire.Tests;
 
 public class SplitterTests
 {

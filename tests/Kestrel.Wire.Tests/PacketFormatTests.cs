@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Kestrel.Host.Tests.Net;
+namespace Kestrel.Wire.Tests;
 
 public class PacketFormatTests
 {
