@@ -124,7 +124,8 @@ public partial class HttpDownLoader : Behaviour
     {
         lock (_lock)
         {
-            if (_finished || _destroyed)
+            // An empty list is a new probe under way: the report is from a part it retired.
+            if (_finished || _destroyed || httpObjList.Count == 0)
                 return;
             if (prees == 1f)
             {
@@ -150,7 +151,14 @@ public partial class HttpDownLoader : Behaviour
                     }
                     else
                     {
-                        Fail(why);
+                        // Failed once the retired workers are out of the part files, so a new order may use them.
+                        var wait = new Thread(() =>
+                        {
+                            foreach (var part in retired)
+                                part.Wait(TimeSpan.FromSeconds(30));
+                            Fail(why);
+                        }) { IsBackground = true, Name = "Kestrel download stop" };
+                        wait.Start();
                     }
                     return;
                 }
@@ -234,14 +242,10 @@ public partial class HttpDownLoader : Behaviour
     }
 
     /// <summary>Ends the order with -1, once; the reason goes to the log.</summary>
-    private void Fail(string reason)
-    {
-        if (Finish(-1f))
-            _log?.LogError($"HttpDownLoader: {_target ?? ldata?.savePath}: {reason}");
-    }
+    private void Fail(string reason) => Finish(-1f, reason);
 
     /// <summary>Decides the order's one outcome; false if it was already decided.</summary>
-    private bool Finish(float outcome)
+    private bool Finish(float outcome, string? reason = null)
     {
         lock (_lock)
         {
@@ -253,6 +257,9 @@ public partial class HttpDownLoader : Behaviour
             _running = false;
             ReleaseTarget();
         }
+        // Logged before the caller can hear of it, so whatever the caller does next finds the cause written.
+        if (reason != null)
+            _log?.LogError($"HttpDownLoader: {_target ?? ldata?.savePath}: {reason}");
         Deliver(ldata?.pressFunc, outcome);
         return true;
     }
