@@ -137,6 +137,7 @@ public partial class HttpDownLoader
         }
         // Under the lock, so a part that reports at once sees the whole list.
         httpObjList = parts;
+        _allParts.AddRange(parts);
         foreach (var part in parts)
             part.Start();
     }

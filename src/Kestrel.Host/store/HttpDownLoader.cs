@@ -39,6 +39,18 @@ public partial class HttpDownLoader : Behaviour
     private Thread? _probeThread;
     private Thread? _joinThread;
     private CancellationTokenSource _cancel = new();
+    /// <summary>Every part made for the order, retired ones included, so a stop can wait for all of them.</summary>
+    private readonly List<HttpLoadFile> _allParts = new();
+
+    /// <summary>Every worker this downloader has started that still runs (probe, parts, join).</summary>
+    internal IReadOnlyList<Thread> LiveWorkers()
+    {
+        var threads = new List<Thread>();
+        lock (_lock)
+            threads.AddRange(_allParts.Select(p => p.DownLoadThread).OfType<Thread>());
+        threads.AddRange(new[] { _probeThread, _joinThread }.OfType<Thread>());
+        return threads.Where(t => t.IsAlive).ToList();
+    }
 
     /// <summary>The target as the order named it, made absolute.</summary>
     public string? TargetPath => _target;
@@ -221,7 +233,7 @@ public partial class HttpDownLoader : Behaviour
         {
             _finished = true;
             onLoading = false;
-            parts = httpObjList.ToArray();
+            parts = _allParts.ToArray();
             httpObjList = new List<HttpLoadFile>();
             ReleaseTarget();
         }
