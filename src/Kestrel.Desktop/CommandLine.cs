@@ -30,6 +30,7 @@ public static class CommandLine
     public const string Usage = """
         usage: kestrel [run] [OPTIONS]     start Kestrel (kestrel run --help)
                kestrel lua FILE [ARGS...]  run a Lua script in a fresh Kestrel Lua state
+               kestrel download URL FILE [--parts N] [--data-dir DIR]  one resumable download
         """;
 
     public static DesktopOptions ParseRun(IReadOnlyList<string> args)
