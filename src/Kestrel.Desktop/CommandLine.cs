@@ -24,6 +24,7 @@ public static class CommandLine
           --platform-setting NAME=VALUE
                                 a setting of the in-process local platform (repeatable); with a dev scene it
                                 starts the platform's web side on a free port
+          --download-app URL    download the application package from URL in place of the configuration load
           --help                show this help
         """;
 
@@ -92,6 +93,11 @@ public static class CommandLine
                     string setting = Value();
                     LocalPlatform.Validate([setting]);
                     o = o with { PlatformSettings = [.. o.PlatformSettings, setting] };
+                    break;
+                case "--download-app":
+                    string app = Value();
+                    if (!RemoteFile.IsHttpUrl(app)) throw new UsageException($"--download-app wants an http or https url, not '{app}'");
+                    o = o with { DownloadApp = app };
                     break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");

@@ -24,7 +24,7 @@ public static class RunCommand
         {
             // The real start-up needs the whole local platform where the packaged configuration points; a dev
             // scene gets the web side only when asked, on a free port.
-            if (options.Scene == StartupView.SceneName)
+            if (options.Scene == StartupView.SceneName && options.DownloadApp == null)
                 platform = LocalPlatform.StartForStartup(options.PlatformSettings, log);
             else if (options.PlatformSettings.Count > 0)
                 platform = new LocalServers { Http = LocalPlatform.Start(options.PlatformSettings, log) };
@@ -125,6 +125,8 @@ public static class RunCommand
         host.Scenes.Register(Gallery.SceneName, Gallery.Build);
         host.Scenes.Register(StartupView.SceneName, StartupView.Build);
         host.Scenes.Register(StartupView.GoogleSceneName, StartupView.BuildGoogleScene);
+        if (options.DownloadApp != null)
+            DownloadAppDoor.Open(host, app, options.DownloadApp);
         host.Scenes.LoadScene(options.Scene);
 
         using var drive = options.Drive == null ? null : new Drive.DriveSession(host)

@@ -44,4 +44,21 @@ public sealed class DownloadCommandTests : IAsyncLifetime
         Assert.Equal(2, code);
         Assert.Contains("--parts wants a whole number from 1 to 16", error);
     }
+
+    [Fact]
+    public void Run_with_download_app_fetches_the_package_in_place_of_the_configuration()
+    {
+        var bytes = new byte[900_000];
+        new Random(4).NextBytes(bytes);
+        File.WriteAllBytes(Path.Combine(_root, "publish", "Kestrel.apk"), bytes);
+        string data = Path.Combine(_root, "data"), drive = Path.Combine(_root, "wait.drive");
+        File.WriteAllText(drive, "log \"88888\" 60\nquit\n");
+
+        var (code, _, error) = DesktopProcess.Run(false, "run", "--headless", "--data-dir", data, "--drive", drive,
+            "--download-app", _server.ResourceUrl + "/Kestrel.apk");
+        Assert.True(code == 0, error);
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(data, "Apk", "game.apk")));
+        Assert.Contains("GameManager: the application package is at " + Path.Combine(data, "Apk", "game.apk"), error);
+        Assert.DoesNotContain("LoadLocalHttpConfig", error);
+    }
 }

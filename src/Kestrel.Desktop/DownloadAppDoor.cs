@@ -1,0 +1,27 @@
+using Kestrel.Stage;
+
+namespace Kestrel.Desktop;
+
+/// <summary>
+/// `run --download-app URL`: the first scene comes up as usual but, instead of loading the configuration,
+/// the application package download starts as soon as the start-up has made its "GameManager".
+/// </summary>
+internal sealed class DownloadAppDoor : Behaviour
+{
+    private string? _url;
+
+    public static void Open(StageHost host, SceneObject keeper, string url)
+    {
+        LoadingManager.StartConfigurationOnCreate = false;
+        keeper.AddComponent<DownloadAppDoor>()._url = url;
+    }
+
+    protected override void Update()
+    {
+        if (_url == null || Host.FindObjectOfType<GameManager>() is not { } game || Host.FindObjectOfType<LoadingManager>() == null)
+            return;
+        string url = _url;
+        _url = null;
+        game.DownLoadApp(url);
+    }
+}
