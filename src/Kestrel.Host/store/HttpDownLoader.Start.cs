@@ -19,6 +19,9 @@ public partial class HttpDownLoader
             {
                 foreach (var part in retired)
                     part.Wait(TimeSpan.FromSeconds(30));
+                var old = _follower;
+                if (old != null && old.Thread.IsAlive)
+                    old.Thread.Join(TimeSpan.FromSeconds(30));
             }
             var remote = RemoteFile.Probe(order.url, Settings.Timeout, _cancel.Token);
             if (_destroyed)
@@ -138,8 +141,11 @@ public partial class HttpDownLoader
         // Under the lock, so a part that reports at once sees the whole list.
         httpObjList = parts;
         _allParts.AddRange(parts);
+        // Only with a digest: the digest then checks what the follower built, end to end.
+        _follower = remote.Digest != null ? new JoinFollower(parts.ToArray(), target + ".tmp") : null;
         foreach (var part in parts)
             part.Start();
+        _follower?.Start();
     }
 
     /// <summary>An empty file needs no request: the target is made empty (after the digest check).</summary>

@@ -38,6 +38,8 @@ public partial class HttpDownLoader : Behaviour
     private volatile bool _running;
     private Thread? _probeThread;
     private Thread? _joinThread;
+    /// <summary>Builds the joined file while the parts arrive, when the server gave a digest to check it by.</summary>
+    private JoinFollower? _follower;
     private CancellationTokenSource _cancel = new();
     /// <summary>Every part made for the order, retired ones included, so a stop can wait for all of them.</summary>
     private readonly List<HttpLoadFile> _allParts = new();
@@ -48,7 +50,7 @@ public partial class HttpDownLoader : Behaviour
         var threads = new List<Thread>();
         lock (_lock)
             threads.AddRange(_allParts.Select(p => p.DownLoadThread).OfType<Thread>());
-        threads.AddRange(new[] { _probeThread, _joinThread }.OfType<Thread>());
+        threads.AddRange(new[] { _probeThread, _joinThread, _follower?.Thread }.OfType<Thread>());
         return threads.Where(t => t.IsAlive).ToList();
     }
 
@@ -155,6 +157,7 @@ public partial class HttpDownLoader : Behaviour
                     var retired = httpObjList.ToArray();
                     foreach (var part in retired)
                         part.Cancel();
+                    _follower?.Cancel();
                     httpObjList = new List<HttpLoadFile>();
                     if (_probes < 2)
                     {
@@ -238,17 +241,19 @@ public partial class HttpDownLoader : Behaviour
             ReleaseTarget();
         }
         _cancel.Cancel();
+        _follower?.Cancel();
         foreach (var part in parts)
             part.Cancel();
         var deadline = DateTime.UtcNow + Settings.StopWait;
         foreach (var part in parts)
             part.Wait(deadline - DateTime.UtcNow);
-        foreach (var thread in new[] { _probeThread, _joinThread })
+        foreach (var thread in new[] { _probeThread, _joinThread, _follower?.Thread })
         {
             if (thread != null && thread != Thread.CurrentThread)
                 thread.Join(Max0(deadline - DateTime.UtcNow));
         }
-        bool left = parts.Any(p => p.DownLoadThread?.IsAlive == true) || _probeThread?.IsAlive == true || _joinThread?.IsAlive == true;
+        bool left = parts.Any(p => p.DownLoadThread?.IsAlive == true) || _probeThread?.IsAlive == true || _joinThread?.IsAlive == true
+            || _follower?.Thread.IsAlive == true;
         if (left)
             _log?.LogWarning($"HttpDownLoader: {_target}: a worker still ran {Settings.StopWait.TotalMilliseconds:0} ms after the stop");
     }
@@ -267,6 +272,8 @@ public partial class HttpDownLoader : Behaviour
             onLoading = false;
             preesNum = outcome;
             _running = false;
+            // A follower left waiting on stopped parts would hold the temporary file from the next order.
+            _follower?.Cancel();
             ReleaseTarget();
         }
         // Logged before the caller can hear of it, so whatever the caller does next finds the cause written.
