@@ -206,7 +206,7 @@ public class HttpLoadFile
                 if (n == 0)
                     throw new DownLoadException($"the answer ended {filelength - loadSize} bytes short of the range {startindex}-{endindex}");
                 file.Write(buffer, 0, n);
-                loadSize += n;
+                Volatile.Write(ref loadSize, loadSize + n);
                 if (!IsCurrent(generation))
                     return false;
                 progress = Fraction(loadSize);
