@@ -26,12 +26,14 @@ public static class CommandLine
           --platform-setting NAME=VALUE
                                 a setting of the in-process local platform (repeatable); with a dev scene it
                                 starts the platform's web side on a free port
+          --download-app URL    download the application package from URL in place of the configuration load
           --help                show this help
         """;
 
     public const string Usage = """
         usage: kestrel [run] [OPTIONS]     start Kestrel (kestrel run --help)
                kestrel lua FILE [ARGS...]  run a Lua script in a fresh Kestrel Lua state
+               kestrel download URL FILE [--parts N] [--data-dir DIR]  one resumable download
         """;
 
     public static DesktopOptions ParseRun(IReadOnlyList<string> args)
@@ -93,6 +95,11 @@ public static class CommandLine
                     string setting = Value();
                     LocalPlatform.Validate([setting]);
                     o = o with { PlatformSettings = [.. o.PlatformSettings, setting] };
+                    break;
+                case "--download-app":
+                    string app = Value();
+                    if (!RemoteFile.IsHttpUrl(app)) throw new UsageException($"--download-app wants an http or https url, not '{app}'");
+                    o = o with { DownloadApp = app };
                     break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");

@@ -17,4 +17,6 @@ public sealed record DesktopOptions
     public Drive.DriveScript? Drive { get; init; }
     /// <summary>"NAME=VALUE" settings of the in-process local platform; any at all starts it.</summary>
     public IReadOnlyList<string> PlatformSettings { get; init; } = [];
+    /// <summary>Download the application package from this url in place of the configuration load.</summary>
+    public string? DownloadApp { get; init; }
 }

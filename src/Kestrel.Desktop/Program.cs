@@ -12,6 +12,8 @@ public static class Program
         {
             case "lua":
                 return LuaCommand.Run(rest);
+            case "download":
+                return DownloadCommand.Run(rest, Console.Out, Console.Error);
             case "run":
                 DesktopOptions options;
                 try

@@ -24,7 +24,7 @@ public static class RunCommand
         {
             // The real start-up needs the whole local platform where the packaged configuration points; a dev
             // scene gets the web side only when asked, on a free port.
-            if (options.Scene == StartupView.SceneName)
+            if (options.Scene == StartupView.SceneName && options.DownloadApp == null)
                 platform = LocalPlatform.StartForStartup(options.PlatformSettings, log);
             else if (options.PlatformSettings.Count > 0)
                 platform = new LocalServers { Http = LocalPlatform.Start(options.PlatformSettings, log) };
@@ -103,7 +103,7 @@ public static class RunCommand
             Paths = StagePaths.CreateDefault(options.DataDir, LocalPlatform.ApplicationPackage()),
         });
         backend.TargetFrameRate = FrameRate;
-        HostServices.Attach(host, new HostServices { Device = new Device.DesktopActivity(host, options.DataDir) });
+        HostServices.Attach(host, new HostServices { Device = new Device.DesktopActivity(host, options.DataDir), StartsConfiguration = options.DownloadApp == null });
         capture.Attach(host);
         if (defaultFont != null) host.Rendering.DefaultFont = defaultFont;
         // Opened now, so a damaged store is reported (and kept aside) at start rather than at first use.
@@ -121,6 +121,8 @@ public static class RunCommand
         app.AddComponent<ApplicationEvents>();
         host.DontDestroyOnLoad(app);
         DesktopScenes.RegisterAll(host);
+        if (options.DownloadApp != null)
+            DownloadAppDoor.Open(host, app, options.DownloadApp);
         host.Scenes.LoadScene(options.Scene);
 
         using var drive = options.Drive == null ? null : new Drive.DriveSession(host)

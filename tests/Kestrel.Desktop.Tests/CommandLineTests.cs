@@ -36,6 +36,7 @@ public class CommandLineTests
     [InlineData("--scene Hall", "--scene is one of Loading, TestCard")] // the list grows with the dev scenes
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
     [InlineData("extra", "unexpected argument 'extra'")]
+    [InlineData("--download-app file:///etc/passwd", "--download-app wants an http or https url")]
     public void Refuses_bad_options_naming_them(string line, string message)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.ParseRun(line.Split(' ')));

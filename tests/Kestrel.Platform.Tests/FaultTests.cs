@@ -111,6 +111,28 @@ public sealed class FaultTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Header_faults_answer_a_range_whole_or_leave_out_the_digest_for_as_many_requests_as_armed()
+    {
+        var ranged = () => new HttpRequestMessage(HttpMethod.Get, Url) { Headers = { Range = new System.Net.Http.Headers.RangeHeaderValue(10, 19) } };
+        Res.IgnoreRange = true;
+        Res.Times = 1;
+        var whole = await _p.Http.SendAsync(ranged());
+        Assert.Equal(HttpStatusCode.OK, whole.StatusCode);
+        Assert.Equal(Content, await whole.Content.ReadAsByteArrayAsync());
+        Assert.Equal(HttpStatusCode.PartialContent, (await _p.Http.SendAsync(ranged())).StatusCode);
+
+        Res.Clear();
+        Res.NoContentMd5 = true;
+        var bare = await _p.Http.GetAsync(Url);
+        Assert.Equal(HttpStatusCode.OK, bare.StatusCode);
+        Assert.False(bare.Content.Headers.Contains("Content-MD5"));
+        Assert.NotNull(bare.Headers.ETag);
+        Res.NoContentMd5 = false;
+        Assert.True((await _p.Http.GetAsync(Url)).Content.Headers.Contains("Content-MD5"));
+        Assert.Contains(_p.Server.Log.Recent(), l => l.StartsWith("fault: answering res /res/Android64/files.txt whole", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Faults_of_one_route_leave_the_others_alone_and_unknown_routes_are_named()
     {
         _p.Server.Faults[PlatformRoutes.Config].FailNext = 1;

@@ -16,6 +16,8 @@ public sealed class SettingAssignerTests
         SettingAssigner.Assign(s, "LoginData.Msg=a=b");
         SettingAssigner.Assign(s, "Faults.res.Delay=1.5");
         SettingAssigner.Assign(s, "Faults.logindata.FailNext=2");
+        SettingAssigner.Assign(s, "Faults.res.IgnoreRange=true");
+        SettingAssigner.Assign(s, "Faults.res.NoContentMd5=true");
 
         Assert.True(s.Config.Shield);
         Assert.Equal(4100, s.Config.GServer.Port);
@@ -24,6 +26,9 @@ public sealed class SettingAssignerTests
         Assert.Equal("a=b", s.LoginData.Msg);
         Assert.Equal(TimeSpan.FromSeconds(1.5), s.Faults["res"].Delay);
         Assert.Equal(2, s.Faults["logindata"].FailNext);
+        Assert.True(s.Faults["res"].IgnoreRange && s.Faults["res"].NoContentMd5);
+        Assert.Contains("Faults.res.IgnoreRange", SettingAssigner.Names());
+        Assert.Contains("Faults.res.NoContentMd5", SettingAssigner.Names());
     }
 
     [Theory]

@@ -107,6 +107,9 @@ public partial class LoadingManager : Singleton<LoadingManager>
         SetBar(0, "");
     }
 
+    /// <summary>Puts a transfer's progress (0 to 1) on the loading bar; for transfers that are not a <see cref="WebRequest"/>.</summary>
+    public void ShowProgressValue(float value) => SetBar(value, FilesText);
+
     /// <summary>Shows the text in the message strip for 2.5 seconds; a new message stops the previous wait.</summary>
     public void ShowMsgTips(string tips)
     {

@@ -9,6 +9,7 @@ namespace Kestrel.Platform.Faults;
 internal sealed class FaultRunner
 {
     public const string RouteItem = "kestrel.route";
+    private const string DecisionItem = "kestrel.faults";
 
     private readonly FaultBoard _board;
     private readonly TimeProvider _time;
@@ -33,6 +34,11 @@ internal sealed class FaultRunner
             return;
         }
         string target = $"{route} {ctx.Request.Path}";
+        ctx.Items[DecisionItem] = decision;
+        if (decision.IgnoreRange || decision.NoContentMd5)
+        {
+            _log.Write($"fault: answering {target}" + (decision.IgnoreRange ? " whole" : "") + (decision.NoContentMd5 ? " without Content-MD5" : ""));
+        }
         if (decision.FailStatus == 0)
         {
             _log.Write($"fault: dropping {target}");
@@ -74,6 +80,10 @@ internal sealed class FaultRunner
         }
         await RunDamagedAsync(ctx, target, decision, handler);
     }
+
+    /// <summary>The header faults a handler applies itself: ignore Range, leave out Content-MD5.</summary>
+    public static (bool IgnoreRange, bool NoContentMd5) HeaderFaults(HttpContext ctx) =>
+        ctx.Items.TryGetValue(DecisionItem, out var d) && d is FaultDecision decision ? (decision.IgnoreRange, decision.NoContentMd5) : (false, false);
 
     private async Task RunDamagedAsync(HttpContext ctx, string target, FaultDecision decision, Func<HttpContext, Task> handler)
     {

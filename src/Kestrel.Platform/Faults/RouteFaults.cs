@@ -14,6 +14,8 @@ public sealed class RouteFaults
     private long? _cutAfterBytes;
     private long? _corruptAt;
     private long? _lengthDelta;
+    private bool _ignoreRange;
+    private bool _noContentMd5;
     private string? _pathContains;
     private int _failStatus = 503;
 
@@ -41,10 +43,16 @@ public sealed class RouteFaults
     /// </summary>
     public long? LengthDelta { get => Locked(() => _lengthDelta); set => Locked(() => _lengthDelta = value); }
 
+    /// <summary>Answer a range request whole, as a server without range support does (resources only).</summary>
+    public bool IgnoreRange { get => Locked(() => _ignoreRange); set => Locked(() => _ignoreRange = value); }
+
+    /// <summary>Leave Content-MD5 out of whole answers (resources only).</summary>
+    public bool NoContentMd5 { get => Locked(() => _noContentMd5); set => Locked(() => _noContentMd5 = value); }
+
     /// <summary>Only requests whose path contains this text are touched.</summary>
     public string? PathContains { get => Locked(() => _pathContains); set => Locked(() => _pathContains = value); }
 
-    /// <summary>How many matching requests the delay, stall and body faults touch; null is every one.</summary>
+    /// <summary>How many matching requests the delay, stall, body and header faults touch; null is every one.</summary>
     public int? Times { get => Locked(() => _times); set => Locked(() => _times = value); }
 
     /// <summary>Disarms everything.</summary>
@@ -59,6 +67,8 @@ public sealed class RouteFaults
             _cutAfterBytes = null;
             _corruptAt = null;
             _lengthDelta = null;
+            _ignoreRange = false;
+            _noContentMd5 = false;
             _pathContains = null;
             _failStatus = 503;
         }
@@ -76,9 +86,10 @@ public sealed class RouteFaults
             if (_failNext > 0)
             {
                 _failNext--;
-                return new FaultDecision(_failStatus, TimeSpan.Zero, false, null, null, null);
+                return new FaultDecision(_failStatus, TimeSpan.Zero, false, null, null, null, false, false);
             }
-            bool armed = _delay > TimeSpan.Zero || _stall || _cutAfterBytes != null || _corruptAt != null || _lengthDelta != null;
+            bool armed = _delay > TimeSpan.Zero || _stall || _cutAfterBytes != null || _corruptAt != null || _lengthDelta != null
+                || _ignoreRange || _noContentMd5;
             if (!armed || _times == 0)
             {
                 return FaultDecision.None;
@@ -87,7 +98,7 @@ public sealed class RouteFaults
             {
                 _times--;
             }
-            return new FaultDecision(null, _delay, _stall, _cutAfterBytes, _corruptAt, _lengthDelta);
+            return new FaultDecision(null, _delay, _stall, _cutAfterBytes, _corruptAt, _lengthDelta, _ignoreRange, _noContentMd5);
         }
     }
 

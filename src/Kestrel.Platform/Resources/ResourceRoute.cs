@@ -68,7 +68,8 @@ internal static class ResourceRoute
             response.StatusCode = 304;
             return;
         }
-        string? rangeHeader = request.Headers.Range;
+        var (ignoreRange, noContentMd5) = FaultRunner.HeaderFaults(ctx);
+        string? rangeHeader = ignoreRange ? null : (string?)request.Headers.Range;
         string? ifRange = request.Headers[HeaderNames.IfRange];
         long length = digest.Length;
         if (rangeHeader != null && (ifRange == null || ifRange == digest.ETag)
@@ -90,7 +91,10 @@ internal static class ResourceRoute
             return;
         }
         response.StatusCode = 200;
-        headers["Content-MD5"] = digest.ContentMd5;
+        if (!noContentMd5)
+        {
+            headers["Content-MD5"] = digest.ContentMd5;
+        }
         response.ContentLength = length;
         if (!HttpMethods.IsHead(request.Method))
         {
