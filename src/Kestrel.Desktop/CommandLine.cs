@@ -7,7 +7,7 @@ public static class CommandLine
     public const int MaxFrames = 10_000_000;
 
     /// <summary>The scenes `--scene` may name.</summary>
-    public static readonly string[] Scenes = [LoadingView.SceneName, TestCard.SceneName, BundleCheck.SceneName, Table3D.SceneName, Gallery.SceneName, ArtReview.SceneName, StartupView.SceneName];
+    public static readonly string[] Scenes = [LoadingView.SceneName, TestCard.SceneName, BundleCheck.SceneName, Table3D.SceneName, Gallery.SceneName, ArtReview.SceneName, ArtTable.SceneName, StartupView.SceneName];
 
     public const string RunUsage = """
         usage: kestrel run [OPTIONS]
@@ -19,7 +19,7 @@ public static class CommandLine
           --scene NAME          first scene: Startup (default: the real start-up, with the local platform
                                 in-process), Loading (the bare loading view), TestCard (a drawing check),
                                 BundleCheck (assets), table3d (the 3D table facilities), Gallery (UI widgets)
-                                or Art (every generated picture, scrollable)
+                                Art (every generated picture, scrollable) or ArtTable (a table laid with them)
           --drive FILE          play a scripted session: one step per line (wait, waitfor, log, click, drag, scroll,
                                 key, type, paste, pause, resume, blur, focus, shot, quit); a step that misses exits 3
           --platform-setting NAME=VALUE

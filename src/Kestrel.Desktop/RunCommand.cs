@@ -124,6 +124,7 @@ public static class RunCommand
         host.Scenes.Register(BundleCheck.SceneName, BundleCheck.Build);
         host.Scenes.Register(Gallery.SceneName, Gallery.Build);
         host.Scenes.Register(ArtReview.SceneName, ArtReview.Build);
+        host.Scenes.Register(ArtTable.SceneName, ArtTable.Build);
         host.Scenes.Register(StartupView.SceneName, StartupView.Build);
         host.Scenes.Register(StartupView.GoogleSceneName, StartupView.BuildGoogleScene);
         host.Scenes.LoadScene(options.Scene);
