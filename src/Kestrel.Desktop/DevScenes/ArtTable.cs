@@ -77,9 +77,9 @@ public sealed class ArtTableBuilder : Behaviour
         for (int i = 0; i < values.Length; i++)
         {
             float x = 330 + i * 105;
-            if (i == 2)
-                Sprite(root, "ui", "check_mark", new RectF(x + 24, 688 - 122, 40, 40), 6);
             Sprite(root, "table", "chip_" + values[i], new RectF(x, i == 2 ? 586 : 600, 88, 88), 5);
+            if (i == 2)
+                Sprite(root, "table", "chip_light", new RectF(x, 586, 88, 88), 6);
         }
         Sprite(root, "ui", "head_2", new RectF(60, 590, 88, 88), 5);
         Sprite(root, "ui", "avatar_frame", new RectF(56, 586, 96, 96), 6);
