@@ -16,6 +16,7 @@ public static class DesktopScenes
         (Gallery.SceneName, Gallery.Build, true),
         (HallItems.SceneName, HallItems.Build, true),
         (ArtReview.SceneName, ArtReview.Build, true),
+        (ArtTable.SceneName, ArtTable.Build, true),
         (StartupView.SceneName, StartupView.Build, true),
         (StartupView.GoogleSceneName, StartupView.BuildGoogleScene, true),
     ];

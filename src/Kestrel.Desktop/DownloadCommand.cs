@@ -92,7 +92,8 @@ public static class DownloadCommand
                     host.Quit();
                     return;
                 }
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"progress {value:0.####}"));
+                // Round-trip form: rounding would print a value just under 1 as 1, which means done.
+                output.WriteLine("progress " + value.ToString("R", CultureInfo.InvariantCulture));
             },
         });
 

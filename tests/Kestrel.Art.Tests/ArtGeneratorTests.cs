@@ -4,6 +4,7 @@ using Kestrel.Stage;
 
 namespace Kestrel.Art.Tests;
 
+[Collection(FontCollection.Name)]
 public sealed class ArtGeneratorTests
 {
     private static readonly string RepoParameters =

@@ -16,7 +16,7 @@ public sealed class WindowedStartupTests : IDisposable
     public void A_first_start_shows_the_loading_view_with_its_progress_and_then_the_login_panel()
     {
         string deploy = StartupContent.PackForFreePort(_dir);
-        string loading = Path.Combine(_dir, "loading.png"), login = Path.Combine(_dir, "login.png");
+        string loading = Path.Combine(_dir, "loading.png"), login = Path.Combine(_dir, "login.png"), hall = Path.Combine(_dir, "hall.png");
         string drive = Path.Combine(_dir, "start.drive");
         File.WriteAllText(drive, $"""
             log "DownloadBegin" 60
@@ -25,6 +25,10 @@ public sealed class WindowedStartupTests : IDisposable
             waitfor LoginPanel/LoginButton 60
             wait 0.5
             shot {login}
+            click LoginPanel/LoginButton
+            waitfor HallPanel/GameList/Game_101 30
+            wait 0.5
+            shot {hall}
             quit
             """);
         using var program = DesktopProcess.UnderXvfbRun(new Dictionary<string, string> { ["KESTREL_DEPLOY"] = deploy },
@@ -54,11 +58,38 @@ public sealed class WindowedStartupTests : IDisposable
         Assert.InRange(percent.Width, 10, 60); // "0%", not a longer figure
 
         var second = ImageCodec.Decode(File.ReadAllBytes(login));
-        // The login panel covers the loading screen: its own background, its title and its orange button.
-        AssertNear(new Rgba(24, 64, 52), second.GetPixel(20, 20));
-        AssertNear(new Rgba(236, 172, 48), second.GetPixel(500, 430));
-        AssertNear(new Rgba(24, 64, 52), second.GetPixel((int)bar.X + 4, barY)); // the bar is gone
-        Assert.True(new LabelInk(second, 200, 270).Found, "no title on the login panel");
+        // The login panel covers the loading screen with its generated skins: a dark violet background, the red
+        // banner behind the title, and the gold button.
+        SaveForReview(second, "login");
+        Assert.True(IsDarkViolet(second.GetPixel(20, 20)), $"login background, got {second.GetPixel(20, 20)}");
+        Assert.True(IsDarkViolet(second.GetPixel((int)bar.X + 4, barY)), "the loading bar is gone");
+        Assert.True(IsRed(second.GetPixel(450, 240)), $"the banner, got {second.GetPixel(450, 240)}");
+        Assert.True(IsGold(second.GetPixel(505, 470)), $"the login button, got {second.GetPixel(505, 470)}");
+        Assert.True(new LabelInk(second, 200, 256).Found, "no title on the login panel");
+
+        var third = ImageCodec.Decode(File.ReadAllBytes(hall));
+        SaveForReview(third, "hall");
+        Assert.True(IsRed(third.GetPixel(480, 75)), $"the hall's banner, got {third.GetPixel(480, 75)}");
+        // The game row is the blue button skin with the game's icon at its left.
+        var row = third.GetPixel(500, 188);
+        Assert.True(row.B > 150 && row.B > row.R + 60, $"the game row's blue skin, got {row}");
+        Assert.True(new LabelInk(third, 40, 96).Found, "no title on the hall panel");
+    }
+
+    private static bool IsDarkViolet(Rgba p) => p.R + p.G + p.B < 200 && p.B >= p.G && p.R >= p.G;
+
+    private static bool IsRed(Rgba p) => p.R > 120 && p.G < 80 && p.B < 90;
+
+    private static bool IsGold(Rgba p) => p.R > 180 && p.G > 110 && p.B < 110;
+
+    /// <summary>With KESTREL_SCREENSHOTS set, the screens are kept there for a person to look at.</summary>
+    private static void SaveForReview(Image image, string name)
+    {
+        if (Environment.GetEnvironmentVariable("KESTREL_SCREENSHOTS") is { Length: > 0 } dir)
+        {
+            Directory.CreateDirectory(dir);
+            ImageCodec.Save(image, Path.Combine(dir, name + ".png"));
+        }
     }
 
     private static void AssertNear(Rgba expected, Rgba actual, int tolerance = 12) =>

@@ -11,6 +11,21 @@ public sealed class ContentPackerTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
+    private static Kestrel.Stage.Bundle LoadBundle(byte[] bytes, string name)
+    {
+        using var stage = new Kestrel.Stage.StageTestHost();
+        var load = Kestrel.Stage.Bundle.LoadFromMemoryAsync(bytes, name + ".stage3d", stage.Host.MainThread);
+        // The worker hands its result to the frame loop, so frames run until it has.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!load.IsDone && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            stage.Frame();
+            Thread.Yield();
+        }
+        Assert.True(load.IsDone && load.Error == null, $"bundle {name}: {load.Error}");
+        return load.Bundle!;
+    }
+
     internal static Dictionary<string, byte[]> ZipEntries(byte[] zip)
     {
         using var archive = new ZipArchive(new MemoryStream(zip));
@@ -204,9 +219,15 @@ public sealed class ContentPackerTests : IDisposable
         {
             // The shared views must be bundles whose main asset is a template the stage can read.
             byte[] ciphered = File.ReadAllBytes(Path.Combine(published, "Templates", view + ".stage3d"));
-            var bundle = ZipEntries(BundleCipher.XorHead(ciphered, PackFixture.Key));
-            Assert.Equal(view, Kestrel.Stage.BundleManifest.Parse(view, bundle["manifest.json"]).Main);
-            Assert.Equal(view, Kestrel.Stage.TemplateSerializer.Load(view, Encoding.UTF8.GetString(bundle[view + ".json"])).RootName);
+            var loaded = LoadBundle(BundleCipher.XorHead(ciphered, PackFixture.Key), view);
+            Assert.Equal(view, Assert.IsType<Kestrel.Stage.Template>(loaded.MainAsset).RootName);
+            if (view is "LoginPanel" or "HallPanel")
+            {
+                // The panels wear the generated skins, carried in their own bundles.
+                Assert.NotNull(loaded.LoadAsset<Kestrel.Stage.SpriteAtlas>("ui")!.GetSprite("button_normal"));
+                Assert.NotNull(loaded.LoadAsset<Kestrel.Stage.SpriteAtlas>("backgrounds")!.GetSprite(view == "LoginPanel" ? "login_bg" : "hall_bg"));
+            }
+            loaded.Unload(true);
         }
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(published, "Zips"), "Game_*.txt"));
     }

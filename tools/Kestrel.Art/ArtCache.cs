@@ -46,25 +46,11 @@ public sealed class ArtCache : IDisposable
             throw new ArgumentException($"the generator makes no atlas '{name}' (it makes {string.Join(", ", Names)})", nameof(name));
         string folder = Path.Combine(_root, Digest);
         string png = Path.Combine(folder, name + ".png"), atlas = Path.Combine(folder, name + ".atlas");
-        (byte[], byte[]) files;
-        if (File.Exists(png) && File.Exists(atlas))
-        {
-            files = (File.ReadAllBytes(png), File.ReadAllBytes(atlas));
-        }
-        else
+        if (!TryRead(png, atlas, out var files))
         {
             var made = ArtGenerator.Generate(_parameters, _glyphs, [name]).Single();
             files = (made.Png, made.AtlasFile);
-            try
-            {
-                Directory.CreateDirectory(folder);
-                Replace(png, made.Png);
-                Replace(atlas, made.AtlasFile);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // A cache that cannot be written only costs drawing again next time.
-            }
+            Store(folder, made);
         }
         _held[name] = files;
         return files;
@@ -80,19 +66,65 @@ public sealed class ArtCache : IDisposable
             foreach (var made in ArtGenerator.Generate(_parameters, _glyphs, missing))
             {
                 _held[made.Name] = (made.Png, made.AtlasFile);
-                try
-                {
-                    Directory.CreateDirectory(folder);
-                    Replace(Path.Combine(folder, made.Name + ".png"), made.Png);
-                    Replace(Path.Combine(folder, made.Name + ".atlas"), made.AtlasFile);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // As above: only a cost.
-                }
+                Store(folder, made);
             }
         }
         return Names.Select(n => { var (p, a) = Get(n); return (n, p, a); }).ToList();
+    }
+
+    /// <summary>How many digests' pictures are kept: older ones come from code or parameters since changed.</summary>
+    public const int KeptDigests = 6;
+
+    private static bool TryRead(string png, string atlas, out (byte[] Png, byte[] Atlas) files)
+    {
+        files = default;
+        try
+        {
+            if (!File.Exists(png) || !File.Exists(atlas))
+                return false;
+            files = (File.ReadAllBytes(png), File.ReadAllBytes(atlas));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private void Store(string folder, GeneratedAtlas made)
+    {
+        try
+        {
+            bool fresh = !Directory.Exists(folder);
+            Directory.CreateDirectory(folder);
+            Replace(Path.Combine(folder, made.Name + ".png"), made.Png);
+            Replace(Path.Combine(folder, made.Name + ".atlas"), made.AtlasFile);
+            if (fresh)
+                Prune();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A cache that cannot be written only costs drawing again next time.
+        }
+    }
+
+    /// <summary>Drops all but the most recently written digests, so a machine that rebuilds often does not fill up.</summary>
+    private void Prune()
+    {
+        var stale = new DirectoryInfo(_root).EnumerateDirectories()
+            .Where(d => d.Name.Length == 64 && d.Name.All(char.IsAsciiHexDigitLower))
+            .OrderByDescending(d => d.LastWriteTimeUtc).Skip(KeptDigests);
+        foreach (var dir in stale)
+        {
+            try
+            {
+                dir.Delete(recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Another process may be using it; the next prune tries again.
+            }
+        }
     }
 
     private static void Replace(string path, byte[] bytes)

@@ -58,6 +58,8 @@ public sealed class ArtParameters
     public IReadOnlyList<GameIconParameters> GameIcons { get; private set; } =
     [
         new("game_101", "牌", ColourF.Hex("#3b6fd1")), new("game_161", "币", ColourF.Hex("#d19a2b")),
+        new("game_301", "麻", ColourF.Hex("#1f8a4c")), new("game_501", "斗", ColourF.Hex("#c8323a")),
+        new("game_502", "球", ColourF.Hex("#2a9bb8")), new("game_517", "推", ColourF.Hex("#8a4fc8")),
     ];
 
     public static ArtParameters Defaults => new();

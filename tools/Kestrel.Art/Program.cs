@@ -47,6 +47,11 @@ public static class Program
             error.WriteLine(Usage);
             return 2;
         }
+        if (parameters != null && !File.Exists(parameters))
+        {
+            error.WriteLine($"kestrel art: {parameters}: no such parameters file");
+            return 1;
+        }
         parameters ??= DefaultParameters();
         GlyphSource glyphs;
         try

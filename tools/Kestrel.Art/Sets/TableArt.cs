@@ -22,6 +22,7 @@ public static class TableArt
         };
         foreach (var chip in p.Chips)
             sprites.Add(new($"chip_{chip.Value}", p.ChipSize, p.ChipSize, c => Chip(c, ctx, chip)));
+        sprites.Add(new("chip_light", p.ChipSize, p.ChipSize, c => ChipLight(c, p)));
         return new AtlasSpec("table", "felt, wooden rim, chips, coins", sprites);
     }
 
@@ -115,6 +116,15 @@ public static class TableArt
         // A gloss on the upper half.
         var gloss = c.Shape(Intersect(Circle(cx, cy, r * 0.95f), Circle(cx - r * 0.2f, cy - r * 0.9f, r * 1.1f)));
         c.Fill(gloss, Paints.Vertical(cy - r, ColourF.White.WithAlpha(0.28f), cy, ColourF.White.WithAlpha(0)));
+    }
+
+    /// <summary>A halo laid over a chip to mark it chosen: the chip's size, clear in the middle.</summary>
+    public static void ChipLight(Surface c, ArtParameters p)
+    {
+        float w = c.Width, cx = w / 2, r = w / 2 - 5 * S;
+        var ring = c.Shape(Ring(cx, cx, r + S, 3 * S));
+        c.Fill(ring.Blur(4 * S), p.UiAccent.Shade(0.5f));
+        c.Fill(ring, p.UiAccent.Shade(0.7f));
     }
 
     public static void Coin(Surface c, ArtContext ctx, ColourF metal, bool heads)

@@ -11,6 +11,9 @@ function HallPanel.OnCreated(go)
     for i, game in ipairs(HallPanel.games) do
         local row = Util.CloneObject(item, "Game_" .. game.id)
         Util.SetText(row, "Name", game.name)
+        -- Each row carries every game's icon, hidden; the row shows its own.
+        local icon = Util.Child(row, "Icons/game_" .. game.id)
+        if icon ~= nil then icon:SetActive(true) end
         row:SetActive(true)
         Util.AddClick(row, function() Util.Log("HallPanel: game " .. game.id .. " chosen") end)
     end
