@@ -70,6 +70,20 @@ public sealed class StageTestHost : IDisposable
             Frame();
     }
 
+    /// <summary>Runs frames until <paramref name="condition"/> holds, for work finished by other threads (files,
+    /// sockets); fails naming <paramref name="what"/> after <paramref name="timeoutSeconds"/> of real time.</summary>
+    public void RunUntil(Func<bool> condition, string what, double timeoutSeconds = 20)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > timeoutSeconds)
+                throw new TimeoutException("waited " + timeoutSeconds + " s for " + what);
+            Frame();
+            Thread.Sleep(1);
+        }
+    }
+
     public void Press(Vector2 position, int button = 0) => Send(InputEvent.Down(position, button));
     public void Release(Vector2 position, int button = 0) => Send(InputEvent.Up(position, button));
     public void Move(Vector2 position) => Send(InputEvent.Move(position));
