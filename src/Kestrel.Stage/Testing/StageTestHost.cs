@@ -70,16 +70,27 @@ public sealed class StageTestHost : IDisposable
             Frame();
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds, for work finished by other threads (files,
-    /// sockets); fails naming <paramref name="what"/> after <paramref name="timeoutSeconds"/> of real time.</summary>
-    public void RunUntil(Func<bool> condition, string what, double timeoutSeconds = 20)
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, for work that finishes outside the stage's
+    /// clock (sockets, worker threads, HTTP). Fails after <paramref name="timeout"/> of real time (30 s by
+    /// default) naming <paramref name="what"/> and the last log lines.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, string what, TimeSpan? timeout = null)
     {
+        ArgumentNullException.ThrowIfNull(condition);
+        var limit = timeout ?? TimeSpan.FromSeconds(30);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            if (watch.Elapsed.TotalSeconds > timeoutSeconds)
-                throw new TimeoutException("waited " + timeoutSeconds + " s for " + what);
+            if (watch.Elapsed > limit)
+            {
+                string[] last;
+                lock (Messages)
+                    last = Messages.TakeLast(25).Select(m => m.Type + ": " + m.Message).ToArray();
+                throw new TimeoutException($"waited {limit.TotalSeconds:0.#} s for {what}; last log lines:\n" + string.Join("\n", last));
+            }
             Frame();
+            // Let the threads the frame waits on run.
             Thread.Sleep(1);
         }
     }

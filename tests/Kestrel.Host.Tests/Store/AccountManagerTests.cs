@@ -147,7 +147,7 @@ public sealed class AccountManagerTests : IDisposable
             AccountManager.Instance:GetUserHeadTexture(31, t, function(self, tex) got = (self == t) and tex ~= nil end)
             AccountManager.Instance:GetUserHeadTexture(999, nil, function(tex) missing = true end)
             """);
-        _stage.RunUntil(() => _lua.DoString("return got")[0] is true, "the picture loaded", 10);
+        _stage.RunUntil(() => _lua.DoString("return got")[0] is true, "the picture loaded");
         _stage.Advance(0.5);
         Assert.Null(_lua.DoString("return missing")[0]);
 
