@@ -102,7 +102,7 @@ public static class RunCommand
             Paths = StagePaths.CreateDefault(options.DataDir, LocalPlatform.ApplicationPackage()),
         });
         backend.TargetFrameRate = FrameRate;
-        HostServices.Attach(host, new HostServices { Device = new Device.DesktopActivity(host, options.DataDir) });
+        HostServices.Attach(host, new HostServices { Device = new Device.DesktopActivity(host) });
         capture.Attach(host);
         if (defaultFont != null) host.Rendering.DefaultFont = defaultFont;
         // Opened now, so a damaged store is reported (and kept aside) at start rather than at first use.

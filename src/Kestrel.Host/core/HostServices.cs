@@ -71,12 +71,6 @@ public sealed class HostServices
     /// <summary>The folder pictures are saved under; empty when the device side has none.</summary>
     public string GalleryFolder() => Device.Call<string>(ActivityMethods.GetGalleryPath) ?? "";
 
-    /// <summary>The device's unique identifier as the device side reports it; empty when it has none.</summary>
-    public string DeviceId() => Device.Call<string>(ActivityMethods.DeviceUniqueIdentifier) ?? "";
-
-    /// <summary>Starts the local shield proxy; the device side's answer ("OnShield Faile!" when it could not).</summary>
-    public string StartShield() => Device.Call<string>(ActivityMethods.OnShield) ?? "";
-
     /// <summary>The installed application's version code: the first "|"-separated field of its version information.</summary>
     public int AppVersion()
     {
