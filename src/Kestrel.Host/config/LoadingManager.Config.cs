@@ -37,10 +37,12 @@ public partial class LoadingManager
     {
         // This build is the Android edition, which reads its package; only a program run without one
         // (a development tree) falls back to the streaming assets.
-        if (StageHost.Current?.Paths.PackageAssetsUrl == null && AppConst.Platform != 17)
+        var stage = StageHost.Current;
+        bool ios = stage != null && stage.Services().Edition == DeviceEdition.Ios;
+        if (!ios && stage?.Paths.PackageAssetsUrl == null && AppConst.Platform != 17)
             return Util.StreamingAssetsUrl + "Config/config.xml";
         string content = Util.AppContentPath();
-        return (content.StartsWith("jar:", StringComparison.Ordinal) ? content : "file://" + Path.GetFullPath(content) + "/") + "Config/config.xml";
+        return (content.StartsWith("jar:", StringComparison.Ordinal) ? content : "file://" + Path.GetFullPath(content).TrimEnd('/') + "/") + "Config/config.xml";
     }
 
     /// <summary>Reads the packaged configuration and, from it or from the kept copy, the configuration servers.</summary>

@@ -19,6 +19,9 @@ public sealed class HostServices
     /// <summary>The wall clock for log stamps and file names.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>The edition the host behaves as: the Android one (the activity answers), or the iOS one.</summary>
+    public DeviceEdition Edition { get; init; } = DeviceEdition.Android;
+
     /// <summary>The device side: every call to the device goes through it.</summary>
     public IDeviceSide Device { get; init; } = new DefaultDeviceSide();
 
@@ -78,6 +81,13 @@ public sealed class HostServices
         string info = Device.Call<string>(ActivityMethods.GetVersionInfo, package) ?? "";
         return int.Parse(info.Split('|')[0], NumberStyles.None, CultureInfo.InvariantCulture);
     }
+}
+
+/// <summary>Which phone's edition of the hall the program is.</summary>
+public enum DeviceEdition
+{
+    Android,
+    Ios,
 }
 
 /// <summary>The services of the stage a component lives on.</summary>
