@@ -160,4 +160,27 @@ public sealed class JavaManagerTests : IDisposable
         var wrong = Assert.Throws<ActivityCallException>(() => ActivityMethods.CheckArguments(ActivityMethods.WXShareText, ["t", "0"]));
         Assert.Equal("java call: no method WXShareText(String, String) void; the activity has WXShareText(String, int) void", wrong.Message);
     }
+
+    [Fact]
+    public void The_login_facade_forwards_its_device_services_to_the_bridge()
+    {
+        string gallery = Path.Combine(_stage.Host.Paths.PersistentDataPath, "pictures");
+        _device.Answer(ActivityMethods.GetVersionInfo, _ => "12|1.2").Answer(ActivityMethods.GetGalleryPath, _ => gallery)
+            .Answer(ActivityMethods.IsAppInstalled, args => (string)args[0]! == "weixin");
+        var answers = _lua.DoString("""
+            local m = SDKLoginManager.Instance
+            m:ClipDataToClipboard("房间 8")
+            local size = m:GetScreenSize()
+            m:RegisterVelox("a", "b")
+            return m:GetAppVersion(), m:GetClipboardData(), m:IsAppClientValid("weixin"), m:IsAppClientValid("mqq"), size.x, size.y
+            """);
+        Assert.Equal("12|房间 8|True|False|1280|720", string.Join("|", answers));
+
+        SDKLoginManager.Instance!.SaveTextureToGallery(new Image(4, 4));
+        _stage.Frames(3);
+        var refreshed = _device.Calls.Single(c => c.Method == ActivityMethods.RefreshGallery);
+        string saved = (string)refreshed.Args[0]!;
+        Assert.StartsWith(Path.Combine(gallery, "Pictures", "gl_Tex_"), saved);
+        Assert.True(File.Exists(saved));
+    }
 }
