@@ -24,6 +24,7 @@ public static class CommandLine
                                 with them) or 161MJ (the stand-alone coin-flip table)
           --drive FILE          play a scripted session: one step per line (wait, waitfor, log, click, drag, scroll,
                                 key, type, paste, pause, resume, blur, focus, shot, quit); a step that misses exits 3
+          --edition android|ios which edition of the hall the program is (default android)
           --platform-setting NAME=VALUE
                                 a setting of the in-process local platform (repeatable); with a dev scene it
                                 starts the platform's web side on a free port
@@ -91,6 +92,18 @@ public static class CommandLine
                     break;
                 case "--drive":
                     o = o with { Drive = Drive.DriveScript.Load(Value()) };
+                    break;
+                case "--edition":
+                    string edition = Value();
+                    o = o with
+                    {
+                        Edition = edition.ToLowerInvariant() switch
+                        {
+                            "android" => DeviceEdition.Android,
+                            "ios" => DeviceEdition.Ios,
+                            _ => throw new UsageException($"--edition is android or ios, not '{edition}'"),
+                        },
+                    };
                     break;
                 case "--platform-setting":
                     string setting = Value();

@@ -13,6 +13,8 @@ public sealed record DesktopOptions
     /// <summary>The first scene to show: the real start-up, or a developer scene.</summary>
     public string Scene { get; init; } = StartupView.SceneName;
     public bool Help { get; init; }
+    /// <summary>The edition the program behaves as: the Android one, or the iOS one.</summary>
+    public DeviceEdition Edition { get; init; } = DeviceEdition.Android;
     /// <summary>A scripted session to play, read and checked before anything starts.</summary>
     public Drive.DriveScript? Drive { get; init; }
     /// <summary>"NAME=VALUE" settings of the in-process local platform; any at all starts it.</summary>

@@ -37,7 +37,7 @@ public static class LuaCommand
             var clock = new ManualClock();
             using var stage = new StageHost(backend, clock, new StageOptions { Paths = StagePaths.CreateDefault() });
             using var lua = HostLuaState.Create([folder], exportTypes: Drive.DriveLua.ExportTypes);
-            HostServices.Attach(stage, new HostServices { Device = new Device.DesktopActivity(stage, null), LuaState = () => lua });
+            HostServices.Attach(stage, new HostServices { Device = new Device.DesktopActivity(stage), LuaState = () => lua });
             using var drive = Drive.DriveLua.Install(lua, stage, clock);
             SetArg(lua, script, scriptArgs);
             using var chunk = lua.LoadFile(script);

@@ -103,7 +103,20 @@ public static class RunCommand
             Paths = StagePaths.CreateDefault(options.DataDir, LocalPlatform.ApplicationPackage()),
         });
         backend.TargetFrameRate = FrameRate;
-        HostServices.Attach(host, new HostServices { Device = new Device.DesktopActivity(host, options.DataDir), StartsConfiguration = options.DownloadApp == null });
+        HostServices.Attach(host, new HostServices { Device = new Device.DesktopActivity(host), Edition = options.Edition,
+            StartsConfiguration = options.DownloadApp == null });
+        if (options.Edition == DeviceEdition.Ios && LocalPlatform.ApplicationPackage() is { } package && File.Exists(package))
+        {
+            try
+            {
+                Device.PackageAssets.LayOut(package, Path.Combine(host.Paths.PersistentDataPath, "Raw"));
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"kestrel: cannot lay out the package's assets for the iOS edition: {e.Message}");
+                return 1;
+            }
+        }
         capture.Attach(host);
         if (defaultFont != null) host.Rendering.DefaultFont = defaultFont;
         // Opened now, so a damaged store is reported (and kept aside) at start rather than at first use.

@@ -89,6 +89,7 @@ public sealed class PlatformServer : IAsyncDisposable
         EchoRoute.Map(app, context);
         OAuthRoutes.Map(app, context);
         LoginStateRoutes.Map(app, context);
+        Heads.HeadsRoute.Map(app, context);
         await app.StartAsync(cancel);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var server = new PlatformServer(app, context, stopping)

@@ -31,7 +31,6 @@ public class CommandLineTests
     [InlineData("--headless --frames 2 --screenshot out.png", "--screenshot needs a window")]
     // Options whose features have not landed are not accepted and ignored.
     [InlineData("--platform http://127.0.0.1:8080/", "unknown option '--platform'")]
-    [InlineData("--edition ios", "unknown option '--edition'")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--scene Hall", "--scene is one of Loading, TestCard")] // the list grows with the dev scenes
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]

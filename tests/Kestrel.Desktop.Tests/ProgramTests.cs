@@ -52,10 +52,9 @@ public partial class ProgramTests
     {
         var (code, output, _) = DesktopProcess.Run(false, "run", "--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--scene" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--scene", "--edition" })
             Assert.Contains(option, output);
         Assert.DoesNotContain("--platform URL", output);
-        Assert.DoesNotContain("--edition", output);
     }
 
     [Theory]

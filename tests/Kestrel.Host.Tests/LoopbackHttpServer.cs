@@ -23,6 +23,8 @@ public sealed class LoopbackHttpServer : IDisposable
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
     public ConcurrentQueue<(string Path, byte[] Body)> Requests { get; } = new();
     public Func<(string Path, byte[] Body), string> Answer { get; set; } = _ => "true";
+    /// <summary>When set, answers instead of <see cref="Answer"/> with a status and binary body.</summary>
+    public Func<(string Path, byte[] Body), (int Status, byte[] Body)>? AnswerBytes { get; set; }
 
     private async Task AcceptLoop()
     {
@@ -65,8 +67,8 @@ public sealed class LoopbackHttpServer : IDisposable
             }
             var request = (path, body);
             Requests.Enqueue(request);
-            byte[] answer = Encoding.UTF8.GetBytes(Answer(request));
-            byte[] reply = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: {answer.Length}\r\nConnection: close\r\n\r\n");
+            var (status, answer) = AnswerBytes?.Invoke(request) ?? (200, Encoding.UTF8.GetBytes(Answer(request)));
+            byte[] reply = Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nContent-Type: text/plain\r\nContent-Length: {answer.Length}\r\nConnection: close\r\n\r\n");
             await stream.WriteAsync(reply);
             await stream.WriteAsync(answer);
         }

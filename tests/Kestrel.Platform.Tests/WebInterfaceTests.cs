@@ -72,13 +72,13 @@ public sealed class WebInterfaceTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await _p.Http.GetAsync(Ws + LoginQuery())).StatusCode);
     }
 
-    private string PayQuery(int userId, string payType, string? openId, long? time = null, string? key = null)
+    private string PayQuery(int userId, string payType, string? openId, long? time = null, string? key = null, string configId = "1")
     {
         long t = time ?? _p.Time.GetUtcNow().ToUnixTimeSeconds();
         string sign = Convert.ToHexString(MD5.HashData(Encoding.ASCII.GetBytes($"{userId}{key ?? PlatformFixture.PayKey}{t}")));
         string wx = payType == "wx" ? "&openid=" + openId : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"action=CreatePayOrder&userid={userId}&time={t}&sign={sign}&configid=5&paytype={payType}{wx}&state=1&platformtype=2&firstpay=0");
+            $"action=CreatePayOrder&userid={userId}&time={t}&sign={sign}&configid={configId}&paytype={payType}{wx}&state=1&platformtype=2&firstpay=0");
     }
 
     [Fact]
@@ -92,9 +92,10 @@ public sealed class WebInterfaceTests : IAsyncLifetime
             Assert.False(string.IsNullOrEmpty((string?)answer[key]), key);
         }
         // The client splits the answer at ":" and ","; values holding either would shift its fields.
-        Assert.Equal(2 * 10, text.Split(':', ',').Length);
+        Assert.Equal(2 * 12, text.Split(':', ',').Length);
+        Assert.Equal(("6.00", "金币600"), ((string?)answer["price"], (string?)answer["subject"]));
         var order = Assert.Single(_p.Server.Records.PayOrders);
-        Assert.Equal((123, "wx", "oOPEN", "5"), (order.UserId, order.PayType, order.OpenId, order.ConfigId));
+        Assert.Equal((123, "wx", "oOPEN", "1"), (order.UserId, order.PayType, order.OpenId, order.ConfigId));
         Assert.Equal(order.OrderId, (string?)answer["OrderID"]);
     }
 
@@ -118,6 +119,16 @@ public sealed class WebInterfaceTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.BadRequest, (await _p.Http.GetAsync(Ws + PayQuery(7, "wx", ""))).StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, (await _p.Http.GetAsync(Ws + "action=CreatePayOrder&userid=7")).StatusCode);
         Assert.Single(_p.Server.Records.PayOrders);
+
+        // Goods are config ids 1 to 3; another is no order at all.
+        _p.Settings.Pay.Valid = "true";
+        _p.Time.Advance(TimeSpan.FromSeconds(1));
+        var unknown = JsonNode.Parse(await _p.Http.GetStringAsync(Ws + PayQuery(7, "zfb", null, configId: "4")))!;
+        Assert.Equal("false", (string?)unknown["valid"]);
+        Assert.Single(_p.Server.Records.PayOrders);
+        // A message the client's scan would misread is refused when set.
+        foreach (string bad in new[] { "请重新sign", "a:b", "a,b", "valid" })
+            Assert.Throws<ArgumentException>(() => _p.Settings.Pay.Msg = bad);
     }
 
     [Fact]

@@ -12,14 +12,18 @@ public partial class LoadingManager
     public const string GoogleScene = "161MJ";
     public const double RetrySeconds = 2;
 
-    /// <summary>The shield start: the device side starts the local proxy; when it cannot, the connections go
+    /// <summary>The shield start, through the Android bridge: when the proxy cannot start, the connections go
     /// direct instead of tunnelling to nothing.</summary>
     private void StartShield()
     {
-        string answer = Host.Services().StartShield();
-        if (answer == ActivityMethods.ShieldFailed)
-            AppConst.OpenShield = false;
-        Util.Log(answer + (AppConst.OpenShield ? "True" : "False"));
+        var bridge = JavaManager.Instance;
+        if (bridge != null)
+        {
+            bridge.OnShield();
+            return;
+        }
+        AppConst.OpenShield = false;
+        Util.LogError("OnShield: no Android bridge; the connections go direct");
     }
 
     /// <summary>The last successfully fetched remote configuration, kept for the next start.</summary>
@@ -33,10 +37,12 @@ public partial class LoadingManager
     {
         // This build is the Android edition, which reads its package; only a program run without one
         // (a development tree) falls back to the streaming assets.
-        if (StageHost.Current?.Paths.PackageAssetsUrl == null && AppConst.Platform != 17)
+        var stage = StageHost.Current;
+        bool ios = stage != null && stage.Services().Edition == DeviceEdition.Ios;
+        if (!ios && stage?.Paths.PackageAssetsUrl == null && AppConst.Platform != 17)
             return Util.StreamingAssetsUrl + "Config/config.xml";
         string content = Util.AppContentPath();
-        return (content.StartsWith("jar:", StringComparison.Ordinal) ? content : "file://" + Path.GetFullPath(content) + "/") + "Config/config.xml";
+        return (content.StartsWith("jar:", StringComparison.Ordinal) ? content : "file://" + Path.GetFullPath(content).TrimEnd('/') + "/") + "Config/config.xml";
     }
 
     /// <summary>Reads the packaged configuration and, from it or from the kept copy, the configuration servers.</summary>

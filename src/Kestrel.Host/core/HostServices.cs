@@ -19,6 +19,9 @@ public sealed class HostServices
     /// <summary>The wall clock for log stamps and file names.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>The edition the host behaves as: the Android one (the activity answers), or the iOS one.</summary>
+    public DeviceEdition Edition { get; init; } = DeviceEdition.Android;
+
     /// <summary>The device side: every call to the device goes through it.</summary>
     public IDeviceSide Device { get; init; } = new DefaultDeviceSide();
 
@@ -73,12 +76,6 @@ public sealed class HostServices
     /// <summary>The folder pictures are saved under; empty when the device side has none.</summary>
     public string GalleryFolder() => Device.Call<string>(ActivityMethods.GetGalleryPath) ?? "";
 
-    /// <summary>The device's unique identifier as the device side reports it; empty when it has none.</summary>
-    public string DeviceId() => Device.Call<string>(ActivityMethods.DeviceUniqueIdentifier) ?? "";
-
-    /// <summary>Starts the local shield proxy; the device side's answer ("OnShield Faile!" when it could not).</summary>
-    public string StartShield() => Device.Call<string>(ActivityMethods.OnShield) ?? "";
-
     /// <summary>The installed application's version code: the first "|"-separated field of its version information.</summary>
     public int AppVersion()
     {
@@ -86,6 +83,13 @@ public sealed class HostServices
         string info = Device.Call<string>(ActivityMethods.GetVersionInfo, package) ?? "";
         return int.Parse(info.Split('|')[0], NumberStyles.None, CultureInfo.InvariantCulture);
     }
+}
+
+/// <summary>Which phone's edition of the hall the program is.</summary>
+public enum DeviceEdition
+{
+    Android,
+    Ios,
 }
 
 /// <summary>The services of the stage a component lives on.</summary>

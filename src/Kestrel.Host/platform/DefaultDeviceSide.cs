@@ -41,7 +41,7 @@ public class DefaultDeviceSide : IDeviceSide
         return this;
     }
 
-    public object? Call(string method, params object?[] args)
+    public virtual object? Call(string method, params object?[] args)
     {
         ArgumentException.ThrowIfNullOrEmpty(method);
         Calls.Add((method, args));

@@ -59,7 +59,7 @@ public partial class GameManager
         {
             Util.Log(InstallAppCommand);
             Util.Log("GameManager: the application package is at " + path);
-            SendAppToDevice(path);
+            JavaManager.Instance?.AndroidEvent(ActivityMethods.InstallPackageCommand, path);
         }
         else if (value == -1f)
         {
@@ -70,7 +70,4 @@ public partial class GameManager
             loading?.ShowProgressValue(value);
         }
     }
-
-    /// <summary>Asks the device side to install the package at path (command "88888").</summary>
-    partial void SendAppToDevice(string path);
 }

@@ -120,7 +120,7 @@ public partial class GameManager
             {
                 AppConst.IpUrl = JsonText(data!["ipUrl"]);
                 var config = data["MobileConfig"] as JsonObject ?? throw new FormatException("MobileConfig is missing");
-                page = JsonText(config["Field10"]);
+                page = JsonText(config[Host.Services().Edition == DeviceEdition.Ios ? "Field9" : "Field10"]);
                 latest = JsonInt(config["Field8"]);
                 AppConst.HallResVersionCode = JsonInt(config["Field13"]);
             }

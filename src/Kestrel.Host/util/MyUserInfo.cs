@@ -64,8 +64,8 @@ public class MyUserInfo : Singleton<MyUserInfo>
         sdkInfo_token = "";
     }
 
-    /// <summary>The device's unique identifier from the device side; empty when it has none.</summary>
-    public string GetSysemUdid() => Host.Services().DeviceId();
+    /// <summary>The device's unique identifier, as the Android bridge keeps it; empty without a bridge.</summary>
+    public string GetSysemUdid() => JavaManager.Instance?.DeviceUniqueIdentifier ?? "";
 
     public string GetEditorUdid() => editorUdid;
 

@@ -18,12 +18,16 @@ public partial class Util
         }
     }
 
-    /// <summary>The packaged content: the package's assets as a jar: URL (the Android form), else the folder beside the program.</summary>
+    /// <summary>The packaged content: on iOS the persistent data folder's "Raw/" (where the program lays the
+    /// package's assets out), on Android the package's assets as a jar: URL, else the folder beside the program.</summary>
     public static string AppContentPath()
     {
-        string path = CurrentStage.Paths.PackageAssetsUrl is { } jar
-            ? jar + "/"
-            : AppContext.BaseDirectory.TrimEnd('/') + "/../" + AppConst.AppName + "/";
+        var stage = CurrentStage;
+        string path = stage.Services().Edition == DeviceEdition.Ios
+            ? stage.Paths.PersistentDataPath + "/Raw/"
+            : stage.Paths.PackageAssetsUrl is { } jar
+                ? jar + "/"
+                : AppContext.BaseDirectory.TrimEnd('/') + "/../" + AppConst.AppName + "/";
         Log("AppContentPath:" + path);
         return path;
     }

@@ -72,8 +72,9 @@ internal static class LoginStateRoutes
             message = "login ok " + state.Value.ToString(CultureInfo.InvariantCulture);
             form = "<p>Logged in.</p>";
         }
+        string submit = HttpMethods.IsGet(ctx.Request.Method) && p.Settings.LoginPage.AutoSubmit ? "document.forms[0].submit();" : "";
         string html = $"<!DOCTYPE html><html><head><meta charset=\"utf-8\"><title>Kestrel login</title></head><body>{form}"
-            + $"<script>console.log({System.Text.Json.JsonSerializer.Serialize(WebUtility.HtmlEncode(message))});</script></body></html>";
+            + $"<script>console.log({System.Text.Json.JsonSerializer.Serialize(WebUtility.HtmlEncode(message))});{submit}</script></body></html>";
         await Answers.Text(ctx, 200, html, "text/html; charset=utf-8");
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kestrel.Platform.Faults;
+using Kestrel.Platform.Heads;
 using Kestrel.Platform.Signing;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -55,13 +56,42 @@ internal static class OAuthRoutes
             await Error(ctx, p, 40013, "invalid appid");
             return;
         }
+        string challenge = values.GetValueOrDefault("code_challenge", "");
+        string method = values.GetValueOrDefault("code_challenge_method", "");
+        if (challenge.Length > 0 || method.Length > 0)
+        {
+            // Only the hashed form: a plain challenge shows the verifier to whoever sees the browser's address.
+            if (method != "S256" || !OAuthBook.IsChallenge(challenge))
+            {
+                await WebInterfaceRoutes.Refuse(ctx, p, 400, "code_challenge must be an S256 challenge with code_challenge_method S256");
+                return;
+            }
+        }
         if (HttpMethods.IsGet(ctx.Request.Method))
         {
-            await Answers.Text(ctx, 200, ConsentPage(appId, state, redirect), "text/html; charset=utf-8");
+            await Answers.Text(ctx, 200, ConsentPage(appId, state, redirect, challenge, method), "text/html; charset=utf-8");
+            return;
+        }
+        string decision = values.GetValueOrDefault("decision", "approve");
+        if (decision is not ("approve" or "deny"))
+        {
+            await WebInterfaceRoutes.Refuse(ctx, p, 400, "decision is neither approve nor deny");
+            return;
+        }
+        if (decision == "deny")
+        {
+            p.Log.Write("authorisation denied by the player");
+            if (target != null)
+            {
+                ctx.Response.Redirect(target.AbsoluteUri + (target.Query.Length > 0 ? "&" : "?") + "error=access_denied&state=" + Uri.EscapeDataString(state));
+                return;
+            }
+            await Error(ctx, p, 40003, "access_denied");
             return;
         }
         var now = p.Time.GetUtcNow();
-        string code = p.OAuth.IssueCode(p.Settings.OAuth.OpenId, now.AddSeconds(p.Settings.OAuth.CodeLifetimeSeconds));
+        string code = p.OAuth.IssueCode(p.Settings.OAuth.OpenId, appId, redirect, challenge.Length > 0 ? challenge : null,
+            now.AddSeconds(p.Settings.OAuth.CodeLifetimeSeconds));
         if (target != null)
         {
             string join = target.Query.Length > 0 ? "&" : "?";
@@ -71,14 +101,16 @@ internal static class OAuthRoutes
         await Answers.Json(ctx, new JsonObject { ["code"] = code, ["state"] = state });
     }
 
-    private static string ConsentPage(string appId, string state, string redirect)
+    private static string ConsentPage(string appId, string state, string redirect, string challenge, string method)
     {
         static string Field(string name, string value) =>
             $"<input type=\"hidden\" name=\"{name}\" value=\"{System.Net.WebUtility.HtmlEncode(value)}\">";
+        string pkce = challenge.Length > 0 ? Field("code_challenge", challenge) + Field("code_challenge_method", method) : "";
         return "<!DOCTYPE html><html><head><meta charset=\"utf-8\"><title>Kestrel authorisation</title></head><body>"
-            + $"<p>{System.Net.WebUtility.HtmlEncode(AppName)} asks for your profile.</p><form method=\"post\">"
-            + Field("appid", appId) + Field("state", state) + Field("redirect_uri", redirect)
-            + "<button type=\"submit\">Authorise</button></form></body></html>";
+            + $"<p>{System.Net.WebUtility.HtmlEncode(AppName)} 请求获取你的昵称和头像。</p><form method=\"post\">"
+            + Field("appid", appId) + Field("state", state) + Field("redirect_uri", redirect) + pkce
+            + "<button type=\"submit\" name=\"decision\" value=\"approve\" id=\"approve\">同意</button>"
+            + "<button type=\"submit\" name=\"decision\" value=\"deny\" id=\"deny\">拒绝</button></form></body></html>";
     }
 
     private const string AppName = "Kestrel";
@@ -103,11 +135,18 @@ internal static class OAuthRoutes
             return;
         }
         var now = p.Time.GetUtcNow();
-        string? openId = p.OAuth.RedeemCode(code, now);
-        if (openId == null)
+        switch (p.OAuth.RedeemCode(code, appId, q["code_verifier"], q["redirect_uri"], now, out string openId))
         {
-            await Error(ctx, p, 40029, "invalid code");
-            return;
+            case OAuthBook.Redeemed.Reused:
+                p.Log.Write("refused a code presented twice; the tokens of its first use are revoked");
+                await Error(ctx, p, 40163, "code been used");
+                return;
+            case OAuthBook.Redeemed.WrongVerifier:
+                await Error(ctx, p, 40029, "invalid code_verifier");
+                return;
+            case OAuthBook.Redeemed.Invalid:
+                await Error(ctx, p, 40029, "invalid code");
+                return;
         }
         if (p.Settings.OAuth.RawTokenAnswer is string raw)
         {
@@ -116,9 +155,9 @@ internal static class OAuthRoutes
         }
         await Answers.Json(ctx, new JsonObject
         {
-            ["access_token"] = p.OAuth.IssueToken(openId, now.AddSeconds(TokenSeconds)),
+            ["access_token"] = p.OAuth.IssueToken(openId, now.AddSeconds(TokenSeconds), code),
             ["expires_in"] = TokenSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["refresh_token"] = OAuthBook.NewSecret(),
+            ["refresh_token"] = OAuthBook.NewSecret(OAuthBook.RefreshPrefix),
             ["openid"] = openId,
             ["scope"] = "snsapi_userinfo",
             ["unionid"] = p.Settings.OAuth.UnionId,
@@ -153,7 +192,7 @@ internal static class OAuthRoutes
             ["province"] = s.Province,
             ["city"] = s.City,
             ["country"] = s.Country,
-            ["headimgurl"] = s.HeadImgUrl,
+            ["headimgurl"] = s.HeadImgUrl.Length > 0 ? s.HeadImgUrl : HeadsRoute.UrlFor(ctx, owner),
             ["privilege"] = "",
             ["unionid"] = s.UnionId,
         });

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Kestrel.Platform.Logging;
 using Kestrel.Platform.Records;
 using Kestrel.Platform.Signing;
 using Microsoft.AspNetCore.Http;
@@ -63,11 +64,19 @@ internal static class PayOrderAction
         {
             return Answers.Json(ctx, new JsonObject { ["valid"] = s.Valid, ["msg"] = s.Msg });
         }
+        if (!Settings.PaySettings.Goods.TryGetValue(configId, out var goods))
+        {
+            p.Log.Write($"pay order refused: no goods with config id {LogText.Clean(configId)}");
+            return Answers.Json(ctx, new JsonObject { ["valid"] = "false", ["msg"] = "没有这个商品" });
+        }
         var now = p.Time.GetUtcNow();
         string orderId = now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + RandomNumberGenerator.GetInt32(100000, 1000000).ToString(CultureInfo.InvariantCulture);
         p.Records.Add(new PayOrder(orderId, userId, configId, payType, openId ?? "", state, platformType, firstPay, now));
         p.Log.Write($"pay order {orderId} ({payType}) for user {userId}, config {configId}");
-        return Answers.Json(ctx, payType == "zfb" ? AliAnswer(s, orderId) : WeChatAnswer(p, s, orderId, now));
+        var answer = payType == "zfb" ? AliAnswer(s, orderId) : WeChatAnswer(p, s, orderId, now);
+        answer["price"] = goods.Price;
+        answer["subject"] = goods.Subject;
+        return Answers.Json(ctx, answer);
     }
 
     private static JsonObject AliAnswer(Settings.PaySettings s, string orderId) =>

@@ -105,7 +105,21 @@ internal sealed class RoutineRunner
         if (r.IsDone)
             return;
         r.IsDone = r.WasStopped = true;
-        r.Frames.Clear();
+        // A stopped body's finally blocks still run (they release what it held), innermost first.
+        while (r.Frames.Count > 0)
+        {
+            if (r.Frames.Pop() is IDisposable body)
+            {
+                try
+                {
+                    body.Dispose();
+                }
+                catch (Exception ex)
+                {
+                    _host.Log.LogException(ex);
+                }
+            }
+        }
         r.Owner.Routines?.Remove(r);
     }
 

@@ -48,18 +48,15 @@ public class DeviceSideTests
     }
 
     [Fact]
-    public void The_services_reach_the_device_for_clipboard_version_gallery_and_device_id()
+    public void The_services_reach_the_device_for_clipboard_version_and_gallery()
     {
         var device = new DefaultDeviceSide()
             .Answer(ActivityMethods.GetVersionInfo, args => args[0] as string == DefaultDeviceSide.PackageName ? "7|1.0.7" : "0")
-            .Answer(ActivityMethods.GetGalleryPath, _ => "/pictures")
-            .Answer(ActivityMethods.DeviceUniqueIdentifier, _ => "abc");
+            .Answer(ActivityMethods.GetGalleryPath, _ => "/pictures");
         var services = new HostServices { Device = device };
         services.WriteClipboard("shared");
         Assert.Equal("shared", services.ReadClipboard());
         Assert.Equal(7, services.AppVersion());
         Assert.Equal("/pictures", services.GalleryFolder());
-        Assert.Equal("abc", services.DeviceId());
-        Assert.Equal(ActivityMethods.ShieldFailed, services.StartShield());
     }
 }

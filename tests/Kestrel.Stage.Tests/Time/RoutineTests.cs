@@ -157,6 +157,50 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_stopped_routine_runs_its_finally_blocks_innermost_first_however_it_was_stopped()
+    {
+        using var t = new StageTestHost();
+        var released = new List<string>();
+        IEnumerator Inner(string name)
+        {
+            try
+            {
+                while (true)
+                    yield return null;
+            }
+            finally
+            {
+                released.Add(name + " inner");
+            }
+        }
+        IEnumerator Outer(string name)
+        {
+            try
+            {
+                yield return Inner(name);
+            }
+            finally
+            {
+                released.Add(name + " outer");
+            }
+        }
+        var a = t.Create("a").AddComponent<Runner>();
+        var b = t.Create("b").AddComponent<Runner>();
+        var c = t.Create("c").AddComponent<Runner>();
+        var byHandle = a.StartRoutine(Outer("handle"));
+        b.StartRoutine(Outer("destroy"));
+        c.StartRoutine(Outer("deactivate"));
+        t.Frames(2);
+        Assert.Empty(released);
+
+        a.StopRoutine(byHandle);
+        t.Host.Destroy(b.SceneObject);
+        c.SceneObject.SetActive(false);
+        t.Frames(2);
+        Assert.Equal(["handle inner", "handle outer", "deactivate inner", "deactivate outer", "destroy inner", "destroy outer"], released);
+    }
+
+    [Fact]
     public void A_failing_routine_is_logged_and_stopped_others_continue()
     {
         using var t = new StageTestHost();
