@@ -295,6 +295,8 @@ public partial class GameManager
             bus.removeObserver(name, listener);
         _observers.Clear();
         Util.Log("资源初始化结束");
+        // The update's loading view has done its job; the scripts show it again themselves when they load a panel.
+        LoadingManager.Instance?.ShowLoading(false, LoadingProgressType.None);
         var lua = LuaManager;
         if (lua == null)
         {
