@@ -192,6 +192,13 @@ public sealed class DesktopProcess : IDisposable
         return (code, p.StandardOutput, p.StandardError);
     }
 
+    /// <summary>Kills the program outright (SIGKILL), as a crash would end it, and waits until it is gone.</summary>
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+    }
+
     public void Dispose()
     {
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
