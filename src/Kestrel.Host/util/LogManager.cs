@@ -62,7 +62,14 @@ public class LogManager : Singleton<LogManager>
     protected override void Awake()
     {
         LogDirPath = Host.Paths.PersistentDataPath + "/Logs/";
-        Directory.CreateDirectory(LogDirPath);
+        try
+        {
+            Directory.CreateDirectory(LogDirPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A folder that takes no writes keeps no log file; opening one below says so, once.
+        }
         lock (_logLock)
             logList.Clear();
         Initlize();
