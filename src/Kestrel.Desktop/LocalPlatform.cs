@@ -132,12 +132,10 @@ public static class LocalPlatform
         return package != null && File.Exists(package) ? package : null;
     }
 
-    /// <summary>publish/ beside the deployment's content/ folder, where the packer writes; null when there is none.</summary>
+    /// <summary>publish/ beside the content folder KESTREL_CONTENT names, where the packer writes; null when there is none.</summary>
     private static string? DefaultPublishRoot()
     {
-        string? deploy = Environment.GetEnvironmentVariable(DeploySettings.EnvironmentVariable);
-        var root = deploy == null ? null : Directory.GetParent(Path.GetFullPath(deploy))?.Parent?.Parent;
-        string? publish = root == null ? null : Path.Combine(root.FullName, "publish");
+        string? publish = ContentFolder.FromEnvironment() is { } content ? ContentFolder.PublishBeside(content) : null;
         return publish != null && Directory.Exists(publish) ? publish : null;
     }
 }

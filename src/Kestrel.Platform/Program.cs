@@ -12,7 +12,7 @@ public static class Program
     private const string Usage =
         "usage: ./kestrel platform [--port N] [--publish DIR] [--setting NAME=VALUE]...\n" +
         "  --port N              HTTP port on 127.0.0.1 (default 18080; 0 picks a free one)\n" +
-        "  --publish DIR         the packer's output folder, served under /res/ (default: publish/ beside content/)\n" +
+        "  --publish DIR         the packer's output folder, served under /res/ (default: publish/ beside the folder KESTREL_CONTENT names)\n" +
         "  --setting NAME=VALUE  set one platform setting (repeatable); --setting help lists the names\n" +
         "The deployment file comes from KESTREL_DEPLOY. Prints one line per listener, then one per request.";
 
@@ -127,12 +127,7 @@ public static class Program
         return 0;
     }
 
-    /// <summary>publish/ beside the deployment's content/ folder, which is where the packer writes.</summary>
-    private static string DefaultPublishRoot()
-    {
-        string? deploy = Environment.GetEnvironmentVariable(DeploySettings.EnvironmentVariable);
-        var app = deploy == null ? null : Directory.GetParent(Path.GetFullPath(deploy));
-        var root = app?.Parent?.Parent;
-        return root == null ? "publish" : Path.Combine(root.FullName, "publish");
-    }
+    /// <summary>publish/ beside the content folder KESTREL_CONTENT names, which is where the packer writes.</summary>
+    private static string DefaultPublishRoot() =>
+        ContentFolder.FromEnvironment() is { } content ? ContentFolder.PublishBeside(content) : "publish";
 }

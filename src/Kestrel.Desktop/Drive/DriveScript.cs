@@ -29,6 +29,8 @@ public sealed class DriveScript
     public static DriveScript Load(string path)
     {
         var info = new FileInfo(path);
+        if (Directory.Exists(path))
+            throw new UsageException($"drive file {path} is a folder, not a file");
         if (!info.Exists)
             throw new UsageException($"drive file {path} does not exist");
         if (info.Length > MaxFileBytes)
