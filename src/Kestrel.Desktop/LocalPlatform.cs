@@ -22,6 +22,7 @@ public static class LocalPlatform
             try
             {
                 SettingAssigner.Assign(scratch, a);
+                GameServerOptions.For(scratch);
             }
             catch (ArgumentException e)
             {
@@ -80,12 +81,7 @@ public static class LocalPlatform
         {
             log.Log($"Kestrel: 127.0.0.1:{settings.HttpPort} is taken ({e.Message}); the start-up uses what answers there");
         }
-        var games = new GameServers(new GameServersSettings
-        {
-            GamePort = settings.Config.GServer.Port,
-            ChatPort = settings.Config.FServer.Port,
-            ZPort = settings.Config.ZServer.Port,
-        }, line => log.Log(LogPrefix + line));
+        var games = new GameServers(GameServerOptions.For(settings), line => log.Log(LogPrefix + line));
         try
         {
             games.Start();
