@@ -73,6 +73,27 @@ public class LauncherTests
     }
 
     [Fact]
+    public async Task A_bench_peer_that_does_not_start_is_one_line_after_the_suite_header()
+    {
+        string config = Path.GetFileName(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)))!;
+        string bench = Path.Combine(RepositoryRoot(), "bench/Kestrel.Bench/bin", config, "net10.0/Kestrel.Bench.dll");
+        var psi = new ProcessStartInfo(DesktopProcess.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(bench);
+        psi.ArgumentList.Add("platform");
+        // The platform peer cannot start without its deployment file.
+        psi.Environment["KESTREL_DEPLOY"] = "/nonexistent-kestrel/deploy.json";
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        string stdout = await p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the bench did not finish");
+        string err = await stderr;
+        Assert.Equal(1, p.ExitCode);
+        Assert.Equal("# platform", stdout.Trim());
+        Assert.StartsWith("kestrel bench: platform: failed: the platform did not start", err.Trim());
+        Assert.Single(err.Trim().Split('\n'));
+    }
+
+    [Fact]
     public async Task A_test_run_whose_filter_matches_nothing_fails()
     {
         string results = Directory.CreateTempSubdirectory("kestrel-launcher-").FullName;
