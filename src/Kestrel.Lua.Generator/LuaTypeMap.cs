@@ -105,8 +105,13 @@ internal static class LuaTypeMap
                 Arg + ".PushNumber(L, (double)(" + u.TypeName + "){0})");
         }
 
+        if (ForList(nt, known) is { } list) return list;
+        if (ForMap(nt, known) is { } map) return map;
+
         switch (name)
         {
+            case "global::System.DateTime":
+                return Simple(name, "number", "DateTime", Arg + ".PushDateTime(L, {0})");
             case "global::System.Numerics.Vector2": return Value(name, "Vector2");
             case "global::System.Numerics.Vector3": return Value(name, "Vector3");
             case "global::System.Numerics.Vector4": return Value(name, "Vector4");
@@ -172,6 +177,44 @@ internal static class LuaTypeMap
 
     private static string ElementPusher(Marshaller el, string type) =>
         $"static (global::System.IntPtr L, {type} x) => {Esc(string.Format(el.Push!, "x"))}";
+
+    /// <summary>
+    /// List&lt;T&gt; and the list interfaces an array fills: a Lua sequence read as an array (copied into a new List&lt;T&gt;),
+    /// pushed as a sequence copy, so a script passes and assigns plain tables.
+    /// </summary>
+    private static Marshaller? ForList(INamedTypeSymbol nt, ExportSet known)
+    {
+        if (!nt.IsGenericType || nt.TypeArguments.Length != 1 || known.IsExported(nt)) return null;
+        string def = nt.ConstructedFrom.ToDisplayString(Format);
+        bool isList = def == "global::System.Collections.Generic.List<T>";
+        if (!isList && def is not ("global::System.Collections.Generic.IList<T>" or "global::System.Collections.Generic.IReadOnlyList<T>"
+                or "global::System.Collections.Generic.ICollection<T>" or "global::System.Collections.Generic.IReadOnlyCollection<T>"
+                or "global::System.Collections.Generic.IEnumerable<T>"))
+            return null;
+        var elementType = nt.TypeArguments[0];
+        if (elementType is ITypeParameterSymbol) return null;
+        var el = For(elementType, known);
+        if (el is null || !el.CanRead || !el.CanPush) return null;
+        string e = Name(elementType);
+        string reader = ElementReader(el, e);
+        return new Marshaller(Name(nt), "table", $"{Arg}.Array<{e}>(L, {{0}}, {reader}, out var {{1}})",
+            $"{Arg}.LooseArray<{e}>(L, {{0}}, {reader}, out var {{1}})", isList ? $"{Arg}.ToList<{e}>({{0}})" : "{0}",
+            $"{Arg}.PushList<{e}>(L, {{0}}, {ElementPusher(el, e)})");
+    }
+
+    /// <summary>Dictionary&lt;K, V&gt; read from any Lua table by its pairs; pushed as before (a table copy).</summary>
+    private static Marshaller? ForMap(INamedTypeSymbol nt, ExportSet known)
+    {
+        if (!nt.IsGenericType || nt.TypeArguments.Length != 2 || known.IsExported(nt)) return null;
+        if (nt.ConstructedFrom.ToDisplayString(Format) != "global::System.Collections.Generic.Dictionary<TKey, TValue>") return null;
+        var key = For(nt.TypeArguments[0], known);
+        var value = For(nt.TypeArguments[1], known);
+        if (key is null || value is null || !key.CanRead || !value.CanRead || key.Lends || value.Lends) return null;
+        string k = Name(nt.TypeArguments[0]), v = Name(nt.TypeArguments[1]);
+        string readers = $"{ElementReader(key, k)}, {ElementReader(value, v)}";
+        return new Marshaller(Name(nt), "table", $"{Arg}.Map<{k}, {v}>(L, {{0}}, {readers}, out var {{1}})",
+            $"{Arg}.LooseMap<{k}, {v}>(L, {{0}}, {readers}, out var {{1}})", "{0}", $"{Arg}.PushAny(L, {{0}})");
+    }
 
     /// <summary>T? of a value type that crosses: nil stands for null.</summary>
     private static Marshaller? ForNullable(INamedTypeSymbol nt, ExportSet known)

@@ -136,4 +136,38 @@ public sealed class LuaCommandTests : IDisposable
         Assert.True(code == 0, stderr);
         Assert.Equal("made in lua\t0cc175b9c0f1b6a831c399e269772661\t.stage3d\t一百零五\ttrue\n", stdout);
     }
+
+    [Fact]
+    public void The_state_is_stepped_with_the_frames_and_arg_and_the_data_folder_are_as_in_the_program()
+    {
+        string data = Path.Combine(_dir, "data");
+        string script = Write("loop.lua", """
+            local socket = require "socket.core"
+            beats = 0
+            UpdateBeat:Add(function() beats = beats + 1 end)
+            Drive.frames(3)
+            -- A worker thread calls back into Lua: the call waits for the state's own thread, as in the program.
+            Util.AddComponent(SceneObject.New("GameManager"), "ThreadManager")
+            Drive.frames(1)
+            ThreadManager.RunAny(function() from_worker = true end)
+            for i = 1, 500 do
+              if from_worker then break end
+              socket.sleep(0.01)
+              Drive.frames(1)
+            end
+            print("beats", beats >= 3, "worker", from_worker)
+            print("arg", arg[-3], arg[-2], arg[-1] == arg[-2] and "" or "dir", arg[0]:match("loop.lua$"), arg[1], arg[2], arg[3])
+            print("data", Util.DataPath:sub(1, #arg[-1]) == arg[-1])
+            """);
+        var (code, stdout, stderr) = Lua("--data-dir", data, script, "one", "two");
+        Assert.True(code == 0, stderr);
+        Assert.Contains("beats\ttrue\tworker\ttrue\n", stdout);
+        Assert.Contains("arg\tkestrel lua\t--data-dir\tdir\tloop.lua\tone\ttwo\tnil\n", stdout);
+        Assert.Contains("data\ttrue\n", stdout);
+
+        var (refused, _, err) = Lua("--data-dir", script, script);
+        Assert.Equal(2, refused);
+        Assert.Contains($"--data-dir {script} is a file, not a folder", err);
+        Assert.Equal(2, Lua("--verbose", script).Code);
+    }
 }

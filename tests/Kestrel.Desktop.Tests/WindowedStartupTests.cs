@@ -92,6 +92,56 @@ public sealed class WindowedStartupTests : IDisposable
         }
     }
 
+    [WindowedFact]
+    public void A_start_that_updates_the_hall_takes_the_loading_view_down_before_the_login_panel()
+    {
+        string deploy = StartupContent.PackForFreePort(_dir);
+        string data = Path.Combine(_dir, "data");
+        string login = Path.Combine(_dir, "login.png"), firstLogin = Path.Combine(_dir, "login-first.png");
+        string drive = Path.Combine(_dir, "start.drive");
+        File.WriteAllText(drive, $"""
+            waitfor LoginPanel/LoginButton 60
+            wait 0.5
+            shot {login}
+            quit
+            """);
+        string[] args = ["run", "--data-dir", data, "--drive", drive, .. StartupContent.FreeServerPorts];
+        var environment = new Dictionary<string, string> { ["KESTREL_DEPLOY"] = deploy };
+        using (var first = DesktopProcess.UnderXvfbRun(environment, args))
+            Assert.True(first.WaitForExit() == 0, "first start failed:\n" + first.StandardError);
+        File.Move(login, firstLogin);
+
+        // One script of the hall changes in a new version: the second start downloads it over the installed hall.
+        string hall = Path.Combine(_dir, "content", "hall");
+        File.AppendAllText(Path.Combine(hall, "lua", "Logic", "HallPanel.lua"), "\n-- changed for the next version\n");
+        File.WriteAllText(Path.Combine(hall, "package.json"), """{ "version": 2 }""");
+        StartupContent.Repack(deploy);
+        using var second = DesktopProcess.UnderXvfbRun(environment, args);
+        int code = second.WaitForExit();
+        string err = second.StandardError;
+        Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
+        Assert.Contains("OnUpdateRes resID 0 localResCode 1 serverResCode 2", err);
+        Assert.Contains("OnUpdateCompleted", err);
+        Assert.DoesNotContain("DownloadBegin", err); // an update, not a fresh install
+
+        // The login panel after the update looks as it did after the first install: the loading view's backdrop,
+        // bar and labels are not drawn over it.
+        var before = ImageCodec.Decode(File.ReadAllBytes(firstLogin));
+        var shot = ImageCodec.Decode(File.ReadAllBytes(login));
+        SaveForReview(shot, "login-after-update");
+        Assert.True(IsDarkViolet(shot.GetPixel(20, 20)), $"login background, got {shot.GetPixel(20, 20)}");
+        Assert.True(IsGold(shot.GetPixel(505, 470)), $"the login button, got {shot.GetPixel(505, 470)}");
+        int differing = 0;
+        for (int y = 0; y < shot.Height; y++)
+        for (int x = 0; x < shot.Width; x++)
+        {
+            Rgba a = before.GetPixel(x, y), b = shot.GetPixel(x, y);
+            if (Math.Abs(a.R - b.R) > 24 || Math.Abs(a.G - b.G) > 24 || Math.Abs(a.B - b.B) > 24)
+                differing++;
+        }
+        Assert.True(differing < shot.Width * shot.Height / 100, $"{differing} pixels differ from the first start's login panel");
+    }
+
     private static void AssertNear(Rgba expected, Rgba actual, int tolerance = 12) =>
         Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
             && Math.Abs(expected.B - actual.B) <= tolerance, $"expected about {expected}, got {actual}");

@@ -18,7 +18,9 @@ internal sealed class PlatformProcess : IDisposable
     public static PlatformProcess Start(string publish)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Kestrel.Platform.dll");
-        var info = new ProcessStartInfo("dotnet", [dll, "--port", "0", "--publish", publish])
+        // Every listener on a free port: the game servers' fixed ports may be held by a platform the user runs.
+        var info = new ProcessStartInfo("dotnet", [dll, "--port", "0", "--publish", publish, "--setting", "Config.GServer.Port=0",
+            "--setting", "Config.FServer.Port=0", "--setting", "Config.ZServer.Port=0"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -40,7 +42,7 @@ internal sealed class PlatformProcess : IDisposable
             string error = process.StandardError.ReadToEnd();
             process.Kill();
             process.Dispose();
-            throw new InvalidOperationException($"the platform did not start: {line} {error}");
+            throw new InvalidOperationException($"the platform did not start: {(line + " " + error).Trim()}");
         }
         // Its request log goes to stdout; drain it so the pipe never fills and blocks the server.
         var output = process.StandardOutput;

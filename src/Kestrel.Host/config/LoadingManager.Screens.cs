@@ -60,6 +60,7 @@ public partial class LoadingManager
         StopRoutine(_reloadRoutine);
         mTime_Reloader = time;
         ReloadMessage = msg ?? "";
+        SetText(mLabel_ResLoaderMsg, ReloadMessage);
         ReLoaderTipsUI?.SetActive(true);
         _reloadRoutine = StartRoutine(ReloadCountDown());
     }
@@ -117,6 +118,7 @@ public partial class LoadingManager
         while (true)
         {
             mTime_Reloader--;
+            SetText(mLabel_ResLoaderTime, mTime_Reloader.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (mTime_Reloader < 0)
             {
                 ReloadMessage = null;
@@ -131,6 +133,7 @@ public partial class LoadingManager
     private void SetTips(bool show, string tips)
     {
         LoadingTipsText = show ? tips ?? "" : null;
+        SetText(LabelLoadingTips, LoadingTipsText);
         LoadingTipsUI?.SetActive(show);
         View?.SetTips(LoadingTipsText);
     }

@@ -28,6 +28,7 @@ public partial class LoadingManager
         obj.Transform.LocalPosition = Vector3.Zero;
         obj.Name = name;
         obj.SetActive(false);
+        FindLabels(name, obj);
         return obj;
     }
 }

@@ -57,6 +57,7 @@ public partial class LoadingManager : Singleton<LoadingManager>
         AppConst.ScreenHeight = Host.Backend.Height;
         SetFont();
         SetLoadingVisible(false);
+        AdoptSceneViews();
         if (Host.Services().StartsConfiguration)
             StartRoutine(LoadLocalHttpConfig());
     }
@@ -77,8 +78,14 @@ public partial class LoadingManager : Singleton<LoadingManager>
                     SetBar(zipDownloader.Progress, FilesText);
                 break;
             case LoadingProgressType.Panel:
+                SetBar(PanelManager.panelProgress, FilesText);
+                break;
             case LoadingProgressType.GameLoading:
                 SetBar(PanelManager.panelProgress, FilesText);
+                // The game's own view shows it too, over the hall.
+                if (GameLoadedProgress != null)
+                    GameLoadedProgress.Value = ProgressValue;
+                SetText(GameLoadedLabel, PercentText);
                 break;
             case LoadingProgressType.Extract:
                 if (Time.UnscaledTime - _extractTime >= 0.5)
@@ -123,15 +130,22 @@ public partial class LoadingManager : Singleton<LoadingManager>
         _sureAction = sureAction;
         _cancelAction = cancelAction;
         SystemBoxText = text ?? "";
+        SetText(LabelSystemBox, SystemBoxText);
+        ShowBoxObject(true);
         View?.SetSystemBox(SystemBoxText);
     }
 
-    public void ShowSystemBox(bool show)
+    private void ShowBoxObject(bool show)
     {
         // The scripts' "SystemBox" module follows the box through its behaviour.
         if (show && SystemBoxUI != null && SystemBoxUI.GetComponent<LuaBehaviour>() == null)
             SystemBoxUI.AddComponent<LuaBehaviour>();
         SystemBoxUI?.SetActive(show);
+    }
+
+    public void ShowSystemBox(bool show)
+    {
+        ShowBoxObject(show);
         SystemBoxText = show ? SystemBoxText ?? "" : null;
         View?.SetSystemBox(SystemBoxText);
     }
@@ -145,6 +159,7 @@ public partial class LoadingManager : Singleton<LoadingManager>
     private void CloseBox(Action? action)
     {
         SystemBoxText = null;
+        SystemBoxUI?.SetActive(false);
         View?.SetSystemBox(null);
         action?.Invoke();
     }
@@ -152,9 +167,12 @@ public partial class LoadingManager : Singleton<LoadingManager>
     private IEnumerator MessageRoutine(string tips)
     {
         MessageText = tips ?? "";
+        SetText(LabelSystemTips, MessageText);
+        SystemTipsUI?.SetActive(true);
         View?.SetMessage(MessageText);
         yield return Wait.Seconds(MessageSeconds);
         MessageText = null;
+        SystemTipsUI?.SetActive(false);
         View?.SetMessage(null);
     }
 

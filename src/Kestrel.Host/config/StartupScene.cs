@@ -8,7 +8,9 @@ public static class StartupScene
 {
     public const string SceneName = "Startup";
 
-    public static LoadingManager Build(StageHost host, ILoadingView? view = null)
+    /// <param name="views">Sets the loading screen's scene references (its views and their parts) before it is
+    /// created, as a scene sets them.</param>
+    public static LoadingManager Build(StageHost host, ILoadingView? view = null, Action<LoadingManager>? views = null)
     {
         var game = host.Find(ManagerName.Game) ?? host.CreateObject(ManagerName.Game);
         host.DontDestroyOnLoad(game);
@@ -17,6 +19,7 @@ public static class StartupScene
         loadingObject.SetActive(false);
         var loading = loadingObject.AddComponent<LoadingManager>();
         loading.View = view;
+        views?.Invoke(loading);
         loadingObject.SetActive(true);
         return loading;
     }

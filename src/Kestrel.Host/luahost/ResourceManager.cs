@@ -16,7 +16,7 @@ public partial class ResourceManager : Manager
     private Dictionary<string, List<LoadAction>> mLoadingResActionDic = new(StringComparer.Ordinal);
     private Dictionary<string, object?> mLoadedResDic = new(StringComparer.Ordinal);
 
-    public Dictionary<ResType, List<string>> ResExtends { get; } = new();
+    public Dictionary<ResType, List<string>> ResExtends { get; set; } = new();
 
     /// <summary>The largest bundle file read (the stage's own limit on a bundle container).</summary>
     [LuaHide]

@@ -81,6 +81,58 @@ public static unsafe class LuaArg
     public static bool Double(IntPtr L, int i, out double v) => Number(L, i, false, out v);
     public static bool LooseDouble(IntPtr L, int i, out double v) => Number(L, i, true, out v);
 
+    // --- date-times: seconds from 1970-01-01 00:00:00 local time, the unit the host's time helpers count in ---
+    private static DateTime LocalEpoch => TimeZoneInfo.ConvertTimeFromUtc(new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc), TimeZoneInfo.Local);
+
+    public static bool DateTime(IntPtr L, int i, out DateTime v) => ToDateTime(Number(L, i, false, out double s), s, out v);
+    public static bool LooseDateTime(IntPtr L, int i, out DateTime v) => ToDateTime(Number(L, i, true, out double s), s, out v);
+
+    private static bool ToDateTime(bool ok, double seconds, out DateTime v)
+    {
+        v = default;
+        // Out of the representable range is a value that does not fit, not an exception.
+        if (!ok || !double.IsFinite(seconds) || Math.Abs(seconds) > 2.5e11)
+            return false;
+        v = LocalEpoch.AddSeconds(seconds);
+        return true;
+    }
+
+    public static void PushDateTime(IntPtr L, DateTime time) => Fast.lua_pushnumber(L, (time - LocalEpoch).TotalSeconds);
+
+    // --- lists: Lua sequences read as arrays, then copied into the list type the member takes ---
+    public static List<T>? ToList<T>(T[]? items) => items is null ? null : new List<T>(items);
+
+    public static void PushList<T>(IntPtr L, IEnumerable<T>? items, ElementPusher<T> push) =>
+        PushArray(L, items is null ? null : System.Linq.Enumerable.ToArray(items), push);
+
+    // --- maps: every pair of a Lua table, keys and values through their own readers (the table is not changed) ---
+    public static bool Map<TKey, TValue>(IntPtr L, int idx, ElementReader<TKey> readKey, ElementReader<TValue> readValue, out Dictionary<TKey, TValue>? v)
+        where TKey : notnull
+    {
+        v = null;
+        if (Fast.lua_type(L, idx) != LUA_TTABLE) return false;
+        if (idx < 0) idx = Fast.lua_gettop(L) + idx + 1;
+        var map = new Dictionary<TKey, TValue>();
+        Fast.lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            bool ok = readKey(L, -2, out var key) & readValue(L, -1, out var value);
+            Fast.lua_pop(L, 1);
+            if (!ok)
+            {
+                Fast.lua_pop(L, 1);
+                return false;
+            }
+            map[key] = value;
+        }
+        v = map;
+        return true;
+    }
+
+    public static bool LooseMap<TKey, TValue>(IntPtr L, int idx, ElementReader<TKey> readKey, ElementReader<TValue> readValue, out Dictionary<TKey, TValue>? v)
+        where TKey : notnull =>
+        Map(L, idx, readKey, readValue, out v) || Fast.lua_type(L, idx) == LUA_TNIL;
+
     // --- characters: a one-character string (numbers as character codes in the loose pass) ---
     public static bool Char(IntPtr L, int i, out char v)
     {

@@ -1,3 +1,6 @@
+using Kestrel.Stage;
+using Kestrel.Stage.UI;
+
 namespace Kestrel.Host.Tests.Config;
 
 [Collection(HostTestCollection.Name)]
@@ -68,6 +71,83 @@ public class LoadingScreenTests : IDisposable
         _loading.ShowLoadingTips(true, "stays");
         _stage.Test.Advance(1.5);
         Assert.Equal("stays", _loading.LoadingTipsText);
+    }
+
+    /// <summary>A view as a scene holds it: an object with named labels (and buttons) somewhere below it.</summary>
+    private SceneObject View(string name, params (string Child, bool Button)[] parts)
+    {
+        var view = _stage.Test.Create(name);
+        var inner = _stage.Test.Create("Frame", view.Transform);
+        foreach (var (child, button) in parts)
+        {
+            var obj = _stage.Test.Create(child, inner.Transform);
+            if (button) obj.AddComponent<UIButton>();
+            else obj.AddComponent<UILabel>();
+        }
+        return view;
+    }
+
+    private static T Part<T>(SceneObject view, string name) where T : Component =>
+        view.Transform.Find("Frame/" + name)!.SceneObject.GetComponent<T>()!;
+
+    [Fact]
+    public void Views_set_in_the_scene_are_adopted_and_show_their_texts_counts_and_progress()
+    {
+        var screen = _stage.Test.Create("Screen");
+        var loadingView = _stage.Test.Create("LoadingView", screen.Transform);
+        var box = View("Box", ("Label_System", false), ("Button_OK", true), ("Button_Close", true));
+        var strip = View("Strip", ("Label_Tips", false));
+        var tips = View("TipsStrip", ("Label_Loading", false));
+        var reload = View("Reload", ("Label_Tips", false), ("Label_Time", false));
+        var game = _stage.Test.Create("GameView");
+        var gameBar = _stage.Test.Create("Bar", game.Transform).AddComponent<UIProgressBar>();
+        var gameLabel = _stage.Test.Create("Percent", game.Transform).AddComponent<UILabel>();
+
+        var obj = _stage.Test.Create("Loading2");
+        obj.SetActive(false);
+        var loading = obj.AddComponent<LoadingManager>();
+        (loading.LoadingUI, loading.SystemBoxUI, loading.SystemTipsUI, loading.LoadingTipsUI, loading.ReLoaderTipsUI, loading.LoadingGameUI) =
+            (loadingView, box, strip, tips, reload, game);
+        (loading.GameLoadedProgress, loading.GameLoadedLabel) = (gameBar, gameLabel);
+        obj.SetActive(true);
+
+        // Adopted: beside the loading view, renamed, hidden.
+        Assert.Equal(("SystemBox", false, screen.Transform), (box.Name, box.ActiveSelf, box.Transform.Parent));
+        Assert.Equal(("SystemTips", false, screen.Transform), (strip.Name, strip.ActiveSelf, strip.Transform.Parent));
+
+        var calls = new List<string>();
+        loading.ShowSystemBox("更新失败", () => calls.Add("sure"), () => calls.Add("cancel"));
+        Assert.True(box.ActiveSelf);
+        Assert.Equal("更新失败", Part<UILabel>(box, "Label_System").Text);
+        Assert.NotNull(box.GetComponent<LuaBehaviour>()); // the scripts' "SystemBox" module hears the box
+        ((IUIClickHandler)Part<UIButton>(box, "Button_OK")).OnClick();
+        Assert.False(box.ActiveSelf);
+        loading.ShowSystemBox("again", () => calls.Add("sure2"), () => calls.Add("cancel2"));
+        ((IUIClickHandler)Part<UIButton>(box, "Button_Close")).OnClick();
+        Assert.Equal(["sure", "cancel2"], calls);
+
+        loading.ShowMsgTips("已复制");
+        Assert.Equal(("已复制", true), (Part<UILabel>(strip, "Label_Tips").Text, strip.ActiveSelf));
+        loading.ShowLoadingTips(true, "正在连接");
+        Assert.Equal("正在连接", Part<UILabel>(tips, "Label_Loading").Text);
+
+        loading.ShowReLoadTips("网络断开，重新连接", 3);
+        var time = Part<UILabel>(reload, "Label_Time");
+        Assert.Equal(("网络断开，重新连接", "2", true), (Part<UILabel>(reload, "Label_Tips").Text, time.Text, reload.ActiveSelf));
+        _stage.Test.Advance(1);
+        Assert.Equal("1", time.Text);
+
+        loading.ShowGameLoading(true, LoadingProgressType.GameLoading);
+        PanelManager.panelProgress = 0.5f;
+        try
+        {
+            _stage.Test.Frame();
+            Assert.Equal((true, 0.5f, "50%"), (game.ActiveSelf, gameBar.Value, gameLabel.Text));
+        }
+        finally
+        {
+            PanelManager.panelProgress = 0;
+        }
     }
 
     [Fact]

@@ -95,6 +95,38 @@ public class LuaBridgeTests
     }
 
     [Fact]
+    public void Lua_tables_become_lists_and_maps_and_a_date_time_crosses_as_seconds_from_the_local_epoch()
+    {
+        using var stage = new HostStage();
+        var lua = StartLua(stage, "function Main() end");
+        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+        try
+        {
+            var results = lua.State!.DoString("""
+                AppConst.LoadURLList = { "http://a/", "http://b/" }
+                AppConst.UpdateURLList = {}
+                local res = LuaHelper.GetResManager()
+                res.ResExtends = { [0] = { ".stage3d", ".json" } } -- 0: ResType.template
+                local found = res:CheckExtendExists("Assets/nothing-here", { ".x", ".y" })
+                local bad = pcall(function() AppConst.LoadURLList = { "ok", 42 } end)
+                local t = Util.GetTime("60")
+                return #AppConst.LoadURLList, AppConst.LoadURLList[2], found, bad, t, Util.ConvertDateTimeInt(t),
+                  Util.ConvertDateTimeInt(Util.GetTime("1700000000"))
+                """);
+            Assert.Equal(["http://a/", "http://b/"], AppConst.LoadURLList);
+            Assert.Empty(AppConst.UpdateURLList);
+            Assert.Equal([".stage3d", ".json"], AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)!.ResExtends[ResType.template]);
+            Assert.Equal([2L, "http://b/", "", false, 60L, 60L, 1700000000L], results);
+            Assert.Contains(stage.Logged(LogType.Error), m => m.Contains("resPath Assets/nothing-here"));
+        }
+        finally
+        {
+            AppConst.LoadURLList = new();
+            AppConst.UpdateURLList = new();
+        }
+    }
+
+    [Fact]
     public void Delegate_helpers_call_back_into_Lua()
     {
         using var stage = new HostStage();

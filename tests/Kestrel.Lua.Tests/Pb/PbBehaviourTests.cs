@@ -94,6 +94,9 @@ public sealed class PbBehaviourTests : IDisposable
         fails("string expected for field 'sv', got number", pb.encode, "two.Types", { sv = 1 })
         fails("string expected for field 'sv', got boolean", pb.encode, "two.Types", { sv = true })
         fails("number expected for field 'i32v', got string", pb.encode, "two.Types", { i32v = "abc" })
+        -- 64-bit fields also take '#' integer text, and say so.
+        fails("number/'#number' expected for field 'i64v', got string", pb.encode, "two.Types", { i64v = "abc" })
+        fails("number/'#number' expected for field 's64v', got boolean", pb.encode, "two.Types", { s64v = true })
         fails("number/string expected at field 'color', got boolean", pb.encode, "two.Types", { color = true })
         fails("can not encode unknown enum 'foo' at field 'color'", pb.encode, "two.Types", { color = "foo" })
         fails("number has no integer representation", pb.encode, "two.Types", { i64v = 0/0 })
@@ -113,6 +116,12 @@ public sealed class PbBehaviourTests : IDisposable
         eq("GREEN", pb.defaults("two.Defaults", "clear").color)
         eq(1, pb.defaults("two.Defaults").color)
         fails("type not found", pb.defaults, "two.Nope")
+        -- proto3: every singular scalar at its zero value (enums as values, as set above); messages, lists and
+        -- maps are left out.
+        local p = pb.defaults "three.Phone"
+        p.__index = nil
+        eq({ name = "", number = 0, type = 0 }, p)
+        eq({ name = "", age = 0, address = "" }, (function() local t = pb.defaults "three.Person"; t.__index = nil; return t end)())
         """)]
     [InlineData("""
         -- proto2: nothing by default; explicit defaults (and only those) under use_default_values.
@@ -196,9 +205,12 @@ public sealed class PbBehaviourTests : IDisposable
     [Theory]
     [InlineData("""
         eq("0A 03 01 02 03", pb.tohex(pb.encode("three.Nums", { list = { 1, 2, 3 } })))
-        -- An empty packed list still travels, as a zero-length run, and decodes to nothing in proto2.
-        eq("0A 00", pb.tohex(pb.encode("two.Packed", { packs = {} })))
+        -- An empty packed list stays off the wire; a zero-length run from elsewhere decodes to nothing in proto2.
+        eq("", pb.tohex(pb.encode("two.Packed", { packs = {} })))
         eq({}, pb.decode("two.Packed", "\10\0"))
+        pb.option "encode_default_values"
+        eq("0A 00", pb.tohex(pb.encode("two.Packed", { packs = {} })))
+        pb.option "no_encode_default_values"
         roundtrip("two.Packed", { packs = { 1, 2, 3, -1, -2 }, plain = { 4, 5 } })
         -- Either form decodes into either field.
         eq({ packs = { 7, 8 }, plain = { 9, 10 } }, pb.decode("two.Packed", "\8\7\8\8\18\2\9\10"))
@@ -423,6 +435,13 @@ public sealed class PbBehaviourTests : IDisposable
         eq(true, (pb.load(buffer.pack("v(v(vsv(vsvvvv)))", 10, 34, 10, "load_test", 18, 10, "f", 24, 1, 32, 1))))
         fails("unknown type <unknown>", pb.encode, "load_test", { f = 1 })
         fails("type mismatch for field 'f' at offset 2, <unknown> expected for type <unknown>, got varint", pb.decode, "load_test", "\8\1")
+        fails("unknown type <unknown> (0)", pb.decode, "load_test", "\14\1")
+        -- unsafe.load takes the schema from a blob, as pb.load takes it from a string.
+        local unsafe = require "pb.unsafe"
+        local ud, n = unsafe.touserdata(buffer.pack("v(v(vsv(vsvvvvvv)))", 10, 34, 10, "load_blob", 18, 10, "g", 24, 1, 32, 1, 40, 5))
+        eq({ true, n + 1 }, { unsafe.load(ud, n) })
+        eq({ g = 3 }, pb.decode("load_blob", "\8\3"))
+        fails("beyond the", unsafe.load, ud, n + 1)
         -- fields without a name do not load.
         eq(false, (pb.load(buffer.pack("v(v(vsv(vvvv)))", 10, 34, 10, "load_test", 18, 24, 1, 32, 1))))
         pb.state(st)

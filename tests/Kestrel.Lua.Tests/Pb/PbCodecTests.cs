@@ -150,8 +150,8 @@ public sealed class PbCodecTests : IDisposable
     public void Proto3ZeroValuesAreWrittenOnlyWhenAsked()
     {
         var zeros = T(("name", ""), ("score", 0.0), ("ready", false), ("suits", L()), ("best", Card("SUIT_NONE", 0)));
-        // An empty packed list is still written, as a zero-length run.
-        Assert.Equal("B20100" + "D20100", Convert.ToHexString(Encode("kt.Player", zeros)));
+        // An empty packed list is left off like the zero values; the message field is always written.
+        Assert.Equal("B20100", Convert.ToHexString(Encode("kt.Player", zeros)));
         _options.EncodeDefaults = true;
         Assert.Equal("0A00" + "6000" + "7800" + "B20104" + "08001000" + "D20100", Convert.ToHexString(Encode("kt.Player", zeros)));
     }

@@ -94,9 +94,15 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
         var r = new PbWireReader(data, offset);
         while (!r.AtEnd)
         {
-            var (number, wire) = r.ReadTag();
+            var (number, wire, tagAt) = r.ReadTagAnyWire();
             int afterTag = r.Position;
             var f = type.FieldByNumber(number);
+            if ((int)wire > 5)
+            {
+                // A field of a type the schema never named, met with a wire type that names none either.
+                if (f is { Type: 0 }) throw new PbException($"unknown type <unknown> ({(int)f.Type})", tagAt);
+                throw PbWireReader.InvalidWire(wire, tagAt);
+            }
             if (f is null || f.Type == PbFieldType.Group || Skipped(f))
             {
                 r.Skip(wire, number, MaxDepth - depth);

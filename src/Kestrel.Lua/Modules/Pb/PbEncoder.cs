@@ -98,7 +98,9 @@ public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter w
         int n = _src.Length(list);
         if (f.Packed)
         {
-            // Written even when empty: a zero-length run, as the usual module writes it.
+            // An empty list leaves the field off the wire, as a default value does; encode_default_values writes
+            // it as a zero-length run.
+            if (n == 0 && !Options.EncodeDefaults) return;
             Writer.WriteTag(f.Number, PbWireType.LengthDelimited);
             int start = Writer.BeginBlock();
             for (int i = 1; i <= n; i++)
@@ -251,7 +253,9 @@ public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter w
                 break;
             }
         }
-        throw new PbException($"number expected for field '{f.Name}', got {_src.TypeName(v)}");
+        // 64-bit fields also take '#'-prefixed integer text, and their message says so.
+        bool wide = f.Type is PbFieldType.Int64 or PbFieldType.UInt64 or PbFieldType.SInt64 or PbFieldType.Fixed64 or PbFieldType.SFixed64;
+        throw new PbException($"{(wide ? "number/'#number'" : "number")} expected for field '{f.Name}', got {_src.TypeName(v)}");
     }
 
     /// <summary>Truncates a double to 64 bits: unsigned above the signed range, refused beyond both.</summary>

@@ -188,7 +188,7 @@ public static unsafe class PbModule
     private static int LoadBody(IntPtr L, PbShared s) => LoadBytes(L, s, DataArg(L, s, 1));
 
     /// <summary>true and the offset past the set (1-based), or false and where reading stopped.</summary>
-    private static int LoadBytes(IntPtr L, PbShared s, ReadOnlySpan<byte> data)
+    internal static int LoadBytes(IntPtr L, PbShared s, ReadOnlySpan<byte> data)
     {
         var schema = s.Schema(L);
         List<PbType> types;

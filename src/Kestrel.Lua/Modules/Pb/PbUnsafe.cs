@@ -26,6 +26,7 @@ internal static unsafe class PbUnsafe
         PbModule.Add(L, shared, module, "slice", &Slice);
         PbModule.Add(L, shared, module, "touserdata", &ToUserdata);
         PbModule.Add(L, shared, module, "use", &Use);
+        PbModule.Add(L, shared, module, "load", &Load);
     });
 
     [UnmanagedCallersOnly] private static int ToString(IntPtr L) => PbGuard.Run(L, &ToStringBody);
@@ -79,6 +80,11 @@ internal static unsafe class PbUnsafe
         if (lua_pcall(L, 2, 1, 0) != LUA_OK) throw new PbException(ToStringUtf8(L, -1) ?? "decode failed");
         return 1;
     }
+
+    [UnmanagedCallersOnly] private static int Load(IntPtr L) => PbGuard.Run(L, &LoadBody);
+
+    /// <summary>load(blob, len): pb.load of the blob's first len bytes.</summary>
+    private static int LoadBody(IntPtr L, PbShared s) => PbModule.LoadBytes(L, s, BlobArg(L, s, 1, 2));
 
     [UnmanagedCallersOnly] private static int Slice(IntPtr L) => PbGuard.Run(L, &SliceBody);
 

@@ -79,14 +79,23 @@ public ref struct PbWireReader(ReadOnlySpan<byte> data, int baseOffset = 0)
     /// <summary>Reads a tag; field number 0 or an undefined wire type is malformed input.</summary>
     public (int Field, PbWireType Wire) ReadTag()
     {
+        var (field, wire, at) = ReadTagAnyWire();
+        if ((int)wire > 5) throw InvalidWire(wire, at);
+        return (field, wire);
+    }
+
+    /// <summary>As <see cref="ReadTag"/>, but an undefined wire type (6 or 7) comes back for the caller to name,
+    /// with where the tag began.</summary>
+    public (int Field, PbWireType Wire, int At) ReadTagAnyWire()
+    {
         int at = Position;
         ulong tag = ReadVarint();
-        int wire = (int)(tag & 7);
         ulong field = tag >> 3;
         if (field == 0 || field > 0x1FFFFFFF) throw new PbException($"invalid field number {field} at offset {at + 1}", at);
-        if (wire > 5) throw new PbException($"invalid wire type {wire} at offset {at + 1}", at);
-        return ((int)field, (PbWireType)wire);
+        return ((int)field, (PbWireType)(int)(tag & 7), at);
     }
+
+    public static PbException InvalidWire(PbWireType wire, int at) => new($"invalid wire type {(int)wire} at offset {at + 1}", at);
 
     /// <summary>The name of a wire type as errors give it.</summary>
     public static string WireName(PbWireType w) => w switch
