@@ -14,7 +14,7 @@ public partial class LoadingManager
 
     /// <summary>The shield start: the device side starts the local proxy; when it cannot, the connections go
     /// direct instead of tunnelling to nothing.</summary>
-    private void StartShield()
+    internal void StartShield()
     {
         string answer = Host.Services().StartShield();
         if (answer == ActivityMethods.ShieldFailed)
