@@ -14,7 +14,7 @@ public partial class LoadingManager
 
     /// <summary>The shield start, through the Android bridge: when the proxy cannot start, the connections go
     /// direct instead of tunnelling to nothing.</summary>
-    private void StartShield()
+    internal void StartShield()
     {
         var bridge = JavaManager.Instance;
         if (bridge != null)

@@ -5,8 +5,8 @@ namespace Kestrel;
 /// <summary>
 /// A device side with no device behind it, for headless runs and tests: it answers from a table of answers,
 /// which starts with plain defaults (this build's version, a clipboard in memory, no gallery folder, no device
-/// id, and no shield proxy) and which <see cref="Answer"/> changes. Every call is recorded in <see cref="Calls"/>.
-/// A method with no answer returns nothing.
+/// id, and no shield proxy) and which <see cref="Answer"/> changes. With <see cref="RecordCalls"/>, every call is
+/// kept in <see cref="Calls"/>. A method with no answer returns nothing.
 /// </summary>
 public class DefaultDeviceSide : IDeviceSide
 {
@@ -26,7 +26,10 @@ public class DefaultDeviceSide : IDeviceSide
         Answer(ActivityMethods.OnShield, _ => ActivityMethods.ShieldFailed);
     }
 
-    /// <summary>The calls made, method name first, in order.</summary>
+    /// <summary>Whether <see cref="Calls"/> keeps the calls (tests do; a long run would only pile them up).</summary>
+    public bool RecordCalls { get; init; }
+
+    /// <summary>The calls made, method name first, in order, while <see cref="RecordCalls"/> is on.</summary>
     public List<(string Method, object?[] Args)> Calls { get; } = new();
 
     /// <summary>Where messages go once the host has attached; null before.</summary>
@@ -44,7 +47,8 @@ public class DefaultDeviceSide : IDeviceSide
     public virtual object? Call(string method, params object?[] args)
     {
         ArgumentException.ThrowIfNullOrEmpty(method);
-        Calls.Add((method, args));
+        if (RecordCalls)
+            Calls.Add((method, args));
         return _answers.TryGetValue(method, out var answer) ? answer(args) : null;
     }
 

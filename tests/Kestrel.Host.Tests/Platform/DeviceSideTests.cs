@@ -35,7 +35,7 @@ public class DeviceSideTests
     [Fact]
     public void Typed_calls_convert_what_the_activity_answers_and_refuse_what_does_not_fit()
     {
-        var device = new DefaultDeviceSide()
+        var device = new DefaultDeviceSide { RecordCalls = true }
             .Answer("GetBatteryLevel", _ => "57")
             .Answer("GetPicture", _ => new byte[] { 1, 2 })
             .Answer("GetLongitude", _ => 1.5);
