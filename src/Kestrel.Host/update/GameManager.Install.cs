@@ -14,10 +14,19 @@ public partial class GameManager
     public const long MaxZipBytes = 1024L * 1024 * 1024;
     public const string DownloadErrorText = "Download error! Retry now?";
     public const string UpdateErrorText = "Connection error! Retry now?";
+    public const string WriteErrorText = "The game files cannot be written: the storage is full or read-only. Free some space and retry now?";
+    public const string SignatureErrorText = "The downloaded file list failed its signature check! Retry now?";
+
+    /// <summary>Why the hall's last update or download failed, so its box says what the player can do.</summary>
+    private UpdateFailure _hallFailure;
 
     public string InstallZIPPath = "";
     public string InstallDirPath = "";
     public int InstallResID;
+
+    /// <summary>What a package's zip may unpack to.</summary>
+    [LuaHide]
+    public ZipLimits ZipLimits { get; set; } = ZipLimits.Default;
 
     private readonly object _installLock = new();
     private readonly List<(string Name, EventListenerDelegate Listener)> _observers = new();
@@ -62,38 +71,79 @@ public partial class GameManager
 
     /// <summary>Downloads the package's zip and starts its extraction into the app data folder;
     /// <paramref name="onComplete"/> runs right after the extraction thread starts.</summary>
-    public IEnumerator OnDownloadZIPRes(int resID, [LuaKeep] Action? onComplete)
+    public IEnumerator OnDownloadZIPRes(int resID, [LuaKeep] Action? onComplete) => DownloadZip(resID, onComplete, null);
+
+    /// <summary>The zip streams into a ".partial" file beside its target, is checked (length, the server's
+    /// Content-MD5, the game digest when one is known) and only then moved to its name, so neither a cut
+    /// transfer nor a gigabyte held in memory reaches the extraction.</summary>
+    private IEnumerator DownloadZip(int resID, Action? onComplete, string? expectedDigest)
     {
         string name = ZipName(resID);
         string url = AppConst.WebUrl + "Zips/" + name;
         Util.Log(url);
-        var request = WebRequest.Get(url);
-        request.MaxResponseBytes = MaxZipBytes;
-        request.Send(Host.MainThread);
-        Post(NotiConst.RES_DOWNLOAD_BEGIN, resID, request);
-        yield return request;
-        if (!request.IsSuccess)
-        {
-            Util.Log("下载资源文件出错! Error " + request.Error + " url " + url);
-            PostDownloadFailed(resID);
-            yield break;
-        }
         string data = Util.DataPath;
         string zipPath = data + name;
+        string partial = zipPath + ".partial";
+        var request = WebRequest.Get(url);
+        request.MaxResponseBytes = MaxZipBytes;
+        request.DownloadPath = partial;
         try
         {
             Directory.CreateDirectory(data);
-            File.WriteAllBytes(zipPath, request.Bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Util.Log("下载资源文件出错! Error " + ex.Message + " url " + url);
-            PostDownloadFailed(resID);
+            PostDownloadFailed(resID, UpdateFailure.Write);
+            yield break;
+        }
+        request.Send(Host.MainThread);
+        Post(NotiConst.RES_DOWNLOAD_BEGIN, resID, request);
+        yield return request;
+        string? error = request.IsSuccess ? CheckZip(request, partial, expectedDigest) : request.Error;
+        var failure = request.WriteFailed ? UpdateFailure.Write : UpdateFailure.Download;
+        if (error == null)
+        {
+            try
+            {
+                File.Move(partial, zipPath, overwrite: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error = ex.Message;
+                failure = UpdateFailure.Write;
+            }
+        }
+        if (error != null)
+        {
+            TryDelete(partial);
+            Util.Log("下载资源文件出错! Error " + error + " url " + url);
+            PostDownloadFailed(resID, failure);
             yield break;
         }
         Post(NotiConst.RES_DOWNLOAD_COMPLETE, resID);
         BeginMainExtract(zipPath, data, resID);
         onComplete?.Invoke();
+    }
+
+    private static string? CheckZip(WebRequest request, string partial, string? expectedDigest)
+    {
+        try
+        {
+            if (ResponseCheck.Incomplete(request) is string incomplete)
+                return incomplete;
+            if (expectedDigest != null && FilesListLine.IsDigest(expectedDigest.Trim()))
+            {
+                string actual = Convert.ToHexStringLower(ResponseCheck.HashFile(partial));
+                if (!string.Equals(actual, expectedDigest.Trim(), StringComparison.OrdinalIgnoreCase))
+                    return $"the zip's digest {actual} is not the published {expectedDigest.Trim()}";
+            }
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return ex.Message;
+        }
     }
 
     public IEnumerator OnDownloadGameZips(int resID)
@@ -109,7 +159,7 @@ public partial class GameManager
         }
         string digest = request.Text;
         Util.Log("serverMD5 " + digest);
-        yield return StartRoutine(OnDownloadZIPRes(resID, () => SaveGameMD5(resID, digest)));
+        yield return StartRoutine(DownloadZip(resID, () => SaveGameMD5(resID, digest), digest));
     }
 
     public IEnumerator OnUpdateGameZips(int resID)
@@ -137,7 +187,7 @@ public partial class GameManager
         if (serverDigest == localDigest)
             OnUpdateRes(resID);
         else
-            StartRoutine(OnDownloadZIPRes(resID, () => SaveGameMD5(resID, serverDigest)));
+            StartRoutine(DownloadZip(resID, () => SaveGameMD5(resID, serverDigest), serverDigest));
     }
 
     /// <summary>Extracts the zip on a thread of its own; the result reaches the main thread through its queue.</summary>
@@ -171,7 +221,7 @@ public partial class GameManager
         try
         {
             Directory.CreateDirectory(dir);
-            ok = ZipUtil.UnzipFile(zip, dir);
+            ok = ZipUtil.UnzipFile(zip, dir, ZipLimits);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -217,7 +267,7 @@ public partial class GameManager
             if (loading == null)
                 return;
             loading.zipDownloading = false;
-            loading.ShowSystemBox(DownloadErrorText, () => StartRoutine(OnDownloadZIPRes(HallResID, null)), Host.Quit);
+            loading.ShowSystemBox(FailureText(DownloadErrorText), () => StartRoutine(OnDownloadZIPRes(HallResID, null)), Host.Quit);
         });
         Observe(NotiConst.RES_DOWNLOAD_COMPLETE, _ =>
         {
@@ -254,7 +304,7 @@ public partial class GameManager
         Observe(NotiConst.RES_UPDATE_FAIL, _ =>
         {
             Util.Log("UpdateFailed " + "0");
-            LoadingManager.Instance?.ShowSystemBox(UpdateErrorText, () => OnUpdateRes(HallResID), Host.Quit);
+            LoadingManager.Instance?.ShowSystemBox(FailureText(UpdateErrorText), () => OnUpdateRes(HallResID), Host.Quit);
         });
         Observe(NotiConst.RES_UPDATE_COMPLETE, _ =>
         {
@@ -265,6 +315,18 @@ public partial class GameManager
             else
                 OnResourceInited();
         });
+    }
+
+    private string FailureText(string network)
+    {
+        var why = _hallFailure;
+        _hallFailure = UpdateFailure.Download;
+        return why switch
+        {
+            UpdateFailure.Write => WriteErrorText,
+            UpdateFailure.Signature => SignatureErrorText,
+            _ => network,
+        };
     }
 
     /// <summary>Registers a hall observer: notifications for games pass untouched.</summary>

@@ -1,0 +1,16 @@
+namespace Kestrel;
+
+/// <summary>
+/// What one zip may unpack to. The sizes an archive declares are not trusted: the limits are counted on
+/// the bytes actually inflated, so a small zip cannot fill the disk.
+/// </summary>
+/// <param name="MaxTotalBytes">All entries together, uncompressed.</param>
+/// <param name="MaxEntries">Entries in the archive, directories included.</param>
+/// <param name="MaxRatio">Uncompressed bytes per byte of the archive file (resources compress far less).</param>
+public sealed record ZipLimits(long MaxTotalBytes, int MaxEntries, double MaxRatio)
+{
+    public static ZipLimits Default { get; } = new(4L * 1024 * 1024 * 1024, 50_000, 100);
+
+    /// <summary>Small archives may inflate to this much whatever their ratio.</summary>
+    public const long RatioFloorBytes = 16L * 1024 * 1024;
+}
