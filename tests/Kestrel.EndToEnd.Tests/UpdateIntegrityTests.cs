@@ -116,4 +116,36 @@ public class UpdateIntegrityTests
         AssertInstalledAsPublished(rig);
         Assert.Equal("2", File.ReadAllText(Path.Combine(rig.AppData, "ResVersion.txt")));
     }
+
+    [Fact]
+    public async Task A_write_failure_says_so_in_its_box_and_the_next_attempt_with_room_completes()
+    {
+        await using var rig = await StartupRig.CreateAsync();
+        // A folder where the download's file must go (after the first start's wipe): the write fails as on a
+        // full or read-only disk.
+        string blocker = Path.Combine(rig.AppData, "hall.zip.partial");
+        rig.Start();
+        rig.RunUntil(() => rig.Logged().Any(m => m.StartsWith("GetMobileLoginData", StringComparison.Ordinal)), "the login data request");
+        Directory.CreateDirectory(blocker);
+        rig.RunUntil(() => rig.Loading.SystemBoxText != null, "the write-error box");
+        Assert.Equal(GameManager.WriteErrorText, rig.Loading.SystemBoxText);
+        Directory.Delete(blocker);
+        rig.Loading.ConfirmSystemBox();
+        rig.RunUntilStarted();
+
+        string hall = Path.Combine(rig.AppData, HallScript);
+        string oldHall = File.ReadAllText(hall);
+        rig.Republish("", HallScript, oldHall + "\n-- v2\n");
+        rig.Server.Settings.LoginData.HallResVersion = 2;
+        Directory.CreateDirectory(hall + ".tmp");
+        rig.ClearLog();
+        rig.Start();
+        rig.RunUntil(() => rig.Loading.SystemBoxText != null, "the write-error box");
+        Assert.Equal(GameManager.WriteErrorText, rig.Loading.SystemBoxText);
+        Assert.Equal(oldHall, File.ReadAllText(hall));
+        Directory.Delete(hall + ".tmp");
+        rig.Start();
+        rig.RunUntilStarted();
+        AssertInstalledAsPublished(rig);
+    }
 }

@@ -7,10 +7,8 @@ namespace Kestrel;
 /// <param name="MaxTotalBytes">All entries together, uncompressed.</param>
 /// <param name="MaxEntries">Entries in the archive, directories included.</param>
 /// <param name="MaxRatio">Uncompressed bytes per byte of the archive file (resources compress far less).</param>
-public sealed record ZipLimits(long MaxTotalBytes, int MaxEntries, double MaxRatio)
+/// <param name="RatioFloorBytes">Small archives may inflate to this much whatever their ratio.</param>
+public sealed record ZipLimits(long MaxTotalBytes, int MaxEntries, double MaxRatio, long RatioFloorBytes = 16L * 1024 * 1024)
 {
     public static ZipLimits Default { get; } = new(4L * 1024 * 1024 * 1024, 50_000, 100);
-
-    /// <summary>Small archives may inflate to this much whatever their ratio.</summary>
-    public const long RatioFloorBytes = 16L * 1024 * 1024;
 }

@@ -32,7 +32,7 @@ public static class ZipUtil
             string root = Path.GetFullPath(baseFolder);
             string rootWithSlash = root.EndsWith('/') ? root : root + "/";
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-            long budget = Math.Min(limits.MaxTotalBytes, Math.Max(ZipLimits.RatioFloorBytes, (long)Math.Min(long.MaxValue / 2, file.Length * limits.MaxRatio)));
+            long budget = Math.Min(limits.MaxTotalBytes, Math.Max(limits.RatioFloorBytes, (long)Math.Min(long.MaxValue / 2, file.Length * limits.MaxRatio)));
             using var archive = new ZipArchive(file, ZipArchiveMode.Read);
             if (archive.Entries.Count > limits.MaxEntries)
                 throw new InvalidDataException($"zip {path} has {archive.Entries.Count} entries, over the limit of {limits.MaxEntries}");
