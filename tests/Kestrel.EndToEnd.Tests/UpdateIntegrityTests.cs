@@ -148,4 +148,40 @@ public class UpdateIntegrityTests
         rig.RunUntilStarted();
         AssertInstalledAsPublished(rig);
     }
+
+    /// <summary>Every file under the data folder (logs aside) with its size and modification time.</summary>
+    private static Dictionary<string, (long, DateTime)> Snapshot(StartupRig rig) =>
+        Directory.GetFiles(rig.DataFolder, "*", SearchOption.AllDirectories)
+            .Where(f => !Path.GetRelativePath(rig.DataFolder, f).StartsWith("Logs", StringComparison.Ordinal))
+            .ToDictionary(f => Path.GetRelativePath(rig.DataFolder, f), f => (new FileInfo(f).Length, File.GetLastWriteTimeUtc(f)));
+
+    [Fact]
+    public async Task A_current_hall_starts_without_writing_and_an_interrupted_upgrade_wipe_is_finished()
+    {
+        await using var rig = await StartupRig.CreateAsync();
+        rig.Start();
+        rig.RunUntilStarted();
+        rig.Start();
+        rig.RunUntilStarted();
+        var before = Snapshot(rig);
+
+        // The login request is signed with the wall-clock second and a repeat is refused as a replay (the
+        // retry path writes settings): the next start goes in a new second, as a real one does.
+        var second = DateTime.Now.Second;
+        SpinWait.SpinUntil(() => DateTime.Now.Second != second, 1500);
+        rig.Start();
+        rig.RunUntilStarted();
+        Assert.True(rig.LuaReady());
+        var after = Snapshot(rig);
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        Assert.Equal("", string.Join(", ", before.Where(f => f.Value != after[f.Key]).Select(f => f.Key)));
+
+        // A stop in the middle of the wipe: the folder was set aside and the version stored, the delete not done.
+        string aside = rig.AppData + ".wipe";
+        Directory.CreateDirectory(Path.Combine(aside, "lua"));
+        File.WriteAllText(Path.Combine(aside, "lua", "stale.lua"), "from the old version");
+        rig.Start();
+        rig.RunUntilStarted();
+        Assert.False(Directory.Exists(aside));
+    }
 }

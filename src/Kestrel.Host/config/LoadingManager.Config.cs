@@ -163,8 +163,12 @@ public partial class LoadingManager
             Host.Scenes.LoadScene(GoogleScene);
             yield break;
         }
-        Host.Settings.SetInt(UseShieldKey, 1);
-        Host.Settings.Save();
+        if (Host.Settings.GetInt(UseShieldKey, 1) != 1)
+        {
+            // Saved only when it changes: a start with nothing new writes nothing.
+            Host.Settings.SetInt(UseShieldKey, 1);
+            Host.Settings.Save();
+        }
         var game = Host.FindObjectOfType<GameManager>();
         if (game == null)
         {
