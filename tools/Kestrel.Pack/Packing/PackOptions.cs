@@ -7,4 +7,8 @@ namespace Kestrel.Pack.Packing;
 public sealed record PackOptions(string ContentRoot, string OutputRoot, string BundleKey)
 {
     public IBundleBuilder Bundles { get; init; } = new Bundles.StageBundleBuilder();
+
+    /// <summary>The Ed25519 seed that signs each package's files.txt (deployment value "FilesListSigningKey");
+    /// null publishes no signatures.</summary>
+    public byte[]? FilesListSigningKey { get; init; }
 }
