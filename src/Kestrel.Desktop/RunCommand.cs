@@ -156,8 +156,17 @@ public static class RunCommand
         void Stop(PosixSignalContext c)
         {
             c.Cancel = true;
-            Interlocked.CompareExchange(ref signalled, c.Signal == PosixSignal.SIGINT ? 2 : 15, 0);
+            int number = c.Signal == PosixSignal.SIGINT ? 2 : 15;
+            Interlocked.CompareExchange(ref signalled, number, 0);
             host.MainThread.Post(host.Quit);
+            // The main thread may be stuck (a script that never returns, a quit that hangs): a signal still
+            // ends the program within a second.
+            Task.Delay(TimeSpan.FromSeconds(1)).ContinueWith(_ =>
+            {
+                error.WriteLine("kestrel: the main thread did not stop within a second of the signal; exiting");
+                error.Flush();
+                Environment.Exit(128 + number);
+            }, TaskScheduler.Default);
         }
 
         log.Log($"Kestrel: running {(options.Headless ? "headless" : $"in a {WindowWidth}x{WindowHeight} window")}" +

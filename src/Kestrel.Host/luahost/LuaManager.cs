@@ -20,9 +20,15 @@ public class LuaManager : Manager
     /// <summary>The per-frame looper is attached (the scripts have started).</summary>
     public bool IsStarted => loop != null;
 
+    /// <summary>Stored setting: seconds a call from the host into the scripts may run before it is stopped
+    /// with a Lua error (0 turns the limit off).</summary>
+    public const string CallLimitKey = "LuaCallLimitSeconds";
+    public const float DefaultCallLimitSeconds = 5;
+
     protected override void Awake()
     {
-        lua = HostLuaState.Create(log: Log);
+        float seconds = Host.Settings.GetFloat(CallLimitKey, DefaultCallLimitSeconds);
+        lua = HostLuaState.Create(log: Log, callTimeLimit: seconds > 0 ? TimeSpan.FromSeconds(seconds) : null);
     }
 
     /// <summary>Adds the script folders, runs "Main" and its global Main, then attaches the looper.</summary>
