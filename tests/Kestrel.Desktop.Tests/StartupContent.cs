@@ -45,12 +45,18 @@ internal static class StartupContent
             File.WriteAllText(path, File.ReadAllText(path).Replace("127.0.0.1:18080", $"127.0.0.1:{port}", StringComparison.Ordinal));
         }
         string deploy = Path.Combine(content, "app", "deploy.json");
+        Pack(deploy);
+        return deploy;
+    }
+
+    /// <summary>Packs the content folder of a deployment file into the publish/ folder beside it.</summary>
+    public static void Pack(string deploy)
+    {
         var psi = new ProcessStartInfo(DesktopProcess.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(PackDll);
         psi.Environment["KESTREL_DEPLOY"] = deploy;
         using var pack = Process.Start(psi)!;
         string output = pack.StandardOutput.ReadToEnd() + pack.StandardError.ReadToEnd();
         Assert.True(pack.WaitForExit(60_000) && pack.ExitCode == 0, "packing failed:\n" + output);
-        return deploy;
     }
 }
