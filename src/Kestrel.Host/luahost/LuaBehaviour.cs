@@ -208,5 +208,8 @@ public partial class LuaBehaviour : Base, IUIClickHandler, IUIPressHandler
     {
         string trace = ex.LuaTraceback is { Length: > 0 } t ? "\n" + t : "";
         Util.LogError("Lua error in " + where + ": " + ex.LuaMessage + trace);
+        // A panel whose script fails would otherwise just stay blank.
+        if (StageHost.Current is { } host)
+            LuaErrorPanel.Show(host, where, ex);
     }
 }

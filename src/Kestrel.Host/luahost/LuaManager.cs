@@ -200,5 +200,19 @@ public class LuaManager : Manager
     {
         string trace = ex.LuaTraceback is { Length: > 0 } t ? "\n" + t : "";
         Log.LogError($"Lua error in {where}: {ex.LuaMessage}{trace}");
+        if (ShowsErrors)
+            LuaErrorPanel.Show(Host, where, ex);
+    }
+
+    /// <summary>While the scripts start, their errors are also shown in the window (see <see cref="LuaErrorPanel"/>).</summary>
+    [LuaHide]
+    public bool ShowsErrors { get; set; }
+
+    /// <summary>Closes the state and opens a fresh one, as at creation; the scripts then start again from "Main".</summary>
+    [LuaHide]
+    public void Restart()
+    {
+        Close();
+        Awake();
     }
 }

@@ -363,24 +363,52 @@ public partial class GameManager
             Util.LogError("LuaScriptMgr is missing: the scripts cannot start");
             return;
         }
-        lua.InitStart();
-        string[] files =
-        [
-            "Logic/HallManager", "Logic/NetZServer", "Logic/NetGServer", "Logic/NetFServer",
-            "Common/GlobalUserItem", "Common/AnimationEvent", "Common/TouchListener", "Common/SystemBox",
-        ];
-        foreach (string file in files)
+        // Errors while the scripts start are shown in the window, not only logged: the hall would be blank.
+        lua.ShowsErrors = true;
+        try
         {
-            try
+            lua.InitStart();
+            string[] files =
+            [
+                "Logic/HallManager", "Logic/NetZServer", "Logic/NetGServer", "Logic/NetFServer",
+                "Common/GlobalUserItem", "Common/AnimationEvent", "Common/TouchListener", "Common/SystemBox",
+            ];
+            foreach (string file in files)
             {
-                lua.DoFile(file);
+                try
+                {
+                    lua.DoFile(file);
+                }
+                catch (LuaScriptException ex)
+                {
+                    Util.LogError(file + ": " + ex.Message);
+                    LuaErrorPanel.Show(Host, file, ex);
+                }
             }
-            catch (LuaScriptException ex)
+            Util.CallMethod("HallManager", "OnInitOK");
+        }
+        finally
+        {
+            lua.ShowsErrors = false;
+        }
+        initialize = true;
+    }
+
+    /// <summary>Starts the scripts again in a fresh state (the error panel's retry): what the failed start
+    /// put on the panel roots goes first.</summary>
+    [LuaHide]
+    public void RestartLua()
+    {
+        foreach (string tag in new[] { PanelManager.GuiOneTag, PanelManager.GuiTwoTag })
+        {
+            if (Host.FindWithTag(tag) is { } root)
             {
-                Util.LogError(file + ": " + ex.Message);
+                foreach (var child in root.Transform.Children.ToList())
+                    Host.Destroy(child.SceneObject);
             }
         }
-        Util.CallMethod("HallManager", "OnInitOK");
-        initialize = true;
+        initialize = false;
+        LuaManager?.Restart();
+        OnResourceInited();
     }
 }
