@@ -30,7 +30,7 @@ public static class KeptConfig
                 return "no <" + server + ">";
             if (string.IsNullOrWhiteSpace(e.Attribute("ip")?.Value))
                 return "<" + server + "> has no ip";
-            if (!int.TryParse(e.Attribute("port")?.Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+            if (!int.TryParse(e.Attribute("port")?.Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) || port > 65535)
                 return "<" + server + "> has no numeric port";
         }
         if (!IsWebUrl(root.Element("HttpUrl")?.Attribute("url")?.Value))

@@ -41,12 +41,19 @@ public sealed partial class LuaErrorPanel : Behaviour
         _errors++;
         Message = ex.LuaMessage;
         var position = ScriptPosition().Match(Message);
-        Where = position.Success ? position.Groups["file"].Value + ":" + position.Groups["line"].Value : "";
+        Where = position.Success ? ShortName(position.Groups["file"].Value) + ":" + position.Groups["line"].Value : "";
         _report = "Lua error in " + where + ": " + Message + (ex.LuaTraceback is { Length: > 0 } t ? "\n" + t : "");
         _where!.Text = (Where.Length > 0 ? Where : "?") + "  (" + where + ")";
         _message!.Text = position.Success ? Message[position.Length..] : Message;
         _count!.Text = _errors > 1 ? $"+{_errors - 1} more" : "";
         SceneObject.SetActive(true);
+    }
+
+    /// <summary>The script's path from its "lua/" folder on: the data folder in front of it says nothing to a player.</summary>
+    private static string ShortName(string file)
+    {
+        int lua = file.LastIndexOf("lua/", StringComparison.Ordinal);
+        return lua > 0 ? file[lua..] : file.TrimStart('.');
     }
 
     private static LuaErrorPanel Create(StageHost host)
