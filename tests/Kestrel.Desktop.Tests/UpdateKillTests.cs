@@ -75,3 +75,36 @@ public sealed partial class UpdateKillTests : IDisposable
         Assert.Equal("2", File.ReadAllText(Path.Combine(installed, "ResVersion.txt")));
     }
 }
+
+/// <summary>A signal ends the program even while a script holds the main thread.</summary>
+public sealed partial class StuckScriptSignalTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kestrel-stuck-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
+
+    [Fact]
+    public void A_sigterm_ends_a_program_whose_script_never_returns_within_about_a_second()
+    {
+        string deploy = StartupContent.PackForFreePort(_dir, hall =>
+            File.AppendAllText(Path.Combine(hall, "lua", "Main.lua"), "\nlocal spins = 0\nwhile true do spins = spins + 1 end\n"));
+        string data = Path.Combine(_dir, "data");
+        // The call limit off: only the signal can end this script.
+        var settings = new Kestrel.Stage.Settings(Path.Combine(data, "settings.kv"), new Kestrel.Stage.StageLog { ConsoleOutput = false });
+        settings.SetFloat(LuaManager.CallLimitKey, 0);
+        Assert.True(settings.Save());
+        using var program = DesktopProcess.WithEnvironment(new Dictionary<string, string> { ["KESTREL_DEPLOY"] = deploy },
+            ["run", "--headless", "--data-dir", data, .. StartupContent.FreeServerPorts]);
+        program.WaitForLine("资源初始化结束");
+        Thread.Sleep(300);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal(0, Kill(program.Id, 15));
+        int code = program.WaitForExit();
+        Assert.Equal(143, code);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(3), $"took {watch.Elapsed}; stderr:\n{program.StandardError}");
+        Assert.Contains("did not stop within a second of the signal", program.StandardError);
+    }
+}
