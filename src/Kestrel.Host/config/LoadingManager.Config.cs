@@ -163,7 +163,7 @@ public partial class LoadingManager
             Host.Scenes.LoadScene(GoogleScene);
             yield break;
         }
-        if (Host.Settings.GetInt(UseShieldKey, 1) != 1)
+        if (!Host.Settings.HasKey(UseShieldKey) || Host.Settings.GetInt(UseShieldKey, 1) != 1)
         {
             // Saved only when it changes: a start with nothing new writes nothing.
             Host.Settings.SetInt(UseShieldKey, 1);

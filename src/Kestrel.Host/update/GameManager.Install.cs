@@ -151,9 +151,10 @@ public partial class GameManager
         string url = DigestUrl(resID) + "?v=" + CacheBuster();
         var request = WebRequest.Get(url).Send(Host.MainThread);
         yield return request;
-        if (!request.IsSuccess)
+        string? error = request.IsSuccess ? ResponseCheck.Incomplete(request) : request.Error;
+        if (error != null)
         {
-            Util.Log("下载资源失败 " + request.Error + " url " + url);
+            Util.Log("下载资源失败 " + error + " url " + url);
             PostDownloadFailed(resID);
             yield break;
         }
@@ -175,9 +176,10 @@ public partial class GameManager
         string url = DigestUrl(resID);
         var request = WebRequest.Get(url).Send(Host.MainThread);
         yield return request;
-        if (!request.IsSuccess)
+        string? error = request.IsSuccess ? ResponseCheck.Incomplete(request) : request.Error;
+        if (error != null)
         {
-            Util.Log("下载资源失败 " + request.Error + " url " + url);
+            Util.Log("下载资源失败 " + error + " url " + url);
             PostUpdateFailed(resID);
             yield break;
         }

@@ -200,12 +200,16 @@ public sealed class PacketServerTests : IAsyncLifetime
         using var silent = new WireClient(_servers.Game);
         using var partial = new WireClient(_servers.Chat);
         partial.SendWire(NetPacket.ValidationWire("table-key", "127.0.0.1")[..20]);
-        Thread.Sleep(50);
-        _time.Advance(TimeSpan.FromSeconds(11));
+        // Each session's timer starts on the server's own task: time moves until both have gone off.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (CountLogged("not validated within 10 s; closing") < 2 && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            _time.Advance(TimeSpan.FromSeconds(11));
+            Thread.Sleep(20);
+        }
         Assert.True(silent.ReadsToClose());
         Assert.True(partial.ReadsToClose());
-        lock (_log)
-            Assert.Equal(2, _log.Count(l => l.Contains("not validated within 10 s; closing", StringComparison.Ordinal)));
+        Assert.Equal(2, CountLogged("not validated within 10 s; closing"));
     }
 
     [Fact]
@@ -229,6 +233,12 @@ public sealed class PacketServerTests : IAsyncLifetime
             Assert.Single(_log, l => l.EndsWith("packets failing the check code are dropped", StringComparison.Ordinal));
             Assert.Single(_log, l => l.EndsWith("200 packet(s) failed the check code and were dropped", StringComparison.Ordinal));
         }
+    }
+
+    private int CountLogged(string text)
+    {
+        lock (_log)
+            return _log.Count(l => l.Contains(text, StringComparison.Ordinal));
     }
 
     private bool Logged(string text)
