@@ -102,6 +102,8 @@ public class IncrementalUpdateTests : IDisposable
     [InlineData("../outside.txt|0cc175b9c0f1b6a831c399e269772661|1", "leaves its package folder")]
     [InlineData("/etc/outside.txt|0cc175b9c0f1b6a831c399e269772661|1", "leaves its package folder")]
     [InlineData("b.txt|00000000000000000000000000000000|1", "is not the listed")]
+    [InlineData("b.txt|92eb5ffee6ae2f|1", "is not 32 hex characters")]
+    [InlineData("b.txt|92eb5ffee6ae2fec3ad71c777531578f|2", "not the listed 2")]
     public void A_bad_list_line_or_a_file_that_fails_its_digest_fails_the_update_and_moves_to_the_next_server(string line, string reason)
     {
         Serve("files.txt", "a.txt|" + Md5("a") + "|1\n" + line + "\n");
