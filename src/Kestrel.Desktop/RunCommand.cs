@@ -168,14 +168,29 @@ public static class RunCommand
 
         // Ctrl+C and a polite kill end the loop like the close button does, so quit is delivered; the exit
         // code still says which signal ended the program (128 + its number), as shells expect.
-        int signalled = 0;
+        int signalled = 0, answered = 0;
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         void Stop(PosixSignalContext c)
         {
             c.Cancel = true;
-            Interlocked.CompareExchange(ref signalled, c.Signal == PosixSignal.SIGINT ? 2 : 15, 0);
-            host.MainThread.Post(host.Quit);
+            int number = c.Signal == PosixSignal.SIGINT ? 2 : 15;
+            Interlocked.CompareExchange(ref signalled, number, 0);
+            host.MainThread.Post(() =>
+            {
+                Volatile.Write(ref answered, 1);
+                host.Quit();
+            });
+            // The main thread may be stuck (a script that never returns): a signal still ends the program
+            // within a second. A main thread that took the quit is left to finish it.
+            Task.Delay(TimeSpan.FromSeconds(1)).ContinueWith(_ =>
+            {
+                if (Volatile.Read(ref answered) != 0)
+                    return;
+                error.WriteLine("kestrel: the main thread did not stop within a second of the signal; exiting");
+                error.Flush();
+                Environment.Exit(128 + number);
+            }, TaskScheduler.Default);
         }
 
         log.Log($"Kestrel: running {(options.Headless ? "headless" : $"in a {WindowWidth}x{WindowHeight} window")}" +

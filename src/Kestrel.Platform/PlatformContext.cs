@@ -26,6 +26,9 @@ internal sealed class PlatformContext
     public OAuthBook OAuth { get; } = new();
     public FaultRunner Faults { get; }
 
+    /// <summary>Bytes that log uploads being received may hold at once (their declared length, or the cap).</summary>
+    public long LogBytesInFlight;
+
     /// <summary>"http://127.0.0.1:PORT", known once the listener is bound.</summary>
     public string BaseUrl { get; set; } = "";
 

@@ -73,13 +73,22 @@ public sealed class PlatformServer : IAsyncDisposable
         app.Use(async (ctx, next) =>
         {
             long start = Stopwatch.GetTimestamp();
+            bool threw = false;
             try
             {
                 await next(ctx);
             }
+            catch (Exception) when (!ctx.RequestAborted.IsCancellationRequested)
+            {
+                // The server answers 500 after this middleware returns; the line must say so, not 200.
+                threw = true;
+                if (!ctx.Response.HasStarted)
+                    ctx.Response.StatusCode = 500;
+                throw;
+            }
             finally
             {
-                LogRequest(context.Log, ctx, Stopwatch.GetElapsedTime(start));
+                LogRequest(context.Log, ctx, Stopwatch.GetElapsedTime(start), threw);
             }
         });
         ConfigRoutes.Map(app, context);
@@ -115,10 +124,11 @@ public sealed class PlatformServer : IAsyncDisposable
         _stopping.Dispose();
     }
 
-    private static void LogRequest(RequestLog log, HttpContext ctx, TimeSpan elapsed)
+    private static void LogRequest(RequestLog log, HttpContext ctx, TimeSpan elapsed, bool threw)
     {
+        int status = threw ? 500 : ctx.Response.StatusCode;
         string route = ctx.Items.TryGetValue(FaultRunner.RouteItem, out var r) ? (string)r! : "-";
         string action = ctx.Request.Query.TryGetValue("action", out var a) ? " action=" + LogText.Clean(a) : "";
-        log.Write($"{ctx.Request.Method} {ctx.Request.Path}{action} {ctx.Response.StatusCode} ({route}) {elapsed.TotalMilliseconds:0.0} ms");
+        log.Write($"{ctx.Request.Method} {ctx.Request.Path}{action} {status} ({route}) {elapsed.TotalMilliseconds:0.0} ms");
     }
 }

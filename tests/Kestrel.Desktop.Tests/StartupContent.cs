@@ -30,7 +30,7 @@ internal static class StartupContent
 
     /// <summary>Copies content/ with its addresses moved to a free port, packs it beside the copy, and returns
     /// the copy's deployment file.</summary>
-    public static string PackForFreePort(string dir)
+    public static string PackForFreePort(string dir, Action<string>? changeHall = null)
     {
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0))
@@ -50,6 +50,7 @@ internal static class StartupContent
             string path = Path.Combine(content, "app", name);
             File.WriteAllText(path, File.ReadAllText(path).Replace("127.0.0.1:18080", $"127.0.0.1:{port}", StringComparison.Ordinal));
         }
+        changeHall?.Invoke(Path.Combine(content, "hall"));
         string deploy = Path.Combine(content, "app", "deploy.json");
         s_contentOf[Path.GetFullPath(deploy)] = Path.GetFullPath(content);
         Repack(deploy);

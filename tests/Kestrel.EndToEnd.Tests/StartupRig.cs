@@ -28,6 +28,9 @@ public sealed class StartupRig : IAsyncDisposable
     public static DeploymentSettings Deploy { get; } = DeploymentSettings.Load(Path.Combine(RepoRoot, "content", "app", "deploy.json"));
 
     public PlatformServer Server { get; }
+
+    /// <summary>Deployment values added to the shared ones for this rig's host (applied at each start).</summary>
+    public Dictionary<string, string> ExtraDeploy { get; } = new(StringComparer.Ordinal);
     public string Publish => Path.Combine(_root, "publish");
     public string DataFolder => Path.Combine(_root, "data");
     /// <summary>The app data folder ("kestrel/" below the data folder).</summary>
@@ -68,6 +71,14 @@ public sealed class StartupRig : IAsyncDisposable
     {
         StopHost();
         ResetProcessState();
+        if (ExtraDeploy.Count > 0)
+        {
+            var values = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(
+                File.ReadAllBytes(Path.Combine(RepoRoot, "content", "app", "deploy.json")))!;
+            foreach (var (name, value) in ExtraDeploy)
+                values[name] = value;
+            DeploymentSettings.Current = new DeploymentSettings(values);
+        }
         string package = Path.Combine(_root, "Kestrel.apk");
         PackageArchive.Close(package);
         File.Delete(package);
@@ -128,6 +139,13 @@ public sealed class StartupRig : IAsyncDisposable
     }
 
     public GameManager Game => Host.FindObjectOfType<GameManager>() ?? throw new InvalidOperationException("no GameManager");
+
+    /// <summary>Signs every published package's files.txt with the seed, as the packer does.</summary>
+    public void SignPublished(byte[] seed)
+    {
+        foreach (string list in Directory.GetFiles(Path.Combine(Publish, "Android64"), "files.txt", SearchOption.AllDirectories))
+            File.WriteAllText(Path.Combine(Path.GetDirectoryName(list)!, "files.txt.sig"), Kestrel.Pack.Packing.FilesListSigner.Sign(File.ReadAllBytes(list), seed));
+    }
 
     /// <summary>Replaces a published file of a package and its files.txt line; returns the new text.</summary>
     public void Republish(string package, string name, string text)

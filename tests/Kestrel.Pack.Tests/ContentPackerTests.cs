@@ -101,6 +101,31 @@ public sealed class ContentPackerTests : IDisposable
     }
 
     [Fact]
+    public void A_signing_key_signs_each_list_beside_it_and_another_key_signs_again()
+    {
+        byte[] first = RandomNumberGenerator.GetBytes(32), second = RandomNumberGenerator.GetBytes(32);
+        string[] folders = [_f.Published, Path.Combine(_f.Published, "Game_7")];
+        new ContentPacker(new PackOptions(_f.Content, _f.Output, PackFixture.Key) { FilesListSigningKey = first }).Pack();
+        foreach (string folder in folders)
+            Assert.True(Verifies(folder, first), folder);
+        Assert.DoesNotContain("files.txt.sig", ZipEntries(File.ReadAllBytes(Path.Combine(_f.Published, "Zips", "hall.zip"))).Keys);
+        Assert.DoesNotContain(CheckListed(_f.Published), n => n.EndsWith(".sig", StringComparison.Ordinal));
+
+        new ContentPacker(new PackOptions(_f.Content, _f.Output, PackFixture.Key) { FilesListSigningKey = second }).Pack();
+        foreach (string folder in folders)
+            Assert.True(Verifies(folder, second) && !Verifies(folder, first), folder);
+    }
+
+    private static bool Verifies(string folder, byte[] seed)
+    {
+        byte[] list = File.ReadAllBytes(Path.Combine(folder, "files.txt"));
+        var verifier = new Org.BouncyCastle.Crypto.Signers.Ed25519Signer();
+        verifier.Init(false, new Org.BouncyCastle.Crypto.Parameters.Ed25519PublicKeyParameters(Convert.FromBase64String(FilesListSigner.PublicKey(seed))));
+        verifier.BlockUpdate(list, 0, list.Length);
+        return verifier.VerifySignature(Convert.FromBase64String(File.ReadAllText(Path.Combine(folder, "files.txt.sig")).Trim()));
+    }
+
+    [Fact]
     public void Bundles_are_published_with_their_head_hidden_by_the_key()
     {
         _f.Pack();

@@ -93,6 +93,33 @@ public sealed class ConfigAndIntakeTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Log_uploads_held_in_memory_stay_within_their_budget_and_past_it_a_client_is_told_to_wait()
+    {
+        _p.Settings.Logs.MaxKeptBytes = 3500;
+        for (int i = 0; i < 6; i++)
+            Assert.Equal(HttpStatusCode.OK, (await _p.Http.PostAsync("/WS/LogInterface.ashx", LogForm("7", new byte[1000]))).StatusCode);
+        Assert.InRange(_p.Server.Records.LogUploadBytes, 1000, 3500);
+        Assert.Equal(_p.Server.Records.LogUploadBytes, _p.Server.Records.LogUploads.Sum(u => (long)u.Text.Length));
+
+        _p.Settings.Logs.MaxKeptBytes = 100;
+        var refused = await _p.Http.PostAsync("/WS/LogInterface.ashx", LogForm("7", new byte[1000]));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_request_that_fails_inside_is_logged_as_the_500_it_is_answered_with()
+    {
+        string blocker = Path.Combine(_p.Publish, "not-a-folder");
+        File.WriteAllText(blocker, "a file where the log folder should be");
+        _p.Settings.Logs.Folder = blocker;
+
+        var response = await _p.Http.PostAsync("/WS/LogInterface.ashx", LogForm("1234", [1]));
+
+        Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
+        Assert.Contains(_p.Server.Log.Recent(), l => l.StartsWith("POST /WS/LogInterface.ashx 500 (log)", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task The_echo_page_holds_the_callers_address_or_the_set_one()
     {
         Assert.Contains("127.0.0.1", await _p.Http.GetStringAsync("/ip"));

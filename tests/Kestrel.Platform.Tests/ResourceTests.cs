@@ -56,6 +56,16 @@ public sealed class ResourceTests : IAsyncLifetime
         Assert.Equal(Content[first..(last + 1)], await response.Content.ReadAsByteArrayAsync());
     }
 
+    [Theory]
+    [InlineData(".packstate.json")]
+    [InlineData("Android64/.hidden/files.txt")]
+    [InlineData("Android64/files.txt.tmp")]
+    public async Task The_packers_own_files_are_not_served(string name)
+    {
+        _p.WritePublished(name, [1, 2, 3]);
+        Assert.Equal(HttpStatusCode.NotFound, (await _p.Http.GetAsync("/res/" + name)).StatusCode);
+    }
+
     [Fact]
     public async Task A_range_past_the_end_gets_416_and_a_stale_if_range_gets_the_whole_file()
     {

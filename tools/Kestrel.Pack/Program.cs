@@ -52,7 +52,12 @@ public static class Program
             if (!Directory.Exists(content))
                 throw new PackException($"content folder {content} does not exist");
             output ??= Path.Combine(Path.GetDirectoryName(content) ?? content, "publish");
-            var report = new ContentPacker(new PackOptions(content, output, DeployValue(deploy, "BundleKey"))).Pack();
+            string? signingKey = OptionalDeployValue(deploy, FilesListSigner.SigningKeySetting);
+            var options = new PackOptions(content, output, DeployValue(deploy, "BundleKey"))
+            {
+                FilesListSigningKey = signingKey == null ? null : FilesListSigner.ParseKey(signingKey),
+            };
+            var report = new ContentPacker(options).Pack();
             foreach (string id in report.Rebuilt)
             {
                 Console.WriteLine($"packed {id}");
@@ -69,6 +74,19 @@ public static class Program
         {
             Console.Error.WriteLine("kestrel pack: " + e.Message);
             return 1;
+        }
+    }
+
+    private static string? OptionalDeployValue(string path, string name)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
+            return doc.RootElement.TryGetProperty(name, out var v) && v.GetString() is { Length: > 0 } s ? s : null;
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new PackException($"deployment file {path} is not valid JSON: {e.Message}");
         }
     }
 

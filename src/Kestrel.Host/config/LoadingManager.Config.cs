@@ -12,6 +12,10 @@ public partial class LoadingManager
     public const string GoogleScene = "161MJ";
     public const double RetrySeconds = 2;
 
+    /// <summary>The packaged configuration servers while a kept copy's are in use: asked once when every kept one failed.</summary>
+    private List<string>? _packagedConfigUrls;
+    private int _configFailures;
+
     /// <summary>The shield start, through the Android bridge: when the proxy cannot start, the connections go
     /// direct instead of tunnelling to nothing.</summary>
     internal void StartShield()
@@ -61,7 +65,8 @@ public partial class LoadingManager
         PackagedConfig packaged;
         try
         {
-            packaged = PackagedConfig.Parse(request.Text, readConfigArray: !keptCopy);
+            // The packaged servers are read in any case: they are the fall-back when the kept ones fail.
+            packaged = PackagedConfig.Parse(request.Text, readConfigArray: true);
         }
         catch (Exception ex) when (ex is System.Xml.XmlException or FormatException)
         {
@@ -70,34 +75,36 @@ public partial class LoadingManager
         }
         if (packaged.Channel is int channel)
             AppConst.Channel = channel;
+        _packagedConfigUrls = packaged.ConfigUrls;
         if (!keptCopy)
         {
+            _packagedConfigUrls = null;
             UseConfigServers(packaged.ConfigUrls);
             yield break;
         }
         PackagedConfig? copy = null;
+        string? problem;
         try
         {
             string text = File.ReadAllText(KeptCopyPath, Encoding.UTF8);
             Util.Log("read config cach file");
-            copy = PackagedConfig.Parse(text, readConfigArray: true);
+            problem = KeptConfig.Problem(text);
+            if (problem == null)
+                copy = PackagedConfig.Parse(text, readConfigArray: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Xml.XmlException or FormatException)
         {
-            // A damaged copy must not strand every later start: fall back to the packaged servers.
-            Util.LogError("read config cach file failed: " + ex.Message);
-            try
-            {
-                UseConfigServers(PackagedConfig.Parse(request.Text, readConfigArray: true).ConfigUrls);
-            }
-            catch (Exception again) when (again is System.Xml.XmlException or FormatException)
-            {
-                Util.LogError(again.Message);
-            }
+            problem = ex.Message;
+        }
+        if (copy == null)
+        {
+            // A damaged or incomplete copy must not strand every later start: the packaged servers are asked.
+            Util.LogError("read config cach file failed: " + problem);
+            _packagedConfigUrls = null;
+            UseConfigServers(packaged.ConfigUrls);
             yield break;
         }
-        if (copy.HasConfigArray)
-            UseConfigServers(copy.ConfigUrls);
+        UseConfigServers(copy.ConfigUrls);
     }
 
     private void UseConfigServers(List<string> urls)
@@ -127,7 +134,17 @@ public partial class LoadingManager
         {
             Util.LogError("游戏配置加载失败! " + request.Error);
             ShowMsgTips("Loading now... Kindly wait...");
-            if (AppConst.LoadURLList.Count > 0)
+            _configFailures++;
+            if (_configFailures >= AppConst.LoadURLList.Count && _packagedConfigUrls is { Count: > 0 } packagedUrls)
+            {
+                // Every kept server failed once: the packaged ones get their turn (once), then the rotation goes on.
+                Util.LogWarning("every kept configuration server failed: trying the packaged ones");
+                _packagedConfigUrls = null;
+                AppConst.LoadURLList = new List<string>(packagedUrls);
+                AppConst.LoadURLTag = 0;
+                AppConst.LoadURL = AppConst.LoadURLList[0];
+            }
+            else if (AppConst.LoadURLList.Count > 0)
             {
                 AppConst.LoadURLTag = (AppConst.LoadURLTag + 1) % AppConst.LoadURLList.Count;
                 AppConst.LoadURL = AppConst.LoadURLList[AppConst.LoadURLTag];
@@ -136,8 +153,12 @@ public partial class LoadingManager
             StartRoutine(LoadGameConfig());
             yield break;
         }
+        _configFailures = 0;
         string text = request.Text;
-        WriteKeptCopy(text);
+        if (KeptConfig.Problem(text) is string problem)
+            Util.LogError("config.xml not kept: " + problem);
+        else
+            WriteKeptCopy(text);
         Util.Log(text);
         GameConfigReader.Outcome outcome;
         try
@@ -154,8 +175,12 @@ public partial class LoadingManager
             Host.Scenes.LoadScene(GoogleScene);
             yield break;
         }
-        Host.Settings.SetInt(UseShieldKey, 1);
-        Host.Settings.Save();
+        if (!Host.Settings.HasKey(UseShieldKey) || Host.Settings.GetInt(UseShieldKey, 1) != 1)
+        {
+            // Saved only when it changes: a start with nothing new writes nothing.
+            Host.Settings.SetInt(UseShieldKey, 1);
+            Host.Settings.Save();
+        }
         var game = Host.FindObjectOfType<GameManager>();
         if (game == null)
         {
@@ -170,6 +195,9 @@ public partial class LoadingManager
     {
         try
         {
+            // Unchanged copies are not rewritten, so a start on a read-only disk has nothing to write here.
+            if (File.Exists(KeptCopyPath) && File.ReadAllText(KeptCopyPath, Encoding.UTF8) == text)
+                return;
             AtomicFile.WriteAllText(KeptCopyPath, text);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -16,8 +16,9 @@ public static class HostLuaState
     /// <summary>A new state on the calling thread, which then owns it. Modules that fail to open are reported
     /// through <paramref name="log"/> (or stderr) and the state is still usable. <paramref name="exportTypes"/> binds
     /// exported types of other assemblies besides the host's.</summary>
+    /// <param name="callTimeLimit">Stops a call from the host that runs longer (see <see cref="LuaStateOptions.CallTimeLimit"/>).</param>
     public static LuaState Create(IReadOnlyList<string>? searchPaths = null, Action<string>? print = null, StageLog? log = null,
-        IReadOnlyList<Type>? exportTypes = null)
+        IReadOnlyList<Type>? exportTypes = null, TimeSpan? callTimeLimit = null)
     {
         var state = new LuaState(new LuaStateOptions
         {
@@ -26,6 +27,7 @@ public static class HostLuaState
             ExportTypes = exportTypes ?? [],
             Print = print,
             Log = log == null ? null : log.LogError,
+            CallTimeLimit = callTimeLimit,
         });
         if (log != null)
             state.PostedWorkFailed += log.LogException;

@@ -200,13 +200,16 @@ public partial class LuaBehaviour : Base, IUIClickHandler, IUIPressHandler
         }
         catch (LuaScriptException ex)
         {
-            LogLuaError(Name + "." + func, ex);
+            // A panel that fails while it comes up would stay blank: that error is also shown in the window.
+            LogLuaError(Name + "." + func, ex, show: func is "Awake" or "Start" or "OnEnable");
         }
     }
 
-    internal static void LogLuaError(string where, LuaScriptException ex)
+    internal static void LogLuaError(string where, LuaScriptException ex, bool show = false)
     {
         string trace = ex.LuaTraceback is { Length: > 0 } t ? "\n" + t : "";
         Util.LogError("Lua error in " + where + ": " + ex.LuaMessage + trace);
+        if (show && StageHost.Current is { } host)
+            LuaErrorPanel.Show(host, where, ex);
     }
 }

@@ -20,9 +20,15 @@ public class LuaManager : Manager
     /// <summary>The per-frame looper is attached (the scripts have started).</summary>
     public bool IsStarted => loop != null;
 
+    /// <summary>Stored setting: seconds a call from the host into the scripts may run before it is stopped
+    /// with a Lua error (0 turns the limit off).</summary>
+    public const string CallLimitKey = "LuaCallLimitSeconds";
+    public const float DefaultCallLimitSeconds = 5;
+
     protected override void Awake()
     {
-        lua = HostLuaState.Create(log: Log);
+        float seconds = Host.Settings.GetFloat(CallLimitKey, DefaultCallLimitSeconds);
+        lua = HostLuaState.Create(log: Log, callTimeLimit: seconds > 0 ? TimeSpan.FromSeconds(seconds) : null);
     }
 
     /// <summary>Adds the script folders, runs "Main" and its global Main, then attaches the looper.</summary>
@@ -194,5 +200,19 @@ public class LuaManager : Manager
     {
         string trace = ex.LuaTraceback is { Length: > 0 } t ? "\n" + t : "";
         Log.LogError($"Lua error in {where}: {ex.LuaMessage}{trace}");
+        if (ShowsErrors)
+            LuaErrorPanel.Show(Host, where, ex);
+    }
+
+    /// <summary>While the scripts start, their errors are also shown in the window (see <see cref="LuaErrorPanel"/>).</summary>
+    [LuaHide]
+    public bool ShowsErrors { get; set; }
+
+    /// <summary>Closes the state and opens a fresh one, as at creation; the scripts then start again from "Main".</summary>
+    [LuaHide]
+    public void Restart()
+    {
+        Close();
+        Awake();
     }
 }

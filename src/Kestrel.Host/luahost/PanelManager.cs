@@ -274,7 +274,7 @@ public partial class PanelManager : Manager
         }
         catch (LuaScriptException ex)
         {
-            LuaBehaviour.LogLuaError("CreateGamePanel callback of " + panel.Name, ex);
+            LuaBehaviour.LogLuaError("CreateGamePanel callback of " + panel.Name, ex, show: true);
         }
         Util.Log("StartCreateGamePanel------>>>>" + last!.Name);
         if (showProgress)

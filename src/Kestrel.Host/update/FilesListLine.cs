@@ -17,8 +17,16 @@ public readonly record struct FilesListLine(string Name, string Digest, long Siz
             throw new FormatException($"files.txt line '{line}': the size '{parts[2]}' is not a number");
         if (!IsSafeName(name))
             throw new FormatException($"files.txt line '{line}': the name '{name}' leaves its package folder");
+        if (!IsDigest(digest))
+            throw new FormatException($"files.txt line '{line}': the digest '{digest}' is not 32 hex characters");
         return new FilesListLine(name, digest, size);
     }
+
+    /// <summary>Every line of a list, parsed: one bad line makes the whole list invalid (a list cut short
+    /// ends in one).</summary>
+    public static List<FilesListLine> ParseAll(string text) => Lines(text).Select(Parse).ToList();
+
+    public static bool IsDigest(string digest) => digest.Length == 32 && digest.All(char.IsAsciiHexDigit);
 
     /// <summary>The list's non-empty lines, in order.</summary>
     public static IEnumerable<string> Lines(string text) =>

@@ -63,22 +63,42 @@ public partial class GameManager
         }
     }
 
-    /// <summary>Removes every downloaded resource once after the application version changes.</summary>
+    /// <summary>Removes every downloaded resource once after the application version changes. The folder is
+    /// first renamed aside, then the new version stored, then the renamed folder deleted: a stop at any point
+    /// leaves either the old resources with the old version (wiped again) or a folder aside that the next
+    /// start finishes deleting, never half a package taken as installed.</summary>
     private void WipeAfterUpgrade(int version)
     {
         int stored = Host.Settings.GetInt(HallResVersionKey, 0);
         Util.Log("新版本清空资源 resVerCode " + stored + " localVersionCode " + version);
-        if (stored == version)
-            return;
-        Host.Settings.SetInt(HallResVersionKey, version);
-        Host.Settings.Save();
         string data = Util.DataPath;
-        if (!Directory.Exists(data))
+        string aside = data.TrimEnd('/') + ".wipe";
+        if (stored != version)
+        {
+            try
+            {
+                if (Directory.Exists(data))
+                {
+                    Util.Log("新版本清空所有资源");
+                    if (Directory.Exists(aside))
+                        Directory.Delete(aside, recursive: true);
+                    Directory.Move(data, aside);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Not stored: the next start tries the wipe again.
+                Util.LogError("新版本清空所有资源 " + ex.Message);
+                return;
+            }
+            Host.Settings.SetInt(HallResVersionKey, version);
+            Host.Settings.Save();
+        }
+        if (!Directory.Exists(aside))
             return;
-        Util.Log("新版本清空所有资源");
         try
         {
-            Directory.Delete(data, recursive: true);
+            Directory.Delete(aside, recursive: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

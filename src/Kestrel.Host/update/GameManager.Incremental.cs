@@ -31,55 +31,36 @@ public partial class GameManager
         int installed = GetLoaclResVersionCode(resID);
         int server = GetServerResVersionCode(resID);
         Util.Log("OnUpdateRes resID " + resID + " localResCode " + installed + " serverResCode " + server);
+        string folder = GetResLocalUrl(resID);
         if (installed == server)
         {
-            try
+            // Current by its version; still, what is on disk must be what the list says (a file deleted or cut
+            // by hand, an entry that failed to extract). Only a package that is whole skips the server.
+            if (InstalledIsWhole(folder, GetLocalFiles(resID)))
             {
-                SaveLocalResVersion(resID, server);
+                SaveLocalResVersionIfChanged(resID, server);
+                Post(NotiConst.RES_UPDATE_COMPLETE, resID);
+                yield break;
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // The file already holds this version: a folder that takes no writes still runs what it holds.
-                Util.LogWarning("ResVersion.txt not rewritten: " + ex.Message);
-            }
-            Post(NotiConst.RES_UPDATE_COMPLETE, resID);
-            yield break;
+            Util.LogWarning("OnUpdateRes resID " + resID + ": installed files differ from files.txt, repairing");
         }
         string stamp = CacheBuster();
         string webBase = GetResWebUrl(resID);
         string listUrl = webBase + "files.txt?v=" + stamp;
         var listRequest = WebRequest.Get(listUrl).Send(Host.MainThread);
         yield return listRequest;
-        if (!listRequest.IsSuccess)
+        string? listError = listRequest.IsSuccess ? ResponseCheck.Incomplete(listRequest) : listRequest.Error;
+        if (listError != null)
         {
-            Util.Log("下载资源失败 " + listRequest.Error + " url " + listUrl);
+            Util.Log("下载资源失败 " + listError + " url " + listUrl);
             PostUpdateFailed(resID);
             yield break;
         }
         string serverList = listRequest.Text;
-        string folder = GetResLocalUrl(resID);
-        var queue = new List<(string Url, string Path, long Size, string Digest)>();
+        List<FilesListLine> lines;
         try
         {
-            Directory.CreateDirectory(folder);
-            var local = FilesListLine.DigestMap(GetLocalFiles(resID));
-            var lines = FilesListLine.Lines(serverList).ToList();
-            Util.Log("远程版本号文件个数=>" + lines.Count);
-            Util.Log("本地版本号文件个数=>" + local.Count);
-            foreach (string text in lines)
-            {
-                var line = FilesListLine.Parse(text);
-                string path = (folder + line.Name).Trim();
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                string url = webBase + line.Name + "?v=" + stamp;
-                if (File.Exists(path))
-                {
-                    if (!local.TryGetValue(line.Name, out string? digest) || digest == line.Digest)
-                        continue;
-                    File.Delete(path);
-                }
-                queue.Add((url, path, line.Size, line.Digest));
-            }
+            lines = FilesListLine.ParseAll(serverList);
         }
         catch (FormatException ex)
         {
@@ -87,9 +68,45 @@ public partial class GameManager
             PostUpdateFailed(resID);
             yield break;
         }
+        var keys = FilesListSignature.AcceptedKeys();
+        string? signatureText = null;
+        if (keys.Count > 0)
+        {
+            string sigUrl = webBase + FilesListSignature.FileName + "?v=" + stamp;
+            var sigRequest = WebRequest.Get(sigUrl).Send(Host.MainThread);
+            yield return sigRequest;
+            string? refused = sigRequest.IsSuccess
+                ? FilesListSignature.Check(listRequest.Bytes, sigRequest.Text, keys)
+                : FilesListSignature.FileName + ": " + sigRequest.Error;
+            if (refused != null)
+            {
+                Util.LogError("files.txt signature refused: " + refused + " url " + listUrl);
+                PostUpdateFailed(resID, UpdateFailure.Signature);
+                yield break;
+            }
+            signatureText = sigRequest.Text;
+        }
+        var installedFiles = InstalledFiles.Load(folder);
+        var queue = new List<(string Url, string Path, FilesListLine Line)>();
+        try
+        {
+            Directory.CreateDirectory(folder);
+            Util.Log("远程版本号文件个数=>" + lines.Count);
+            Util.Log("本地版本号文件个数=>" + FilesListLine.Lines(GetLocalFiles(resID)).Count());
+            foreach (var line in lines)
+            {
+                if (installedFiles.IsWhole(line))
+                    continue;
+                string path = folder + line.Name;
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                queue.Add((webBase + line.Name + "?v=" + stamp, path, line));
+            }
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            PostWriteFailed(resID, NotiConst.RES_UPDATE_FAIL, ex.Message, folder);
+            installedFiles.Save();
+            Util.Log("写入资源文件出错! " + ex.Message + " folder " + folder);
+            PostUpdateFailed(resID, UpdateFailure.Write);
             yield break;
         }
         Post(NotiConst.RES_UPDATE_BEGIN, resID, queue.Count, 0);
@@ -105,58 +122,131 @@ public partial class GameManager
             if (!request.IsDone)
                 yield return request;
             var item = queue[i];
-            string? error = request.IsSuccess ? CheckDigest(request.Bytes, item.Digest) : request.Error;
-            string? writeError = null;
+            var failure = UpdateFailure.Download;
+            string? error = request.IsSuccess ? CheckDownload(request.Bytes, item.Line) : request.Error;
             if (error == null)
             {
                 try
                 {
-                    // Whole or absent after a stop; the flush to disk is kept for the list and version files.
+                    // Written beside the old file and moved over it: a stop or a full disk leaves the old
+                    // version whole, never a hole. The flush to disk is kept for the list and version files.
                     AtomicFile.WriteAllBytes(item.Path, request.Bytes, flushToDisk: false);
+                    installedFiles.Written(item.Line);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    writeError = ex.Message;
+                    error = ex.Message;
+                    failure = UpdateFailure.Write;
+                    TryDelete(item.Path + ".tmp");
                 }
             }
-            if (error != null || writeError != null)
+            if (error != null)
             {
                 foreach (var pending in inFlight)
                     pending.Abort();
-                if (writeError != null)
-                {
-                    PostWriteFailed(resID, NotiConst.RES_UPDATE_FAIL, writeError, item.Path);
-                    yield break;
-                }
-                Util.Log("下载资源失败 " + error + " filename " + item.Url);
-                PostUpdateFailed(resID);
+                installedFiles.Save();
+                Util.Log((failure == UpdateFailure.Write ? "写入资源文件出错! " + error + " filename " + item.Path : "下载资源失败 " + error + " filename " + item.Url));
+                PostUpdateFailed(resID, failure);
                 yield break;
             }
-            Post(NotiConst.RES_UPDATE_ING, resID, item.Size);
+            Post(NotiConst.RES_UPDATE_ING, resID, item.Line.Size);
         }
         yield return Wait.EndOfFrame;
         Util.Log("更新完成");
+        installedFiles.Save();
         try
         {
-            SaveLocalFiles(resID, serverList);
-            SaveLocalResVersion(resID, server);
+            if (signatureText != null)
+                AtomicFile.WriteAllText(folder + FilesListSignature.FileName, signatureText);
+            if (GetLocalFiles(resID) != serverList)
+                SaveLocalFiles(resID, serverList);
+            SaveLocalResVersionIfChanged(resID, server);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            PostWriteFailed(resID, NotiConst.RES_UPDATE_FAIL, ex.Message, folder);
+            Util.Log("写入资源文件出错! " + ex.Message + " folder " + folder);
+            PostUpdateFailed(resID, UpdateFailure.Write);
             yield break;
         }
         Post(NotiConst.RES_UPDATE_COMPLETE, resID);
     }
 
-    /// <summary>A file whose bytes do not match the digest the list gives is a failed download, not a file
-    /// to keep: the scripts among them are run as they are.</summary>
-    private static string? CheckDigest(byte[] bytes, string digest)
+    /// <summary>Whether every file of the local list is installed as listed; a list that does not parse is not whole.</summary>
+    private static bool InstalledIsWhole(string folder, string localList)
     {
-        if (digest.Length != 32)
-            return null;
+        var keys = FilesListSignature.AcceptedKeys();
+        if (keys.Count > 0 && !LocalListIsSigned(folder, keys))
+            return false;
+        List<FilesListLine> lines;
+        try
+        {
+            lines = FilesListLine.ParseAll(localList);
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+        if (lines.Count == 0)
+            return true;
+        var installed = InstalledFiles.Load(folder);
+        bool whole = lines.All(installed.IsWhole);
+        installed.Save();
+        return whole;
+    }
+
+    /// <summary>The kept list is trusted only with the signature it was accepted with (a list that came in a
+    /// zip has none, so the first start after an install asks the server for the signed one).</summary>
+    private static bool LocalListIsSigned(string folder, IReadOnlyList<byte[]> keys)
+    {
+        try
+        {
+            string sig = folder + FilesListSignature.FileName;
+            string list = folder + "files.txt";
+            return File.Exists(sig) && File.Exists(list)
+                && FilesListSignature.Check(File.ReadAllBytes(list), File.ReadAllText(sig), keys) == null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>A current package's version is left alone, so a start with nothing to do writes nothing.</summary>
+    private void SaveLocalResVersionIfChanged(int resID, int code)
+    {
+        string path = GetResLocalUrl(resID) + "ResVersion.txt";
+        try
+        {
+            if (File.Exists(path) && File.ReadAllText(path).Trim() == code.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                return;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable: written again below.
+        }
+        SaveLocalResVersion(resID, code);
+    }
+
+    /// <summary>A file whose bytes do not match the size and digest the list gives is a failed download,
+    /// not a file to keep: the scripts among them are run as they are.</summary>
+    private static string? CheckDownload(byte[] bytes, FilesListLine line)
+    {
+        if (line.Size > 0 && bytes.LongLength != line.Size)
+            return $"{line.Name}: {bytes.LongLength} bytes, not the listed {line.Size}";
         string actual = Convert.ToHexStringLower(MD5.HashData(bytes));
-        return string.Equals(actual, digest, StringComparison.OrdinalIgnoreCase) ? null : $"digest {actual} is not the listed {digest}";
+        return string.Equals(actual, line.Digest, StringComparison.OrdinalIgnoreCase) ? null : $"{line.Name}: digest {actual} is not the listed {line.Digest}";
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Util.LogWarning(path + " cannot be removed: " + ex.Message);
+        }
     }
 
     private static void Post(string name, params object?[] args) => NotifacitionCenter.getInstance().postNotification(name, args);
@@ -164,35 +254,29 @@ public partial class GameManager
     /// <summary>Reports the failure and moves to the next resource server, so a retry uses it.</summary>
     public void OnUpdateFailed(int resID) => PostUpdateFailed(resID);
 
-    private static void PostUpdateFailed(int resID)
+    /// <summary>What the last failed update or download failed on.</summary>
+    internal UpdateFailure LastFailure { get; private set; }
+
+    private void PostUpdateFailed(int resID, UpdateFailure why = UpdateFailure.Download)
     {
-        NextResourceServer();
+        Failed(resID, why);
         Post(NotiConst.RES_UPDATE_FAIL, resID);
     }
 
-    private static void PostDownloadFailed(int resID)
+    private void PostDownloadFailed(int resID, UpdateFailure why = UpdateFailure.Download)
     {
-        NextResourceServer();
+        Failed(resID, why);
         Post(NotiConst.RES_DOWNLOAD_FAIL, resID);
     }
 
-    /// <summary>Whether the last failure posted was a write to this device (full or read-only storage) rather than
-    /// a transfer; the next box says so, once.</summary>
-    public bool LastFailureWasWrite { get; private set; }
-
-    /// <summary>A file that came whole but could not be saved: the server is not to blame, so it is kept.</summary>
-    private void PostWriteFailed(int resID, string notification, string error, string path)
+    /// <summary>A write that failed is this device's storage, not the server: the retry stays on the same server.</summary>
+    private void Failed(int resID, UpdateFailure why)
     {
-        Util.LogError("写入资源文件出错! Error " + error + " file " + path);
-        LastFailureWasWrite = true;
-        Post(notification, resID);
-    }
-
-    private string FailureText(string transferText)
-    {
-        bool write = LastFailureWasWrite;
-        LastFailureWasWrite = false;
-        return write ? WriteErrorText : transferText;
+        LastFailure = why;
+        if (resID == HallResID)
+            _hallFailure = why;
+        if (why != UpdateFailure.Write)
+            NextResourceServer();
     }
 
     private static void NextResourceServer()

@@ -14,11 +14,19 @@ public partial class GameManager
     public const long MaxZipBytes = 1024L * 1024 * 1024;
     public const string DownloadErrorText = "Download error! Retry now?";
     public const string UpdateErrorText = "Connection error! Retry now?";
-    public const string WriteErrorText = "Storage error! The files could not be saved: free some space and retry now?";
+    public const string WriteErrorText = "The game files cannot be written: the storage is full or read-only. Free some space and retry now?";
+    public const string SignatureErrorText = "The downloaded file list failed its signature check! Retry now?";
+
+    /// <summary>Why the hall's last update or download failed, so its box says what the player can do.</summary>
+    private UpdateFailure _hallFailure;
 
     public string InstallZIPPath = "";
     public string InstallDirPath = "";
     public int InstallResID;
+
+    /// <summary>What a package's zip may unpack to.</summary>
+    [LuaHide]
+    public ZipLimits ZipLimits { get; set; } = ZipLimits.Default;
 
     private readonly object _installLock = new();
     private readonly List<(string Name, EventListenerDelegate Listener)> _observers = new();
@@ -63,32 +71,54 @@ public partial class GameManager
 
     /// <summary>Downloads the package's zip and starts its extraction into the app data folder;
     /// <paramref name="onComplete"/> runs right after the extraction thread starts.</summary>
-    public IEnumerator OnDownloadZIPRes(int resID, [LuaKeep] Action? onComplete)
+    public IEnumerator OnDownloadZIPRes(int resID, [LuaKeep] Action? onComplete) => DownloadZip(resID, onComplete, null);
+
+    /// <summary>The zip streams into a ".partial" file beside its target, is checked (length, the server's
+    /// Content-MD5, the game digest when one is known) and only then moved to its name, so neither a cut
+    /// transfer nor a gigabyte held in memory reaches the extraction.</summary>
+    private IEnumerator DownloadZip(int resID, Action? onComplete, string? expectedDigest)
     {
         string name = ZipName(resID);
         string url = AppConst.WebUrl + "Zips/" + name;
         Util.Log(url);
-        var request = WebRequest.Get(url);
-        request.MaxResponseBytes = MaxZipBytes;
-        request.Send(Host.MainThread);
-        Post(NotiConst.RES_DOWNLOAD_BEGIN, resID, request);
-        yield return request;
-        if (!request.IsSuccess)
-        {
-            Util.Log("下载资源文件出错! Error " + request.Error + " url " + url);
-            PostDownloadFailed(resID);
-            yield break;
-        }
         string data = Util.DataPath;
         string zipPath = data + name;
+        string partial = zipPath + ".partial";
+        var request = WebRequest.Get(url);
+        request.MaxResponseBytes = MaxZipBytes;
+        request.DownloadPath = partial;
         try
         {
             Directory.CreateDirectory(data);
-            File.WriteAllBytes(zipPath, request.Bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            PostWriteFailed(resID, NotiConst.RES_DOWNLOAD_FAIL, ex.Message, zipPath);
+            Util.Log("下载资源文件出错! Error " + ex.Message + " url " + url);
+            PostDownloadFailed(resID, UpdateFailure.Write);
+            yield break;
+        }
+        request.Send(Host.MainThread);
+        Post(NotiConst.RES_DOWNLOAD_BEGIN, resID, request);
+        yield return request;
+        string? error = request.IsSuccess ? CheckZip(request, partial, expectedDigest) : request.Error;
+        var failure = request.WriteFailed ? UpdateFailure.Write : UpdateFailure.Download;
+        if (error == null)
+        {
+            try
+            {
+                File.Move(partial, zipPath, overwrite: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error = ex.Message;
+                failure = UpdateFailure.Write;
+            }
+        }
+        if (error != null)
+        {
+            TryDelete(partial);
+            Util.Log("下载资源文件出错! Error " + error + " url " + url);
+            PostDownloadFailed(resID, failure);
             yield break;
         }
         Post(NotiConst.RES_DOWNLOAD_COMPLETE, resID);
@@ -96,20 +126,41 @@ public partial class GameManager
         onComplete?.Invoke();
     }
 
+    private static string? CheckZip(WebRequest request, string partial, string? expectedDigest)
+    {
+        try
+        {
+            if (ResponseCheck.Incomplete(request) is string incomplete)
+                return incomplete;
+            if (expectedDigest != null && FilesListLine.IsDigest(expectedDigest.Trim()))
+            {
+                string actual = Convert.ToHexStringLower(ResponseCheck.HashFile(partial));
+                if (!string.Equals(actual, expectedDigest.Trim(), StringComparison.OrdinalIgnoreCase))
+                    return $"the zip's digest {actual} is not the published {expectedDigest.Trim()}";
+            }
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return ex.Message;
+        }
+    }
+
     public IEnumerator OnDownloadGameZips(int resID)
     {
         string url = DigestUrl(resID) + "?v=" + CacheBuster();
         var request = WebRequest.Get(url).Send(Host.MainThread);
         yield return request;
-        if (!request.IsSuccess)
+        string? error = request.IsSuccess ? ResponseCheck.Incomplete(request) : request.Error;
+        if (error != null)
         {
-            Util.Log("下载资源失败 " + request.Error + " url " + url);
+            Util.Log("下载资源失败 " + error + " url " + url);
             PostDownloadFailed(resID);
             yield break;
         }
         string digest = request.Text;
         Util.Log("serverMD5 " + digest);
-        yield return StartRoutine(OnDownloadZIPRes(resID, () => SaveGameMD5(resID, digest)));
+        yield return StartRoutine(DownloadZip(resID, () => SaveGameMD5(resID, digest), digest));
     }
 
     public IEnumerator OnUpdateGameZips(int resID)
@@ -125,9 +176,10 @@ public partial class GameManager
         string url = DigestUrl(resID);
         var request = WebRequest.Get(url).Send(Host.MainThread);
         yield return request;
-        if (!request.IsSuccess)
+        string? error = request.IsSuccess ? ResponseCheck.Incomplete(request) : request.Error;
+        if (error != null)
         {
-            Util.Log("下载资源失败 " + request.Error + " url " + url);
+            Util.Log("下载资源失败 " + error + " url " + url);
             PostUpdateFailed(resID);
             yield break;
         }
@@ -137,7 +189,7 @@ public partial class GameManager
         if (serverDigest == localDigest)
             OnUpdateRes(resID);
         else
-            StartRoutine(OnDownloadZIPRes(resID, () => SaveGameMD5(resID, serverDigest)));
+            StartRoutine(DownloadZip(resID, () => SaveGameMD5(resID, serverDigest), serverDigest));
     }
 
     /// <summary>Extracts the zip on a thread of its own; the result reaches the main thread through its queue.</summary>
@@ -171,7 +223,7 @@ public partial class GameManager
         try
         {
             Directory.CreateDirectory(dir);
-            ok = ZipUtil.UnzipFile(zip, dir);
+            ok = ZipUtil.UnzipFile(zip, dir, ZipLimits);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -267,6 +319,18 @@ public partial class GameManager
         });
     }
 
+    private string FailureText(string network)
+    {
+        var why = _hallFailure;
+        _hallFailure = UpdateFailure.Download;
+        return why switch
+        {
+            UpdateFailure.Write => WriteErrorText,
+            UpdateFailure.Signature => SignatureErrorText,
+            _ => network,
+        };
+    }
+
     /// <summary>Registers a hall observer: notifications for games pass untouched.</summary>
     private void Observe(string name, Action<List<object?>?> action)
     {
@@ -303,24 +367,52 @@ public partial class GameManager
             Util.LogError("LuaScriptMgr is missing: the scripts cannot start");
             return;
         }
-        lua.InitStart();
-        string[] files =
-        [
-            "Logic/HallManager", "Logic/NetZServer", "Logic/NetGServer", "Logic/NetFServer",
-            "Common/GlobalUserItem", "Common/AnimationEvent", "Common/TouchListener", "Common/SystemBox",
-        ];
-        foreach (string file in files)
+        // Errors while the scripts start are shown in the window, not only logged: the hall would be blank.
+        lua.ShowsErrors = true;
+        try
         {
-            try
+            lua.InitStart();
+            string[] files =
+            [
+                "Logic/HallManager", "Logic/NetZServer", "Logic/NetGServer", "Logic/NetFServer",
+                "Common/GlobalUserItem", "Common/AnimationEvent", "Common/TouchListener", "Common/SystemBox",
+            ];
+            foreach (string file in files)
             {
-                lua.DoFile(file);
+                try
+                {
+                    lua.DoFile(file);
+                }
+                catch (LuaScriptException ex)
+                {
+                    Util.LogError(file + ": " + ex.Message);
+                    LuaErrorPanel.Show(Host, file, ex);
+                }
             }
-            catch (LuaScriptException ex)
+            Util.CallMethod("HallManager", "OnInitOK");
+        }
+        finally
+        {
+            lua.ShowsErrors = false;
+        }
+        initialize = true;
+    }
+
+    /// <summary>Starts the scripts again in a fresh state (the error panel's retry): what the failed start
+    /// put on the panel roots goes first.</summary>
+    [LuaHide]
+    public void RestartLua()
+    {
+        foreach (string tag in new[] { PanelManager.GuiOneTag, PanelManager.GuiTwoTag })
+        {
+            if (Host.FindWithTag(tag) is { } root)
             {
-                Util.LogError(file + ": " + ex.Message);
+                foreach (var child in root.Transform.Children.ToList())
+                    Host.Destroy(child.SceneObject);
             }
         }
-        Util.CallMethod("HallManager", "OnInitOK");
-        initialize = true;
+        initialize = false;
+        LuaManager?.Restart();
+        OnResourceInited();
     }
 }

@@ -140,7 +140,12 @@ public sealed unsafe partial class LuaState
 
     /// <summary>Counts a call into Lua; false (and not counted) when it would nest too deep.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool EnterCall() => ++_depth == 1 || NestingAllowed();
+    internal bool EnterCall()
+    {
+        if (++_depth != 1) return NestingAllowed();
+        _callSerial++; // a new call from the host for the time limit's hook
+        return true;
+    }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private bool NestingAllowed()

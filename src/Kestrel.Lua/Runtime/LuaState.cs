@@ -111,6 +111,9 @@ public sealed unsafe partial class LuaState : IDisposable
                 CallTop(0, 0);
             }
 
+            if (_options.CallTimeLimit is not null)
+                InstallCallLimit(L);
+
             PreloadPb(L);
             if (_options.BindExportedTypes)
                 Exports = LuaTypeBinder.BindAll(L, LuaExports.Resolve(_options.ExportAssemblies, _options.ExportTypes));

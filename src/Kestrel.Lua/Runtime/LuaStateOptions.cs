@@ -26,6 +26,13 @@ public sealed class LuaStateOptions
     /// <summary>When set, Lua's print hands each line here instead of writing to the process's stdout.</summary>
     public Action<string>? Print { get; init; }
 
+    /// <summary>
+    /// When set, a call from the host into Lua that runs longer is stopped with a Lua error naming the
+    /// running function (raised by an instruction-count hook, so the caller gets an ordinary script error).
+    /// Compiled code runs no hooks, so a limited state runs its scripts interpreted.
+    /// </summary>
+    public TimeSpan? CallTimeLimit { get; init; }
+
     /// <summary>Assemblies whose exported types the state binds as globals (see <see cref="LuaExports.Of"/>).</summary>
     public IReadOnlyList<Assembly> ExportAssemblies { get; init; } = [];
 

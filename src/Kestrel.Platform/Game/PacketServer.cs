@@ -179,6 +179,14 @@ public class PacketServer : IAsyncDisposable
         var buffer = new byte[ReadSize];
         var held = new ByteArrays();
         var sink = new Collector();
+        long checkFailures = 0;
+        using var validateTimer = Options.Time.CreateTimer(_ =>
+        {
+            if (session.IsValidated || session.IsClosed)
+                return;
+            Log($"session {session.Id}: not validated within {Options.ValidateTimeout.TotalSeconds:0.#} s; closing");
+            session.Close();
+        }, null, Options.ValidateTimeout, Timeout.InfiniteTimeSpan);
         try
         {
             while (!session.IsClosed)
@@ -196,7 +204,11 @@ public class PacketServer : IAsyncDisposable
                 }
                 if (sink.Failed > 0)
                 {
-                    Log($"session {session.Id}: {sink.Failed} packet(s) failed the check code and were dropped");
+                    // Once per connection: a flood of bad packets must not become a flood of lines. The count
+                    // is logged when the connection ends.
+                    if (checkFailures == 0)
+                        Log($"session {session.Id}: packets failing the check code are dropped");
+                    checkFailures += sink.Failed;
                     sink.Failed = 0;
                 }
                 foreach (var plain in sink.Packets)
@@ -227,6 +239,8 @@ public class PacketServer : IAsyncDisposable
         }
         finally
         {
+            if (checkFailures > 0)
+                Log($"session {session.Id}: {checkFailures} packet(s) failed the check code and were dropped");
             session.Close();
             _sessions.TryRemove(session.Id, out _);
             OnSessionClosed(session);

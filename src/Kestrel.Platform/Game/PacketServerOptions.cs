@@ -15,7 +15,11 @@ public sealed class PacketServerOptions
     /// <summary>Gap between heartbeats to each validated client; the clients give up after 23 s of silence.</summary>
     public TimeSpan HeartbeatInterval { get; init; } = TimeSpan.FromSeconds(5);
 
-    /// <summary>Time for heartbeats; tests give a manual one.</summary>
+    /// <summary>A client that has not validated this long after connecting is closed, so idle or garbage
+    /// connections do not pile up.</summary>
+    public TimeSpan ValidateTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Time for heartbeats and the validation time-out; tests give a manual one.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>Where the server's log lines go.</summary>

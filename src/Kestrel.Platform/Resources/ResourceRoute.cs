@@ -35,6 +35,11 @@ internal static class ResourceRoute
             await WebInterfaceRoutes.Refuse(ctx, p, 400, "the path leaves the resource folder");
             return;
         }
+        if (!IsPublished(relative))
+        {
+            await Answers.Text(ctx, 404, "no such file");
+            return;
+        }
         var info = new FileInfo(file);
         if (!info.Exists)
         {
@@ -121,6 +126,11 @@ internal static class ResourceRoute
     }
 
     /// <summary>The file below root, or null when the name would leave it.</summary>
+    /// <summary>The packer's own files (its state, files being replaced) sit in the same folder but are not
+    /// resources: hidden names and ".tmp" files are never served.</summary>
+    internal static bool IsPublished(string relative) =>
+        !relative.Split('/').Any(s => s.StartsWith('.')) && !relative.EndsWith(".tmp", StringComparison.Ordinal);
+
     internal static string? Resolve(string root, string relative)
     {
         if (relative.Length == 0 || relative.Contains('\\') || relative.Contains('\0'))

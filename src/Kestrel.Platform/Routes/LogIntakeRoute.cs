@@ -30,6 +30,27 @@ internal static class LogIntakeRoute
             await WebInterfaceRoutes.Refuse(ctx, p, 413, $"the upload is larger than {max} bytes");
             return;
         }
+        // Uploads in progress share one memory budget: past it a client is told to come back later instead of
+        // the platform holding every upload at once.
+        long reserve = ctx.Request.ContentLength ?? max;
+        if (Interlocked.Add(ref p.LogBytesInFlight, reserve) > p.Settings.Logs.MaxKeptBytes)
+        {
+            Interlocked.Add(ref p.LogBytesInFlight, -reserve);
+            await WebInterfaceRoutes.Refuse(ctx, p, 503, "too many log uploads at once; try again later");
+            return;
+        }
+        try
+        {
+            await Receive(ctx, p, max);
+        }
+        finally
+        {
+            Interlocked.Add(ref p.LogBytesInFlight, -reserve);
+        }
+    }
+
+    private static async Task Receive(HttpContext ctx, PlatformContext p, int max)
+    {
         IFormCollection form;
         try
         {
@@ -55,7 +76,7 @@ internal static class LogIntakeRoute
             return;
         }
         var now = p.Time.GetUtcNow();
-        p.Records.Add(new LogUpload(platformType, userId, text, now));
+        p.Records.Add(new LogUpload(platformType, userId, text, now), p.Settings.Logs.MaxKeptBytes);
         if (p.Settings.Logs.Folder is string folder)
         {
             Directory.CreateDirectory(folder);

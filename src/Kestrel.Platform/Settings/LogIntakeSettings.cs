@@ -9,6 +9,9 @@ public sealed class LogIntakeSettings
     /// <summary>Largest accepted upload, form included.</summary>
     public int MaxBytes { get; set; } = 16 * 1024 * 1024;
 
+    /// <summary>Log uploads and exception reports kept in memory for tests, all together; the oldest go first.</summary>
+    public long MaxKeptBytes { get; set; } = 64L * 1024 * 1024;
+
     /// <summary>When set, every upload is also written there.</summary>
     public string? Folder { get; set; }
 }

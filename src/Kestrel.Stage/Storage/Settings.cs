@@ -29,6 +29,9 @@ public sealed class Settings
 
     private enum Kind : byte { Int, Float, Text }
 
+    /// <summary>The encoding the file holds (as loaded or last saved); null when unknown.</summary>
+    private byte[]? _saved;
+
     private readonly record struct Value(Kind Kind, int Int, float Float, string? Text);
 
     /// <summary>Guards <see cref="_values"/> and file writes.</summary>
@@ -115,6 +118,10 @@ public sealed class Settings
         lock (_lock)
         {
             byte[] bytes = Encode();
+            // What the file already holds is not written again: a start that changes nothing writes nothing,
+            // so it also runs from a full or read-only disk.
+            if (_saved != null && bytes.AsSpan().SequenceEqual(_saved) && File.Exists(FilePath))
+                return true;
             if (bytes.Length > MaxFileBytes)
             {
                 _log.LogError($"settings not saved to {FilePath}: {bytes.Length} bytes is over the limit of {MaxFileBytes}; the file keeps the last save");
@@ -134,6 +141,7 @@ public sealed class Settings
                 }
                 BeforeReplace?.Invoke();
                 File.Move(temp, FilePath, overwrite: true);
+                _saved = bytes;
                 return true;
             }
             catch (Exception ex)
@@ -249,6 +257,10 @@ public sealed class Settings
         {
             _values.Clear();
             Damaged(problem);
+        }
+        else
+        {
+            _saved = Encode();
         }
     }
 

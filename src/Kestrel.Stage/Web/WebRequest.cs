@@ -76,6 +76,15 @@ public sealed class WebRequest : IAsyncOperation
     public int Priority { get; set; }
     public long MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;
 
+    /// <summary>When set before sending, the body is streamed into this file (created or truncated) instead of
+    /// being held in memory, and <see cref="Bytes"/> stays empty. A request that fails removes the file, so
+    /// nothing partial is left on a full disk; a response longer than the free space is refused before it is
+    /// written.</summary>
+    public string? DownloadPath { get; set; }
+
+    /// <summary>The request failed while writing <see cref="DownloadPath"/> (no space, not writable), not on the wire.</summary>
+    public bool WriteFailed { get; private set; }
+
     public bool IsSent => _sent != 0;
     public bool IsDone { get; private set; }
     /// <summary>Download progress 0 to 1 (0 until the length is known when the server does not say it); 1 when done.</summary>
@@ -183,6 +192,8 @@ public sealed class WebRequest : IAsyncOperation
             long? length = response.Content.Headers.ContentLength;
             if (length > MaxResponseBytes)
                 return outcome with { Error = OverCap() };
+            if (DownloadPath != null)
+                return await ReadToFileAsync(response, outcome, length, linked.Token).ConfigureAwait(false);
             var body = await ReadBodyAsync(response.Content, length, linked.Token).ConfigureAwait(false);
             if (body == null)
                 return outcome with { Error = OverCap() };
@@ -263,6 +274,93 @@ public sealed class WebRequest : IAsyncOperation
         }
     }
 
+    private async Task<Outcome> ReadToFileAsync(HttpResponseMessage response, Outcome outcome, long? length, CancellationToken token)
+    {
+        string path = DownloadPath!;
+        if (!response.IsSuccessStatusCode)
+            return outcome with { Error = $"{outcome.Code} {response.ReasonPhrase}".TrimEnd() };
+        FileStream output;
+        try
+        {
+            if (length is > 0 && FreeSpace(path) is long free && free < length)
+                return outcome with { Error = $"not enough free space for {path}: {length} bytes needed, {free} free", WriteFailed = true };
+            output = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return outcome with { Error = $"{path} cannot be written: {e.Message}", WriteFailed = true };
+        }
+        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        long total = 0;
+        try
+        {
+            await using (output.ConfigureAwait(false))
+            {
+                while (true)
+                {
+                    int n = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
+                    if (n == 0)
+                        break;
+                    total += n;
+                    if (total > MaxResponseBytes)
+                        return outcome with { Error = OverCap() };
+                    try
+                    {
+                        await output.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+                    }
+                    catch (IOException e)
+                    {
+                        return outcome with { Error = $"{path} cannot be written: {e.Message}", WriteFailed = true };
+                    }
+                    ReportProgress(total, length);
+                }
+                if (length != null && total != length)
+                    throw new IOException($"the body ended after {total} of {length} bytes");
+                try
+                {
+                    await output.FlushAsync(token).ConfigureAwait(false);
+                }
+                catch (IOException e)
+                {
+                    return outcome with { Error = $"{path} cannot be written: {e.Message}", WriteFailed = true };
+                }
+            }
+            outcome.FileBytes = total;
+            return outcome;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static long? FreeSpace(string path)
+    {
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            return folder == null ? null : new DriveInfo(folder).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private void RemoveDownload()
+    {
+        try
+        {
+            if (DownloadPath != null)
+                File.Delete(DownloadPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next attempt, which truncates it.
+        }
+    }
+
     // At most about a hundred hand-overs per request however small the reads; without a length, one per 64 KB.
     private void ReportProgress(long total, long? length)
     {
@@ -284,7 +382,18 @@ public sealed class WebRequest : IAsyncOperation
     {
         try
         {
-            return new Outcome { Body = read() };
+            byte[] body = read();
+            if (DownloadPath == null)
+                return new Outcome { Body = body };
+            try
+            {
+                File.WriteAllBytes(DownloadPath, body);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return new Outcome { Error = $"{DownloadPath} cannot be written: {e.Message}", WriteFailed = true };
+            }
+            return new Outcome { FileBytes = body.LongLength };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
         {
@@ -341,6 +450,8 @@ public sealed class WebRequest : IAsyncOperation
     {
         if (releaseSlot)
             WebRequestSlots.Release();
+        if (outcome.Error != null)
+            RemoveDownload();
         _queue!.Post(() =>
         {
             if (IsDone)
@@ -350,7 +461,8 @@ public sealed class WebRequest : IAsyncOperation
             _body = outcome.Body;
             _image = outcome.Image;
             Error = outcome.Error;
-            DownloadedBytes = _body?.LongLength ?? DownloadedBytes;
+            WriteFailed = outcome.WriteFailed;
+            DownloadedBytes = outcome.FileBytes ?? _body?.LongLength ?? DownloadedBytes;
             _progress = 1;
             IsDone = true;
             Completed?.Invoke(this);
@@ -386,5 +498,7 @@ public sealed class WebRequest : IAsyncOperation
         public byte[]? Body { get; set; }
         public Image? Image { get; set; }
         public string? Error { get; set; }
+        public bool WriteFailed { get; set; }
+        public long? FileBytes { get; set; }
     }
 }

@@ -36,6 +36,11 @@ public class ChannelConfigTests : IDisposable
             $"<Config><Channel channel=\"5\" /><ConfigArray>{configArray}</ConfigArray></Config>");
     }
 
+    /// <summary>A remote document with everything a start needs.</summary>
+    private static string Full(string configUrl, int zPort = 9, string extra = "") =>
+        $"""<GameConfig><ZServer ip="z" port="{zPort}" /><FServer ip="f" port="2" /><GServer ip="g" port="3" /><HttpUrl url="http://127.0.0.1:1" />""" +
+        $"""<UpdateArray><Url>http://127.0.0.1:1/res</Url></UpdateArray>{extra}<ConfigArray><Url>{configUrl}</Url></ConfigArray></GameConfig>""";
+
     private LoadingManager Create() => _stage.Test.Create("Loading").AddComponent<LoadingManager>();
 
     private void RunUntil(Func<bool> condition, string what) => _stage.Test.RunUntil(condition, what);
@@ -43,7 +48,8 @@ public class ChannelConfigTests : IDisposable
     [Fact]
     public void An_unreachable_server_is_retried_on_the_next_one_every_two_seconds_with_a_message()
     {
-        _server.Answer = _ => """<GameConfig><ZServer ip="z" port="9" /></GameConfig>""";
+        string document = Full(_server.BaseUrl + "/");
+        _server.Answer = _ => document;
         Package($"<Url>http://127.0.0.1:1/</Url><Url>{_server.BaseUrl}/</Url>");
         var loading = Create();
 
@@ -59,7 +65,7 @@ public class ChannelConfigTests : IDisposable
         Assert.True(_stage.Test.Time.UnscaledTime - failedAt >= 2);
         var (path, _) = Assert.Single(_server.Requests);
         Assert.StartsWith("/config/newshield/gameconfig.xml?xRand=", path);
-        Assert.Equal(File.ReadAllText(LoadingManager.KeptCopyPath), _server.Answer(default));
+        Assert.Equal(File.ReadAllText(LoadingManager.KeptCopyPath), document);
         Assert.Equal(1, _stage.Host.Settings.GetInt(LoadingManager.UseShieldKey));
         Assert.Contains("GameManager is missing: the update check cannot start", _stage.Logged(LogType.Error));
     }
@@ -76,25 +82,52 @@ public class ChannelConfigTests : IDisposable
     }
 
     [Fact]
-    public void A_kept_copy_names_the_configuration_servers_and_one_without_them_leaves_start_up_waiting()
+    public void A_kept_copy_names_the_configuration_servers()
     {
-        _server.Answer = _ => """<GameConfig><ZServer ip="z" port="9" /></GameConfig>""";
+        _server.Answer = _ => Full(_server.BaseUrl + "/");
         Package("<Url>http://127.0.0.1:1/</Url>");
-        File.WriteAllText(LoadingManager.KeptCopyPath, $"<GameConfig><ConfigArray><Url>{_server.BaseUrl}/</Url></ConfigArray></GameConfig>");
-        var loading = Create();
+        File.WriteAllText(LoadingManager.KeptCopyPath, Full(_server.BaseUrl + "/"));
+        Create();
         RunUntil(() => AppConst.ZSocketPort == 9, "the kept copy's server");
         Assert.Contains("read config cach file", _stage.Logged(LogType.Log));
         Assert.Equal([_server.BaseUrl + "/"], AppConst.LoadURLList);
-        loading.SceneObject.SetActive(false);
+    }
 
-        AppConst.LoadURLList = new();
-        File.WriteAllText(LoadingManager.KeptCopyPath, "<GameConfig><ZServer ip=\"z\" port=\"1\" /></GameConfig>");
-        int before = _server.Requests.Count;
+    public static TheoryData<string> UnusableCopies => new()
+    {
+        "<GameConfig><ZServer ip=\"z\" port=\"1\" /></GameConfig>",
+        "not xml at all <",
+        Full("").Replace("<Url></Url>", ""),
+        Full("http://127.0.0.1:1/").Replace("port=\"3\"", "port=\"three\""),
+        Full("http://127.0.0.1:1/").Replace("<GServer ip=\"g\" port=\"3\" />", ""),
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableCopies))]
+    public void A_kept_copy_that_could_not_start_the_program_is_set_aside_for_the_packaged_servers(string copy)
+    {
+        _server.Answer = _ => Full(_server.BaseUrl + "/");
+        Package($"<Url>{_server.BaseUrl}/</Url>");
+        File.WriteAllText(LoadingManager.KeptCopyPath, copy);
         Create();
-        RunUntil(() => _stage.Logged(LogType.Log).Count(m => m == "read config cach file") == 2, "the second read");
-        _stage.Test.Frames(10);
-        Assert.Empty(AppConst.LoadURLList);
-        Assert.Equal(before, _server.Requests.Count);
+        RunUntil(() => AppConst.ZSocketPort == 9, "the packaged server's document");
+        Assert.Contains(_stage.Logged(LogType.Error), m => m.StartsWith("read config cach file failed: ", StringComparison.Ordinal));
+        Assert.Equal(Full(_server.BaseUrl + "/"), File.ReadAllText(LoadingManager.KeptCopyPath));
+    }
+
+    [Fact]
+    public void When_every_kept_server_fails_the_packaged_ones_are_asked_and_an_incomplete_answer_is_not_kept()
+    {
+        string incomplete = """<GameConfig><ZServer ip="z" port="9" /></GameConfig>""";
+        _server.Answer = _ => incomplete;
+        Package($"<Url>{_server.BaseUrl}/</Url>");
+        string kept = Full("http://127.0.0.1:1/", zPort: 4);
+        File.WriteAllText(LoadingManager.KeptCopyPath, kept);
+        Create();
+        RunUntil(() => AppConst.ZSocketPort == 9, "the packaged server's document");
+        Assert.Contains("every kept configuration server failed: trying the packaged ones", _stage.Logged(LogType.Warning));
+        Assert.Contains(_stage.Logged(LogType.Error), m => m.StartsWith("config.xml not kept: ", StringComparison.Ordinal));
+        Assert.Equal(kept, File.ReadAllText(LoadingManager.KeptCopyPath));
     }
 
     [Fact]

@@ -94,4 +94,27 @@ public class ZipUtilTests : IDisposable
         Assert.False(ZipUtil.UnzipFile(Path.Combine(_dir, "missing.zip"), Target));
         Assert.Equal(3, stage.Logged(LogType.Error).Count(m => m.StartsWith("解压出错!! ex:", StringComparison.Ordinal)));
     }
+
+    public static TheoryData<string, ZipLimits> OverLimits => new()
+    {
+        { "entries", new ZipLimits(long.MaxValue, 2, 1000) },
+        { "total bytes", new ZipLimits(50_000, 100, 1000) },
+        { "ratio", new ZipLimits(long.MaxValue, 100, 5, RatioFloorBytes: 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverLimits))]
+    public void An_archive_over_a_limit_is_refused_and_leaves_the_old_files_and_no_part_behind(string what, ZipLimits limits)
+    {
+        Directory.CreateDirectory(Path.Combine(Target, "lua"));
+        File.WriteAllText(Path.Combine(Target, "lua", "Main.lua"), "old");
+        string zip = Zip(("lua/Main.lua", new string('z', 100_000)), ("a.txt", "a"), ("b.txt", "b"));
+        using var stage = new HostStage();
+
+        Assert.False(ZipUtil.UnzipFile(zip, Target, limits), what);
+
+        Assert.Equal("old", File.ReadAllText(Path.Combine(Target, "lua", "Main.lua")));
+        Assert.Empty(Directory.GetFiles(Target, "*.tmp", SearchOption.AllDirectories));
+        Assert.Contains(stage.Logged(LogType.Error), m => m.StartsWith("解压出错!! ex:", StringComparison.Ordinal) && m.Contains("limit", StringComparison.Ordinal));
+    }
 }

@@ -64,25 +64,28 @@ public class IncrementalUpdateTests : IDisposable
     }
 
     [Fact]
-    public void Only_changed_or_missing_files_are_fetched_and_the_list_and_version_are_written_last()
+    public void Every_listed_file_unlike_its_digest_is_fetched_and_the_list_and_version_are_written_last()
     {
         Directory.CreateDirectory(Folder + "lua");
         File.WriteAllText(Folder + "same.txt", "same");
         File.WriteAllText(Folder + "lua/changed.lua", "old");
-        File.WriteAllText(Folder + "unlisted.txt", "kept as it is");
+        File.WriteAllText(Folder + "unlisted.txt", "differs from the server's list");
+        File.WriteAllText(Folder + "extra.txt", "not on the server's list: kept");
         _manager.SaveLocalFiles(Game, $"same.txt|{Md5("same")}|4\nlua/changed.lua|{Md5("old")}|3\n");
         string list = $"same.txt|{Md5("same")}|4\nlua/changed.lua| {Md5("new")} |3\nunlisted.txt|{Md5("other")}|5\nlua/new.lua|{Md5("n")}\n";
         Serve("files.txt", list);
         Serve("lua/changed.lua", "new");
         Serve("lua/new.lua", "n");
+        Serve("unlisted.txt", "other");
         GameManager.AddStageGameList("7", 2);
 
         Run();
 
-        Assert.Equal(["RES_UPDATE_BEGIN:7,2,0", "RES_UPDATE_ING:7,3", "RES_UPDATE_ING:7,0", "RES_UPDATE_COMPLETE:7"], _posted);
+        Assert.Equal(["RES_UPDATE_BEGIN:7,3,0", "RES_UPDATE_ING:7,3", "RES_UPDATE_ING:7,5", "RES_UPDATE_ING:7,0", "RES_UPDATE_COMPLETE:7"], _posted);
         Assert.Equal("new", File.ReadAllText(Folder + "lua/changed.lua"));
         Assert.Equal("n", File.ReadAllText(Folder + "lua/new.lua"));
-        Assert.Equal("kept as it is", File.ReadAllText(Folder + "unlisted.txt"));
+        Assert.Equal("other", File.ReadAllText(Folder + "unlisted.txt"));
+        Assert.Equal("not on the server's list: kept", File.ReadAllText(Folder + "extra.txt"));
         Assert.Equal(list, _manager.GetLocalFiles(Game));
         Assert.Equal(2, _manager.GetLoaclResVersionCode(Game));
         Assert.All(_server.Requests.Skip(1), r => Assert.Contains("?v=", r.Path));
@@ -93,6 +96,8 @@ public class IncrementalUpdateTests : IDisposable
     [InlineData("../outside.txt|0cc175b9c0f1b6a831c399e269772661|1", "leaves its package folder")]
     [InlineData("/etc/outside.txt|0cc175b9c0f1b6a831c399e269772661|1", "leaves its package folder")]
     [InlineData("b.txt|00000000000000000000000000000000|1", "is not the listed")]
+    [InlineData("b.txt|92eb5ffee6ae2f|1", "is not 32 hex characters")]
+    [InlineData("b.txt|92eb5ffee6ae2fec3ad71c777531578f|2", "not the listed 2")]
     public void A_bad_list_line_or_a_file_that_fails_its_digest_fails_the_update_and_moves_to_the_next_server(string line, string reason)
     {
         Serve("files.txt", "a.txt|" + Md5("a") + "|1\n" + line + "\n");
@@ -124,7 +129,7 @@ public class IncrementalUpdateTests : IDisposable
         Assert.Equal("RES_UPDATE_FAIL:7", _posted[^1]);
         Assert.Contains(_stage.AllLogged(), m => m.StartsWith("写入资源文件出错! ", StringComparison.Ordinal) && m.Contains("a.txt"));
         Assert.DoesNotContain(_stage.AllLogged(), m => m.StartsWith("下载资源失败 ", StringComparison.Ordinal));
-        Assert.True(_manager.LastFailureWasWrite);
+        Assert.Equal(UpdateFailure.Write, _manager.LastFailure);
         Assert.Equal((0, _server.BaseUrl), (AppConst.UpdateURLTag, AppConst.UpdateURL));
         Assert.Equal(-1, _manager.GetLoaclResVersionCode(Game));
     }

@@ -193,4 +193,57 @@ public sealed class PacketServerTests : IAsyncLifetime
             client.FillOnce();
         Assert.Equal(0, client.CheckFailures);
     }
+
+    [Fact]
+    public void A_client_that_never_validates_is_closed_after_the_time_out()
+    {
+        using var silent = new WireClient(_servers.Game);
+        using var partial = new WireClient(_servers.Chat);
+        partial.SendWire(NetPacket.ValidationWire("table-key", "127.0.0.1")[..20]);
+        // Each session's timer starts on the server's own task: time moves until both have gone off.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (CountLogged("not validated within 10 s; closing") < 2 && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            _time.Advance(TimeSpan.FromSeconds(11));
+            Thread.Sleep(20);
+        }
+        Assert.True(silent.ReadsToClose());
+        Assert.True(partial.ReadsToClose());
+        Assert.Equal(2, CountLogged("not validated within 10 s; closing"));
+    }
+
+    [Fact]
+    public void A_flood_of_packets_failing_the_check_code_is_logged_once_with_its_count()
+    {
+        var client = WireClient.Validated(_servers.Game, "table-key");
+        for (int i = 0; i < 200; i++)
+        {
+            byte[] bad = NetPacket.BuildScrambled(GameCommands.MainEcho, GameCommands.SubEcho, [1, 2, 3]);
+            bad[^1] ^= 0x5A;
+            client.SendWire(bad);
+        }
+        client.Send(GameCommands.MainEcho, GameCommands.SubEcho, [7]);
+        Assert.Equal(GameCommands.MainEcho, client.Receive().Main);
+        client.Dispose();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!Logged("200 packet(s) failed the check code") && watch.Elapsed < TimeSpan.FromSeconds(10))
+            Thread.Sleep(10);
+        lock (_log)
+        {
+            Assert.Single(_log, l => l.EndsWith("packets failing the check code are dropped", StringComparison.Ordinal));
+            Assert.Single(_log, l => l.EndsWith("200 packet(s) failed the check code and were dropped", StringComparison.Ordinal));
+        }
+    }
+
+    private int CountLogged(string text)
+    {
+        lock (_log)
+            return _log.Count(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    private bool Logged(string text)
+    {
+        lock (_log)
+            return _log.Any(l => l.Contains(text, StringComparison.Ordinal));
+    }
 }

@@ -226,6 +226,49 @@ public sealed class WebRequestTests : IDisposable
             Assert.Equal("no such page", request.Text);
     }
 
+    [Theory]
+    [InlineData("whole", null)]
+    [InlineData("cut short", "ended")]
+    [InlineData("not found", "404")]
+    [InlineData("not writable", "cannot be written")]
+    public void A_download_to_a_file_streams_the_body_there_and_a_failure_leaves_no_file(string fault, string? expected)
+    {
+        byte[] body = new byte[3_000_000];
+        new Random(21).NextBytes(body);
+        using var server = new LoopbackHttpServer(e => fault switch
+        {
+            "cut short" => e.Write(200, "OK", body[..1000], body.Length, "application/zip"),
+            "not found" => e.Respond(404, "Not Found", "no such zip"),
+            _ => e.Respond(200, "OK", body, "application/zip"),
+        });
+        string dir = Directory.CreateTempSubdirectory("kestrel-dl-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "hall.zip.partial");
+            if (fault == "not writable")
+                Directory.CreateDirectory(path);
+            var request = WebRequest.Get(server.Url("/hall.zip"));
+            request.DownloadPath = path;
+            Run(request);
+
+            Assert.Empty(request.Bytes);
+            if (expected == null)
+            {
+                Assert.Null(request.Error);
+                Assert.Equal(body, File.ReadAllBytes(path));
+                Assert.Equal(body.Length, request.DownloadedBytes);
+                return;
+            }
+            Assert.Contains(expected, request.Error);
+            Assert.Equal(fault == "not writable", request.WriteFailed);
+            Assert.False(File.Exists(path));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void Pictures_decode_on_the_worker_and_bad_ones_fail_with_the_cause()
     {

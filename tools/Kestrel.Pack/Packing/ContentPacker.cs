@@ -122,6 +122,11 @@ public sealed class ContentPacker
         // The hall's zip unpacks into the data folder itself; a game's carries its own folder at the root.
         byte[] zip = DeterministicZip.Build(files.Select(f => new KeyValuePair<string, byte[]>(folder + f.Key, f.Value)));
         var outputs = files.ToDictionary(f => $"{PlatformFolder}/{folder}{f.Key}", f => f.Value, StringComparer.Ordinal);
+        if (_options.FilesListSigningKey is byte[] seed)
+        {
+            // Published beside the list, not in the zip: a client asks the server for it.
+            outputs[$"{PlatformFolder}/{folder}{FilesListSigner.SignatureFile}"] = Encoding.ASCII.GetBytes(FilesListSigner.Sign(files["files.txt"], seed));
+        }
         if (package.IsHall)
         {
             outputs[$"{PlatformFolder}/Zips/hall.zip"] = zip;
@@ -246,6 +251,7 @@ public sealed class ContentPacker
         Add(hash, _toolDigest);
         Add(hash, package.Version.ToString(CultureInfo.InvariantCulture));
         Add(hash, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(_options.BundleKey))));
+        Add(hash, _options.FilesListSigningKey is byte[] seed ? "signed " + FilesListSigner.PublicKey(seed) : "unsigned");
         foreach (var entry in package.Entries)
         {
             Add(hash, (entry.IsBundle ? "bundle " : "file ") + entry.Name);

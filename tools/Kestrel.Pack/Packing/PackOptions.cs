@@ -10,4 +10,8 @@ public sealed record PackOptions(string ContentRoot, string OutputRoot, string B
 
     /// <summary>Where generated art is kept between packs; null: <see cref="ArtSupply"/>'s default.</summary>
     public string? ArtCache { get; init; }
+
+    /// <summary>The Ed25519 seed that signs each package's files.txt (deployment value "FilesListSigningKey");
+    /// null publishes no signatures.</summary>
+    public byte[]? FilesListSigningKey { get; init; }
 }

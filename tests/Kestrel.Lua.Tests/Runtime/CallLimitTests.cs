@@ -1,0 +1,38 @@
+using System.Diagnostics;
+
+namespace Kestrel.Lua.Tests.Runtime;
+
+public class CallLimitTests
+{
+    public static TheoryData<string, string> Runaways => new()
+    {
+        { "an empty loop", "function spin() while true do end end" },
+        { "a loop that catches errors", "function spin() while true do pcall(function() local x = 0 for i = 1, 1e9 do x = x + i end end) end end" },
+        { "a loop through a warm function", "local function add(a, b) return a + b end\nfor i = 1, 1e5 do add(i, i) end\nfunction spin() local s = 0 while true do s = add(s, 1) end end" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runaways))]
+    public void A_call_past_its_limit_is_stopped_with_an_error_naming_the_function_and_the_state_goes_on(string what, string script)
+    {
+        using var lua = new LuaState(new LuaStateOptions { CallTimeLimit = TimeSpan.FromMilliseconds(300) });
+        lua.DoString(script, "runaway.lua");
+        var watch = Stopwatch.StartNew();
+
+        var ex = Assert.Throws<LuaScriptException>(() => lua.GetFunction("spin")!.Call());
+
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), what);
+        Assert.Contains("ran past its limit of 0.3 s", ex.LuaMessage);
+        Assert.Contains("runaway.lua", ex.LuaMessage);
+        Assert.Equal(0, Interop.LuaNative.lua_gettop(lua.Handle));
+        // Each call has its own clock: a short call after the stopped one is not stopped.
+        Assert.Equal(3L, lua.DoString("local s = 0 for i = 1, 1e5 do s = s + 1 end return 1 + 2")[0]);
+    }
+
+    [Fact]
+    public void Without_a_limit_long_calls_run_to_their_end()
+    {
+        using var lua = new LuaState();
+        Assert.Equal(20_000_000L, lua.DoString("local s = 0 for i = 1, 2e7 do s = s + 1 end return s")[0]);
+    }
+}
