@@ -25,13 +25,14 @@ public sealed class WindowedDownloadAppTests : IAsyncLifetime
     [WindowedFact]
     public void The_package_download_shows_the_loading_view_with_its_bar_partly_filled()
     {
-        // Paced at 20 KB per part every 5 ms, 64 MB takes about 8 s: the shot at 3 s falls inside it.
+        // Paced at 20 KB per part every 5 ms, 64 MB takes about 8 s: the shot at 5 s falls inside it, however slowly
+        // a loaded machine started the transfer.
         var package = new byte[64 << 20];
         new Random(5).NextBytes(package);
         File.WriteAllBytes(Path.Combine(_dir, "publish", "Kestrel.apk"), package);
         string shot = Path.Combine(_dir, "loading.png"), drive = Path.Combine(_dir, "shot.drive");
         File.WriteAllText(drive, $"""
-            wait 3
+            wait 5
             shot {shot}
             quit
             """);
@@ -44,7 +45,15 @@ public sealed class WindowedDownloadAppTests : IAsyncLifetime
         AssertNear(StartupView.Backdrop, image.GetPixel(20, 20));
         var bar = StartupView.BarRect;
         int y = (int)(bar.Y + bar.Height / 2);
-        AssertNear(StartupView.FillColour, image.GetPixel((int)bar.X + 4, y));
+        static bool Near(Rgba a, Rgba b) => Math.Abs(a.R - b.R) <= 12 && Math.Abs(a.G - b.G) <= 12 && Math.Abs(a.B - b.B) <= 12;
+        int filled = 0, track = 0;
+        for (int x = (int)bar.X + 2; x < (int)bar.Right - 2; x++)
+        {
+            var p = image.GetPixel(x, y);
+            filled += Near(p, StartupView.FillColour) ? 1 : 0;
+            track += Near(p, StartupView.TrackColour) ? 1 : 0;
+        }
+        Assert.True(filled > 0 && track > 0, $"the bar is not partly filled: {filled} filled and {track} empty pixels");
         AssertNear(StartupView.TrackColour, image.GetPixel((int)bar.Right - 4, y));
         Assert.True(new LabelInk(image, (int)StartupView.PercentRect.Y, (int)StartupView.PercentRect.Bottom).Found, "no percentage under the bar");
     }

@@ -40,9 +40,17 @@ public static class ShaderRegistry
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentException.ThrowIfNullOrEmpty(fragmentSource);
-        var shader = new Shader(name, vertexSource ?? BuiltinShaders.Vertex, fragmentSource, renderQueue, blend, persistent: true);
-        Register(shader);
-        return shader;
+        string vertex = vertexSource ?? BuiltinShaders.Vertex;
+        lock (Gate)
+        {
+            // Registering the same shader again (each stage's host does) keeps the one materials already use.
+            if (ByName.TryGetValue(name, out var existing) && !existing.IsDisposed && existing.VertexSource == vertex
+                && existing.FragmentSource == fragmentSource && existing.RenderQueue == renderQueue && existing.Blend == blend)
+                return existing;
+            var shader = new Shader(name, vertex, fragmentSource, renderQueue, blend, persistent: true);
+            ByName[name] = shader;
+            return shader;
+        }
     }
 
     public static Shader? Find(string name)
