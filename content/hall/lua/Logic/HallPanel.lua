@@ -18,4 +18,34 @@ function HallPanel.OnCreated(go)
         Util.AddClick(row, function() Util.Log("HallPanel: game " .. game.id .. " chosen") end)
     end
     Util.Log("HallPanel shown with " .. #HallPanel.games .. " game(s)")
+    HallPanel.ShowStatus(go)
+    Util.AddClick(Util.Child(go, "CopyIdButton"), function()
+        JavaManager.Instance:ClipUserIDToClipboard()
+        Util.Log("HallPanel: game id copied")
+    end)
+end
+
+-- The device's battery, network and place, from the bridge of the edition the hall runs in.
+function HallPanel.StatusText()
+    local parts = {}
+    if AppConst.Platform == 17 then
+        local bridge = JavaManager.Instance
+        parts[#parts + 1] = "电量 " .. math.floor(bridge:BatteryLevel() * 100 + 0.5) .. "%"
+        parts[#parts + 1] = bridge:GetWiFiConnect() and "Wi-Fi" or "无网络"
+        local address = bridge:GetLbsAddress()
+        if address ~= "" then parts[#parts + 1] = address end
+    else
+        local bridge = IOSManager.Instance
+        local level = bridge:GetbatteryLevel()
+        parts[#parts + 1] = level < 0 and "电量 --" or ("电量 " .. level .. "%")
+        local address = bridge:GetLbsAddress()
+        if address ~= "" then parts[#parts + 1] = address end
+    end
+    return table.concat(parts, "  ")
+end
+
+function HallPanel.ShowStatus(go)
+    local text = HallPanel.StatusText()
+    Util.SetText(go, "StatusStrip", text)
+    Util.Log("status: " .. text)
 end
