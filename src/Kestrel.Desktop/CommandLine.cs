@@ -75,6 +75,7 @@ public static class CommandLine
                 case "--data-dir":
                     string dir = Value();
                     if (dir.Length == 0) throw new UsageException("--data-dir needs a folder");
+                    if (File.Exists(dir)) throw new UsageException($"--data-dir {dir} is a file, not a folder");
                     o = o with { DataDir = Path.GetFullPath(dir) };
                     break;
                 case "--scene":

@@ -22,6 +22,7 @@ public static class LocalPlatform
             try
             {
                 SettingAssigner.Assign(scratch, a);
+                GameServerOptions.For(scratch);
             }
             catch (ArgumentException e)
             {
@@ -80,12 +81,7 @@ public static class LocalPlatform
         {
             log.Log($"Kestrel: 127.0.0.1:{settings.HttpPort} is taken ({e.Message}); the start-up uses what answers there");
         }
-        var games = new GameServers(new GameServersSettings
-        {
-            GamePort = settings.Config.GServer.Port,
-            ChatPort = settings.Config.FServer.Port,
-            ZPort = settings.Config.ZServer.Port,
-        }, line => log.Log(LogPrefix + line));
+        var games = new GameServers(GameServerOptions.For(settings), line => log.Log(LogPrefix + line));
         try
         {
             games.Start();
@@ -132,12 +128,10 @@ public static class LocalPlatform
         return package != null && File.Exists(package) ? package : null;
     }
 
-    /// <summary>publish/ beside the deployment's content/ folder, where the packer writes; null when there is none.</summary>
+    /// <summary>publish/ beside the content folder KESTREL_CONTENT names, where the packer writes; null when there is none.</summary>
     private static string? DefaultPublishRoot()
     {
-        string? deploy = Environment.GetEnvironmentVariable(DeploySettings.EnvironmentVariable);
-        var root = deploy == null ? null : Directory.GetParent(Path.GetFullPath(deploy))?.Parent?.Parent;
-        string? publish = root == null ? null : Path.Combine(root.FullName, "publish");
+        string? publish = ContentFolder.FromEnvironment() is { } content ? ContentFolder.PublishBeside(content) : null;
         return publish != null && Directory.Exists(publish) ? publish : null;
     }
 }

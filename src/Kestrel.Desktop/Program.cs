@@ -2,6 +2,9 @@ namespace Kestrel.Desktop;
 
 public static class Program
 {
+    /// <summary>Set to "1", `run` checks its options and exits (0, or 2 with the usage error) without starting.</summary>
+    public const string OptionsOnlyVariable = "KESTREL_OPTIONS_ONLY";
+
     public static int Main(string[] args)
     {
         // Chinese log lines and labels must survive a console in any locale.
@@ -29,6 +32,9 @@ public static class Program
                     Console.WriteLine(CommandLine.RunUsage);
                     return 0;
                 }
+                // The launcher checks the options before it packs content, so a typo is reported at once.
+                if (Environment.GetEnvironmentVariable(OptionsOnlyVariable) == "1")
+                    return 0;
                 return RunCommand.Run(options, Console.Error);
             case "help":
                 Console.WriteLine(CommandLine.Usage);

@@ -114,6 +114,13 @@ public static class RunCommand
             error.WriteLine($"kestrel: cannot use the data folder {options.DataDir ?? "under $XDG_DATA_HOME"}: {e.Message}");
             return 1;
         }
+        // A first start must write the hall into the folder; finding out after the download helps no one. An
+        // installed hall may still run from a folder that takes no writes.
+        if (DataFolderCheck.Unwritable(host.Paths.PersistentDataPath) is { } unwritable && !DataFolderCheck.HoldsInstall(host.Paths.PersistentDataPath))
+        {
+            error.WriteLine($"kestrel: cannot use the data folder {host.Paths.PersistentDataPath}: it cannot be written ({unwritable}) and holds no installed hall");
+            return 1;
+        }
 
         var app = host.CreateObject("Application");
         app.AddComponent<ApplicationEvents>();

@@ -12,9 +12,16 @@ public static class Program
     private const string Usage =
         "usage: ./kestrel platform [--port N] [--publish DIR] [--setting NAME=VALUE]...\n" +
         "  --port N              HTTP port on 127.0.0.1 (default 18080; 0 picks a free one)\n" +
-        "  --publish DIR         the packer's output folder, served under /res/ (default: publish/ beside content/)\n" +
+        "  --publish DIR         the packer's output folder, served under /res/ (default: publish/ beside the folder KESTREL_CONTENT names)\n" +
         "  --setting NAME=VALUE  set one platform setting (repeatable); --setting help lists the names\n" +
+        "                        (GameServers.ValidateKey and GameServers.Heartbeat set the game servers' validation key and heartbeat)\n" +
         "The deployment file comes from KESTREL_DEPLOY. Prints one line per listener, then one per request.";
+
+    private static int Refuse(string message)
+    {
+        Console.Error.WriteLine($"kestrel platform: {message}\n{Usage}");
+        return 2;
+    }
 
     public static async Task<int> Main(string[] args)
     {
@@ -30,10 +37,20 @@ public static class Program
                 case "-h" or "--help":
                     Console.WriteLine(Usage);
                     return 0;
-                case "--port" when next != null && int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= 65535:
+                case "--port":
+                    if (next == null)
+                        return Refuse("--port needs a port number (0 to 65535; 0 picks a free one)");
+                    if (!int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out port))
+                        return Refuse($"--port takes a whole number from 0 to 65535, not '{next}'");
+                    if (port > 65535)
+                        return Refuse($"--port {next} is out of range: ports go from 0 to 65535");
                     i++;
                     break;
-                case "--publish" when next != null:
+                case "--publish":
+                    if (next == null)
+                        return Refuse("--publish needs a folder");
+                    if (!Directory.Exists(next))
+                        return Refuse($"--publish {next}: {(File.Exists(next) ? "is a file, not a folder" : "no such folder")} (./kestrel pack writes publish/)");
                     publish = next;
                     i++;
                     break;
@@ -50,6 +67,7 @@ public static class Program
             }
         }
         PlatformSettings settings;
+        Game.GameServersSettings gameSettings;
         try
         {
             settings = PlatformSettings.FromDeploy(DeploySettings.FromEnvironment());
@@ -59,6 +77,7 @@ public static class Program
             {
                 SettingAssigner.Assign(settings, a);
             }
+            gameSettings = GameServerOptions.For(settings);
         }
         catch (ArgumentException e)
         {
@@ -70,17 +89,18 @@ public static class Program
             Console.Error.WriteLine("kestrel platform: " + e.Message);
             return 1;
         }
+        // Ctrl+C and a polite kill stop the listeners cleanly; the exit code still says which signal it was
+        // (128 + its number), as shells expect and as the program does.
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+        int signalled = 0;
+        void Stop(System.Runtime.InteropServices.PosixSignalContext c)
         {
             c.Cancel = true;
+            Interlocked.CompareExchange(ref signalled, c.Signal == System.Runtime.InteropServices.PosixSignal.SIGINT ? 2 : 15, 0);
             stop.Cancel();
-        });
+        }
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
         // Console.Out flushes every line; under load the log would cost a system call per request.
         await using var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = false };
         PlatformServer server;
@@ -96,19 +116,18 @@ public static class Program
         await using (server)
         {
             server.Log.Write($"http 127.0.0.1:{server.HttpPort}");
-            var games = new Game.GameServers(new Game.GameServersSettings
-            {
-                GamePort = settings.Config.GServer.Port,
-                ChatPort = settings.Config.FServer.Port,
-                ZPort = settings.Config.ZServer.Port,
-            }, server.Log.Write);
+            var games = new Game.GameServers(gameSettings, server.Log.Write);
             try
             {
                 games.Start();
             }
             catch (System.Net.Sockets.SocketException e)
             {
-                Console.Error.WriteLine($"kestrel platform: cannot start the game, chat and Z servers: {e.Message}");
+                var held = HeldPorts(gameSettings);
+                string which = held.Count == 0
+                    ? $"the game, chat and Z servers cannot listen ({e.Message})"
+                    : string.Join("; ", held.Select(h => $"the {h.Name} server's port 127.0.0.1:{h.Port} is taken (move it with --setting {h.Setting}=N)"));
+                Console.Error.WriteLine($"kestrel platform: {which}; 0 picks a free port");
                 return 1;
             }
             await using var gameServers = games;
@@ -124,15 +143,36 @@ public static class Program
             {
             }
         }
-        return 0;
+        return signalled == 0 ? 0 : 128 + signalled;
     }
 
-    /// <summary>publish/ beside the deployment's content/ folder, which is where the packer writes.</summary>
-    private static string DefaultPublishRoot()
+    /// <summary>The servers whose fixed port another listener holds, with the setting that moves each.</summary>
+    private static List<(string Name, int Port, string Setting)> HeldPorts(Game.GameServersSettings settings)
     {
-        string? deploy = Environment.GetEnvironmentVariable(DeploySettings.EnvironmentVariable);
-        var app = deploy == null ? null : Directory.GetParent(Path.GetFullPath(deploy));
-        var root = app?.Parent?.Parent;
-        return root == null ? "publish" : Path.Combine(root.FullName, "publish");
+        var held = new List<(string, int, string)>();
+        foreach (var (name, port, setting) in new[]
+                 {
+                     ("game", settings.GamePort, "Config.GServer.Port"), ("chat", settings.ChatPort, "Config.FServer.Port"),
+                     ("z", settings.ZPort, "Config.ZServer.Port"),
+                 })
+        {
+            if (port == 0)
+                continue;
+            using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream,
+                System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                probe.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port));
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                held.Add((name, port, setting));
+            }
+        }
+        return held;
     }
+
+    /// <summary>publish/ beside the content folder KESTREL_CONTENT names, which is where the packer writes.</summary>
+    private static string DefaultPublishRoot() =>
+        ContentFolder.FromEnvironment() is { } content ? ContentFolder.PublishBeside(content) : "publish";
 }

@@ -36,6 +36,8 @@ public class CommandLineTests
     [InlineData("--scene Hall", "--scene is one of Loading, TestCard")] // the list grows with the dev scenes
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
     [InlineData("extra", "unexpected argument 'extra'")]
+    [InlineData("--data-dir /proc/self/status", "--data-dir /proc/self/status is a file, not a folder")]
+    [InlineData("--drive /tmp", "drive file /tmp is a folder, not a file")]
     public void Refuses_bad_options_naming_them(string line, string message)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.ParseRun(line.Split(' ')));

@@ -57,6 +57,10 @@ public sealed class DesktopProcess : IDisposable
             if (display != null) psi.Environment["DISPLAY"] = display;
         }
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        // A packed content copy is served from beside itself, not from whatever content the test run was started with.
+        if (environment?.TryGetValue("KESTREL_DEPLOY", out var deploy) == true && !environment.ContainsKey("KESTREL_CONTENT")
+            && StartupContent.ContentOf(deploy) is { } content)
+            psi.Environment["KESTREL_CONTENT"] = content;
         psi.ArgumentList.Add(DesktopDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
@@ -190,6 +194,13 @@ public sealed class DesktopProcess : IDisposable
         using var p = windowed ? UnderXvfbRun(args) : Headless(args);
         int code = p.WaitForExit();
         return (code, p.StandardOutput, p.StandardError);
+    }
+
+    /// <summary>Kills the program outright (SIGKILL), as a crash would end it, and waits until it is gone.</summary>
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
     }
 
     public void Dispose()

@@ -22,6 +22,12 @@ internal static class StartupContent
         "--platform-setting", "Config.ZServer.Port=0",
     ];
 
+    // The content copy behind each deployment file made here, so a program started with that file is told it too.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_contentOf = new(StringComparer.Ordinal);
+
+    /// <summary>The content folder of a deployment file <see cref="PackForFreePort"/> made; null for any other.</summary>
+    public static string? ContentOf(string deploy) => s_contentOf.TryGetValue(Path.GetFullPath(deploy), out var c) ? c : null;
+
     /// <summary>Copies content/ with its addresses moved to a free port, packs it beside the copy, and returns
     /// the copy's deployment file.</summary>
     public static string PackForFreePort(string dir)
@@ -45,12 +51,21 @@ internal static class StartupContent
             File.WriteAllText(path, File.ReadAllText(path).Replace("127.0.0.1:18080", $"127.0.0.1:{port}", StringComparison.Ordinal));
         }
         string deploy = Path.Combine(content, "app", "deploy.json");
+        s_contentOf[Path.GetFullPath(deploy)] = Path.GetFullPath(content);
+        Repack(deploy);
+        return deploy;
+    }
+
+    /// <summary>Packs the copy behind <paramref name="deploy"/> again, after a test changed its content.</summary>
+    public static string Repack(string deploy)
+    {
         var psi = new ProcessStartInfo(DesktopProcess.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(PackDll);
         psi.Environment["KESTREL_DEPLOY"] = deploy;
+        psi.Environment["KESTREL_CONTENT"] = ContentOf(deploy);
         using var pack = Process.Start(psi)!;
         string output = pack.StandardOutput.ReadToEnd() + pack.StandardError.ReadToEnd();
         Assert.True(pack.WaitForExit(60_000) && pack.ExitCode == 0, "packing failed:\n" + output);
-        return deploy;
+        return output;
     }
 }

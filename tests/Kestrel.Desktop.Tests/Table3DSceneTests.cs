@@ -60,6 +60,25 @@ public class Table3DSceneTests
     }
 
     [Fact]
+    public void A_stroke_that_holds_at_its_end_shows_the_card_peeled_before_the_release()
+    {
+        using var t = new StageTestHost();
+        var card = LoadTable(t);
+        float atRelease = -1;
+        t.Host.PhaseStarting += phase =>
+        {
+            if (phase == FramePhase.Update && t.Host.Input.GetButtonUp(0)) atRelease = card.GetFloat("_PosX");
+        };
+        using var drive = new DriveSession(t.Host);
+        drive.Run(DriveScript.ParseStep("stroke 1 Card @256,0 @256,0"), t.Frame);
+        // Still peeled in the frame that releases it (the card reads the release after the hook), flat after.
+        Assert.Equal(3, atRelease, 2);
+        Assert.Equal(0, card.GetFloat("_PosX"));
+        drive.Run(DriveScript.ParseStep("log \"Table3D: card peeled right 3\" 0"), t.Frame);
+        Assert.Contains((LogType.Log, "Table3D: card laid flat"), t.Messages);
+    }
+
+    [Fact]
     public void Only_a_collider_the_camera_sees_first_is_pressable()
     {
         using var t = new StageTestHost();

@@ -38,6 +38,9 @@ public class WindowedAssetTests
             var wrong = expected.Where(e => !Near(e.Colour, shot.GetPixel(e.X, e.Y)))
                 .Select(e => $"{e.What} at ({e.X},{e.Y}): expected {e.Colour}, got {shot.GetPixel(e.X, e.Y)}").ToList();
             Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+            // The caption saying what is right stands under the squares, inside the window.
+            var caption = new LabelInk(shot, (int)BundleCheck.CaptionTop, (int)(BundleCheck.CaptionTop + 2 * 1.4f * BundleCheck.CaptionSize));
+            Assert.True(caption.Found && caption.Left >= 100 && caption.Right < 1280 - 8, $"caption ink {caption.Left}..{caption.Right}");
         }
         finally
         {

@@ -34,6 +34,17 @@ public class WindowedGalleryTests
             Expect((int)panel.X - 4, (int)panel.Bottom - 4, Gallery.Background, "left of the clipped panel");
             Expect((int)Gallery.Progress.X + 4, (int)Gallery.Progress.Y + 10, Gallery.ProgressColour, "progress bar's fill");
             Expect((int)Gallery.Slider.X + 4, (int)Gallery.Slider.Y + 10, Gallery.SliderColour, "slider's fill");
+            // The value labels after the bars are drawn, and end before the panels beside them.
+            foreach (var (bar, what) in new[] { (Gallery.Slider, "slider"), (Gallery.Progress, "progress") })
+            {
+                var gap = new Image((int)(panel.X - bar.Right), 24);
+                for (int y = 0; y < gap.Height; y++)
+                    for (int x = 0; x < gap.Width; x++)
+                        gap.SetPixel(x, y, shot.GetPixel((int)bar.Right + x, (int)bar.Y - 2 + y));
+                var value = new LabelInk(gap, 0, gap.Height - 1);
+                if (!value.Found) wrong.Add($"no {what} value label");
+                else if (value.Right >= gap.Width - 6) wrong.Add($"the {what} value label runs into the panel beside it");
+            }
             Assert.True(wrong.Count == 0, string.Join("\n", wrong));
 
             // The Chinese title: four different glyphs, not boxes or question marks.

@@ -35,7 +35,12 @@ public class WindowedRenderTests
             Expect(1210, 430, new Rgba(255, 0, 255), "magenta fallback");
             Expect(1045, 350, TestCard.FlatBackground, "flat camera's background above the quad");
             Assert.Contains("shader 'TestCard/Broken' does not compile", err);
-            Assert.Contains("undefinedThing", err);
+            // One line for the broken shader, its compiler's reasons on it, and no stack under it.
+            string shaderLine = err.Split('\n').Single(l => l.Contains("shader 'TestCard/Broken' does not compile"));
+            Assert.Contains("undefinedThing", shaderLine);
+            Assert.DoesNotContain("   at ", err);
+            var caption = new LabelInk(shot, (int)TestCard.CaptionTop, (int)(TestCard.CaptionTop + 2 * 1.4f * TestCard.CaptionSize));
+            Assert.True(caption.Found && caption.Left >= 40 && caption.Right < 1280 - 8, $"caption ink {caption.Left}..{caption.Right}");
 
             // The render texture, drawn into by its camera and shown the right way up: band on top.
             var shown = TestCard.RenderTextureShown;

@@ -92,6 +92,49 @@ public sealed class WindowedStartupTests : IDisposable
         }
     }
 
+    [WindowedFact]
+    public void A_start_that_updates_the_hall_takes_the_loading_view_down_before_the_login_panel()
+    {
+        string deploy = StartupContent.PackForFreePort(_dir);
+        string data = Path.Combine(_dir, "data");
+        string login = Path.Combine(_dir, "login.png");
+        string drive = Path.Combine(_dir, "start.drive");
+        File.WriteAllText(drive, $"""
+            waitfor LoginPanel/LoginButton 60
+            wait 0.5
+            shot {login}
+            quit
+            """);
+        string[] args = ["run", "--data-dir", data, "--drive", drive, .. StartupContent.FreeServerPorts];
+        var environment = new Dictionary<string, string> { ["KESTREL_DEPLOY"] = deploy };
+        using (var first = DesktopProcess.UnderXvfbRun(environment, args))
+            Assert.True(first.WaitForExit() == 0, "first start failed:\n" + first.StandardError);
+
+        // One script of the hall changes in a new version: the second start downloads it over the installed hall.
+        string hall = Path.Combine(_dir, "content", "hall");
+        File.AppendAllText(Path.Combine(hall, "lua", "Logic", "HallPanel.lua"), "\n-- changed for the next version\n");
+        File.WriteAllText(Path.Combine(hall, "package.json"), """{ "version": 2 }""");
+        StartupContent.Repack(deploy);
+        File.Delete(login);
+        using var second = DesktopProcess.UnderXvfbRun(environment, args);
+        int code = second.WaitForExit();
+        string err = second.StandardError;
+        Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
+        Assert.Contains("OnUpdateRes resID 0 localResCode 1 serverResCode 2", err);
+        Assert.Contains("OnUpdateCompleted", err);
+        Assert.DoesNotContain("DownloadBegin", err); // an update, not a fresh install
+
+        var shot = ImageCodec.Decode(File.ReadAllBytes(login));
+        var bar = StartupView.BarRect;
+        int barY = (int)(bar.Y + bar.Height / 2);
+        AssertNear(new Rgba(24, 64, 52), shot.GetPixel(20, 20));
+        AssertNear(new Rgba(236, 172, 48), shot.GetPixel(500, 430));
+        AssertNear(new Rgba(24, 64, 52), shot.GetPixel((int)bar.X + 4, barY));
+        AssertNear(new Rgba(24, 64, 52), shot.GetPixel((int)bar.Right - 4, barY));
+        // Below the button, where "100%" and "1/1" stood.
+        Assert.False(new LabelInk(shot, 502, (int)StartupView.PercentRect.Bottom + 30).Found, "the loading labels are drawn over the login panel");
+    }
+
     private static void AssertNear(Rgba expected, Rgba actual, int tolerance = 12) =>
         Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
             && Math.Abs(expected.B - actual.B) <= tolerance, $"expected about {expected}, got {actual}");

@@ -7,7 +7,7 @@ public static class Program
     private const string Usage =
         "usage: ./kestrel pack [--content DIR] [--out DIR]\n" +
         "  builds DIR/Android64 (hall and game packages, zips, digests) and DIR/Kestrel.apk from content/\n" +
-        "  --content DIR  the content folder (default: content/ of the repository)\n" +
+        "  --content DIR  the content folder (default: the folder KESTREL_CONTENT names; the launcher sets content/ of the repository)\n" +
         "  --out DIR      the output folder (default: publish/ beside the content folder)\n" +
         "The bundle key comes from the deployment file named by KESTREL_DEPLOY.\n" +
         "       ./kestrel pack bundle DIR OUT [--main NAME]: one bundle from a folder of templates and assets";
@@ -40,10 +40,18 @@ public static class Program
         }
         try
         {
-            string deploy = Environment.GetEnvironmentVariable("KESTREL_DEPLOY")
-                ?? throw new PackException("no deployment file: set KESTREL_DEPLOY to the path of deploy.json");
-            content ??= Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(deploy)))!;
-            output ??= Path.Combine(Path.GetDirectoryName(Path.GetFullPath(content))!, "publish");
+            string deploy = Environment.GetEnvironmentVariable("KESTREL_DEPLOY") is { Length: > 0 } d
+                ? d
+                : throw new PackException("no deployment file: set KESTREL_DEPLOY to the path of deploy.json");
+            if (!File.Exists(deploy))
+                throw new PackException($"deployment file {deploy} {(Directory.Exists(deploy) ? "is a folder" : "does not exist")} (KESTREL_DEPLOY)");
+            content ??= Environment.GetEnvironmentVariable("KESTREL_CONTENT") is { Length: > 0 } c
+                ? c
+                : throw new PackException("no content folder: pass --content DIR or set KESTREL_CONTENT");
+            content = Path.TrimEndingDirectorySeparator(Path.GetFullPath(content));
+            if (!Directory.Exists(content))
+                throw new PackException($"content folder {content} does not exist");
+            output ??= Path.Combine(Path.GetDirectoryName(content) ?? content, "publish");
             var report = new ContentPacker(new PackOptions(content, output, DeployValue(deploy, "BundleKey"))).Pack();
             foreach (string id in report.Rebuilt)
             {
@@ -53,7 +61,8 @@ public static class Program
             {
                 Console.WriteLine($"{id}: up to date");
             }
-            Console.WriteLine($"published to {Path.GetFullPath(output)}");
+            if (report.Rebuilt.Count > 0)
+                Console.WriteLine($"published to {Path.GetFullPath(output)}");
             return 0;
         }
         catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException)

@@ -86,10 +86,9 @@ public sealed class PlatformBench : IBenchSuite
 
     private static string ContentRoot()
     {
-        string? deploy = Environment.GetEnvironmentVariable("KESTREL_DEPLOY");
-        if (deploy != null)
+        if (Kestrel.Platform.Settings.ContentFolder.FromEnvironment() is { } content)
         {
-            return Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(deploy)))!;
+            return content;
         }
         return Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../content"));
     }

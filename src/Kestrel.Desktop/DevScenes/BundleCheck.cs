@@ -21,6 +21,14 @@ public static class BundleCheck
     public static readonly RectF ReadbackShown = new(700, 100, 200, 200);
     public const int TargetLayer = 9;
 
+    /// <summary>What a correct result looks like, drawn under the three squares.</summary>
+    public static readonly string[] Caption =
+    [
+        "Correct: left, the bundle's texture: a smooth red, green / blue, white checker.",
+        "Middle, a render texture: orange band over blue. Right, the same read back to the CPU: identical to the middle, not upside down.",
+    ];
+    public const float CaptionTop = 330, CaptionSize = 16;
+
     /// <summary>The bundle: the test card's checker as a PNG texture and a template naming it.</summary>
     public static byte[] MakeBundle()
     {
@@ -118,5 +126,8 @@ public sealed class BundleCheckDrawing : Behaviour, IDrawable
             canvas.DrawTexture(_target, BundleCheck.TargetShown, null, Rgba.White);
         if (_readback != null)
             canvas.DrawTexture(_readback, BundleCheck.ReadbackShown, null, Rgba.White);
+        for (int i = 0; i < BundleCheck.Caption.Length; i++)
+            canvas.DrawText(BundleCheck.Caption[i], new Vector2(100, BundleCheck.CaptionTop + i * BundleCheck.CaptionSize * 1.4f), BundleCheck.CaptionSize,
+                new Rgba(200, 200, 200));
     }
 }

@@ -23,8 +23,9 @@ public static class Gallery
     /// <summary>Where things are, in UI units (the root is 1280 x 720, so pixels in a window of that size).</summary>
     public static readonly RectF ListClip = new(20, 70, 300, 600);
     public static readonly RectF ClippedPanel = new(820, 70, 440, 200);
-    public static readonly RectF Progress = new(350, 330, 400, 20);
-    public static readonly RectF Slider = new(350, 280, 400, 20);
+    // Short enough that the value labels after them end before the panels on the right.
+    public static readonly RectF Progress = new(350, 330, 330, 20);
+    public static readonly RectF Slider = new(350, 280, 330, 20);
     public static readonly RectF Title = new(20, 10, 220, 44);
     public static readonly RectF CardStrip = new(820, 530, 440, 90);
     /// <summary>Chinese only, alone at the left of the top band, so a test can tell its characters apart.</summary>

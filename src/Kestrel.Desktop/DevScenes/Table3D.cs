@@ -128,6 +128,8 @@ public static class Table3D
     {
         public Material Material = null!;
         private Vector2? _start;
+        // The peel last logged, so a drive file can see the card peeled while the pointer still holds it.
+        private string _logged = "";
 
         protected override void Update()
         {
@@ -143,6 +145,9 @@ public static class Table3D
             {
                 _start = null;
                 Reset();
+                if (_logged.Length > 0)
+                    Log.Log("Table3D: card laid flat");
+                _logged = "";
                 return;
             }
             if (_start is not { } s || !input.GetButton(0))
@@ -160,6 +165,20 @@ public static class Table3D
                 Reset();
                 Material.SetFloat("_PosZ", Math.Clamp(MathF.Min(dy, 1) * 10 / 1.5f, 0, 6));
             }
+            Note();
+        }
+
+        /// <summary>Logs the peel in whole units of the card when it changes.</summary>
+        private void Note()
+        {
+            var (side, amount) = new[] { ("right", "_PosX"), ("left", "_Pos_X"), ("up", "_PosZ") }
+                .Select(p => (p.Item1, Material.GetFloat(p.Item2))).MaxBy(p => p.Item2);
+            string text = amount >= 1 ? string.Create(CultureInfo.InvariantCulture, $"{side} {MathF.Round(amount):0}") : "";
+            if (text == _logged)
+                return;
+            _logged = text;
+            if (text.Length > 0)
+                Log.Log("Table3D: card peeled " + text);
         }
 
         private void Reset()

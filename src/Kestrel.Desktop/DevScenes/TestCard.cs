@@ -31,6 +31,14 @@ public static class TestCard
 
     public const int FlatLayer = 9, TargetLayer = 8;
 
+    /// <summary>What a correct card looks like, drawn across its top so a person can judge it without the tests.</summary>
+    public static readonly string[] Caption =
+    [
+        "Correct: a smooth red/green/blue/white checker, the same tinted red, a pure blue square, mid grey, magenta with a yellow notch, five sharp text sizes.",
+        "3D: a turning checker cube on navy; teal then black, then magenta (a shader broken on purpose, its error logged on one line); orange under a cyan band.",
+    ];
+    public const float CaptionTop = 30, CaptionSize = 16;
+
     /// <summary>
     /// A shader whose colour comes only from a uniform and a second texture, both set by name: the mask texture
     /// is white on its left half and black on its right, so the quad shows the tint, then black.
@@ -237,6 +245,9 @@ public sealed class TestCardDrawing : Behaviour, IDrawable
 
         if (_target != null)
             g.DrawTexture(_target, TestCard.RenderTextureShown, null, Rgba.White);
+
+        for (int i = 0; i < TestCard.Caption.Length; i++)
+            g.DrawText(TestCard.Caption[i], new Vector2(40, TestCard.CaptionTop + i * TestCard.CaptionSize * 1.4f), TestCard.CaptionSize, new Rgba(200, 200, 200));
 
         float y = 480;
         foreach (float size in new[] { 12f, 18f, 24f, 33f, 48f })

@@ -18,7 +18,12 @@ public sealed class DriveLua : IDisposable
     private const string Table = """
         local S = DriveSteps
         Drive = {
-          frames = S.Frames, wait = S.Wait, waitfor = S.WaitFor, log = S.Log, click = S.Click, drag = S.Drag,
+          frames = S.Frames, wait = S.Wait, waitfor = S.WaitFor, log = S.Log, click = S.Click, drag = S.Drag, hold = S.Hold,
+          stroke = function(seconds, ...)
+            local points = {...}
+            for i = 1, select("#", ...) do points[i] = tostring(points[i]) end
+            return S.Stroke(seconds, table.concat(points, "\n"))
+          end,
           scroll = S.Scroll, key = S.Key, type = S.Type, paste = S.Paste, pause = S.Pause, resume = S.Resume,
           blur = S.Blur, focus = S.Focus, shot = S.Shot, quit = S.Quit,
         }

@@ -15,7 +15,7 @@ public sealed class DriveScript
     public const long MaxFileBytes = 1024 * 1024;
 
     public static readonly IReadOnlyList<string> StepNames =
-        ["wait", "waitfor", "log", "click", "drag", "scroll", "key", "type", "paste", "pause", "resume", "blur", "focus", "shot", "quit"];
+        ["wait", "waitfor", "log", "click", "drag", "hold", "stroke", "scroll", "key", "type", "paste", "pause", "resume", "blur", "focus", "shot", "quit"];
 
     private DriveScript(string file, IReadOnlyList<DriveStep> steps)
     {
@@ -29,6 +29,8 @@ public sealed class DriveScript
     public static DriveScript Load(string path)
     {
         var info = new FileInfo(path);
+        if (Directory.Exists(path))
+            throw new UsageException($"drive file {path} is a folder, not a file");
         if (!info.Exists)
             throw new UsageException($"drive file {path} does not exist");
         if (info.Length > MaxFileBytes)
@@ -110,6 +112,21 @@ public sealed class DriveScript
                     Path = Arg(0, "an object path"),
                     Delta = new Vector2((float)Number(Arg(1, "DX and DY"), "DX", true), (float)Number(Arg(2, "DY"), "DY", true)),
                     Seconds = Seconds(3, DriveStep.DefaultDragSeconds, "seconds"),
+                };
+            case "hold":
+                Most(2);
+                return step with
+                {
+                    Kind = DriveStepKind.Hold,
+                    Path = Arg(0, "an object path"),
+                    Seconds = Number(Arg(1, "a number of seconds"), "seconds", allowNegative: false),
+                };
+            case "stroke":
+                return step with
+                {
+                    Kind = DriveStepKind.Stroke,
+                    Seconds = Number(Arg(0, "a number of seconds"), "seconds", allowNegative: false),
+                    Points = DriveStep.CheckPoints(args.Skip(1).ToList()),
                 };
             case "scroll":
                 Most(2);

@@ -79,6 +79,8 @@ public sealed class DriveSession : IDisposable
         DriveStepKind.Log => WaitForLog(step),
         DriveStepKind.Click => Click(step),
         DriveStepKind.Drag => Drag(step),
+        DriveStepKind.Hold => Hold(step),
+        DriveStepKind.Stroke => Stroke(step),
         DriveStepKind.Scroll => Scroll(step),
         DriveStepKind.Key => Key(step.Key),
         DriveStepKind.Type => Type(step.Text),
@@ -176,6 +178,55 @@ public sealed class DriveSession : IDisposable
                 break;
         }
         Inject(InputEvent.Up(to));
+        yield return null;
+    }
+
+    private IEnumerable<object?> Hold(DriveStep step)
+    {
+        var at = Vector2.Zero;
+        foreach (var frame in WaitForPressable(step, DriveStep.DefaultTimeout, p => at = p))
+            yield return frame;
+        Inject(InputEvent.Move(at), InputEvent.Down(at));
+        // At least one frame down, so the press is seen before the release.
+        double end = Now + step.Seconds - 1e-9;
+        do
+            yield return null;
+        while (Now < end);
+        Inject(InputEvent.Up(at));
+        yield return null;
+    }
+
+    private IEnumerable<object?> Stroke(DriveStep step)
+    {
+        var first = Vector2.Zero;
+        foreach (var frame in WaitForPressable(step with { Path = step.Points[0] }, DriveStep.DefaultTimeout, p => first = p))
+            yield return frame;
+        // Every point is placed before the press, so the path does not shift under the moving pointer.
+        var points = new Vector2[step.Points.Count];
+        points[0] = first;
+        for (int i = 1; i < points.Length; i++)
+        {
+            string point = step.Points[i];
+            points[i] = DriveStep.Offset(point) is { } offset ? first + offset
+                : DriveTargets.FindPressable(_host, point)?.Point
+                    ?? throw new DriveFailure($"no active object the pointer can hit ends with '{point}'");
+        }
+        Inject(InputEvent.Move(first), InputEvent.Down(first));
+        yield return null;
+        int segments = points.Length - 1;
+        double start = Now;
+        // Each leg takes an equal share of the time; a leg between two equal points is a hold.
+        while (true)
+        {
+            double t = step.Seconds <= 0 ? 1 : Math.Clamp((Now - start) / step.Seconds, 0, 1);
+            double along = t * segments;
+            int leg = Math.Min((int)along, segments - 1);
+            Inject(InputEvent.Move(Vector2.Lerp(points[leg], points[leg + 1], (float)(along - leg))));
+            yield return null;
+            if (t >= 1)
+                break;
+        }
+        Inject(InputEvent.Up(points[^1]));
         yield return null;
     }
 

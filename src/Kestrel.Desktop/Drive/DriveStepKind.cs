@@ -8,6 +8,8 @@ public enum DriveStepKind
     Log,
     Click,
     Drag,
+    Hold,
+    Stroke,
     Scroll,
     Key,
     Type,

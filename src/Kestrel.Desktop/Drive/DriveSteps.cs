@@ -61,6 +61,30 @@ public sealed class DriveSteps
         });
     }
 
+    /// <summary>Presses the object's centre, holds for the seconds of stage time, releases.</summary>
+    public static void Hold(string path, double seconds) =>
+        Run(new DriveStep(DriveStepKind.Hold, $"hold {path} {N(seconds)}") { Path = Path(path, "Drive.hold"), Seconds = Seconds(seconds, "Drive.hold") });
+
+    /// <summary>The stroke step; <paramref name="points"/> is one point a line (the Lua side joins its arguments).</summary>
+    public static void Stroke(double seconds, string points)
+    {
+        var list = (points ?? "").Split('\n');
+        IReadOnlyList<string> checkedPoints;
+        try
+        {
+            checkedPoints = DriveStep.CheckPoints(list);
+        }
+        catch (FormatException e)
+        {
+            throw new ArgumentException("Drive.stroke: " + e.Message);
+        }
+        Run(new DriveStep(DriveStepKind.Stroke, $"stroke {N(seconds)} {string.Join(' ', list)}")
+        {
+            Seconds = Seconds(seconds, "Drive.stroke"),
+            Points = checkedPoints,
+        });
+    }
+
     public static void Scroll(string path, double amount) =>
         Run(new DriveStep(DriveStepKind.Scroll, $"scroll {path} {N(amount)}") { Path = Path(path, "Drive.scroll"), Amount = (float)amount });
 

@@ -33,7 +33,15 @@ public partial class GameManager
         Util.Log("OnUpdateRes resID " + resID + " localResCode " + installed + " serverResCode " + server);
         if (installed == server)
         {
-            SaveLocalResVersion(resID, server);
+            try
+            {
+                SaveLocalResVersion(resID, server);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The file already holds this version: a folder that takes no writes still runs what it holds.
+                Util.LogWarning("ResVersion.txt not rewritten: " + ex.Message);
+            }
             Post(NotiConst.RES_UPDATE_COMPLETE, resID);
             yield break;
         }
@@ -73,10 +81,15 @@ public partial class GameManager
                 queue.Add((url, path, line.Size, line.Digest));
             }
         }
-        catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+        catch (FormatException ex)
         {
             Util.Log("下载资源失败 " + ex.Message + " url " + listUrl);
             PostUpdateFailed(resID);
+            yield break;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            PostWriteFailed(resID, NotiConst.RES_UPDATE_FAIL, ex.Message, folder);
             yield break;
         }
         Post(NotiConst.RES_UPDATE_BEGIN, resID, queue.Count, 0);
@@ -93,6 +106,7 @@ public partial class GameManager
                 yield return request;
             var item = queue[i];
             string? error = request.IsSuccess ? CheckDigest(request.Bytes, item.Digest) : request.Error;
+            string? writeError = null;
             if (error == null)
             {
                 try
@@ -102,13 +116,18 @@ public partial class GameManager
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    error = ex.Message;
+                    writeError = ex.Message;
                 }
             }
-            if (error != null)
+            if (error != null || writeError != null)
             {
                 foreach (var pending in inFlight)
                     pending.Abort();
+                if (writeError != null)
+                {
+                    PostWriteFailed(resID, NotiConst.RES_UPDATE_FAIL, writeError, item.Path);
+                    yield break;
+                }
                 Util.Log("下载资源失败 " + error + " filename " + item.Url);
                 PostUpdateFailed(resID);
                 yield break;
@@ -124,8 +143,7 @@ public partial class GameManager
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Util.Log("下载资源失败 " + ex.Message + " url " + listUrl);
-            PostUpdateFailed(resID);
+            PostWriteFailed(resID, NotiConst.RES_UPDATE_FAIL, ex.Message, folder);
             yield break;
         }
         Post(NotiConst.RES_UPDATE_COMPLETE, resID);
@@ -156,6 +174,25 @@ public partial class GameManager
     {
         NextResourceServer();
         Post(NotiConst.RES_DOWNLOAD_FAIL, resID);
+    }
+
+    /// <summary>Whether the last failure posted was a write to this device (full or read-only storage) rather than
+    /// a transfer; the next box says so, once.</summary>
+    public bool LastFailureWasWrite { get; private set; }
+
+    /// <summary>A file that came whole but could not be saved: the server is not to blame, so it is kept.</summary>
+    private void PostWriteFailed(int resID, string notification, string error, string path)
+    {
+        Util.LogError("写入资源文件出错! Error " + error + " file " + path);
+        LastFailureWasWrite = true;
+        Post(notification, resID);
+    }
+
+    private string FailureText(string transferText)
+    {
+        bool write = LastFailureWasWrite;
+        LastFailureWasWrite = false;
+        return write ? WriteErrorText : transferText;
     }
 
     private static void NextResourceServer()

@@ -14,6 +14,7 @@ public partial class GameManager
     public const long MaxZipBytes = 1024L * 1024 * 1024;
     public const string DownloadErrorText = "Download error! Retry now?";
     public const string UpdateErrorText = "Connection error! Retry now?";
+    public const string WriteErrorText = "Storage error! The files could not be saved: free some space and retry now?";
 
     public string InstallZIPPath = "";
     public string InstallDirPath = "";
@@ -87,8 +88,7 @@ public partial class GameManager
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Util.Log("下载资源文件出错! Error " + ex.Message + " url " + url);
-            PostDownloadFailed(resID);
+            PostWriteFailed(resID, NotiConst.RES_DOWNLOAD_FAIL, ex.Message, zipPath);
             yield break;
         }
         Post(NotiConst.RES_DOWNLOAD_COMPLETE, resID);
@@ -217,7 +217,7 @@ public partial class GameManager
             if (loading == null)
                 return;
             loading.zipDownloading = false;
-            loading.ShowSystemBox(DownloadErrorText, () => StartRoutine(OnDownloadZIPRes(HallResID, null)), Host.Quit);
+            loading.ShowSystemBox(FailureText(DownloadErrorText), () => StartRoutine(OnDownloadZIPRes(HallResID, null)), Host.Quit);
         });
         Observe(NotiConst.RES_DOWNLOAD_COMPLETE, _ =>
         {
@@ -254,7 +254,7 @@ public partial class GameManager
         Observe(NotiConst.RES_UPDATE_FAIL, _ =>
         {
             Util.Log("UpdateFailed " + "0");
-            LoadingManager.Instance?.ShowSystemBox(UpdateErrorText, () => OnUpdateRes(HallResID), Host.Quit);
+            LoadingManager.Instance?.ShowSystemBox(FailureText(UpdateErrorText), () => OnUpdateRes(HallResID), Host.Quit);
         });
         Observe(NotiConst.RES_UPDATE_COMPLETE, _ =>
         {
@@ -295,6 +295,8 @@ public partial class GameManager
             bus.removeObserver(name, listener);
         _observers.Clear();
         Util.Log("资源初始化结束");
+        // The update's loading view has done its job; the scripts show it again themselves when they load a panel.
+        LoadingManager.Instance?.ShowLoading(false, LoadingProgressType.None);
         var lua = LuaManager;
         if (lua == null)
         {

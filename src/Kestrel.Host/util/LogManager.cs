@@ -9,7 +9,9 @@ namespace Kestrel;
 /// <summary>
 /// Keeps every log message in time-stamped files under "/Logs/", forwards errors and exceptions to the
 /// hall's scripts, and uploads files to the log server on request. Messages may arrive on any thread;
-/// the pending lines are guarded by <see cref="_logLock"/> and calls into Lua are made on the main thread.
+/// the pending lines are guarded by <see cref="_logLock"/>, the open file by <see cref="_fileLock"/>, and calls
+/// into Lua are made on the main thread. Lines reach the file every frame and at once for an error, so a crash
+/// or a kill keeps the log that explains it.
 /// </summary>
 [LuaExport]
 public class LogManager : Singleton<LogManager>
@@ -27,10 +29,13 @@ public class LogManager : Singleton<LogManager>
     /// <summary>Guards <see cref="logList"/>, which log messages from any thread append to.</summary>
     private readonly object _logLock = new();
     private readonly List<string> logList = new();
+    /// <summary>Guards <see cref="fs"/> and <see cref="writer"/>: an error line is written on the thread that logged it.</summary>
+    private readonly object _fileLock = new();
     private FileStream? fs;
     private StreamWriter? writer;
     private bool _receiving;
     [ThreadStatic] private static bool t_forwarding;
+    [ThreadStatic] private static bool t_writing;
 
     /// <summary>The clock for file names and line stamps (tests step it).</summary>
     [LuaHide]
@@ -57,7 +62,14 @@ public class LogManager : Singleton<LogManager>
     protected override void Awake()
     {
         LogDirPath = Host.Paths.PersistentDataPath + "/Logs/";
-        Directory.CreateDirectory(LogDirPath);
+        try
+        {
+            Directory.CreateDirectory(LogDirPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A folder that takes no writes keeps no log file; opening one below says so, once.
+        }
         lock (_logLock)
             logList.Clear();
         Initlize();
@@ -76,6 +88,7 @@ public class LogManager : Singleton<LogManager>
 
     protected override void Update()
     {
+        WriteFile();
         int touches = TouchCount?.Invoke() ?? (Input.GetButton(0) ? 1 : 0);
         if (touches > 4)
         {
@@ -117,6 +130,8 @@ public class LogManager : Singleton<LogManager>
         string now = Stamp();
         lock (_logLock)
             logList.Add(now + " " + msg);
+        if (type is LogType.Error or LogType.Exception)
+            WriteFile();
         if (!IsOpenUploadLog || t_forwarding)
             return;
         string? report = type switch
@@ -157,17 +172,24 @@ public class LogManager : Singleton<LogManager>
         logFilePath = NewFilePath();
         if (!IsOpenWriteLog)
             return;
-        try
+        string? failure = null;
+        lock (_fileLock)
         {
-            fs = new FileStream(logFilePath, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite);
-            writer = new StreamWriter(fs, new UTF8Encoding(false));
+            try
+            {
+                fs = new FileStream(logFilePath, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite);
+                writer = new StreamWriter(fs, new UTF8Encoding(false));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                fs = null;
+                writer = null;
+                failure = ex.Message;
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            fs = null;
-            writer = null;
-            Util.LogError("LogManager open file Exception " + ex.Message);
-        }
+        // Logged outside the lock: the error line comes back here to be written.
+        if (failure != null)
+            Util.LogError("LogManager open file Exception " + failure);
     }
 
     /// <summary>
@@ -183,39 +205,60 @@ public class LogManager : Singleton<LogManager>
         return path;
     }
 
-    /// <summary>Writes the pending lines to the open file; on failure the lines are kept for the next closing.</summary>
+    /// <summary>Writes the pending lines to the open file and flushes it; on failure the lines are kept for the
+    /// next write.</summary>
     private void WriteFile()
     {
-        if (!IsOpenWriteLog || writer == null)
+        // A failed write logs an error, which comes back here on this thread: it waits for the next write.
+        if (!IsOpenWriteLog || t_writing)
             return;
-        string[] lines;
-        lock (_logLock)
-        {
-            if (logList.Count == 0)
-                return;
-            lines = logList.ToArray();
-        }
+        t_writing = true;
         try
         {
-            foreach (var line in lines)
-                writer.WriteLine(line);
-            writer.Flush();
-            lock (_logLock)
-                logList.RemoveRange(0, Math.Min(lines.Length, logList.Count));
+            string? failure = null;
+            lock (_fileLock)
+            {
+                if (writer == null)
+                    return;
+                string[] lines;
+                lock (_logLock)
+                {
+                    if (logList.Count == 0)
+                        return;
+                    lines = logList.ToArray();
+                }
+                try
+                {
+                    foreach (var line in lines)
+                        writer.WriteLine(line);
+                    writer.Flush();
+                    lock (_logLock)
+                        logList.RemoveRange(0, Math.Min(lines.Length, logList.Count));
+                }
+                catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
+                {
+                    failure = ex.Message;
+                }
+            }
+            if (failure != null)
+                Util.LogError("LogManager WriteFile Exception " + failure);
         }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        finally
         {
-            Util.LogError("LogManager WriteFile Exception " + ex.Message);
+            t_writing = false;
         }
     }
 
     private void CloseFile()
     {
         WriteFile();
-        writer?.Dispose();
-        fs?.Dispose();
-        writer = null;
-        fs = null;
+        lock (_fileLock)
+        {
+            writer?.Dispose();
+            fs?.Dispose();
+            writer = null;
+            fs = null;
+        }
     }
 
     // Uploads -------------------------------------------------------------------------------------------

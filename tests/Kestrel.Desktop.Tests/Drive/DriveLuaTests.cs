@@ -17,6 +17,28 @@ public sealed class DriveLuaTests : IDisposable
     }
 
     [Fact]
+    public void Hold_and_stroke_take_their_points_from_lua_arguments()
+    {
+        var (code, output, err) = Lua("""
+            local function misses(f, ...)
+              local ok, e = pcall(f, ...)
+              assert(not ok, "expected a miss")
+              print("miss: " .. tostring(e))
+            end
+            SceneObject("OK")
+            misses(Drive.hold, "OK", 1)
+            misses(Drive.stroke, 0.5, "OK", "@10,-4", "@10,-4")
+            misses(Drive.stroke, 0.5, "@1,1", "OK")
+            misses(Drive.stroke, 0.5, "OK")
+            """);
+        Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
+        Assert.Contains("drive: failed: hold OK 1: no active object the pointer can hit ends with 'OK' after 30 s", output);
+        Assert.Contains("drive: failed: stroke 0.5 OK @10,-4 @10,-4: no active object the pointer can hit ends with 'OK'", output);
+        Assert.Contains("Drive.stroke: a stroke's first point is an object path, not '@1,1'", output);
+        Assert.Contains("Drive.stroke: stroke needs at least two points", output);
+    }
+
+    [Fact]
     public void Drive_steps_the_stage_of_the_lua_state_and_raises_where_a_step_misses()
     {
         var (code, output, err) = Lua("""

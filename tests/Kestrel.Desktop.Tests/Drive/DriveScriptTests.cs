@@ -48,6 +48,18 @@ public sealed class DriveScriptTests
         Assert.Equal("walk.drive:17", s[14].Source);
     }
 
+    [Fact]
+    public void Hold_and_stroke_parse_their_time_and_points()
+    {
+        var hold = DriveScript.ParseStep("hold Menu/Pad 1.25");
+        Assert.Equal((DriveStepKind.Hold, "Menu/Pad", 1.25), (hold.Kind, hold.Path, hold.Seconds));
+        var stroke = DriveScript.ParseStep("stroke 2 Card @250,0 @250,0 Deck");
+        Assert.Equal((DriveStepKind.Stroke, 2.0), (stroke.Kind, stroke.Seconds));
+        Assert.Equal(["Card", "@250,0", "@250,0", "Deck"], stroke.Points);
+        Assert.Equal(new Vector2(-1.5f, 20), DriveStep.Offset("@-1.5,20"));
+        Assert.Null(DriveStep.Offset("Deck"));
+    }
+
     [Theory]
     [InlineData("clikc OK", "'clikc' is not a step; steps are wait, waitfor,")]
     [InlineData("wait", "wait needs a number of seconds")]
@@ -58,6 +70,13 @@ public sealed class DriveScriptTests
     [InlineData("click OK later", "seconds must be a non-negative number, not 'later'")]
     [InlineData("drag List 10", "drag needs DY")]
     [InlineData("drag List ten 1", "DX must be a number, not 'ten'")]
+    [InlineData("hold OK", "hold needs a number of seconds")]
+    [InlineData("hold OK 1 2", "hold takes at most 2 arguments, not '2'")]
+    [InlineData("stroke 1 Card", "stroke needs at least two points")]
+    [InlineData("stroke soon Card @1,0", "seconds must be a non-negative number, not 'soon'")]
+    [InlineData("stroke 1 @5,5 Card", "a stroke's first point is an object path, not '@5,5'")]
+    [InlineData("stroke 1 Card @5", "'@5' is not a point")]
+    [InlineData("stroke 1 Card @a,b", "'@a,b' is not a point")]
     [InlineData("scroll List", "scroll needs an amount")]
     [InlineData("key Hyper", "'Hyper' is not a key")]
     [InlineData("key 42", "'42' is not a key")]

@@ -67,6 +67,8 @@ public sealed class DriveSessionTests : IDisposable
     [InlineData("click Sleeping 0.5", "no active object the pointer can hit ends with 'Sleeping' after 0.5 s")]
     [InlineData("click Twin", "2 objects match 'Twin': Left/Twin, Right/Twin")]
     [InlineData("drag Twin 10 10", "2 objects match 'Twin': Left/Twin, Right/Twin")]
+    [InlineData("hold Twin 1", "2 objects match 'Twin': Left/Twin, Right/Twin")]
+    [InlineData("stroke 1 Left/Twin Nowhere", "no active object the pointer can hit ends with 'Nowhere'")]
     [InlineData("log \"never written\" 0.5", "no log line with \"never written\" after 0.5 s")]
     [InlineData("shot frame.png", "headless runs draw with the Null backend")]
     public void A_step_that_misses_throws_and_logs_why_once_its_time_is_up(string line, string reason)
@@ -131,6 +133,43 @@ public sealed class DriveSessionTests : IDisposable
         Assert.EndsWith(" up 170,190", pad.Seen[1]);
         Assert.True(moves.Count >= 5, $"{moves.Count} frames held");
         Assert.Contains(moves, p => p.X > 120 && p.X < 170);
+    }
+
+    [Fact]
+    public void Hold_keeps_the_button_down_for_its_stage_time_at_the_centre()
+    {
+        var pad = Pad("Pad");
+        Run("hold Pad 0.5");
+        // 0.5 s at 0.02 s a frame: down in frame 1, up 25 frames later, at the same point.
+        Assert.Equal(["1 down 120,210", "26 up 120,210"], pad.Seen);
+        Run("hold Pad 0");
+        Assert.Equal(["27 down 120,210", "28 up 120,210"], pad.Seen[2..]);
+    }
+
+    [Fact]
+    public void Stroke_moves_through_its_points_in_equal_shares_and_holds_on_a_repeated_point()
+    {
+        var pad = Pad("Pad");
+        var target = Pad("Target");
+        target.Rect = new RectF(300, 400, 20, 20);
+        var moves = new List<(double Time, System.Numerics.Vector2 At)>();
+        _stage.Host.PhaseStarting += phase =>
+        {
+            if (phase == FramePhase.Update && _stage.Input.GetButton(0)) moves.Add((_stage.Time.UnscaledTime, _stage.Input.PointerPosition));
+        };
+        // Three legs of 0.4 s each: right by 100, a hold, then to the other pad's centre.
+        Run("stroke 1.2 Pad @100,0 @100,0 Target");
+        Assert.Equal("1 down 120,210", pad.Seen[0]);
+        Assert.Equal(" up 310,410", pad.Seen[1][pad.Seen[1].IndexOf(' ')..]);
+        double start = moves[0].Time;
+        var firstLeg = moves.Where(m => m.Time - start < 0.38).Select(m => m.At).ToList();
+        Assert.All(firstLeg, p => Assert.Equal(210, p.Y));
+        Assert.Contains(firstLeg, p => p.X > 130 && p.X < 210);
+        var held = moves.Where(m => m.Time - start > 0.42 && m.Time - start < 0.78).Select(m => m.At).ToList();
+        Assert.NotEmpty(held);
+        Assert.All(held, p => Assert.Equal(new System.Numerics.Vector2(220, 210), p));
+        Assert.Contains(moves, m => m.At.X > 230 && m.At.X < 310 && m.At.Y > 210 && m.At.Y < 410);
+        Assert.InRange(_stage.Time.UnscaledTime - start, 1.2, 1.3);
     }
 
     [Fact]

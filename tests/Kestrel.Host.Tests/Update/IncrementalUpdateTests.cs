@@ -117,6 +117,25 @@ public class IncrementalUpdateTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_arrives_but_cannot_be_saved_is_a_write_failure_and_keeps_the_server()
+    {
+        Serve("files.txt", "a.txt|" + Md5("a") + "|1\n");
+        Serve("a.txt", "a");
+        GameManager.AddStageGameList("7", 3);
+        // A folder where the file goes: the device refuses the write whatever the user's rights.
+        Directory.CreateDirectory(Folder + "a.txt/in the way");
+
+        Run();
+
+        Assert.Equal("RES_UPDATE_FAIL:7", _posted[^1]);
+        Assert.Contains(_stage.AllLogged(), m => m.StartsWith("写入资源文件出错! ", StringComparison.Ordinal) && m.Contains("a.txt"));
+        Assert.DoesNotContain(_stage.AllLogged(), m => m.StartsWith("下载资源失败 ", StringComparison.Ordinal));
+        Assert.True(_manager.LastFailureWasWrite);
+        Assert.Equal((0, _server.BaseUrl), (AppConst.UpdateURLTag, AppConst.UpdateURL));
+        Assert.Equal(-1, _manager.GetLoaclResVersionCode(Game));
+    }
+
+    [Fact]
     public void An_unreadable_version_file_counts_as_minus_one()
     {
         Directory.CreateDirectory(Folder);

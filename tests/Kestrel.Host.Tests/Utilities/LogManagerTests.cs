@@ -145,7 +145,33 @@ public sealed class LogManagerTests : IDisposable
         Assert.Equal("0|" + _now + " FindError at Somewhere()", reports[0]);
         Assert.Equal("4|" + _now + " Exception InvalidOperationException: thrown", reports[1]);
         Assert.Equal("0|" + _now + " FindError at Worker()", reports[2]);
-        Assert.Equal(4, logs.PendingLines);
+        Assert.Equal(0, logs.PendingLines);
+        Assert.Contains(_now + " from a worker", ReadShared(logs.logFilePath));
+    }
+
+    [Fact]
+    public void Lines_reach_the_open_file_by_the_next_frame_and_an_error_at_once()
+    {
+        var logs = LuaHelper.GetLogManager()!;
+        _stage.Host.Log.Log("plain line");
+        Assert.DoesNotContain(_now + " plain line", ReadShared(logs.logFilePath));
+        _stage.Test.Frame();
+        Assert.Contains(_now + " plain line", ReadShared(logs.logFilePath));
+
+        // An error may be the last thing the process says: it is on disk before the call returns, with what came before.
+        _stage.Host.Log.Log("just before");
+        _stage.Host.Log.LogError("going down");
+        var lines = ReadShared(logs.logFilePath);
+        Assert.Contains(_now + " just before", lines);
+        Assert.Contains(_now + " going down", lines);
+        Assert.Equal(0, logs.PendingLines);
+    }
+
+    /// <summary>The file as another process sees it while it is still open.</summary>
+    private static string[] ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 
     [Fact]

@@ -131,5 +131,23 @@ public sealed class BundlePackTests : IDisposable
         using var zip = System.IO.Compression.ZipFile.OpenRead(outPath);
         var manifest = BundleManifest.Parse(outPath, new BinaryReader(zip.GetEntry(BundleManifest.EntryName)!.Open()).ReadBytes(1 << 20));
         Assert.Equal("cards", manifest.Main);
+
+        var help = Pack("--help");
+        Assert.Equal(0, help.Code);
+        Assert.StartsWith("usage: kestrel pack bundle DIR OUT", help.Out);
+        Assert.Empty(help.Err);
+    }
+
+    [Fact]
+    public void A_folder_with_nothing_to_pack_is_refused()
+    {
+        string empty = Directory.CreateDirectory(Path.Combine(_dir, "empty")).FullName;
+        File.WriteAllText(Path.Combine(empty, ".hidden"), "left out");
+        string outPath = Path.Combine(_dir, "empty.stage3d");
+        var (code, _, error) = Pack(empty, outPath);
+        Assert.Equal(1, code);
+        Assert.Contains(empty, error);
+        Assert.Contains("holds no files to pack", error);
+        Assert.False(File.Exists(outPath));
     }
 }

@@ -17,15 +17,21 @@ internal sealed class WireClient : IDisposable, IPacketSink
     public bool Misaligned;
     public long BytesReceived;
 
-    public WireClient(PacketServer server)
+    public WireClient(PacketServer server) : this(server.Port)
     {
-        _socket.Connect(IPAddress.Loopback, server.Port);
+    }
+
+    public WireClient(int port)
+    {
+        _socket.Connect(IPAddress.Loopback, port);
         _socket.ReceiveTimeout = (int)Patience.TotalMilliseconds;
     }
 
-    public static WireClient Validated(PacketServer server, string key = "")
+    public static WireClient Validated(PacketServer server, string key = "") => Validated(server.Port, key);
+
+    public static WireClient Validated(int port, string key = "")
     {
-        var client = new WireClient(server);
+        var client = new WireClient(port);
         client.SendWire(NetPacket.ValidationWire(key, "127.0.0.1"));
         // An echo round trip proves the server has taken the validation.
         client.Send(GameCommands.MainEcho, GameCommands.SubEcho, [42]);

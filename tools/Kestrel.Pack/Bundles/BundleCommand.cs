@@ -5,7 +5,10 @@ namespace Kestrel.Pack.Bundles;
 /// <summary>`kestrel pack bundle DIR OUT [--main NAME]`.</summary>
 public static class BundleCommand
 {
-    public const string Usage = "usage: kestrel pack bundle DIR OUT [--main NAME]";
+    public const string Usage =
+        "usage: kestrel pack bundle DIR OUT [--main NAME]\n" +
+        "  packs the templates (.json), textures, sounds, fonts, atlases and text of DIR into the bundle OUT (.stage3d);\n" +
+        "  --main NAME  the bundle's main asset (default: the asset named as OUT, else the only template)";
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
@@ -13,6 +16,11 @@ public static class BundleCommand
         string? main = null;
         for (int i = 0; i < args.Count; i++)
         {
+            if (args[i] is "-h" or "--help")
+            {
+                output.WriteLine(Usage);
+                return 0;
+            }
             if (args[i] == "--main" && i + 1 < args.Count)
                 main = args[++i];
             else if (args[i].StartsWith("--", StringComparison.Ordinal))

@@ -38,6 +38,9 @@ public static class BundlePacker
             .Where(rel => !rel.Split('/').Any(part => part.StartsWith('.')))
             .OrderBy(rel => rel, StringComparer.Ordinal)
             .ToList();
+        // A bundle of nothing loads as nothing: almost always the wrong folder.
+        if (files.Count == 0)
+            throw new AssetLoadException(folder, "the folder holds no files to pack (names starting with '.' are left out)");
 
         var assets = new List<BundleAssetEntry>();
         var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);

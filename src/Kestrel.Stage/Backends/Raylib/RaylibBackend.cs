@@ -434,8 +434,10 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost, IClipbo
         {
             entry.Failed = true;
             entry.Shader = default;
-            string message = $"Kestrel: shader '{shader.Name}' does not compile, drawn with the fallback: {problem}";
-            if (Log != null) Log.LogError(message); else Console.Error.WriteLine(message);
+            // One line: the compiler's own lines joined, and no stack, since where it was drawn from says nothing.
+            string reasons = string.Join("; ", problem.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            string message = $"Kestrel: shader '{shader.Name}' does not compile, drawn with the fallback: {reasons}";
+            if (Log != null) Log.Write(message, "", LogType.Error); else Console.Error.WriteLine(message);
         }
         Commit(shader, ref handle);
         _shaders[handle] = entry;
