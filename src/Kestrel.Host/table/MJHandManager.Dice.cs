@@ -4,7 +4,7 @@ namespace Kestrel;
 
 public sealed partial class MJHandManager
 {
-    public const string DicePath = "UI_3D/MJ_Table/Dicese";
+    internal const string DicePath = "UI_3D/MJ_Table/Dicese";
 
     /// <summary>The seat's main hand throws the dice; the throw's key frame rolls them to the two values.</summary>
     /// <exception cref="ArgumentOutOfRangeException">A value is not a die's face (the script gets a Lua error).</exception>

@@ -7,7 +7,7 @@ public sealed partial class MJHandManager
     /// <summary>Columns of the developer panel: one per seat, then flowers and winning-hand pushes.</summary>
     internal static readonly DeskDircetion[] TestColumns = [DeskDircetion.Self, DeskDircetion.Right, DeskDircetion.Dm, DeskDircetion.Left];
     internal static readonly string[] TestMeldRows = ["吃", "碰", "明杠", "暗杠", "捡杠"];
-    public const float TestButtonWidth = 50, TestButtonHeight = 30;
+    internal const float TestButtonWidth = 50, TestButtonHeight = 30;
 
     /// <summary>The self-drawn tile's second key frame, which has nothing to place.</summary>
     public void ZMMaoYan() => Log.Log("ZMMaoYan");

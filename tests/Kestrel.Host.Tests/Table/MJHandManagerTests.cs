@@ -278,3 +278,39 @@ public class MJHandManagerTests
         Assert.Throws<ArgumentOutOfRangeException>(() => m.PlayDiceAnimation(1, 1, 0));
     }
 }
+
+[Collection(HostTestCollection.Name)]
+public class MJTestPanelTests
+{
+    [Fact]
+    public void The_panel_shows_only_when_asked_and_its_buttons_work_on_inactive_copies_of_the_test_tile()
+    {
+        using var t = new MahjongTable();
+        var m = t.Manager;
+        void Click(float x, float y)
+        {
+            t.Test.Move(new Vector2(x, y));
+            t.Test.Press(new Vector2(x, y));
+            t.Test.Frame();
+            t.Test.Release(new Vector2(x, y));
+            t.Test.Frame();
+        }
+        // Pung for Right: column x = 150, row y = 100.
+        Click(175, 115);
+        Assert.Empty(m.penglist);
+
+        m.IsShowTestGUI = true;
+        Click(175, 115);
+        Assert.Equal(3, m.penglist.Count);
+        Assert.All(m.penglist, tile => Assert.False(tile.ActiveSelf));
+        Assert.Contains("MJHandManager test panel: 碰 Right", t.Stage.Logged(LogType.Log));
+        // Kong from pung for Left (x = 350, y = 250) adds one; a press between buttons does nothing.
+        Click(375, 265);
+        Click(120, 265);
+        Assert.Equal(4, m.penglist.Count);
+        Assert.Contains("MJHandManager test panel: 捡杠 Left", t.Stage.Logged(LogType.Log));
+        Click(575, 215);
+        Assert.Contains("MJHandManager test panel: 推牌 Left", t.Stage.Logged(LogType.Log));
+        Assert.Empty(t.Errors);
+    }
+}
