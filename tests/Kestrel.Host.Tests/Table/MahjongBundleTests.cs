@@ -40,7 +40,17 @@ public class MahjongBundleTests
         Assert.All(new[] { m.selfOutMjParent, m.rightOutMjParent, m.dmOutMjParent, m.leftOutMjParent, m.MyLanPaiParent, m.LeftLanPaiParent, m.MyBuHuaParent, m.LeftBuHuaParent },
             Assert.NotNull);
         Assert.NotNull(m._mjTestMj);
-        Assert.NotNull(table.Transform.Find("MJCamera")!.SceneObject.GetComponent<Camera>());
+        // Seen from behind Self: the table's middle near the screen's, the player's own tiles across its lower half.
+        var camera = table.Transform.Find("MJCamera")!.SceneObject.GetComponent<Camera>()!;
+        var centre = camera.WorldToScreenPoint(Vector3.Zero);
+        Assert.InRange(centre.X, 600, 680);
+        Assert.InRange(centre.Y, 250, 470);
+        foreach (var end in new[] { "Tile_1", "Tile_14" })
+        {
+            var at = camera.WorldToScreenPoint(table.Transform.Find("UI_3D/MJ_Table/SelfTiles/" + end)!.Position);
+            Assert.InRange(at.X, 100, 1180);
+            Assert.InRange(at.Y, 470, 715);
+        }
         for (int i = 1; i <= 14; i++)
             Assert.NotNull(table.Transform.Find("UI_3D/MJ_Table/SelfTiles/Tile_" + i)!.SceneObject.GetComponent<BoxCollider>());
 

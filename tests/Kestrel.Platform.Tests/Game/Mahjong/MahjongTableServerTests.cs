@@ -110,7 +110,7 @@ public sealed class MahjongTableServerTests : IAsyncLifetime
         Assert.Equal(written.OrderBy(p => p.Key), platform.OrderBy(p => p.Key));
         Assert.Equal(301, GameCommands.MainMahjong);
 
-        var lua = Regex.Matches(File.ReadAllText(Path.Combine(game, "lua", "MJProtocol.lua")), @"^\s*(\w+) = (\d+),", RegexOptions.Multiline)
+        var lua = Regex.Matches(File.ReadAllText(Path.Combine(game, "lua", "Game_301", "MJProtocol.lua")), @"^\s*(\w+) = (\d+),", RegexOptions.Multiline)
             .ToDictionary(m => m.Groups[1].Value, m => int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(301, lua["Main"]);
         lua.Remove("Main");
