@@ -42,4 +42,32 @@ public static class GameCommands
     /// <summary>u32 user id, u32 byte count, audio bytes: relayed unchanged to the others at the sender's table.</summary>
     public const int MainVoice = 100;
     public const int SubVoice = 12;
+
+    // The mahjong table (Game_301): written down in content/games/Game_301/protocol.md; a test keeps them equal.
+    /// <summary>Tiles are bytes (see <see cref="Mahjong.MahjongTiles"/>), seats u16: 1 Self, 2 Right, 3 Left, 4 Dm.</summary>
+    public const int MainMahjong = 301;
+    /// <summary>Client: sit with three bots and start a round (empty).</summary>
+    public const int SubMahjongSit = 2;
+    /// <summary>Client: u8 tile to let go.</summary>
+    public const int SubMahjongDiscard = 3;
+    /// <summary>Client: the self-drawn win (empty).</summary>
+    public const int SubMahjongZimo = 4;
+    /// <summary>Client: another round at the same table (empty).</summary>
+    public const int SubMahjongAgain = 5;
+    /// <summary>u16 the player's seat, u16 count, then per seat u16 seat and text name.</summary>
+    public const int SubMahjongSeated = 100;
+    /// <summary>u16 dealer, u8 die 1, u8 die 2.</summary>
+    public const int SubMahjongDice = 101;
+    /// <summary>u8 count, the player's tiles, u16 tiles left in the wall.</summary>
+    public const int SubMahjongDeal = 102;
+    /// <summary>u16 seat, u8 tile (0: another seat's), u16 tiles left.</summary>
+    public const int SubMahjongDraw = 103;
+    /// <summary>u16 seat to move, u8 suggested tile (0 for the others), u8 1 when the hand wins as it is.</summary>
+    public const int SubMahjongTurn = 104;
+    /// <summary>u16 seat, u8 tile.</summary>
+    public const int SubMahjongDiscarded = 105;
+    /// <summary>u8 result (0 draw, 1 self-drawn, 2 win), u16 seat (0 for a draw), u8 count, the winning tiles.</summary>
+    public const int SubMahjongRoundEnd = 106;
+    /// <summary>text reason: a move the table did not take; nothing changed.</summary>
+    public const int SubMahjongRefused = 107;
 }

@@ -1,8 +1,19 @@
+using Kestrel.Platform.Game.Mahjong;
+using Kestrel.Platform.Settings;
+
 namespace Kestrel.Platform.Game;
 
-/// <summary>The game server G: login, the room list, sitting at a table and voice relay between the players of a table.</summary>
-public sealed class GameServer(PacketServerOptions options) : PacketServer(options)
+/// <summary>The game server G: login, the room list, sitting at a table, voice relay between the players of a table,
+/// and the sample mahjong table.</summary>
+public sealed class GameServer : PacketServer
 {
+    private readonly MahjongTables _mahjong;
+
+    public GameServer(PacketServerOptions options, TableSettings? tables = null) : base(options)
+    {
+        _mahjong = new MahjongTables(tables ?? new TableSettings(), options.Time, line => Log(line));
+    }
+
     /// <summary>The sample hall's rooms: id and name.</summary>
     public static readonly IReadOnlyList<(uint Id, string Name)> Rooms = [(1, "新手场"), (2, "初级场"), (3, "高级场")];
 
@@ -14,6 +25,8 @@ public sealed class GameServer(PacketServerOptions options) : PacketServer(optio
             return SitAsync(session, body);
         if (mainId == GameCommands.MainVoice && subId == GameCommands.SubVoice)
             return RelayVoiceAsync(session, body);
+        if (mainId == GameCommands.MainMahjong)
+            return _mahjong.HandleAsync(session, subId, body);
         return base.HandleAsync(session, mainId, subId, body);
     }
 
@@ -57,5 +70,11 @@ public sealed class GameServer(PacketServerOptions options) : PacketServer(optio
         foreach (var other in Sessions)
             if (other != session && other.TableId == session.TableId)
                 await other.SendAsync(GameCommands.MainVoice, GameCommands.SubVoice, body).ConfigureAwait(false);
+    }
+
+    protected override void OnSessionClosed(PacketSession session)
+    {
+        _mahjong.Forget(session);
+        base.OnSessionClosed(session);
     }
 }

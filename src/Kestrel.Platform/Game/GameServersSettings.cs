@@ -1,3 +1,5 @@
+using Kestrel.Platform.Settings;
+
 namespace Kestrel.Platform.Game;
 
 /// <summary>Where the three servers listen and how they talk; ports 0 pick free ones.</summary>
@@ -10,4 +12,7 @@ public sealed class GameServersSettings
 
     /// <summary>At most 10, so a client that waits 23 s for a sign of life always gets one.</summary>
     public double HeartbeatSeconds { get; init; } = 5;
+
+    /// <summary>The tables' settings, read when a round starts (the platform's live object).</summary>
+    public TableSettings Tables { get; init; } = new();
 }

@@ -19,6 +19,7 @@ public sealed class GameServerOptions
         double heartbeat = settings.GameServers.Heartbeat.TotalSeconds;
         if (!(heartbeat > 0 && heartbeat <= 10))
             throw new ArgumentException($"setting 'GameServers.Heartbeat' is above 0 and at most 10 seconds, not {heartbeat.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        settings.Tables.Validate();
         return new GameServersSettings
         {
             GamePort = settings.Config.GServer.Port,
@@ -26,6 +27,7 @@ public sealed class GameServerOptions
             ZPort = settings.Config.ZServer.Port,
             ValidateKey = settings.GameServers.ValidateKey,
             HeartbeatSeconds = heartbeat,
+            Tables = settings.Tables,
         };
     }
 }

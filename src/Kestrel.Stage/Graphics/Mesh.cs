@@ -72,8 +72,21 @@ public sealed class Mesh : GraphicsResource
         Changed();
     }
 
+    private static Mesh? s_builtinCube, s_builtinQuad;
+
+    /// <summary>The process's shared mesh of that shape, for renderers that name one instead of holding a mesh asset
+    /// (null for <see cref="PrimitiveMesh.None"/>). Never dispose it.</summary>
+    public static Mesh? Builtin(PrimitiveMesh shape) => shape switch
+    {
+        PrimitiveMesh.Cube => s_builtinCube ??= Cube(1, "Cube", persistent: true),
+        PrimitiveMesh.Quad => s_builtinQuad ??= Quad("Quad", persistent: true),
+        _ => null,
+    };
+
     /// <summary>A cube of the given edge centred on the origin: 24 vertices (flat normals, each face's UVs 0..1 with v down).</summary>
-    public static Mesh Cube(float size = 1, string? name = "Cube")
+    public static Mesh Cube(float size = 1, string? name = "Cube") => Cube(size, name, persistent: false);
+
+    private static Mesh Cube(float size, string? name, bool persistent)
     {
         float h = size / 2;
         var positions = new Vector3[24];
@@ -108,7 +121,7 @@ public sealed class Mesh : GraphicsResource
             int[] tri = [v, v + 3, v + 2, v, v + 2, v + 1];
             tri.CopyTo(indices, f * 6);
         }
-        var mesh = new Mesh(name);
+        var mesh = new Mesh(name, persistent);
         mesh.SetVertices(positions, normals, uvs);
         mesh.SetTriangles(indices);
         return mesh;

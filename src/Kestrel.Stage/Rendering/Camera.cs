@@ -8,23 +8,24 @@ namespace Kestrel.Stage;
 /// <see cref="TargetTexture"/> first, so others can show it). Screen points are pixels from the top left of the
 /// screen, the normalised <see cref="Viewport"/> too (0,0 top left, 1,1 bottom right).
 /// </summary>
+[TemplateComponent]
 public sealed class Camera : Behaviour
 {
-    public bool Orthographic { get; set; }
+    public bool Orthographic;
     /// <summary>Half the height of the view in world units, when orthographic.</summary>
-    public float OrthographicSize { get; set; } = 5;
+    public float OrthographicSize = 5;
     /// <summary>Vertical field of view in degrees, when perspective.</summary>
-    public float FieldOfView { get; set; } = 60;
-    public float NearClip { get; set; } = 0.3f;
-    public float FarClip { get; set; } = 1000;
-    public float Depth { get; set; }
-    public RectF Viewport { get; set; } = new(0, 0, 1, 1);
+    public float FieldOfView = 60;
+    public float NearClip = 0.3f;
+    public float FarClip = 1000;
+    public float Depth;
+    public RectF Viewport = new(0, 0, 1, 1);
     /// <summary>Bit n set: objects on layer n are drawn.</summary>
-    public int CullingMask { get; set; } = -1;
-    public ClearFlags ClearFlags { get; set; } = ClearFlags.All;
-    public Rgba BackgroundColour { get; set; } = new(49, 77, 121);
+    public int CullingMask = -1;
+    public ClearFlags ClearFlags = ClearFlags.All;
+    public Rgba BackgroundColour = new(49, 77, 121);
     /// <summary>Draws into this texture instead of the screen.</summary>
-    public RenderTexture? TargetTexture { get; set; }
+    public RenderTexture? TargetTexture;
 
     /// <summary>The pixel rectangle of the target this camera draws in (screen size given for screen cameras).</summary>
     public RectF PixelRect(int screenWidth, int screenHeight)

@@ -7,23 +7,24 @@ namespace Kestrel.Stage;
 /// </summary>
 public abstract class MaterialRenderer : Renderer
 {
-    private Material[] _shared = [];
+    // Kept by templates and copies under this name; the own copies are not.
+    [SerializeField] private Material[] sharedMaterials = [];
     private Material[]? _instances;
 
     public Material[] SharedMaterials
     {
-        get => _shared;
+        get => sharedMaterials;
         set
         {
             ArgumentNullException.ThrowIfNull(value);
             DropInstances();
-            _shared = value;
+            sharedMaterials = value;
         }
     }
 
     public Material? SharedMaterial
     {
-        get => _shared.Length > 0 ? _shared[0] : null;
+        get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
         set => SharedMaterials = value == null ? [] : [value];
     }
 
@@ -34,9 +35,9 @@ public abstract class MaterialRenderer : Renderer
         {
             if (_instances == null)
             {
-                _instances = new Material[_shared.Length];
-                for (int i = 0; i < _shared.Length; i++)
-                    _instances[i] = new Material(_shared[i]);
+                _instances = new Material[sharedMaterials.Length];
+                for (int i = 0; i < sharedMaterials.Length; i++)
+                    _instances[i] = new Material(sharedMaterials[i]);
             }
             return _instances;
         }
@@ -45,7 +46,7 @@ public abstract class MaterialRenderer : Renderer
     public Material? Material => Materials.Length > 0 ? Materials[0] : null;
 
     /// <summary>What drawing uses: the own copies once made, else the shared ones. Never makes copies.</summary>
-    protected Material[] DrawnMaterials => _instances ?? _shared;
+    protected Material[] DrawnMaterials => _instances ?? sharedMaterials;
 
     protected override void Released() => DropInstances();
 

@@ -2,7 +2,9 @@ using System.Numerics;
 
 namespace Kestrel.Stage;
 
-/// <summary>Draws a mesh where its object is: sub-mesh i with material i (see <see cref="MaterialRenderer"/>).</summary>
+/// <summary>Draws a mesh where its object is: sub-mesh i with material i (see <see cref="MaterialRenderer"/>). The mesh is
+/// <see cref="Mesh"/>, or the built-in shape <see cref="Primitive"/> names when there is none.</summary>
+[TemplateComponent]
 public sealed class MeshRenderer : MaterialRenderer
 {
     // The world matrix and bounds of the frame in progress, shared by every camera.
@@ -11,13 +13,17 @@ public sealed class MeshRenderer : MaterialRenderer
     private int _frame = -1;
     private Mesh? _boundsOf;
 
-    public Mesh? Mesh { get; set; }
+    public Mesh? Mesh;
+    public PrimitiveMesh Primitive;
 
-    public override Bounds WorldBounds => Mesh is { } m ? m.Bounds.Transform(Transform.WorldMatrix) : new Bounds(Transform.Position, Transform.Position);
+    /// <summary>What is drawn: <see cref="Mesh"/>, else the built-in shape.</summary>
+    public Mesh? DrawnMesh => Mesh ?? Mesh.Builtin(Primitive);
+
+    public override Bounds WorldBounds => DrawnMesh is { } m ? m.Bounds.Transform(Transform.WorldMatrix) : new Bounds(Transform.Position, Transform.Position);
 
     internal override void Collect(DrawList list)
     {
-        if (Mesh is not { } mesh)
+        if (DrawnMesh is not { } mesh)
             return;
         var materials = DrawnMaterials;
         int n = Math.Min(materials.Length, mesh.SubMeshCount);

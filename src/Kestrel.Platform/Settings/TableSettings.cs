@@ -1,0 +1,20 @@
+namespace Kestrel.Platform.Settings;
+
+/// <summary>The sample games' tables on the game server ("Tables.MahjongWall=showcase", "Tables.BotPause=0").</summary>
+public sealed class TableSettings
+{
+    /// <summary>The mahjong wall: empty for a new shuffle each round, a whole number to seed the shuffles, or
+    /// "showcase" for the fixed short round in which Self deals and wins by its second draw.</summary>
+    public string MahjongWall { get; set; } = "";
+
+    /// <summary>How long each bot takes over its move, so a player can follow the table.</summary>
+    public TimeSpan BotPause { get; set; } = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>Throws <see cref="ArgumentException"/> naming the setting when the wall is neither a seed nor "showcase".</summary>
+    public void Validate()
+    {
+        if (MahjongWall.Length > 0 && MahjongWall != "showcase"
+            && !int.TryParse(MahjongWall, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _))
+            throw new ArgumentException($"setting 'Tables.MahjongWall' takes a whole number or showcase, not '{MahjongWall}'");
+    }
+}
