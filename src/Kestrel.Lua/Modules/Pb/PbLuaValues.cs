@@ -48,8 +48,14 @@ internal sealed unsafe class LuaPbSource : IPbSource
 
     public ReadOnlySpan<byte> ToBytes(int v)
     {
+        int type = lua_type(L, v);
+        if (type == LUA_TSTRING)
+        {
+            byte* p = PbRaw.StringBytes(L, v, out nuint len);
+            return new ReadOnlySpan<byte>(p, checked((int)len));
+        }
         // Converting a number in place would corrupt a pairs walk when it is a key; convert a copy.
-        if (lua_type(L, v) == LUA_TNUMBER)
+        if (type == LUA_TNUMBER)
         {
             lua_pushvalue(L, v);
             v = lua_gettop(L);
@@ -69,7 +75,8 @@ internal sealed unsafe class LuaPbSource : IPbSource
         return lua_gettop(L);
     }
 
-    public int Length(int table) => (int)Math.Min(lua_objlen(L, table), int.MaxValue);
+    public int Length(int table) =>
+        (int)Math.Min(lua_type(L, table) == LUA_TTABLE ? PbRaw.TableLength(L, table) : lua_objlen(L, table), int.MaxValue);
 
     public int GetIndex(int table, int i)
     {
@@ -83,7 +90,7 @@ internal sealed unsafe class LuaPbSource : IPbSource
         return lua_gettop(L);
     }
 
-    public bool NextPair(int table, int keySlot) => lua_next(L, table) != 0;
+    public bool NextPair(int table, int keySlot) => PbRaw.lua_next(L, table) != 0;
 
     public int BeforeEncode(PbType type, int v)
     {
