@@ -112,6 +112,7 @@ internal static unsafe class LuaFfiShims
         // ordinary wrapper's stub; the tail call to that stub keeps its own level 2 the script too.
         return $$"""
             local hostmeta, getmeta, takeerror = ...
+            if getmeta == nil or hostmeta == nil then return nil end
             local ffi = require("ffi")
             local type, error, cast = type, error, ffi.cast
             return function(slow, address, ctype)
