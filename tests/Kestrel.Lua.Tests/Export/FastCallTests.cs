@@ -21,9 +21,21 @@ public class FastCalls
     public int Weigh(FastCalls other) => other is null ? -1 : 1;
     public static long Plus(long a, byte b) => a + b;
 
+    /// <summary>Whether the call came through the fast entry (the ordinary wrapper leaves the thread unmarked).</summary>
+    public bool Marked() => LuaState.ThreadToken == LuaState.FastCallMark;
+    public static bool MarkedStatic() => LuaState.ThreadToken == LuaState.FastCallMark;
+
     /// <summary>A fast method that breaks its promise and calls back into Lua.</summary>
     public static LuaFunction? Hook;
     public void Ring() => Hook!.Call();
+
+    /// <summary>Releasing a reference is allowed in a fast call: it waits for the state's next drain.</summary>
+    public static LuaFunction? Held;
+    public void Forget()
+    {
+        Held?.Dispose();
+        Held = null;
+    }
 }
 
 public class FastCallTests
@@ -81,6 +93,8 @@ public class FastCallTests
         const string source = "return debug.getinfo(Calls.Plus, 'S').source, debug.getinfo(Calls.New().Add, 'S').source";
         Assert.Equal(new object?[] { "=[kestrel fast call]", "=[kestrel fast call]" }, fast.DoString(source));
         Assert.DoesNotContain("=[kestrel fast call]", ordinary.DoString(source));
+        // And the entry itself ran, not the ordinary wrapper behind the shim.
+        Assert.Equal(new object?[] { true, true }, fast.DoString("return Calls.New():Marked(), Calls.MarkedStatic()"));
     }
 
     [Fact]
@@ -97,6 +111,16 @@ public class FastCallTests
             Assert.Equal(5L, lua.DoString("return Calls.New():Add(2, 3)")[0]);
             FastCalls.Hook!.Call();
             Assert.Equal(1L, lua.DoString("return rung")[0]);
+
+            // Released inside a fast call, the reference waits for the drain instead of touching the state there.
+            FastCalls.Held = (LuaFunction)lua.DoString("return function() end")[0]!;
+            int released = lua.ReleasedReferences;
+            lua.DoString("Calls.New():Forget()", "forget.lua");
+            Assert.Null(FastCalls.Held);
+            Assert.Equal(1, lua.PendingReleases);
+            lua.DrainReleases();
+            Assert.Equal(released + 1, lua.ReleasedReferences);
+            Assert.Equal(0, lua.PendingReleases);
         }
         finally
         {
