@@ -128,6 +128,7 @@ internal sealed partial class WrapperEmitter
         string fn = (isStatic ? "SM_" : "M_") + name;
         Function(fn, member, Overloads(member, overloads, instance: !isStatic, ctor: false));
         NoteResults(fn, overloads, ctor: false, instance: !isStatic);
+        EmitFfi(fn, member, overloads, isStatic);
         return fn;
     }
 

@@ -178,6 +178,7 @@ internal sealed partial class WrapperEmitter
         foreach (var (fn, arguments, results) in _shapes)
             if (arguments >= 0 || results >= 0)
                 reg.AppendLine($"            info.Shapes[{FnPtr}{fn}] = new global::Kestrel.Lua.LuaCallShape({arguments}, {results});");
+        RegisterFfi(reg);
         return Wrap(reg.ToString());
     }
 

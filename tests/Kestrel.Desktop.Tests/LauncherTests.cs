@@ -126,4 +126,79 @@ public class LauncherTests
         }
         finally { Directory.Delete(results, true); }
     }
+
+    // The launcher decides from a stamp whether to build at all. Run on a tree of its own (the launcher,
+    // the root build files and a one-line program in the Desktop project's place), so editing a source
+    // file touches nothing of the real tree.
+    [Fact]
+    public async Task An_edited_source_file_is_built_and_run_even_when_its_time_is_kept_and_an_unchanged_tree_is_not_built()
+    {
+        string root = Directory.CreateTempSubdirectory("kestrel-stamp-").FullName;
+        try
+        {
+            string repo = RepositoryRoot();
+            foreach (string f in new[] { "kestrel", "Directory.Build.props", "global.json" })
+                File.Copy(Path.Combine(repo, f), Path.Combine(root, f));
+            string project = Path.Combine(root, "src", "Kestrel.Desktop");
+            Directory.CreateDirectory(project);
+            File.WriteAllText(Path.Combine(project, "Kestrel.Desktop.csproj"),
+                "<Project Sdk=\"Microsoft.NET.Sdk\"><PropertyGroup><OutputType>Exe</OutputType></PropertyGroup></Project>");
+            string program = Path.Combine(project, "Program.cs");
+            File.WriteAllText(program, "System.Console.WriteLine(\"first\");\n");
+            string stamp = Path.Combine(project, "obj", "kestrel-build-Release.stamp");
+
+            Assert.Equal("first", await Lua(root));
+            var built = File.GetLastWriteTimeUtc(stamp);
+
+            Assert.Equal("first", await Lua(root));
+            Assert.Equal(built, File.GetLastWriteTimeUtc(stamp)); // nothing changed: no build
+
+            // Same length and the old time: only the content tells the stamp that the file changed.
+            var kept = File.GetLastWriteTimeUtc(program);
+            File.WriteAllText(program, "System.Console.WriteLine(\"again\");\n");
+            File.SetLastWriteTimeUtc(program, kept);
+            Assert.Equal("again", await Lua(root));
+
+            // A build made by hand since the stamp (its outputs differ) is not taken for the stamped one.
+            File.WriteAllText(program, "System.Console.WriteLine(\"third\");\n");
+            await Dotnet(root, "build", Path.Combine(project, "Kestrel.Desktop.csproj"), "-c", "Release", "-nologo", "-v", "quiet");
+            File.WriteAllText(program, "System.Console.WriteLine(\"again\");\n");
+            Assert.Equal("again", await Lua(root));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    /// <summary>Runs `kestrel lua x` in the tree and returns what the program printed.</summary>
+    private static async Task<string> Lua(string root)
+    {
+        var (code, stdout, stderr) = await Run("bash", root, Path.Combine(root, "kestrel"), "lua", "x");
+        Assert.True(code == 0, $"exit {code}:\n{stdout}\n{stderr}");
+        return stdout.Trim();
+    }
+
+    private static async Task Dotnet(string root, params string[] args)
+    {
+        var (code, stdout, stderr) = await Run(DesktopProcess.Dotnet, root, args);
+        Assert.True(code == 0, $"dotnet {string.Join(' ', args)}: exit {code}:\n{stdout}\n{stderr}");
+    }
+
+    private static async Task<(int Code, string Stdout, string Stderr)> Run(string file, string dir, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        string stdout = await p.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(DesktopProcess.DefaultTimeout);
+        try
+        {
+            await p.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish:\n{stdout}");
+        }
+        return (p.ExitCode, stdout, await stderr);
+    }
 }

@@ -113,6 +113,29 @@ public sealed class ResourceTests : IAsyncLifetime
         Assert.False(File.Exists(secret));
     }
 
+    // Past the size kept in memory, files are read into the response as it goes: whole answers and
+    // ranges, including ones that span and end on the reader's chunk edges, must carry the right bytes.
+    [Theory]
+    [InlineData(null, 0, 700_000 - 1)]
+    [InlineData("bytes=262100-524300", 262100, 524300)]
+    [InlineData("bytes=-1", 700_000 - 1, 700_000 - 1)]
+    [InlineData("bytes=1-262144", 1, 262144)]
+    public async Task A_large_file_comes_whole_or_in_ranges_with_its_digest(string? range, int first, int last)
+    {
+        var big = new byte[700_000];
+        new Random(5).NextBytes(big);
+        _p.WritePublished("Android64/Zips/big.zip", big);
+        var request = new HttpRequestMessage(HttpMethod.Get, "/res/Android64/Zips/big.zip");
+        if (range is not null) request.Headers.TryAddWithoutValidation("Range", range);
+
+        var response = await _p.Http.SendAsync(request);
+
+        Assert.Equal(range is null ? HttpStatusCode.OK : HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal(big[first..(last + 1)], await response.Content.ReadAsByteArrayAsync());
+        Assert.Equal("\"" + Convert.ToHexStringLower(MD5.HashData(big)) + "\"", response.Headers.ETag!.Tag);
+        if (range is null) Assert.Equal(MD5.HashData(big), response.Content.Headers.ContentMD5);
+    }
+
     [Theory]
     [InlineData("../x")]
     [InlineData("a/../../x")]

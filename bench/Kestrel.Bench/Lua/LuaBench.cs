@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Kestrel.Lua;
 using System.Runtime.InteropServices;
+using Kestrel.Lua.Interop;
 using Kestrel.Lua.Modules;
 
 namespace Kestrel.Bench.Lua;
@@ -13,7 +14,11 @@ namespace Kestrel.Bench.Lua;
 /// <remarks>
 /// lua.call.lua_to_cs_instance is one C# call into Lua that is handed a host object and calls one of
 /// its methods (the shape of a per-frame handler). lua.call.ffi_floor is LuaJIT's ffi calling an
-/// [UnmanagedCallersOnly] function directly, without any binding: the floor a Lua to C# call can reach.
+/// [UnmanagedCallersOnly] function directly, without any binding: the floor a Lua to C# call can reach;
+/// lua.call.lua_to_cs_instance_ffi and lua.call.lua_to_cs_static_ffi are obj:Add(i, 2) and
+/// FastBenchTarget.Plus(i, 2) through the binding's fast path ([LuaFastCall]). lua.call.pcall_floor is the
+/// cs_to_lua call made with bare C API calls. Times: lower is better; ratio_* are ours over the floor
+/// measured in the same run, lower is better, 1.0 is the floor itself.
 /// </remarks>
 public sealed unsafe class LuaBench : IBenchSuite
 {
@@ -26,10 +31,12 @@ public sealed unsafe class LuaBench : IBenchSuite
     {
         using var lua = new LuaState(new LuaStateOptions { ExportAssemblies = [typeof(LuaBench).Assembly] });
         var target = new BenchTarget();
+        var fast = new FastBenchTarget();
         lua.DoString("""
             function OnTick(a, b, flag, obj) if flag then last = a + b end end
             function CallAdd(obj, n) for i = 1, n do obj:Add(i, 2) end end
             function CallGet(obj, n) local s = 0 for i = 1, n do s = s + obj:Get() end return s end
+            function CallPlus(n) local plus, s = FastBenchTarget.Plus, 0 for i = 1, n do s = s + plus(i, 2) end return s end
             function Poke(obj, i) obj:Add(i, 2) end
             local ffi = require "ffi"
             function MakeFfiLoop(address)
@@ -40,17 +47,29 @@ public sealed unsafe class LuaBench : IBenchSuite
         var tick = lua.GetFunction("OnTick")!;
         var callAdd = lua.GetFunction("CallAdd")!;
         var callGet = lua.GetFunction("CallGet")!;
+        var callPlus = lua.GetFunction("CallPlus")!;
         var poke = lua.GetFunction("Poke")!;
         using var ffiLoop = lua.GetFunction("MakeFfiLoop")!.Invoke<double, LuaFunction>((long)(delegate* unmanaged<int, int, int>)&FfiAdd)!;
 
-        double csToLua = Best(() => Ticks(tick, target, Calls));
-        double luaToCs = Best(() => callAdd.Call(target, Calls));
-        double luaToCsRet = Best(() => callGet.Invoke<BenchTarget, int, double>(target, Calls));
-        report("lua.call.cs_to_lua", csToLua, "ns");
-        report("lua.call.lua_to_cs", luaToCs, "ns");
-        report("lua.call.lua_to_cs_ret", luaToCsRet, "ns");
-        report("lua.call.lua_to_cs_instance", Best(() => Pokes(poke, target, Calls)), "ns");
-        report("lua.call.ffi_floor", Best(() => ffiLoop.Invoke<int, double>(Calls)), "ns");
+        // Interleaved: each round times every path once, so a slow moment of the machine hits all of
+        // them alike; each figure is the median of its rounds, each ratio the median of per-round ratios.
+        var paths = new (string Name, Action Round)[]
+        {
+            ("cs_to_lua", () => Ticks(tick, target, Calls)),
+            ("pcall_floor", () => RawPcalls(lua, target, Calls)),
+            ("lua_to_cs", () => callAdd.Call(target, Calls)),
+            ("lua_to_cs_ret", () => callGet.Invoke<BenchTarget, int, double>(target, Calls)),
+            ("lua_to_cs_instance", () => Pokes(poke, target, Calls)),
+            ("lua_to_cs_instance_ffi", () => callAdd.Call(fast, Calls)),
+            ("lua_to_cs_static_ffi", () => callPlus.Invoke<int, double>(Calls)),
+            ("ffi_floor", () => ffiLoop.Invoke<int, double>(Calls)),
+        };
+        var ns = Interleaved(paths);
+        foreach (var (name, _) in paths) report("lua.call." + name, Median(ns[name]), "ns");
+        report("lua.call.ratio_ffi_instance", MedianRatio(ns["lua_to_cs_instance_ffi"], ns["ffi_floor"]), "x");
+        report("lua.call.ratio_ffi_static", MedianRatio(ns["lua_to_cs_static_ffi"], ns["ffi_floor"]), "x");
+        report("lua.call.ratio_pcall_floor", MedianRatio(ns["cs_to_lua"], ns["pcall_floor"]), "x");
+        double csToLua = Median(ns["cs_to_lua"]), luaToCs = Median(ns["lua_to_cs"]), luaToCsRet = Median(ns["lua_to_cs_ret"]);
 
         // Every path is warm by now, so what is counted is the calls themselves.
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -58,8 +77,10 @@ public sealed unsafe class LuaBench : IBenchSuite
         callAdd.Call(target, Calls);
         callGet.Invoke<BenchTarget, int, double>(target, Calls);
         Pokes(poke, target, Calls);
+        callAdd.Call(fast, Calls);
+        callPlus.Invoke<int, double>(Calls);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        report("lua.alloc.per_call", (double)bytes / (4.0 * Calls), "B");
+        report("lua.alloc.per_call", (double)bytes / (6.0 * Calls), "B");
 
         report("lua.state.create_all_modules", CreateAllModules(), "us");
 
@@ -83,20 +104,53 @@ public sealed unsafe class LuaBench : IBenchSuite
         for (int i = 0; i < calls; i++) tick.Call(i, 2, true, target);
     }
 
-    /// <summary>Nanoseconds per call of the fastest of several rounds of <see cref="Calls"/> calls.</summary>
-    private static double Best(Action round)
+    /// <summary>
+    /// The floor of a C# to Lua call: the same call as <see cref="Ticks"/> made with bare C API calls
+    /// (function and userdata already on the stack, no checks, no handler), as a hand-written loop would.
+    /// </summary>
+    private static void RawPcalls(LuaState lua, BenchTarget target, int calls)
     {
-        round(); // warm-up: JIT tiers, LuaJIT traces
-        double best = double.MaxValue;
+        IntPtr L = lua.Handle;
+        int top = LuaNative.lua_gettop(L);
+        LuaNative.GetGlobal(L, "OnTick");
+        LuaObjects.Push(L, target);
+        for (int i = 0; i < calls; i++)
+        {
+            LuaNative.lua_pushvalue(L, top + 1);
+            LuaNative.lua_pushnumber(L, i);
+            LuaNative.lua_pushnumber(L, 2);
+            LuaNative.lua_pushboolean(L, 1);
+            LuaNative.lua_pushvalue(L, top + 2);
+            if (LuaNative.lua_pcall(L, 4, 0, 0) != 0) throw new InvalidOperationException("OnTick failed");
+        }
+        LuaNative.lua_settop(L, top);
+    }
+
+    /// <summary>Nanoseconds per call of each path, one value per round, the rounds interleaved.</summary>
+    private static Dictionary<string, List<double>> Interleaved((string Name, Action Round)[] paths)
+    {
+        foreach (var (_, round) in paths) round(); // warm-up: JIT tiers, LuaJIT traces
+        var ns = paths.ToDictionary(p => p.Name, _ => new List<double>());
         for (int r = 0; r < Rounds; r++)
         {
-            long start = Stopwatch.GetTimestamp();
-            round();
-            double ns = Stopwatch.GetElapsedTime(start).TotalNanoseconds / Calls;
-            best = Math.Min(best, ns);
+            foreach (var (name, round) in paths)
+            {
+                long start = Stopwatch.GetTimestamp();
+                round();
+                ns[name].Add(Stopwatch.GetElapsedTime(start).TotalNanoseconds / Calls);
+            }
         }
-        return best;
+        return ns;
     }
+
+    private static double Median(List<double> xs)
+    {
+        var sorted = xs.Order().ToList();
+        int n = sorted.Count;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+
+    private static double MedianRatio(List<double> a, List<double> b) => Median(a.Zip(b, (x, y) => x / y).ToList());
 
     private static double CreateAllModules()
     {

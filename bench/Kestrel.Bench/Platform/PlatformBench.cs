@@ -6,14 +6,16 @@ namespace Kestrel.Bench.Platform;
 
 /// <summary>
 /// Resource requests per second over keep-alive on loopback: the local platform and nginx serving the same
-/// published folder, measured with the same client in the same run.
+/// published folder (its small files, and one 1 MB file), measured with the same client in the same run,
+/// rounds interleaved. rps: higher is better; ratio_nginx*: ours over nginx's, median of per-round ratios,
+/// higher is better (1.0 is nginx's pace).
 /// </summary>
 public sealed class PlatformBench : IBenchSuite
 {
     private const int Connections = 8;
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan Round = TimeSpan.FromSeconds(2);
-    private const int Rounds = 4;
+    private const int Rounds = 5;
 
     public string Name => "platform";
 
@@ -26,6 +28,11 @@ public sealed class PlatformBench : IBenchSuite
             new ContentPacker(new PackOptions(ContentRoot(), publish, "Kestrel-Bundle-Key1")).Pack();
             var names = File.ReadAllLines(Path.Combine(publish, "Android64", "files.txt"))
                 .Where(l => l.Length > 0).Select(l => "/res/Android64/" + l.Split('|')[0]).ToArray();
+            // One large file beside them, for the path a zip download takes.
+            var big = new byte[1 << 20];
+            new Random(23).NextBytes(big);
+            File.WriteAllBytes(Path.Combine(publish, "Android64", "bench-1mb.bin"), big);
+            string[] bigName = ["/res/Android64/bench-1mb.bin"];
 
             using var platform = PlatformProcess.Start(publish);
             using var nginx = NginxPeer.Start(work, publish);
@@ -34,20 +41,37 @@ public sealed class PlatformBench : IBenchSuite
             using var theirClient = Client(nginx.BaseUrl);
             RunFor(ourClient, names, Warmup);
             RunFor(theirClient, names, Warmup);
-            double ours = 0, theirs = 0;
+            RunFor(ourClient, bigName, Warmup);
+            RunFor(theirClient, bigName, Warmup);
+            var ours = new List<double>();
+            var theirs = new List<double>();
+            var oursBig = new List<double>();
+            var theirsBig = new List<double>();
             for (int r = 0; r < Rounds; r++)
             {
-                ours = Math.Max(ours, RunFor(ourClient, names, Round));
-                theirs = Math.Max(theirs, RunFor(theirClient, names, Round));
+                ours.Add(RunFor(ourClient, names, Round));
+                theirs.Add(RunFor(theirClient, names, Round));
+                oursBig.Add(RunFor(ourClient, bigName, Round));
+                theirsBig.Add(RunFor(theirClient, bigName, Round));
             }
-            report("platform.resources.rps", ours, "req/s");
-            report("platform.nginx.rps", theirs, "req/s");
-            report("platform.ratio_nginx", ours / theirs, "x");
+            report("platform.resources.rps", Median(ours), "req/s");
+            report("platform.nginx.rps", Median(theirs), "req/s");
+            report("platform.ratio_nginx", Median(ours.Zip(theirs, (a, b) => a / b).ToList()), "x");
+            report("platform.resources_1mb.rps", Median(oursBig), "req/s");
+            report("platform.nginx_1mb.rps", Median(theirsBig), "req/s");
+            report("platform.ratio_nginx_1mb", Median(oursBig.Zip(theirsBig, (a, b) => a / b).ToList()), "x");
         }
         finally
         {
             Directory.Delete(work, recursive: true);
         }
+    }
+
+    private static double Median(List<double> xs)
+    {
+        var sorted = xs.Order().ToList();
+        int n = sorted.Count;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
     }
 
     /// <summary><see cref="Connections"/> keep-alive connections, no proxy, no decompression.</summary>

@@ -1,3 +1,7 @@
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using System.Diagnostics;
 using System.Numerics;
 using Kestrel.Stage;
@@ -7,7 +11,9 @@ namespace Kestrel.Bench.Stage3D;
 
 /// <summary>
 /// The 3D table facilities: clip sampling for 500 animated objects, one physics step of 300 bodies piled on a
-/// table, posing 40 skeletons of 50 bones, and the curl card drawn at 1280x720 under Xvfb.
+/// table, posing 40 skeletons of 50 bones, and the curl card drawn at 1280x720 under Xvfb. Times: lower is
+/// better. stage3d.physics.ratio_raw: the stage's frame stepping the awake pile over the physics library
+/// stepping the same pile itself, one thread each, rounds interleaved: lower is better, 1.0 is the library.
 /// </summary>
 public sealed class Stage3DBench : IBenchSuite
 {
@@ -87,12 +93,99 @@ public sealed class Stage3DBench : IBenchSuite
         var (sleeping, sleepingBytes) = Pile(allowSleeping: true);
         report("stage3d.physics.bodies_300.sleeping", sleeping, "ms");
         report("stage3d.physics.bodies_300.sleeping.alloc", sleepingBytes, "B/frame");
+        RawRatio(report);
+    }
+
+    /// <summary>
+    /// The stage's frame with one step of the awake pile over the physics library stepping the same pile
+    /// itself (same shapes, masses, materials, solver settings, one thread), rounds interleaved.
+    /// </summary>
+    private static void RawRatio(Action<string, double, string> report)
+    {
+        const int Steps = 300, Rounds = 7;
+        using var host = NewHost(out var clock);
+        host.Physics.AllowSleeping = false;
+        BuildPile(host);
+        var raw = RawPile();
+        var span = TimeSpan.FromSeconds(0.02);
+        for (int i = 0; i < 300; i++)
+        {
+            clock.Advance(span);
+            host.RunFrame();
+            raw.Step(0.02f, false);
+        }
+        var stage = new List<double>();
+        var library = new List<double>();
+        for (int r = 0; r < Rounds; r++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < Steps; i++)
+            {
+                clock.Advance(span);
+                host.RunFrame();
+            }
+            stage.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds / Steps);
+            start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < Steps; i++) raw.Step(0.02f, false);
+            library.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds / Steps);
+        }
+        if (host.Physics.ContactCount < 300)
+            throw new InvalidOperationException($"the pile should be resting in contact, got {host.Physics.ContactCount} contacts");
+        report("stage3d.physics.stage_300", Median(stage), "ms");
+        report("stage3d.physics.raw_300", Median(library), "ms");
+        report("stage3d.physics.ratio_raw", Median(stage.Zip(library, (a, b) => a / b).ToList()), "x");
+    }
+
+    private static double Median(List<double> xs)
+    {
+        var sorted = xs.Order().ToList();
+        int n = sorted.Count;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+
+    /// <summary>The pile <see cref="BuildPile"/> makes, built straight in the library with the values the stage gives it.</summary>
+    private static World RawPile()
+    {
+        var world = new World { EnableAuxiliaryContactPoints = false, SolverIterations = (4, 2), AllowDeactivation = false };
+        var table = world.CreateRigidBody();
+        table.AddShape(new BoxShape(40, 1, 40));
+        table.Position = new JVector(0, -0.5f, 0);
+        table.MotionType = MotionType.Static;
+        table.Friction = 0.6f;
+        table.Restitution = 0;
+        float angular = Math.Clamp(1 - 1 / (1 + 0.05f * 0.02f), 0, 1);
+        for (int i = 0; i < 300; i++)
+        {
+            int layer = i / 100, cell = i % 100;
+            var coin = world.CreateRigidBody();
+            coin.AddShape(new BoxShape(0.99f, 0.2f, 0.99f));
+            coin.Position = new JVector(cell % 10 - 4.5f, 0.1f + layer * 0.2f, cell / 10 - 4.5f);
+            coin.SetMassInertia(0.05f);
+            coin.Damping = (0, angular);
+            coin.Friction = 0.6f;
+            coin.Restitution = 0;
+        }
+        return world;
     }
 
     private static (double Ms, double Bytes) Pile(bool allowSleeping)
     {
         using var host = NewHost(out var clock);
         host.Physics.AllowSleeping = allowSleeping;
+        BuildPile(host);
+        // One fixed step per frame.
+        var result = Frames(host, clock, 0.02, 300, 1000);
+        if (host.Physics.ContactCount < 300)
+            throw new InvalidOperationException($"the pile should be resting in contact, got {host.Physics.ContactCount} contacts");
+        // A pile that slid or toppled would be a cheaper step, not the one meant.
+        var top = host.Find("coin299")!.Transform.Position;
+        if (Math.Abs(top.Y - 0.5f) > 0.05f || Math.Abs(top.X - 4.5f) > 0.05f)
+            throw new InvalidOperationException($"the pile should stand as stacked, its top coin is at {top}");
+        return result;
+    }
+
+    private static void BuildPile(StageHost host)
+    {
         var table = host.CreateObject("table");
         table.Transform.Position = new Vector3(0, -0.5f, 0);
         table.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
@@ -105,15 +198,6 @@ public sealed class Stage3DBench : IBenchSuite
             coin.AddComponent<BoxCollider>().Size = new Vector3(0.99f, 0.2f, 0.99f);
             coin.AddComponent<Rigidbody>().Mass = 0.05f;
         }
-        // One fixed step per frame.
-        var result = Frames(host, clock, 0.02, 300, 1000);
-        if (host.Physics.ContactCount < 300)
-            throw new InvalidOperationException($"the pile should be resting in contact, got {host.Physics.ContactCount} contacts");
-        // A pile that slid or toppled would be a cheaper step, not the one meant.
-        var top = host.Find("coin299")!.Transform.Position;
-        if (Math.Abs(top.Y - 0.5f) > 0.05f || Math.Abs(top.X - 4.5f) > 0.05f)
-            throw new InvalidOperationException($"the pile should stand as stacked, its top coin is at {top}");
-        return result;
     }
 
     private static void Skeletons(Action<string, double, string> report)

@@ -23,6 +23,8 @@ public static unsafe class LuaObjects
     {
         public IntPtr Handle;
         public int Id;
+        /// <summary>The state's thread, for calls that reach the block without the state (LuaFfi).</summary>
+        public int Owner;
         /// <summary>The block's address mixed with a per-process key (see <see cref="OurBlock"/>).</summary>
         public nint Check;
     }
@@ -92,6 +94,7 @@ public static unsafe class LuaObjects
         var block = (Block*)lua_newuserdata(L, (nuint)sizeof(Block));
         block->Handle = GCHandle.ToIntPtr(GCHandle.Alloc(o));
         block->Id = id;
+        block->Owner = state.OwnerThread;
         block->Check = CheckWord(block);
         lua_rawgeti(L, LUA_REGISTRYINDEX, bound.MetatableRef);
         lua_setmetatable(L, -2);
@@ -212,7 +215,7 @@ public static unsafe class LuaObjects
     private static readonly nint s_checkKey = (nint)Random.Shared.NextInt64();
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static nint CheckWord(Block* block) => (nint)block ^ s_checkKey;
+    internal static nint CheckWord(Block* block) => (nint)block ^ s_checkKey;
 
     /// <summary>__gc of every object metatable: frees the handle, then releases the id.</summary>
     [UnmanagedCallersOnly]

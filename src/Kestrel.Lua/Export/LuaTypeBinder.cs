@@ -27,7 +27,7 @@ public static unsafe class LuaTypeBinder
     // Dispatch for members that are not plain methods is written in Lua: it is short, the JIT
     // compiles it, and errors it raises itself carry the script's position (level 2).
     private const string Helpers = """
-        local setmetatable, rawset, error, tostring = setmetatable, rawset, error, tostring
+        local setmetatable, getmetatable, next, rawset, error, tostring = setmetatable, getmetatable, next, rawset, error, tostring
         local B = {}
 
         function B.chain(t, base)
@@ -36,12 +36,18 @@ public static unsafe class LuaTypeBinder
         end
 
         function B.instance(mt, name, methods, getters, setters)
-          mt.__index = function(self, k)
-            local m = methods[k]
-            if m ~= nil then return m end
-            local g = getters[k]
-            if g ~= nil then return g(self) end
-            return nil
+          -- Without properties or fields to read, the methods table itself is the lookup: a method
+          -- call then costs the JIT one table load instead of a call into a dispatch function.
+          if next(getters) == nil and getmetatable(getters) == nil then
+            mt.__index = methods
+          else
+            mt.__index = function(self, k)
+              local m = methods[k]
+              if m ~= nil then return m end
+              local g = getters[k]
+              if g ~= nil then return g(self) end
+              return nil
+            end
           end
           mt.__newindex = function(self, k, v)
             local s = setters[k]
@@ -212,6 +218,7 @@ public static unsafe class LuaTypeBinder
             LuaGuard.PushGuarded(L, f, 0, shape.Arguments, shape.Results);
         else
             LuaGuard.PushGuarded(L, f);
+        if (info is not null && info.Ffi.TryGetValue(fn, out var fast)) LuaFfiShims.WrapTop(L, fast);
     }
 
     /// <summary>Chains the table on top to the base table held by baseRef, then leaves it on top.</summary>

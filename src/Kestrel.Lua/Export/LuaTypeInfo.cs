@@ -33,6 +33,8 @@ public sealed class LuaTypeInfo
     /// guard stub (see <see cref="LuaGuard"/>), which LuaJIT compiles, instead of the vararg one.
     /// </summary>
     public Dictionary<IntPtr, LuaCallShape> Shapes { get; } = new();
+    /// <summary>Fast-call entries of methods marked [LuaFastCall], keyed by their ordinary wrapper (see <see cref="LuaFfi"/>).</summary>
+    public Dictionary<IntPtr, LuaFfiEntry> Ffi { get; } = new();
     /// <summary>Enum members by name, as their integer values.</summary>
     public Dictionary<string, long> EnumValues { get; } = new();
 }

@@ -29,8 +29,19 @@ internal sealed class ObjectIdMap
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Slot(int hash, int mask) => (int)((uint)hash * 0x9E3779B1u >> 7) & mask;
 
+    // The last key found: a handler called every frame is handed the same object each time, and the
+    // object's hash (a call into the runtime) then need not be taken at all.
+    private object? _lastKey;
+    private int _lastValue;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGetValue(object key, out int value)
+    {
+        if (ReferenceEquals(key, _lastKey)) { value = _lastValue; return true; }
+        return Probe(key, out value);
+    }
+
+    private bool Probe(object key, out int value)
     {
         int hash = HashOf(key);
         var entries = _entries;
@@ -38,7 +49,12 @@ internal sealed class ObjectIdMap
         for (int i = Slot(hash, mask); ; i = (i + 1) & mask)
         {
             ref Entry e = ref entries[i];
-            if (ReferenceEquals(e.Key, key)) { value = e.Value; return true; }
+            if (ReferenceEquals(e.Key, key))
+            {
+                value = e.Value;
+                (_lastKey, _lastValue) = (key, value);
+                return true;
+            }
             if (e.Key is null) { value = 0; return false; }
         }
     }
@@ -50,6 +66,7 @@ internal sealed class ObjectIdMap
     {
         int hash = HashOf(key);
         int i = Find(key, hash);
+        if (ReferenceEquals(key, _lastKey)) _lastValue = value;
         if (_entries[i].Key is not null) { _entries[i].Value = value; return; }
         if ((Count + 1) * 2 > _entries.Length)
         {
@@ -64,6 +81,7 @@ internal sealed class ObjectIdMap
 
     public bool Remove(object key, out int value)
     {
+        if (ReferenceEquals(key, _lastKey)) _lastKey = null;
         int i = Find(key, HashOf(key));
         var entries = _entries;
         if (entries[i].Key is null) { value = 0; return false; }

@@ -60,7 +60,9 @@ public sealed unsafe partial class LuaState
     internal void Release(int reference, bool mayUnrefNow)
     {
         if (_L == IntPtr.Zero) return; // the state is gone and took its registry with it
-        if (mayUnrefNow && Environment.CurrentManagedThreadId == _ownerThread)
+        // Inside a fast call the state must not be touched, so the reference waits in the queue like one
+        // released elsewhere (the thread token is FastCallMark then).
+        if (mayUnrefNow && Environment.CurrentManagedThreadId == _ownerThread && ThreadToken != FastCallMark)
         {
             luaL_unref(_L, LUA_REGISTRYINDEX, reference);
             Interlocked.Increment(ref _released);

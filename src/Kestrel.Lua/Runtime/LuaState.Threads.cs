@@ -18,18 +18,51 @@ public sealed unsafe partial class LuaState
     /// <summary>Whether the calling thread is the one this state belongs to.</summary>
     public bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
 
+    // The calling thread's managed id, read with one thread-static load instead of going through
+    // Thread.CurrentThread on every call into Lua. 0 until first read; FastCallMark while a fast
+    // call (LuaFfi) runs, so the same test also refuses to enter Lua from inside one.
+    [ThreadStatic] private static int t_threadId;
+    internal const int FastCallMark = -1;
+
+    /// <summary>The calling thread's managed id, cached per thread; FastCallMark inside a fast call.</summary>
+    internal static int ThreadToken
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => t_threadId;
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        set => t_threadId = value;
+    }
+
     /// <summary>The thread check of every entry into Lua; throws before anything is touched.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void CheckThread()
     {
-        if (Environment.CurrentManagedThreadId != _ownerThread) ThrowWrongThread(_ownerThread);
+        if (t_threadId != _ownerThread) CheckThreadSlow(_ownerThread);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void CheckThreadSlow(int owner)
+    {
+        int token = t_threadId;
+        if (token == FastCallMark) throw new InvalidOperationException(FastCallReentry);
+        if (token == 0)
+        {
+            t_threadId = Environment.CurrentManagedThreadId;
+            if (t_threadId == owner) return;
+        }
+        ThrowWrongThread(owner);
+    }
+
+    internal const string FastCallReentry =
+        "a method called through the fast path cannot call back into Lua (leave [LuaFastCall] off it)";
 
     [DoesNotReturn]
     [MethodImpl(MethodImplOptions.NoInlining)]
-    internal static void ThrowWrongThread(int owner) => throw new InvalidOperationException(
+    internal static void ThrowWrongThread(int owner) => throw new InvalidOperationException(WrongThreadMessage(owner));
+
+    internal static string WrongThreadMessage(int owner) =>
         $"a Lua state is used only on the thread that created it (thread {owner}); this call came from thread " +
-        $"{Environment.CurrentManagedThreadId} (hand work over with LuaState.Post)");
+        $"{Environment.CurrentManagedThreadId} (hand work over with LuaState.Post)";
 
     /// <summary>The check of every public entry point: the owner thread, and a state that is still open.</summary>
     internal IntPtr Enter()

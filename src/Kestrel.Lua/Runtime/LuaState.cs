@@ -64,6 +64,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             IntPtr L = _L;
             luaL_openlibs(L);
+            LuaFfiShims.SaveRawGetMeta(L);
 
             if (LuaGuard.Install(L) is { } guardError) throw new LuaScriptException(guardError);
 

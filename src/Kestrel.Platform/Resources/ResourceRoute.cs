@@ -110,7 +110,7 @@ internal static class ResourceRoute
     private static Task Send(HttpContext ctx, string file, FileDigest digest, long first, long count) =>
         digest.Bytes is byte[] bytes
             ? ctx.Response.Body.WriteAsync(bytes.AsMemory((int)first, (int)count), ctx.RequestAborted).AsTask()
-            : ctx.Response.SendFileAsync(file, first, count, ctx.RequestAborted);
+            : LargeFileSender.SendAsync(ctx, file, first, count);
 
     /// <summary>A matching ETag, or without one a date no older than the file (to the second, as HTTP dates go).</summary>
     private static bool NotModified(HttpRequest request, FileDigest digest)

@@ -42,7 +42,7 @@ internal static class ContactDispatch
         {
             if (components[i] is not Behaviour b || b.IsDestroyed)
                 continue;
-            var handlers = Cache.GetOrAdd(b.GetType(), Find);
+            var handlers = HandlersOf(b.GetType());
             if (handlers[(int)kind] is not { } call)
                 continue;
             try
@@ -54,6 +54,22 @@ internal static class ContactDispatch
                 host.Log.LogException(ex);
             }
         }
+    }
+
+    // A resting pile reports every contact every step, to objects whose behaviours are nearly always the
+    // same two or three types (collider, body, the game's own): the last two types looked up are kept per
+    // thread, in front of the shared table's hashing.
+    [ThreadStatic] private static Type? t_type0, t_type1;
+    [ThreadStatic] private static Action<Behaviour, object>?[]? t_handlers0, t_handlers1;
+
+    private static Action<Behaviour, object>?[] HandlersOf(Type type)
+    {
+        if (ReferenceEquals(type, t_type0)) return t_handlers0!;
+        if (ReferenceEquals(type, t_type1)) return t_handlers1!;
+        var handlers = Cache.GetOrAdd(type, Find);
+        (t_type1, t_handlers1) = (t_type0, t_handlers0);
+        (t_type0, t_handlers0) = (type, handlers);
+        return handlers;
     }
 
     private static Action<Behaviour, object>?[] Find(Type type)

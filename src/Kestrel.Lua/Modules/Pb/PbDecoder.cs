@@ -126,7 +126,8 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
                     var payload = r.ReadLengthDelimited(out int at);
                     if (!payload.IsEmpty)
                     {
-                        int list = Container(table, f, false);
+                        int list = _sink.GetOrCreateList(table, f, out bool made, PackedCount(f.Type, payload));
+                        if (made) _sink.MarkContainer(list, false);
                         int n = _sink.Length(list);
                         var pr = new PbWireReader(payload, at);
                         while (!pr.AtEnd)
@@ -211,6 +212,18 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
             return false;
         }
         return _sink.FinishMessage(mt, table);
+    }
+
+    /// <summary>How many values a packed run holds (a bound for malformed data), so its list is sized once.</summary>
+    private static int PackedCount(PbFieldType type, ReadOnlySpan<byte> payload)
+    {
+        var wire = PbField.WireTypeOf(type);
+        if (wire == PbWireType.Fixed32) return payload.Length / 4;
+        if (wire == PbWireType.Fixed64) return payload.Length / 8;
+        // Each varint ends with the one byte of it whose high bit is clear.
+        int n = 0;
+        foreach (byte b in payload) if (b < 0x80) n++;
+        return n;
     }
 
     private int Container(int table, PbField f, bool map)
@@ -364,7 +377,7 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
     private void PushEnum(PbField f, ulong value)
     {
         var et = Resolve(f) as PbEnumType;
-        if (Options.EnumAsName && et?.NameOf(value) is { } name) PushText(name);
+        if (Options.EnumAsName && et is not null && et.TryNameKey(value, out var key)) _sink.PushCachedName(key.Utf8, key.KeyId);
         else PushInt64(value, false);
         if (et is not null && !_quiet) _sink.FinishEnum(et);
     }
@@ -435,7 +448,7 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
             {
                 var et = Resolve(f) as PbEnumType;
                 int n = d is not null && et is not null && et.TryGetNumber(d, out int named) ? named : 0;
-                if (Options.EnumAsName && et?.NameOf(n) is { } name) PushText(name);
+                if (Options.EnumAsName && et is not null && et.TryNameKey((ulong)(long)n, out var key)) _sink.PushCachedName(key.Utf8, key.KeyId);
                 else PushInt64((ulong)(long)n, false);
                 return;
             }

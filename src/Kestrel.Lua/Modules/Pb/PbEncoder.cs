@@ -261,6 +261,14 @@ public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter w
     /// <summary>Truncates a double to 64 bits: unsigned above the signed range, refused beyond both.</summary>
     public static ulong FromDouble(double d)
     {
+        // Whole numbers within the signed range, nearly every value a script sends, need no more than this.
+        long whole = (long)d;
+        if (whole == d && whole != long.MinValue && whole != long.MaxValue) return (ulong)whole;
+        return FromDoubleSlow(d);
+    }
+
+    private static ulong FromDoubleSlow(double d)
+    {
         if (double.IsNaN(d) || double.IsInfinity(d)) throw new PbException("number has no integer representation");
         d = Math.Truncate(d);
         if (d >= 9223372036854775808.0)

@@ -24,6 +24,7 @@ internal sealed unsafe class LuaPbSource : IPbSource
     public int HookEnv;
     /// <summary>Stack slot of the field-name cache (<see cref="PbKeys"/>), or 0.</summary>
     public int Keys;
+    public PbKeyCache? KeyCache;
 
     public int Top => lua_gettop(L);
     public void SetTop(int top) => lua_settop(L, top);
@@ -47,8 +48,14 @@ internal sealed unsafe class LuaPbSource : IPbSource
 
     public ReadOnlySpan<byte> ToBytes(int v)
     {
+        int type = lua_type(L, v);
+        if (type == LUA_TSTRING)
+        {
+            byte* p = PbRaw.StringBytes(L, v, out nuint len);
+            return new ReadOnlySpan<byte>(p, checked((int)len));
+        }
         // Converting a number in place would corrupt a pairs walk when it is a key; convert a copy.
-        if (lua_type(L, v) == LUA_TNUMBER)
+        if (type == LUA_TNUMBER)
         {
             lua_pushvalue(L, v);
             v = lua_gettop(L);
@@ -58,7 +65,7 @@ internal sealed unsafe class LuaPbSource : IPbSource
 
     public int GetField(int table, PbField field)
     {
-        PbKeys.Push(L, Keys, field);
+        PbKeys.Push(L, Keys, field, KeyCache);
         lua_rawget(L, table);
         if (lua_type(L, -1) == LUA_TNIL)
         {
@@ -68,7 +75,8 @@ internal sealed unsafe class LuaPbSource : IPbSource
         return lua_gettop(L);
     }
 
-    public int Length(int table) => (int)Math.Min(lua_objlen(L, table), int.MaxValue);
+    public int Length(int table) =>
+        (int)Math.Min(lua_type(L, table) == LUA_TTABLE ? PbRaw.TableLength(L, table) : lua_objlen(L, table), int.MaxValue);
 
     public int GetIndex(int table, int i)
     {
@@ -82,7 +90,7 @@ internal sealed unsafe class LuaPbSource : IPbSource
         return lua_gettop(L);
     }
 
-    public bool NextPair(int table, int keySlot) => lua_next(L, table) != 0;
+    public bool NextPair(int table, int keySlot) => PbRaw.lua_next(L, table) != 0;
 
     public int BeforeEncode(PbType type, int v)
     {
@@ -99,20 +107,50 @@ internal static unsafe class PbKeys
 {
     public const int MaxCached = 1 << 20;
 
-    public static void Push(IntPtr L, int keys, PbField f)
+    public static void Push(IntPtr L, int keys, PbField f, PbKeyCache? cache) => Push(L, keys, f.KeyId, f.NameUtf8, cache);
+
+    /// <summary>Pushes the name cached under id, storing it on first use; with a cache, a known id costs one call.</summary>
+    public static void Push(IntPtr L, int keys, int id, byte[] utf8, PbKeyCache? cache)
     {
-        int id = f.KeyId;
         if (keys == 0 || id > MaxCached)
         {
-            PushBytes(L, f.NameUtf8);
+            PushBytes(L, utf8);
             return;
         }
         lua_rawgeti(L, keys, id);
-        if (lua_type(L, -1) == LUA_TSTRING) return;
+        if (cache is not null && cache.Has(id)) return;
+        if (lua_type(L, -1) == LUA_TSTRING)
+        {
+            cache?.Mark(id);
+            return;
+        }
         lua_pop(L, 1);
-        PushBytes(L, f.NameUtf8);
+        PushBytes(L, utf8);
         lua_pushvalue(L, -1);
-        lua_rawseti(L, keys, id);
+        PbRaw.lua_rawseti(L, keys, id);
+        cache?.Mark(id);
+    }
+}
+
+/// <summary>
+/// Which names a state's key table already holds. The table only ever gains entries, so an id seen
+/// there once is there for good and the type check of every later fetch can be skipped.
+/// </summary>
+internal sealed class PbKeyCache
+{
+    private ulong[] _bits = new ulong[64];
+
+    public bool Has(int id)
+    {
+        int w = id >> 6;
+        return (uint)w < (uint)_bits.Length && (_bits[w] & (1UL << (id & 63))) != 0;
+    }
+
+    public void Mark(int id)
+    {
+        int w = id >> 6;
+        if (w >= _bits.Length) Array.Resize(ref _bits, Math.Max(w + 1, _bits.Length * 2));
+        _bits[w] |= 1UL << (id & 63);
     }
 }
 
@@ -165,6 +203,8 @@ internal sealed unsafe class LuaPbSink : IPbSink
     public bool Hooks;
     /// <summary>Stack slot of the field-name cache (<see cref="PbKeys"/>), or 0.</summary>
     public int Keys;
+    /// <summary>What that table is known to hold (the state's own), or null to check each fetch.</summary>
+    public PbKeyCache? KeyCache;
     public bool DefaultMetatables;
     public bool MapMeta;
     public bool ArrayMeta;
@@ -179,6 +219,7 @@ internal sealed unsafe class LuaPbSink : IPbSink
     public void PushNumber(double d) => lua_pushnumber(L, d);
     public void PushBytes(ReadOnlySpan<byte> bytes) => LuaNative.PushBytes(L, bytes);
     public void PushName(ReadOnlySpan<byte> utf8) => LuaNative.PushBytes(L, utf8);
+    public void PushCachedName(byte[] utf8, int keyId) => PbKeys.Push(L, Keys, keyId, utf8, KeyCache);
     public void PushValue(int handle) => lua_pushvalue(L, handle);
 
     public int NewTable(int records = 0)
@@ -189,39 +230,54 @@ internal sealed unsafe class LuaPbSink : IPbSink
 
     public int GetOrCreateTable(int table, PbField field, out bool created, int records = 0)
     {
-        PbKeys.Push(L, Keys, field);
+        PbKeys.Push(L, Keys, field, KeyCache);
         lua_rawget(L, table);
         created = lua_type(L, -1) != LUA_TTABLE;
         if (!created) return lua_gettop(L);
         lua_pop(L, 1);
         lua_createtable(L, field.IsRepeated ? 4 : 0, records);
-        PbKeys.Push(L, Keys, field);
+        PbKeys.Push(L, Keys, field, KeyCache);
         lua_pushvalue(L, -2);
-        lua_rawset(L, table);
+        PbRaw.lua_rawset(L, table);
+        return lua_gettop(L);
+    }
+
+    public int GetOrCreateList(int table, PbField field, out bool created, int items)
+    {
+        PbKeys.Push(L, Keys, field, KeyCache);
+        lua_rawget(L, table);
+        created = lua_type(L, -1) != LUA_TTABLE;
+        if (!created) return lua_gettop(L);
+        lua_pop(L, 1);
+        lua_createtable(L, Math.Clamp(items, 4, 1 << 16), 0);
+        PbKeys.Push(L, Keys, field, KeyCache);
+        lua_pushvalue(L, -2);
+        PbRaw.lua_rawset(L, table);
         return lua_gettop(L);
     }
 
     public bool HasField(int table, PbField field)
     {
-        PbKeys.Push(L, Keys, field);
+        PbKeys.Push(L, Keys, field, KeyCache);
         lua_rawget(L, table);
         bool has = lua_type(L, -1) != LUA_TNIL;
         lua_pop(L, 1);
         return has;
     }
 
-    public void PushKey(PbField field) => PbKeys.Push(L, Keys, field);
+    public void PushKey(PbField field) => PbKeys.Push(L, Keys, field, KeyCache);
 
+    // Every table these are given is one the decoder made or found as a table (see GetOrCreateTable).
     public void Append(int table)
     {
-        int n = (int)lua_objlen(L, table);
-        lua_rawseti(L, table, n + 1);
+        int n = (int)PbRaw.TableLength(L, table);
+        PbRaw.lua_rawseti(L, table, n + 1);
     }
 
-    public int Length(int table) => (int)lua_objlen(L, table);
-    public void SetIndex(int table, int i) => lua_rawseti(L, table, i);
+    public int Length(int table) => (int)PbRaw.TableLength(L, table);
+    public void SetIndex(int table, int i) => PbRaw.lua_rawseti(L, table, i);
 
-    public void SetPair(int table) => lua_rawset(L, table);
+    public void SetPair(int table) => PbRaw.lua_rawset(L, table);
 
     public void MarkContainer(int table, bool map)
     {

@@ -170,6 +170,7 @@ public static unsafe class PbModule
         w.Source.L = w.Sink.L = L;
         lua_rawgeti(L, LUA_REGISTRYINDEX, s.KeysRef);
         w.Source.Keys = w.Sink.Keys = lua_gettop(L);
+        w.Source.KeyCache = w.Sink.KeyCache = s.KeyCache;
         var o = state.Options;
         w.Sink.Hooks = o.Hooks;
         w.Sink.DefaultMetatables = o.Defaults == PbDefaultsMode.Metatable;

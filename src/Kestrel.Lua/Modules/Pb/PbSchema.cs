@@ -36,9 +36,28 @@ public sealed class PbEnumType(string fullName) : PbType(fullName)
         Values.Add((name, number));
         _byName.TryAdd(name, number);
         _byNumber[number] = name; // aliases: scripts written for the usual module see the last name declared
+        _nameKeys.Remove(number);
     }
 
     public bool TryGetNumber(string name, out int number) => _byName.TryGetValue(name, out number);
+
+    private readonly Dictionary<int, (byte[] Utf8, int KeyId)> _nameKeys = new();
+
+    /// <summary>
+    /// The name of a value as UTF-8 with a process-wide key id (see <see cref="PbField.KeyId"/>), so a
+    /// state can keep it as one interned string instead of pushing the text again for every value.
+    /// </summary>
+    public bool TryNameKey(ulong value, out (byte[] Utf8, int KeyId) key)
+    {
+        key = default;
+        if ((long)value is < int.MinValue or > int.MaxValue) return false;
+        int n = (int)(long)value;
+        if (_nameKeys.TryGetValue(n, out key)) return true;
+        if (!_byNumber.TryGetValue(n, out var name)) return false;
+        key = (Encoding.UTF8.GetBytes(name), PbField.NewKeyId());
+        _nameKeys[n] = key;
+        return true;
+    }
     public string? NameOf(int number) => _byNumber.GetValueOrDefault(number);
 
     /// <summary>The name of a decoded value, which travels as 64 bits; only int32 values have names.</summary>
@@ -69,6 +88,7 @@ public sealed class PbMessageType(string fullName, bool proto3) : PbType(fullNam
         field.Index = _fields.Count;
         _fields.Add(field);
         _byNumber.TryAdd(field.Number, field);
+        _small = null;
         _byName.TryAdd(field.Name, field);
     }
 
@@ -86,6 +106,7 @@ public sealed class PbMessageType(string fullName, bool proto3) : PbType(fullNam
         if (!_fields.Remove(field)) return false;
         _byNumberOrder = null;
         _byNumber.Remove(field.Number);
+        _small = null;
         _byName.Remove(field.Name);
         for (int i = 0; i < _fields.Count; i++)
         {
@@ -121,7 +142,24 @@ public sealed class PbMessageType(string fullName, bool proto3) : PbType(fullNam
         return keys[index] ??= IsSyntheticOneof(index) ? [] : Encoding.UTF8.GetBytes(OneofNames[index]);
     }
 
-    public PbField? FieldByNumber(int number) => _byNumber.GetValueOrDefault(number);
+    // Field numbers are small in practice: an array indexed by number answers the decoder's lookup per
+    // value without hashing. Rebuilt on first use after any change to the fields.
+    private const int SmallNumbers = 64;
+    private PbField?[]? _small;
+
+    public PbField? FieldByNumber(int number)
+    {
+        var small = _small ??= BuildSmall();
+        return (uint)number < SmallNumbers ? small[number] : _byNumber.GetValueOrDefault(number);
+    }
+
+    private PbField?[] BuildSmall()
+    {
+        var small = new PbField?[SmallNumbers];
+        foreach (var (n, f) in _byNumber)
+            if ((uint)n < SmallNumbers) small[n] = f;
+        return small;
+    }
     public PbField? FieldByName(string name) => _byName.GetValueOrDefault(name);
 }
 
@@ -146,7 +184,10 @@ public sealed class PbField
     private static int s_keys;
     private int _keyId;
     /// <summary>A process-wide number for the field, under which Lua states cache its name as a string.</summary>
-    public int KeyId => _keyId != 0 ? _keyId : _keyId = Interlocked.Increment(ref s_keys);
+    public int KeyId => _keyId != 0 ? _keyId : _keyId = NewKeyId();
+
+    /// <summary>A fresh number in the same space, for other names states cache (enum value names).</summary>
+    internal static int NewKeyId() => Interlocked.Increment(ref s_keys);
 
     private byte[]? _nameUtf8;
     /// <summary>The name as UTF-8 bytes, for pushing as a Lua string without re-encoding.</summary>

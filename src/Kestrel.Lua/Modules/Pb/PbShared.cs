@@ -26,6 +26,8 @@ internal sealed unsafe class PbShared
     public int TypesIterator = LUA_NOREF, FieldsIterator = LUA_NOREF;
     /// <summary>Registry reference of the field-name cache (<see cref="PbKeys"/>).</summary>
     public int KeysRef = LUA_NOREF;
+    /// <summary>What that table holds, so fetches of known names skip their type check.</summary>
+    public PbKeyCache KeyCache { get; } = new();
     private readonly Stack<PbWorkers> _free = new();
 
     /// <summary>Workers for one call; nested calls from hooks get their own.</summary>
@@ -36,6 +38,7 @@ internal sealed unsafe class PbShared
         w.Sink.Env = 0;
         w.Source.HookEnv = 0;
         w.Sink.Keys = w.Source.Keys = 0;
+        w.Sink.KeyCache = w.Source.KeyCache = null;
         if (w.Writer.Length > 1 << 16) w.Writer.Shrink();
         if (_free.Count < 4) _free.Push(w);
     }

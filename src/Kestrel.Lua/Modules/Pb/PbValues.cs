@@ -53,6 +53,8 @@ public interface IPbSink
     int NewTable(int records = 0);
     /// <summary>Pushes table[field name] when it is a table, otherwise stores a new table there and pushes that.</summary>
     int GetOrCreateTable(int table, PbField field, out bool created, int records = 0);
+    /// <summary>As <see cref="GetOrCreateTable"/> for a list about to receive <paramref name="items"/> values.</summary>
+    int GetOrCreateList(int table, PbField field, out bool created, int items) => GetOrCreateTable(table, field, out created);
     bool HasField(int table, PbField field);
     /// <summary>Pushes the field's name as a key, for a value pushed next and stored with <see cref="SetPair"/>.</summary>
     void PushKey(PbField field);
@@ -66,6 +68,8 @@ public interface IPbSink
     void SetPair(int table);
     /// <summary>Pushes a UTF-8 key (a oneof's name).</summary>
     void PushName(ReadOnlySpan<byte> utf8);
+    /// <summary>Pushes a name that has a process-wide key id (an enum value's), which a sink may keep ready.</summary>
+    void PushCachedName(byte[] utf8, int keyId) => PushName(utf8);
     /// <summary>Gives a table made for a map or repeated field the metatable scripts chose for those.</summary>
     void MarkContainer(int table, bool map);
     /// <summary>
