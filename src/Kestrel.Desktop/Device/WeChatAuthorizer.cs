@@ -80,7 +80,9 @@ public sealed class WeChatAuthorizer : IDisposable
             pending = new Pending(stop, Task.CompletedTask);
             _pending = pending;
         }
-        pending.Done = Task.Run(() => Listen(listener, state, verifier, stop.Token));
+        // Armed before anything can answer, so the time-out counts from the moment the page opens.
+        var timer = Task.Delay(AnswerTimeout, _time, stop.Token);
+        pending.Done = Task.Run(() => Listen(listener, timer, state, verifier, stop.Token));
         _log("StartWeiXin: authorisation page opened in the browser; answer expected at " + redirect);
         _openPage(url);
     }
@@ -95,16 +97,16 @@ public sealed class WeChatAuthorizer : IDisposable
             _pending?.Stop.Cancel();
     }
 
-    private async Task Listen(TcpListener listener, string state, string verifier, CancellationToken stop)
+    private async Task Listen(TcpListener listener, Task timer, string state, string verifier, CancellationToken stop)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop);
-        var timer = Task.Delay(AnswerTimeout, _time, timeout.Token);
         try
         {
             var accept = listener.AcceptTcpClientAsync(timeout.Token).AsTask();
             var first = await Task.WhenAny(accept, timer).ConfigureAwait(false);
             if (first != accept)
             {
+                await timeout.CancelAsync().ConfigureAwait(false);
                 if (!stop.IsCancellationRequested)
                     _log("StartWeiXin: no answer within 5 minutes; the redirect listener is closed");
                 return;
