@@ -15,7 +15,13 @@ public sealed class PayDialog
     public static readonly Rgba HeaderColour = new(0x23, 0x4A, 0x70), TextColour = new(244, 240, 228);
     public static readonly Rgba ShadeColour = new(0, 0, 0, 150);
     public static readonly Rgba PayColour = new(70, 160, 96), CancelColour = new(120, 128, 140), FailColour = new(170, 78, 70);
-    private static readonly RectF PanelRect = new(390, 170, 500, 380);
+    public static readonly RectF PanelRect = new(390, 170, 500, 380);
+    /// <summary>The buttons, inside the panel.</summary>
+    public static readonly RectF PayRect = new(30, 300, 136, 56), CancelRect = new(182, 300, 136, 56), FailRect = new(334, 300, 136, 56);
+
+    /// <summary>Where a button's centre is in root units (the window's pixels at its own size).</summary>
+    public static System.Numerics.Vector2 Centre(RectF button) =>
+        new(PanelRect.X + button.X + button.Width / 2, PanelRect.Y + button.Y + button.Height / 2);
 
     private readonly StageHost _host;
     private readonly Action<string> _answer;
@@ -58,12 +64,15 @@ public sealed class PayDialog
             l.Text = name + "：" + value;
             y += 34;
         }
-        Button(p, "PayButton", new RectF(30, 300, 136, 56), PayColour, "支付", Ok);
-        Button(p, "CancelButton", new RectF(182, 300, 136, 56), CancelColour, "取消", UserCancel);
-        Button(p, "FailButton", new RectF(334, 300, 136, 56), FailColour, "失败", SentFailed);
+        // The buttons sit right under the dialog's object ("PayDialog/PayButton"), where drive files name them.
+        Button(t, "PayButton", InWindow(PayRect), PayColour, "支付", Ok);
+        Button(t, "CancelButton", InWindow(CancelRect), CancelColour, "取消", UserCancel);
+        Button(t, "FailButton", InWindow(FailRect), FailColour, "失败", SentFailed);
     }
 
     private string _kind = "wx", _order = "";
+
+    private static RectF InWindow(RectF inPanel) => new(PanelRect.X + inPanel.X, PanelRect.Y + inPanel.Y, inPanel.Width, inPanel.Height);
 
     /// <summary>Answers the open order with <paramref name="code"/> and closes the dialog.</summary>
     public void Answer(string code)
