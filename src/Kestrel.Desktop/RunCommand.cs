@@ -102,7 +102,12 @@ public static class RunCommand
             Paths = StagePaths.CreateDefault(options.DataDir, LocalPlatform.ApplicationPackage()),
         });
         backend.TargetFrameRate = FrameRate;
-        HostServices.Attach(host, new HostServices { Device = new Device.DesktopActivity(host), Edition = options.Edition });
+        HostServices.Attach(host, new HostServices
+        {
+            Device = new Device.DesktopActivity(host),
+            Edition = options.Edition,
+            BrowserEngine = () => Browser.ChromiumBrowser.TryStart(Environment.GetEnvironmentVariable, host.Log.Log),
+        });
         if (options.Edition == DeviceEdition.Ios && LocalPlatform.ApplicationPackage() is { } package && File.Exists(package))
         {
             try
