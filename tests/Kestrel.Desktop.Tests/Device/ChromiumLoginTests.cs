@@ -67,12 +67,12 @@ public sealed class ChromiumLoginTests : IDisposable
         zfb.checkUrl = _platform.BaseUrl + "/WS/LoginState.ashx";
         stage.Frame();
         zfb.GoToURLInput(null, _platform.BaseUrl + "/WS/LoginPage.aspx?state=5", 5);
-        stage.RunUntil(() => MyUserInfo.Instance!.sdkInfo_openid == settings.OAuth.OpenId, "the browser login", TimeSpan.FromSeconds(60));
+        // Either message may be the one whose query finds the finished login: the press can land before the
+        // first query does. The page after the press always reports.
+        stage.RunUntil(() => MyUserInfo.Instance!.sdkInfo_openid == settings.OAuth.OpenId && Logged().Any(l => l.EndsWith(": login ok 5", StringComparison.Ordinal)),
+            "the browser login", TimeSpan.FromSeconds(60));
 
         Assert.Contains(Logged(), l => l.StartsWith("chromium started: ", StringComparison.Ordinal));
-        // The page that submits itself at once may leave before its own console message is reported; the
-        // page after the press always reports.
-        Assert.Contains(Logged(), l => l.EndsWith(": login ok 5", StringComparison.Ordinal));
         Assert.DoesNotMatch("(?<![A-Za-z0-9])(ac|at|rt)_[A-Za-z0-9]", string.Join("\n", Logged()) + string.Join("\n", _platform.Log.Recent()));
     }
 
