@@ -106,6 +106,8 @@ public sealed partial class ChromiumBrowser : IBrowserEngine
         start.ArgumentList.Add("about:blank");
         var process = Process.Start(start) ?? throw new InvalidOperationException(program + " did not start");
         var browser = new ChromiumBrowser(process, profile, log);
+        // Whatever happens to the objects, the browser must not outlive the program.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => browser.Dispose();
         try
         {
             _ = process.StandardOutput.ReadToEndAsync();

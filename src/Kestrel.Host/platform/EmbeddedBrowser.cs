@@ -59,13 +59,25 @@ public sealed class EmbeddedBrowser : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_engine != null)
-        {
-            _engine.ConsoleMessage -= Posted;
-            _engine.Dispose();
-            _engine = null;
-        }
+        Close();
         base.OnDestroy();
+    }
+
+    /// <summary>The engine ends with the program, not only with this object.</summary>
+    protected override void OnApplicationQuit()
+    {
+        Close();
+        base.OnApplicationQuit();
+    }
+
+    /// <summary>Ends the engine; the component then falls back to the system browser.</summary>
+    public void Close()
+    {
+        if (_engine == null)
+            return;
+        _engine.ConsoleMessage -= Posted;
+        _engine.Dispose();
+        _engine = null;
     }
 
     private void Posted(string source, string text)

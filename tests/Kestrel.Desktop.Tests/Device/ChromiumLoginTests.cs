@@ -29,6 +29,8 @@ public sealed class ChromiumLoginTests : IDisposable
 
     public void Dispose()
     {
+        foreach (var browser in _stage?.Host.FindObjectsOfType<EmbeddedBrowser>(includeInactive: true) ?? [])
+            browser.Close();
         _stage?.Dispose();
         if (_platform != null)
             Task.Run(() => _platform.DisposeAsync().AsTask()).GetAwaiter().GetResult();
