@@ -141,6 +141,7 @@ public static class RunCommand
         host.Scenes.Register(Table3D.SceneName, Table3D.Build);
         host.Scenes.Register(BundleCheck.SceneName, BundleCheck.Build);
         host.Scenes.Register(Gallery.SceneName, Gallery.Build);
+        host.Scenes.Register(PayCheck.SceneName, PayCheck.Build);
         host.Scenes.Register(StartupView.SceneName, StartupView.Build);
         host.Scenes.Register(StartupView.GoogleSceneName, StartupView.BuildGoogleScene);
         host.Scenes.LoadScene(options.Scene);
