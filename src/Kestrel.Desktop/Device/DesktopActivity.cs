@@ -29,6 +29,7 @@ public sealed class DesktopActivity : DefaultDeviceSide, IDisposable
     private readonly WeChatAuthorizer _weChat;
     private readonly ShareFolder _shares;
     private readonly PayDialog _pay;
+    private readonly ShareToast _shareToast;
     private string _weChatAppId = DeploymentSettings.DefaultOf(SDKLoginManager.AppIdSetting);
     private string? _gallery;
 
@@ -56,6 +57,7 @@ public sealed class DesktopActivity : DefaultDeviceSide, IDisposable
             code => Send(MessageTarget, "ReceiveWechatLoginCode", code), time);
         _shares = new ShareFolder(host.Paths.PersistentDataPath, time);
         _pay = new PayDialog(host, outcome => Send(MessageTarget, "PayCallBack", outcome));
+        _shareToast = new ShareToast(host);
         string deviceId = MachineIdentity.DeviceId();
         string version = VersionName();
 
@@ -180,7 +182,10 @@ public sealed class DesktopActivity : DefaultDeviceSide, IDisposable
         if (share == null)
             _host.Log.LogWarning("activity: " + kind + " share refused: " + refusal);
         else
+        {
             _host.Log.Log("activity: " + kind + " share to " + (scene == 1 ? "moments" : "chat") + " recorded in " + _shares.LogPath);
+            _shareToast.Show(share, _shares.Folder);
+        }
         return null;
     }
 

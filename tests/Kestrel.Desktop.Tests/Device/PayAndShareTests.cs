@@ -142,5 +142,12 @@ public sealed class PayAndShareTests : IDisposable
             Assert.True(Util.isPNG(File.ReadAllBytes(picture)));
         }
         Assert.Equal("webpage", _activity.Shares.Last!.Kind);
+        // The last one is shown over the window, with its picture, for a few seconds.
+        var toast = _stage.Host.Find(ShareToast.ObjectName);
+        Assert.NotNull(toast);
+        Assert.Contains(_stage.Host.FindObjectsOfType<Kestrel.Stage.UI.UILabel>(), l => l.Text == "Kestrel http://kestrel.example/invite");
+        Assert.NotNull(_stage.Host.FindObjectsOfType<Kestrel.Stage.UI.UITexture>().Single().MainTexture);
+        _stage.Advance(ShareToast.ShownSeconds + 0.1);
+        Assert.Null(_stage.Host.Find(ShareToast.ObjectName));
     }
 }
