@@ -102,6 +102,16 @@ public static class RunCommand
             Paths = StagePaths.CreateDefault(options.DataDir, LocalPlatform.ApplicationPackage()),
         });
         backend.TargetFrameRate = FrameRate;
+        // The device side keeps its files in the data folder: one that cannot be made ends the run here.
+        try
+        {
+            GC.KeepAlive(host.Paths.PersistentDataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"kestrel: cannot use the data folder {options.DataDir ?? "under $XDG_DATA_HOME"}: {e.Message}");
+            return 1;
+        }
         HostServices.Attach(host, new HostServices
         {
             Device = new Device.DesktopActivity(host),
