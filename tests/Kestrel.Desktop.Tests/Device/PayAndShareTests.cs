@@ -117,6 +117,18 @@ public sealed class PayAndShareTests : IDisposable
     }
 
     [Fact]
+    public void A_screen_share_sends_the_captured_frame_as_a_jpeg()
+    {
+        SDKLoginManager.Instance!.ShareImgWithWeChatCircle();
+        _stage.RunUntil(() => _activity.Shares.Last != null, "the screen share");
+        var share = _activity.Shares.Last!;
+        Assert.Equal(("image", 1), (share.Kind, share.Scene));
+        Assert.True(Util.isJPEG(File.ReadAllBytes(Path.Combine(_activity.Shares.Folder, share.Picture!))));
+        Assert.Contains("ShareImgWithWeChatCircle", Logged());
+        Assert.Contains("WXShareScreenImage", Logged());
+    }
+
+    [Fact]
     public void Shares_are_recorded_one_line_each_with_their_picture_and_none_without_one()
     {
         var login = SDKLoginManager.Instance!;
