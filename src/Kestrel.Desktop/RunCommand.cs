@@ -103,8 +103,23 @@ public static class RunCommand
             Paths = StagePaths.CreateDefault(options.DataDir, LocalPlatform.ApplicationPackage()),
         });
         backend.TargetFrameRate = FrameRate;
-        HostServices.Attach(host, new HostServices { Device = new Device.DesktopActivity(host), Edition = options.Edition,
-            StartsConfiguration = options.DownloadApp == null });
+        // The device side keeps its files in the data folder: one that cannot be made ends the run here.
+        try
+        {
+            GC.KeepAlive(host.Paths.PersistentDataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"kestrel: cannot use the data folder {options.DataDir ?? "under $XDG_DATA_HOME"}: {e.Message}");
+            return 1;
+        }
+        HostServices.Attach(host, new HostServices
+        {
+            Device = new Device.DesktopActivity(host),
+            Edition = options.Edition,
+            BrowserEngine = () => Browser.ChromiumBrowser.TryStart(Environment.GetEnvironmentVariable, host.Log.Log),
+            StartsConfiguration = options.DownloadApp == null,
+        });
         if (options.Edition == DeviceEdition.Ios && LocalPlatform.ApplicationPackage() is { } package && File.Exists(package))
         {
             try

@@ -104,7 +104,7 @@ public sealed class StartupRig : IAsyncDisposable
         };
         var paths = new StagePaths(DataFolder, Path.Combine(_root, "streaming"), Path.Combine(_root, "cache"), package);
         _test = new StageTestHost(configureLog: KeepLog, paths: paths);
-        Device = new DefaultDeviceSide().Answer(ActivityMethods.GetVersionInfo, _ => AppVersion + "|test");
+        Device = new DefaultDeviceSide { RecordCalls = true }.Answer(ActivityMethods.GetVersionInfo, _ => AppVersion + "|test");
         HostServices.Attach(Host, new HostServices { Device = Device, OpenPage = url => OpenPage(url) });
         Host.Scenes.Register(LoadingManager.GoogleScene, TableScene161.Build);
         Frame();

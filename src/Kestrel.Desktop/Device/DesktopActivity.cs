@@ -26,6 +26,11 @@ public sealed class DesktopActivity : DefaultDeviceSide, IDisposable
     private readonly NetworkState _network;
     private readonly DesktopOpener _opener;
     private readonly Timer? _networkPoll;
+    private readonly WeChatAuthorizer _weChat;
+    private readonly ShareFolder _shares;
+    private readonly PayDialog _pay;
+    private readonly ShareToast _shareToast;
+    private string _weChatAppId = DeploymentSettings.DefaultOf(SDKLoginManager.AppIdSetting);
     private string? _gallery;
 
     public DesktopActivity(StageHost host) : this(host, Environment.GetEnvironmentVariable)
@@ -36,8 +41,9 @@ public sealed class DesktopActivity : DefaultDeviceSide, IDisposable
     /// <param name="network">Where the network state comes from; null reads the machine's.</param>
     /// <param name="opener">How apps and phone numbers open; null uses the desktop's handlers.</param>
     /// <param name="pollNetwork">Watch the network and send its changes (off in tests that step it by hand).</param>
+    /// <param name="time">The clock of the authorisation's time-out and the shares' stamps (tests give their own).</param>
     public DesktopActivity(StageHost host, Func<string, string?> environment, NetworkState? network = null, DesktopOpener? opener = null,
-        bool pollNetwork = true)
+        bool pollNetwork = true, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         _host = host;
@@ -47,7 +53,12 @@ public sealed class DesktopActivity : DefaultDeviceSide, IDisposable
         string? powerRoot = environment("KESTREL_POWER_SUPPLY");
         _power = new PowerSupply(string.IsNullOrEmpty(powerRoot) ? "/sys/class/power_supply" : powerRoot);
         _network = network ?? new NetworkState();
-        _opener = opener ?? new DesktopOpener(line => host.Log.LogWarning("activity: " + line));
+        _opener = opener ?? new DesktopOpener(line => host.Log.LogWarning("activity: " + line), searchPath: environment("PATH"));
+        _weChat = new WeChatAuthorizer(line => host.Log.Log("activity: " + line), url => _opener.OpenPage(url),
+            code => Send(MessageTarget, "ReceiveWechatLoginCode", code), time);
+        _shares = new ShareFolder(host.Paths.PersistentDataPath, time);
+        _pay = new PayDialog(host, outcome => Send(MessageTarget, "PayCallBack", outcome));
+        _shareToast = new ShareToast(host);
         string deviceId = MachineIdentity.DeviceId();
         string version = VersionName();
 
@@ -89,16 +100,36 @@ public sealed class DesktopActivity : DefaultDeviceSide, IDisposable
         Answer(ActivityMethods.AddPushReceiver, _ => Logged("AddPushReceiver: push messages are not delivered on the desktop"));
         Answer(ActivityMethods.AndroidEvent, args => AndroidEvent(args[0] as string ?? "", args[1] as string ?? ""));
 
-        // What the messenger, payment and recorder stand-ins answer until they are in place.
-        Answer(ActivityMethods.IsWXAppInstalled, _ => Logged(ActivityMethods.IsWXAppInstalled, false));
+        // The messenger: authorisation through the platform's page in the system browser, shares into a folder.
+        Answer(ActivityMethods.IsWXAppInstalled, _ => true);
+        Answer(ActivityMethods.StartWeiXin, _ =>
+        {
+            _weChat.Start(DeploymentSettings.DefaultOf(SDKLoginManager.ApiUrlSetting), _weChatAppId);
+            return null;
+        });
+        Answer(ActivityMethods.GetWeiXinCodeVerifier, args => _weChat.VerifierFor(args[0] as string ?? ""));
+        Answer(ActivityMethods.RegisterWeiXin, args =>
+        {
+            _weChatAppId = args[0] as string ?? "";
+            return Logged("RegisterWeiXin " + _weChatAppId);
+        });
+        Answer(ActivityMethods.UnregisterWXApp, _ => Logged(ActivityMethods.UnregisterWXApp));
+        Answer(ActivityMethods.WXShareText, args => Share("text", (int)args[1]!, args[0] as string ?? "", "", "", "", null));
+        Answer(ActivityMethods.WXShareImage, args => Share("image", (int)args[1]!, "", "", "", "", args[0] as byte[]));
+        Answer(ActivityMethods.WXShareWebPage, args =>
+            Share("webpage", (int)args[4]!, "", args[0] as string ?? "", args[1] as string ?? "", args[2] as string ?? "", args[3] as byte[]));
+
+        // Payment: the order in a dialog whose buttons answer as the phone's payment would.
+        Answer(ActivityMethods.WeChatPay, args => WeChatPay(args.Select(a => a as string ?? "").ToArray()));
+        Answer(ActivityMethods.AliPay, args => AliPay(args.Select(a => a as string ?? "").ToArray()));
+
+        // What the recorder stand-in answers until it is in place.
         Answer(ActivityMethods.IsHaveRecordPermission, _ => Logged(ActivityMethods.IsHaveRecordPermission, false));
         Answer(ActivityMethods.AudioIsPlaying, _ => Logged(ActivityMethods.AudioIsPlaying, 0));
         foreach (string method in new[]
         {
             ActivityMethods.AudioRecordInit, ActivityMethods.AudioRecordStart, ActivityMethods.AudioRecordCancel, ActivityMethods.AudioRecordStop,
-            ActivityMethods.AudioRecordPlay, ActivityMethods.AudioRecordSave, ActivityMethods.StartWeiXin, ActivityMethods.UnregisterWXApp,
-            ActivityMethods.RegisterWeiXin, ActivityMethods.WXShareText, ActivityMethods.WXShareImage, ActivityMethods.WXShareWebPage,
-            ActivityMethods.WeChatPay, ActivityMethods.AliPay,
+            ActivityMethods.AudioRecordPlay, ActivityMethods.AudioRecordSave,
         })
         {
             string name = method;
@@ -133,7 +164,62 @@ public sealed class DesktopActivity : DefaultDeviceSide, IDisposable
         }
     }
 
-    public void Dispose() => _networkPoll?.Dispose();
+    public void Dispose()
+    {
+        _networkPoll?.Dispose();
+        _weChat.Dispose();
+    }
+
+    /// <summary>The messenger authorisation under way; for tests.</summary>
+    public WeChatAuthorizer WeChat => _weChat;
+
+    public ShareFolder Shares => _shares;
+
+    public PayDialog Pay => _pay;
+
+    private object? Share(string kind, int scene, string text, string title, string description, string url, byte[]? picture)
+    {
+        var share = _shares.Record(kind, scene, text, title, description, url, picture, out string? refusal);
+        if (share == null)
+            _host.Log.LogWarning("activity: " + kind + " share refused: " + refusal);
+        else
+        {
+            _host.Log.Log("activity: " + kind + " share to " + (scene == 1 ? "moments" : "chat") + " recorded in " + _shares.LogPath);
+            _shareToast.Show(share, _shares.Folder);
+        }
+        return null;
+    }
+
+    /// <summary>appId, partnerId, prepayId, packageValue, nonceStr, timeStamp, sign, orderId. An order whose sign is
+    /// not the platform's fails at once, as the phone's payment refuses it.</summary>
+    private object? WeChatPay(string[] f)
+    {
+        string key = DeploymentSettings.DefaultOf(PayManager.PayKeySetting);
+        string expected = PayManager.GenerateSignString(
+            $"appid={f[0]}&noncestr={f[4]}&package={f[3]}&partnerid={f[1]}&prepayid={f[2]}&timestamp={f[5]}&key={key}");
+        if (key.Length == 0 || !string.Equals(expected, f[6], StringComparison.Ordinal))
+        {
+            _host.Log.LogWarning("activity: WeChatPay: the order's sign is not the platform's; refused");
+            Send(MessageTarget, "PayCallBack", "wx|" + PayDialog.SentFailed + "|" + f[7]);
+            return null;
+        }
+        _pay.Show("wx", f[7], [("订单", f[7]), ("商户", f[1]), ("预付单", f[2])]);
+        return null;
+    }
+
+    /// <summary>appID, partnerID, sellerId, privateKey, out_trade_no, subject, body, total_amount, NotifyURL; the
+    /// private key is neither shown nor logged.</summary>
+    private object? AliPay(string[] f)
+    {
+        if (f[4].Length == 0)
+        {
+            _host.Log.LogWarning("activity: AliPay: no order number; refused");
+            Send(MessageTarget, "PayCallBack", "zfb|" + PayDialog.SentFailed + "|");
+            return null;
+        }
+        _pay.Show("zfb", f[4], [("订单", f[4]), ("商品", f[5]), ("说明", f[6]), ("金额", f[7])]);
+        return null;
+    }
 
     private DeviceFile Facts => _deviceFile.Value;
 

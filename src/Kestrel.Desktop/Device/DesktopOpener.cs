@@ -16,10 +16,36 @@ public sealed partial class DesktopOpener
     private readonly Runner _run;
     private readonly Action<string> _log;
 
-    public DesktopOpener(Action<string> log, Runner? run = null)
+    /// <param name="searchPath">The folders (PATH form) the handlers are looked up in; null uses the process's.</param>
+    public DesktopOpener(Action<string> log, Runner? run = null, string? searchPath = null)
     {
         _log = log;
-        _run = run ?? RunProcess;
+        _run = run ?? ((program, arguments) => RunProcess(Resolve(program, searchPath), arguments));
+    }
+
+    /// <summary>Opens a web address in the system browser; false when it is not an http(s) address.</summary>
+    public bool OpenPage(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        {
+            _log("OpenPage: refused: not a web address");
+            return false;
+        }
+        Open(uri.AbsoluteUri, quiet: true);
+        return true;
+    }
+
+    private static string Resolve(string program, string? searchPath)
+    {
+        if (string.IsNullOrEmpty(searchPath) || program.Contains('/', StringComparison.Ordinal))
+            return program;
+        foreach (string dir in searchPath.Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string candidate = Path.Combine(dir, program);
+            if (File.Exists(candidate))
+                return candidate;
+        }
+        return program;
     }
 
     /// <summary>A scheme name as URIs define it (a letter, then letters, digits, "+", "-", "."); "file" is refused,
@@ -74,8 +100,10 @@ public sealed partial class DesktopOpener
         }
     }
 
-    private void Open(string target)
+    /// <param name="quiet">Leave the target out of the log (a page address may carry a login's state).</param>
+    private void Open(string target, bool quiet = false)
     {
+        string shown = quiet ? "(page)" : target;
         Task<(int ExitCode, string Output)> run;
         try
         {
@@ -83,16 +111,16 @@ public sealed partial class DesktopOpener
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            _log($"xdg-open {target}: {ex.Message}");
+            _log($"xdg-open {shown}: {ex.Message}");
             return;
         }
         // The handler may take a while to hand over to the application: report its failure when it comes.
         run.ContinueWith(t =>
         {
             if (t.IsFaulted)
-                _log($"xdg-open {target}: {t.Exception!.GetBaseException().Message}");
+                _log($"xdg-open {shown}: {t.Exception!.GetBaseException().Message}");
             else if (t.Result.ExitCode != 0)
-                _log($"xdg-open {target}: exit code {t.Result.ExitCode}");
+                _log($"xdg-open {shown}: exit code {t.Result.ExitCode}");
         }, TaskScheduler.Default);
     }
 

@@ -31,6 +31,9 @@ public sealed class HostServices
     /// <summary>Opens a page (a download page, a web address from the scripts) in the system browser.</summary>
     public Action<string> OpenPage { get; init; } = Util.OpenURL;
 
+    /// <summary>Makes the embedded browser's engine; null when there is none (the page then opens in the system browser).</summary>
+    public Func<IBrowserEngine?> BrowserEngine { get; init; } = () => null;
+
     /// <summary>The local shield proxy's port, where the connections tunnel when the shield is on.</summary>
     public int ShieldPort { get; init; } = Socket5.ShieldPort;
 

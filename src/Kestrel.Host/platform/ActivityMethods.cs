@@ -26,6 +26,7 @@ public static class ActivityMethods
     public const string StartWeiXin = "StartWeiXin";
     public const string UnregisterWXApp = "unregisterWXApp";
     public const string IsWXAppInstalled = "isWXAppInstalled";
+    public const string GetWeiXinCodeVerifier = "GetWeiXinCodeVerifier";
     public const string WeChatPay = "WeChatPay";
     public const string AliPay = "AliPay";
     public const string CallPhone = "CallPhone";
@@ -79,6 +80,7 @@ public static class ActivityMethods
         [StartWeiXin] = ([], null),
         [UnregisterWXApp] = ([], null),
         [IsWXAppInstalled] = ([], typeof(bool)),
+        [GetWeiXinCodeVerifier] = ([typeof(string)], typeof(string)),
         [WeChatPay] = ([typeof(string), typeof(string), typeof(string), typeof(string), typeof(string), typeof(string), typeof(string), typeof(string)], null),
         [AliPay] = ([typeof(string), typeof(string), typeof(string), typeof(string), typeof(string), typeof(string), typeof(string), typeof(string), typeof(string)], null),
         [CallPhone] = ([typeof(string)], null),

@@ -87,6 +87,10 @@ public sealed class JavaManager : Singleton<JavaManager>
     public void unregisterWXApp() => Void(ActivityMethods.UnregisterWXApp);
     public bool isWXAppInstalled() => Typed<bool>(ActivityMethods.IsWXAppInstalled);
 
+    /// <summary>The PKCE verifier the device side made for the authorisation that gave <paramref name="code"/>;
+    /// empty when it made none.</summary>
+    public string GetWeiXinCodeVerifier(string code) => Text(ActivityMethods.GetWeiXinCodeVerifier, code ?? "");
+
     public void weChatPay(wxReqInfo req)
     {
         ArgumentNullException.ThrowIfNull(req);
@@ -202,6 +206,14 @@ public sealed class JavaManager : Singleton<JavaManager>
         Util.Log("[MsgFrom android address]" + address);
         lbsAddress = address ?? "";
         Util.CallMethod("HallManager", "LocationSuccess", longitude, latitude, lbsAddress);
+    }
+
+    /// <summary>The authorisation code: the token routine runs on this component. The code is never logged.</summary>
+    public void ReceiveWechatLoginCode(string code)
+    {
+        var login = SDKLoginManager.Instance;
+        if (login != null)
+            StartRoutine(login.GetAccess_token(code ?? ""));
     }
 
     public void WiFiChange(string isConnect)

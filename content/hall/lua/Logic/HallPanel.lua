@@ -17,6 +17,7 @@ function HallPanel.OnCreated(go)
         row:SetActive(true)
         Util.AddClick(row, function() Util.Log("HallPanel: game " .. game.id .. " chosen") end)
     end
+    HallPanel.WireShareAndShop(go)
     Util.Log("HallPanel shown with " .. #HallPanel.games .. " game(s)")
     HallPanel.ShowStatus(go)
     Util.AddClick(Util.Child(go, "CopyIdButton"), function()
@@ -48,4 +49,32 @@ function HallPanel.ShowStatus(go)
     local text = HallPanel.StatusText()
     Util.SetText(go, "StatusStrip", text)
     Util.Log("status: " .. text)
+end
+
+-- Sharing and the shop: overlays of the hall panel, each closed by its own button.
+function HallPanel.WireShareAndShop(go)
+    local share = Util.Child(go, "SharePanel")
+    local shop = Util.Child(go, "ShopPanel")
+    Util.AddClick(Util.Child(go, "ShareButton"), function() share:SetActive(true) end)
+    Util.AddClick(Util.Child(go, "ShopButton"), function() shop:SetActive(true) end)
+    Util.AddClick(Util.Child(share, "CloseButton"), function() share:SetActive(false) end)
+    Util.AddClick(Util.Child(shop, "CloseButton"), function() shop:SetActive(false) end)
+    local login = SDKLoginManager.Instance
+    Util.AddClick(Util.Child(share, "ShareTextButton"), function()
+        login:WXShareText("来 Kestrel 游戏大厅一起玩！", 0)
+    end)
+    Util.AddClick(Util.Child(share, "ShareWebPageButton"), function()
+        local picture = MyUserInfo.Instance.sdkInfo_headimgurl
+        if picture == "" then picture = AppConst.HTTP_URL .. "/heads/1.png" end
+        login:ShareAPPWithWeChat("Kestrel 游戏大厅", "一起来玩", AppConst.HTTP_URL, picture)
+    end)
+    Util.AddClick(Util.Child(share, "ShareScreenButton"), function() login:ShareImgWithWeChat() end)
+    local pay = PayManager.Instance
+    Util.AddClick(Util.Child(shop, "PayWeChatButton"), function()
+        local user = MyUserInfo.Instance
+        pay:Pay(user.dwUserID, 1, user.sdkInfo_openid, 0, AppConst.Platform, 0)
+    end)
+    Util.AddClick(Util.Child(shop, "PayAliButton"), function()
+        pay:Pay("", MyUserInfo.Instance.dwUserID, 1, "", "", "", "金币600", "Kestrel 大厅商城", "6.00", "", 0, AppConst.Platform, 0)
+    end)
 end
