@@ -35,6 +35,7 @@ public sealed class HeadManager : Behaviour
     protected override void Awake()
     {
         path = Host.Paths.PersistentDataPath + "/TextureCache/";
+        DefaultHeads.Register();
         lock (Emptied)
         {
             if (Emptied.Add(path) && Directory.Exists(path))
