@@ -88,6 +88,7 @@ public static class LocalPlatform
             games.Start();
             foreach (string line in games.ListenerLines)
                 log.Log(LogPrefix + line);
+            games.ServeChosenPorts(settings.Config);
         }
         catch (System.Net.Sockets.SocketException e)
         {

@@ -136,6 +136,7 @@ public static class Program
             {
                 server.Log.Write(line);
             }
+            games.ServeChosenPorts(settings.Config);
             try
             {
                 await Task.Delay(Timeout.Infinite, stop.Token);

@@ -17,5 +17,6 @@ function HallPanel.OnCreated(go)
         row:SetActive(true)
         Util.AddClick(row, function() Util.Log("HallPanel: game " .. game.id .. " chosen") end)
     end
+    Util.AddClick(Util.Child(go, "Bar/RankButton"), RankPanel.Open)
     Util.Log("HallPanel shown with " .. #HallPanel.games .. " game(s)")
 end
