@@ -176,6 +176,7 @@ public sealed class PackAndGameResTests : IDisposable
         string script = File.ReadAllText(Path.GetFullPath(Path.Combine(AppContext.BaseDirectory,
             "../../../../../content/games/Game_101/lua/Game_101/GameMain.lua")));
         _s.Write("Game_101/Templates/Game101Main.stage3d", BundleStage.TemplateBundle("Game101Main", "Title"));
+        _s.Write("Game_101/Templates/Game101Seat.stage3d", BundleStage.TemplateBundle("Game101Seat", "Head"));
         byte[] pack = BundleStage.TemplateBundle("SharedCards", "Back");
         _server.AnswerBytes = r => r.Path.EndsWith("/missing.stage3d", StringComparison.Ordinal) ? (404, []) : (200, pack);
         string url = _server.BaseUrl + "/res/Android64/Packs/SharedCards.stage3d";
@@ -189,9 +190,10 @@ public sealed class PackAndGameResTests : IDisposable
             enter.Call(ui, effects, url);
         _s.FramesUntil(() => _s.Logged(LogType.Log, "Game101: table ready"));
         Assert.NotNull(ui.Transform.Find("Game101Main/Title"));
+        Assert.All(Enumerable.Range(1, 4), i => Assert.NotNull(ui.Transform.Find($"Game101Main/Seat_{i}/Head")));
         Assert.Equal([url], PackManager.listPackDownloaded);
-        Assert.Equal(["Game_101/Templates/Game101Main"], manager.loadedResList);
-        Assert.Equal(kept + 1, _s.Resources.KeptBundleCount);
+        Assert.Equal(["Game_101/Templates/Game101Main", "Game_101/Templates/Game101Seat"], manager.loadedResList.Order(StringComparer.Ordinal));
+        Assert.Equal(kept + 2, _s.Resources.KeptBundleCount);
 
         _s.LuaState.DoString("Game101.OnLeave()");
         Assert.Equal(kept, _s.Resources.KeptBundleCount);

@@ -2,6 +2,7 @@
 -- counter the server drives. Leaving gives back everything the table loaded.
 Game101 = Game101 or { rounds = 0 }
 Game101.id = 101
+Game101.seatCount = 4
 
 -- The card pack several games share, served beside the resources.
 function Game101.SharedPackUrl()
@@ -16,7 +17,14 @@ function Game101.OnEnter(ui, effects, packUrl)
     res:SetGameParents(ui, effects)
     res:CreateGameRes(Game101.id, "Game101Main", true, function(lt, obj)
         Game101.table = obj
-        Game101.Ready("table")
+        Game101.seats = 0
+        -- Four seats round the table, each its own copy of the seat template.
+        for i = 1, Game101.seatCount do
+            res:CreateGameResToParent(Game101.id, "Game101Seat", "Seat_" .. i, obj, function(t, seat)
+                Game101.seats = Game101.seats + 1
+                if Game101.seats == Game101.seatCount then Game101.Ready("table") end
+            end, { seat = i })
+        end
     end, nil)
     Game101.packUrl = packUrl or Game101.SharedPackUrl()
     PackManager.DownloadPack(Game101.packUrl, 0, function(err)
