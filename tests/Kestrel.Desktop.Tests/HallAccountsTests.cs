@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Kestrel.Stage;
 
 namespace Kestrel.Desktop.Tests;
 
@@ -70,5 +71,44 @@ public sealed partial class HallAccountsTests : IDisposable
             .Where(f => !f.EndsWith(".lua", StringComparison.Ordinal) && !f.EndsWith(".zip", StringComparison.Ordinal))
             .Where(f => File.ReadAllText(f).Contains("kestrel-pass", StringComparison.Ordinal)).ToList();
         Assert.Empty(holding);
+    }
+
+    [WindowedFact]
+    public void In_a_window_the_login_panel_shows_a_saved_accounts_head()
+    {
+        string deploy = StartupContent.PackForFreePort(_dir);
+        string first;
+        using (var program = Start(deploy, "login", """
+            waitfor LoginPanel/AccountLoginButton 90
+            click LoginPanel/AccountLoginButton
+            log "LoginPanel: account saved" 30
+            quit
+            """))
+            first = Finished(program);
+        int gameId = int.Parse(Saved().Match(first).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+
+        string shot = Path.Combine(_dir, "accounts.png"), drive = Path.Combine(_dir, "shot.drive");
+        File.WriteAllText(drive, $"""
+            waitfor LoginPanel/Accounts/Account_{gameId} 90
+            wait 0.5
+            shot {shot}
+            quit
+            """);
+        using (var program = DesktopProcess.UnderXvfbRun(new Dictionary<string, string> { ["KESTREL_DEPLOY"] = deploy },
+            ["run", "--data-dir", Path.Combine(_dir, "data"), "--drive", drive, .. StartupContent.FreeServerPorts]))
+            Finished(program);
+
+        // The row's head is the default head of the account's face id (the platform gives user id % 48), drawn
+        // 68 px wide at the row's corner: its face and its ground show there.
+        var screen = ImageCodec.Decode(File.ReadAllBytes(shot));
+        var head = DefaultHeads.Draw((gameId - 100000) % 48 + 1);
+        const int left = 40 + 10, top = 236 + 8, size = 68;
+        foreach (var (u, v) in new[] { (0.5, 0.5), (0.5, 0.12), (0.2, 0.3) })
+        {
+            Rgba want = head.GetPixel((int)(u * head.Width), (int)(v * head.Height));
+            Rgba got = screen.GetPixel(left + (int)(u * size), top + (int)(v * size));
+            Assert.True(Math.Abs(want.R - got.R) <= 40 && Math.Abs(want.G - got.G) <= 40 && Math.Abs(want.B - got.B) <= 40,
+                $"head at ({u}, {v}): want {want}, got {got}");
+        }
     }
 }
