@@ -82,11 +82,13 @@ public static class LocalPlatform
             log.Log($"Kestrel: 127.0.0.1:{settings.HttpPort} is taken ({e.Message}); the start-up uses what answers there");
         }
         var games = new GameServers(GameServerOptions.For(settings), line => log.Log(LogPrefix + line));
+        games.Game.HeadsBaseUrl = GameServer.HeadsUrlOn(http?.HttpPort ?? settings.HttpPort);
         try
         {
             games.Start();
             foreach (string line in games.ListenerLines)
                 log.Log(LogPrefix + line);
+            games.ServeChosenPorts(settings.Config);
         }
         catch (System.Net.Sockets.SocketException e)
         {

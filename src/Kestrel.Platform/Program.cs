@@ -117,6 +117,7 @@ public static class Program
         {
             server.Log.Write($"http 127.0.0.1:{server.HttpPort}");
             var games = new Game.GameServers(gameSettings, server.Log.Write);
+            games.Game.HeadsBaseUrl = Game.GameServer.HeadsUrlOn(server.HttpPort);
             try
             {
                 games.Start();
@@ -135,6 +136,7 @@ public static class Program
             {
                 server.Log.Write(line);
             }
+            games.ServeChosenPorts(settings.Config);
             try
             {
                 await Task.Delay(Timeout.Infinite, stop.Token);

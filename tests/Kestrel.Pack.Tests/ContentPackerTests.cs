@@ -126,6 +126,27 @@ public sealed class ContentPackerTests : IDisposable
     }
 
     [Fact]
+    public void Each_folder_of_packs_is_a_plain_bundle_under_Packs_rebuilt_only_when_it_changes()
+    {
+        _f.Write("packs/Shared/Shared.json", PackFixture.Template("Shared"));
+        _f.Write("packs/Other/Other.json", PackFixture.Template("Other"));
+        var first = _f.Pack();
+        Assert.Contains("pack:Shared", first.Rebuilt);
+
+        // Fetched by URL straight into memory: no cipher over the head.
+        string shared = Path.Combine(_f.Published, "Packs", "Shared.stage3d");
+        var bundle = ZipEntries(File.ReadAllBytes(shared));
+        Assert.Equal("Shared", Kestrel.Stage.BundleManifest.Parse("Shared", bundle["manifest.json"]).Main);
+        Assert.True(File.Exists(Path.Combine(_f.Published, "Packs", "Other.stage3d")));
+        Assert.DoesNotContain("Packs/Shared.stage3d", File.ReadAllText(Path.Combine(_f.Published, "files.txt")));
+
+        Assert.Empty(_f.Pack().Rebuilt);
+        _f.Write("packs/Shared/Shared.json", PackFixture.Template("Changed"));
+        Assert.Equal(["pack:Shared"], _f.Pack().Rebuilt);
+        Assert.Equal("Changed", Kestrel.Stage.TemplateSerializer.Load("Shared", Encoding.UTF8.GetString(ZipEntries(File.ReadAllBytes(shared))["Shared.json"])).RootName);
+    }
+
+    [Fact]
     public void Bundles_are_published_with_their_head_hidden_by_the_key()
     {
         _f.Pack();
@@ -255,5 +276,8 @@ public sealed class ContentPackerTests : IDisposable
             loaded.Unload(true);
         }
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(published, "Zips"), "Game_*.txt"));
+        var pack = LoadBundle(File.ReadAllBytes(Path.Combine(published, "Packs", "SharedCards.stage3d")), "SharedCards");
+        Assert.NotNull(pack.LoadAsset<Kestrel.Stage.SpriteAtlas>("cards")!.GetSprite("card_back"));
+        pack.Unload(true);
     }
 }

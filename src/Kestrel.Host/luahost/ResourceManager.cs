@@ -53,6 +53,9 @@ public partial class ResourceManager : Manager
 
     public Bundle? GetPack(string fullPath) => mLoadedBundle.GetValueOrDefault(fullPath);
 
+    /// <summary>How many bundles are kept open for later loads: what a game left behind shows here.</summary>
+    public int KeptBundleCount => mLoadedBundle.Count;
+
     /// <summary>Adds the bundle unless the path already has one (the first entry wins).</summary>
     public void AddBundleCache(string fullPath, Bundle bundle) => mLoadedBundle.TryAdd(fullPath, bundle);
 

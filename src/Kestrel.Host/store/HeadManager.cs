@@ -35,6 +35,7 @@ public sealed class HeadManager : Behaviour
     protected override void Awake()
     {
         path = Host.Paths.PersistentDataPath + "/TextureCache/";
+        DefaultHeads.Register();
         lock (Emptied)
         {
             if (Emptied.Add(path) && Directory.Exists(path))
@@ -173,6 +174,7 @@ public sealed class HeadManager : Behaviour
     {
         var urls = rankHeadInfoURL;
         var objects = rankHeadInfoObj;
+        int set = 0;
         for (int i = 0; i < urls.Count && i < objects.Count; i++)
         {
             var obj = objects[i];
@@ -182,6 +184,7 @@ public sealed class HeadManager : Behaviour
             if (mHeadList.TryGetValue(url, out var cached))
             {
                 SetPicture(obj, cached);
+                set++;
                 continue;
             }
             if (!IsWebAddress(url))
@@ -201,8 +204,13 @@ public sealed class HeadManager : Behaviour
             var texture = new Texture(picture!, url);
             mHeadList[url] = texture;
             if (!obj.IsDestroyed)
+            {
                 SetPicture(obj, texture);
+                set++;
+            }
         }
+        // One line per list, so a session log shows whether a ranking came up whole.
+        Util.Log("HeadManager: ranking heads " + set.ToString(CultureInfo.InvariantCulture) + " of " + urls.Count.ToString(CultureInfo.InvariantCulture));
         rankHeadInfoURL = new List<string>();
         rankHeadInfoObj = new List<SceneObject?>();
     }

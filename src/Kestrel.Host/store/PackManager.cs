@@ -92,6 +92,38 @@ public static class PackManager
         return runner.StartRoutine(Download(url, level, runner.Host));
     }
 
+    /// <summary>As <see cref="DownloadPack(string, int)"/>, then calls <paramref name="onDone"/> with nothing on success
+    /// or with the error's text, so a script can go on once the bundle is there.</summary>
+    public static Routine DownloadPack(string url, int level, [LuaKeep] Action<string?>? onDone)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "file"))
+            throw new ArgumentException($"'{url}' is not a bundle address", nameof(url));
+        var runner = Singleton<UtilRoutines>.Instance ?? throw new InvalidOperationException("no stage object can run the download");
+        return runner.StartRoutine(Reporting(Download(url, level, runner.Host), onDone));
+    }
+
+    private static IEnumerator Reporting(IEnumerator download, Action<string?>? onDone)
+    {
+        while (true)
+        {
+            object? step;
+            try
+            {
+                if (!download.MoveNext())
+                    break;
+                step = download.Current;
+            }
+            catch (PackDownloadException e)
+            {
+                onDone?.Invoke(e.Message);
+                yield break;
+            }
+            yield return step;
+        }
+        onDone?.Invoke(null);
+    }
+
     private static IEnumerator Download(string url, int level, StageHost host)
     {
         if (Attempts.TryGetValue(url, out var running) && dicPackDownloaded.TryGetValue(url, out bool inMemory) && !inMemory)

@@ -30,6 +30,14 @@ public partial class Util
             label.Text = text ?? "";
     }
 
+    /// <summary>Shows the picture on the object's texture widget, or on its child at <paramref name="subnode"/> when given.</summary>
+    public static void SetTexture(SceneObject? go, string? subnode, Texture? texture)
+    {
+        var target = string.IsNullOrEmpty(subnode) ? go : Child(go, subnode);
+        if (target?.GetComponent<UITexture>() is { } widget)
+            widget.MainTexture = texture;
+    }
+
     /// <summary>Shows the button in its normal (enabled) or disabled state at once.</summary>
     public static void SetButtonState(UIButton? btn, bool isEnable)
     {

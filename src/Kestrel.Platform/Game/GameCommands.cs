@@ -10,7 +10,7 @@ public static class GameCommands
     public const int MainLogon = 1;
     /// <summary>u32 user id, text token.</summary>
     public const int SubLogonRequest = 2;
-    /// <summary>u32 user id, u32 game id, text nickname.</summary>
+    /// <summary>u32 user id, u32 game id, text nickname, double score, u16 face id.</summary>
     public const int SubLogonSuccess = 100;
     /// <summary>text reason.</summary>
     public const int SubLogonFailure = 101;
@@ -31,6 +31,14 @@ public static class GameCommands
     public const int SubTrumpetSend = 2;
     /// <summary>u32 sender's user id, text line, to every client of the chat server.</summary>
     public const int SubTrumpetLine = 100;
+
+    public const int MainRank = 5;
+    /// <summary>No body.</summary>
+    public const int SubRankRequest = 2;
+    /// <summary>u16 count, then per player from the top: u32 user id, text nickname, double score, u16 face id,
+    /// text head picture URL.</summary>
+    public const int SubRankList = 100;
+    public const int RankListLength = 20;
 
     public const int MainEcho = 9;
     /// <summary>Answered with the same command and body.</summary>

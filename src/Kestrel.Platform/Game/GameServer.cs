@@ -27,7 +27,33 @@ public sealed class GameServer : PacketServer
             return RelayVoiceAsync(session, body);
         if (mainId == GameCommands.MainMahjong)
             return _mahjong.HandleAsync(session, subId, body);
+        if (mainId == GameCommands.MainRank && subId == GameCommands.SubRankRequest)
+            return SendRankListAsync(session);
         return base.HandleAsync(session, mainId, subId, body);
+    }
+
+    /// <summary>Where the head pictures the ranking names are served ("http://127.0.0.1:PORT/heads/"); set once the
+    /// web server listens.</summary>
+    public string HeadsBaseUrl { get; set; } = "";
+
+    /// <summary>The head pictures' address on the web server of <paramref name="port"/>.</summary>
+    public static string HeadsUrlOn(int port) => $"http://127.0.0.1:{port}{Heads.HeadsRoute.Prefix}";
+
+    /// <summary>The ranking: twenty players, best first, each with a head picture of their own.</summary>
+    private Task SendRankListAsync(PacketSession session)
+    {
+        var reply = new ByteBuffer();
+        reply.WriteUInt16(GameCommands.RankListLength);
+        for (int i = 0; i < GameCommands.RankListLength; i++)
+        {
+            uint userId = (uint)(20001 + i);
+            reply.WriteUInt32(userId);
+            reply.WriteString("高手" + (i + 1));
+            reply.WriteDouble(98765.5 - i * 3210.25);
+            reply.WriteUInt16(PacketServer.FaceOf(userId));
+            reply.WriteString(HeadsBaseUrl + (i + 1) + ".png");
+        }
+        return session.SendAsync(GameCommands.MainRank, GameCommands.SubRankList, reply.ToBytes());
     }
 
     private Task SendRoomListAsync(PacketSession session)

@@ -30,6 +30,19 @@ public sealed class GameServers : IAsyncDisposable
     /// <summary>"game 127.0.0.1:PORT", "chat ...", "z ..." for the platform's listener list.</summary>
     public IReadOnlyList<string> ListenerLines => [Game.ListenerLine, Chat.ListenerLine, Z.ListenerLine];
 
+    /// <summary>A server asked for port 0 listens on a free one: the served configuration names that one, so
+    /// clients reach it.</summary>
+    public void ServeChosenPorts(Settings.GameConfigSettings config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        if (config.GServer.Port == 0)
+            config.GServer.Port = Game.Port;
+        if (config.FServer.Port == 0)
+            config.FServer.Port = Chat.Port;
+        if (config.ZServer.Port == 0)
+            config.ZServer.Port = Z.Port;
+    }
+
     public void Start()
     {
         try

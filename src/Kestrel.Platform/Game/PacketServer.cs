@@ -127,6 +127,12 @@ public class PacketServer : IAsyncDisposable
         }
     }
 
+    /// <summary>A player's score and face id follow from the user id, so every login of one player sees the same.</summary>
+    public static double ScoreOf(uint userId) => 1000 + userId % 9000 + (userId % 4) * 0.25;
+
+    /// <summary>Below the host's 48 default heads.</summary>
+    public static ushort FaceOf(uint userId) => (ushort)(userId % 48);
+
     private async Task LogonAsync(PacketSession session, byte[] body)
     {
         var reader = new ByteBuffer(body);
@@ -142,6 +148,8 @@ public class PacketServer : IAsyncDisposable
         reply.WriteUInt32(userId);
         reply.WriteUInt32(userId + 100000);
         reply.WriteString("玩家" + userId);
+        reply.WriteDouble(ScoreOf(userId));
+        reply.WriteUInt16(FaceOf(userId));
         await session.SendAsync(GameCommands.MainLogon, GameCommands.SubLogonSuccess, reply.ToBytes()).ConfigureAwait(false);
     }
 

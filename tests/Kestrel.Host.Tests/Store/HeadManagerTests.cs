@@ -155,13 +155,22 @@ public sealed class HeadManagerTests : IDisposable
     public void Default_heads_come_from_the_built_in_pictures_by_face_id()
     {
         Create();
-        var first = new Texture(new Image(2, 2), "head 1");
-        Kestrel.Stage.Resources.Register("Head/img_1", first);
+        var first = Kestrel.Stage.Resources.Load<Texture>("Head/img_1");
+        Assert.NotNull(first);
         Assert.Equal(HeadManager.DefaultHeadSlots, _heads.GetDefaultHeadCount());
         Assert.Null(_heads.GetDefaultHeadTexture(48));
         Assert.Null(_heads.GetDefaultHeadTexture(-1));
         Assert.Same(first, _heads.GetDefaultHeadTexture(0));
         Assert.Same(first, _heads.defaultHeadTex[0]);
+        Assert.Same(first, _heads.GetDefaultHeadTexture(0));
+
+        // Every slot has a picture of its own: no two of the 48 share their pixels.
+        var pictures = Enumerable.Range(0, HeadManager.DefaultHeadSlots).Select(i => _heads.GetDefaultHeadTexture(i)).ToList();
+        Assert.All(pictures, Assert.NotNull);
+        Assert.Equal(48, pictures.Distinct().Count());
+        var digests = pictures.Select(t => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(ImageCodec.EncodePng(t!.ToImage())))).ToHashSet();
+        Assert.Equal(48, digests.Count);
+
         _heads.SetDefaultHeadLength(3);
         Assert.Equal(3, _heads.GetDefaultHeadCount());
         Assert.Null(_heads.defaultHeadTex[0]);

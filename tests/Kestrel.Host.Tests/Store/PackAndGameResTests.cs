@@ -170,6 +170,44 @@ public sealed class PackAndGameResTests : IDisposable
         Assert.Null(_s.Resources.GetPack(_s.Resources.BuildPath("Game_7/Templates/Board", ResType.template)));
     }
 
+    [Fact]
+    public void The_sample_game_builds_its_table_fetches_the_shared_pack_and_leaving_gives_both_back()
+    {
+        string script = File.ReadAllText(Path.GetFullPath(Path.Combine(AppContext.BaseDirectory,
+            "../../../../../content/games/Game_101/lua/Game_101/GameMain.lua")));
+        _s.Write("Game_101/Templates/Game101Main.stage3d", BundleStage.TemplateBundle("Game101Main", "Title"));
+        _s.Write("Game_101/Templates/Game101Seat.stage3d", BundleStage.TemplateBundle("Game101Seat", "Head"));
+        byte[] pack = BundleStage.TemplateBundle("SharedCards", "Back");
+        _server.AnswerBytes = r => r.Path.EndsWith("/missing.stage3d", StringComparison.Ordinal) ? (404, []) : (200, pack);
+        string url = _server.BaseUrl + "/res/Android64/Packs/SharedCards.stage3d";
+        var ui = _s.Test.Create("GameUI");
+        var effects = _s.Test.Create("Effects");
+        var manager = _s.Test.Create("Res").AddComponent<GameResManager>();
+        int kept = _s.Resources.KeptBundleCount;
+        _s.LuaState.DoString(script);
+
+        using (var enter = _s.LuaState.Compile("Game101.OnEnter(...)"))
+            enter.Call(ui, effects, url);
+        _s.FramesUntil(() => _s.Logged(LogType.Log, "Game101: table ready"));
+        Assert.NotNull(ui.Transform.Find("Game101Main/Title"));
+        Assert.All(Enumerable.Range(1, 4), i => Assert.NotNull(ui.Transform.Find($"Game101Main/Seat_{i}/Head")));
+        Assert.Equal([url], PackManager.listPackDownloaded);
+        Assert.Equal(["Game_101/Templates/Game101Main", "Game_101/Templates/Game101Seat"], manager.loadedResList.Order(StringComparer.Ordinal));
+        Assert.Equal(kept + 2, _s.Resources.KeptBundleCount);
+
+        _s.LuaState.DoString("Game101.OnLeave()");
+        Assert.Equal(kept, _s.Resources.KeptBundleCount);
+        Assert.Empty(manager.loadedResList);
+        Assert.Empty(PackManager.dictPack);
+        Assert.Empty(PackManager.listPackDownloaded);
+
+        // A pack that cannot be fetched reaches the script as its error; the table still comes up.
+        using (var enter = _s.LuaState.Compile("Game101.OnEnter(...)"))
+            enter.Call(ui, effects, _server.BaseUrl + "/res/missing.stage3d");
+        _s.FramesUntil(() => _s.Logged(LogType.Log, "Game101: shared cards missing: PackManager.DownloadPack"));
+        Assert.Empty(PackManager.dictPack);
+    }
+
     [Theory]
     [InlineData("m:CreateGameRes(7, 'Nothing', true, f, nil)", "no game template Game_7/Templates/Nothing")]
     [InlineData("m:CreateGameRes(7, '../../hall/Templates/HallPanel', true, f, nil)", "leaves the game's folder")]

@@ -85,6 +85,22 @@ public sealed class PacketServerTests : IAsyncLifetime
         Assert.Equal((GameCommands.MainLogon, GameCommands.SubLogonSuccess), (ok.Main, ok.Sub));
         var okBody = new ByteBuffer(ok.Body);
         Assert.Equal((501u, 100501u, "玩家501"), (okBody.ReadUInt32(), okBody.ReadUInt32(), okBody.ReadString()));
+        Assert.Equal((PacketServer.ScoreOf(501), PacketServer.FaceOf(501)), (okBody.ReadDouble(), okBody.ReadUInt16()));
+        Assert.InRange(PacketServer.FaceOf(501), 0, 47);
+        Assert.Equal(okBody.getLength(), okBody.getCurReadLength());
+
+        _servers.Game.HeadsBaseUrl = "http://127.0.0.1:1/heads/";
+        client.Send(GameCommands.MainRank, GameCommands.SubRankRequest);
+        var rank = client.Receive();
+        Assert.Equal((GameCommands.MainRank, GameCommands.SubRankList), (rank.Main, rank.Sub));
+        var ranking = new ByteBuffer(rank.Body);
+        Assert.Equal(20, ranking.ReadUInt16());
+        var players = Enumerable.Range(0, 20).Select(_ => (Id: ranking.ReadUInt32(), Name: ranking.ReadString(), Score: ranking.ReadDouble(),
+            Face: ranking.ReadUInt16(), Head: ranking.ReadString())).ToList();
+        Assert.Equal(ranking.getLength(), ranking.getCurReadLength());
+        Assert.Equal(20, players.Select(p => p.Head).Distinct().Count());
+        Assert.All(players, p => Assert.Matches(@"^http://127\.0\.0\.1:1/heads/\d+\.png$", p.Head));
+        Assert.Equal(players.Select(p => p.Score).OrderDescending(), players.Select(p => p.Score));
 
         client.Send(GameCommands.MainRoom, GameCommands.SubRoomListRequest);
         var rooms = new ByteBuffer(client.Receive().Body);

@@ -12,6 +12,7 @@ public sealed class ContentPacker
 {
     public const string PlatformFolder = "Android64";
     public const string ApplicationPackage = "Kestrel.apk";
+    public const string PacksFolder = "Packs";
 
     // The published layout's own version, part of every input digest.
     private const string Format = "kestrel-pack 1";
@@ -81,6 +82,22 @@ public sealed class ContentPacker
             Replace(state, package.Id, digest, output, BuildPackage(package, art));
             rebuilt.Add(package.Id);
         }
+        foreach (var (name, folder) in UrlPacks(content))
+        {
+            string id = "pack:" + name;
+            string digest = PackDigest(folder, art);
+            if (state.IsCurrent(id, digest, output))
+            {
+                current.Add(id);
+                continue;
+            }
+            // Fetched by URL into memory, never stored on the device, so no download cipher.
+            Replace(state, id, digest, output, new Dictionary<string, byte[]>(StringComparer.Ordinal)
+            {
+                [$"{PlatformFolder}/{PacksFolder}/{name}{PackageSource.BundleExtension}"] = _options.Bundles.Build(folder, art),
+            });
+            rebuilt.Add(id);
+        }
         string appDigest = AppDigest(content, art);
         if (state.IsCurrent("app", appDigest, output))
         {
@@ -93,6 +110,42 @@ public sealed class ContentPacker
         }
         state.Save(output);
         return new PackReport(rebuilt, current);
+    }
+
+    /// <summary>Each folder of "packs/" is one shared bundle, named by the folder.</summary>
+    private static IEnumerable<(string Name, string Folder)> UrlPacks(string content)
+    {
+        string packs = Path.Combine(content, "packs");
+        if (!Directory.Exists(packs))
+        {
+            yield break;
+        }
+        foreach (var dir in new DirectoryInfo(packs).EnumerateDirectories().OrderBy(d => d.Name, StringComparer.Ordinal))
+        {
+            string? problem = EntryName.Problem(dir.Name) ?? (dir.LinkTarget != null ? "links are not packed" : null);
+            if (problem != null)
+            {
+                throw new PackException($"{dir.FullName}: {problem}");
+            }
+            yield return (dir.Name, dir.FullName);
+        }
+    }
+
+    private string PackDigest(string folder, ArtSupply art)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        Add(hash, Format);
+        Add(hash, _toolDigest);
+        foreach (string file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            Add(hash, Path.GetRelativePath(folder, file));
+            hash.AppendData(SHA256.HashData(File.ReadAllBytes(file)));
+            if (ArtSupply.IsArtFile(file))
+            {
+                Add(hash, "art " + art.Digest);
+            }
+        }
+        return Convert.ToHexString(hash.GetHashAndReset());
     }
 
     private static bool IsGameFolder(string name) =>

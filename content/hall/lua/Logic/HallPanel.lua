@@ -18,6 +18,7 @@ function HallPanel.OnCreated(go)
         Util.AddClick(row, function() Util.Log("HallPanel: game " .. game.id .. " chosen") end)
     end
     HallPanel.WireShareAndShop(go)
+    Util.AddClick(Util.Child(go, "RankButton"), RankPanel.Open)
     Util.Log("HallPanel shown with " .. #HallPanel.games .. " game(s)")
     HallPanel.ShowStatus(go)
     Util.AddClick(Util.Child(go, "CopyIdButton"), function()

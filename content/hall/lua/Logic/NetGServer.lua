@@ -3,6 +3,19 @@ NetGServer = NetGServer or {}
 
 function NetGServer.HandleData(mainId, subId, noBody, buffer)
     NetGServer.lastPacket = { mainId = mainId, subId = subId, noBody = noBody }
+    if mainId == 1 and subId == 100 then
+        -- Login answer: u32 user id, u32 game id, text nickname, double score, u16 face id.
+        GlobalUserItem.dwUserID = buffer:ReadUInt32()
+        GlobalUserItem.dwGameID = buffer:ReadUInt32()
+        GlobalUserItem.szNickName = buffer:ReadString()
+        GlobalUserItem.lScore = buffer:ReadDouble()
+        GlobalUserItem.wFaceID = buffer:ReadUInt16()
+        LoginPanel.OnLogonSuccess()
+    elseif mainId == 1 and subId == 101 then
+        LoginPanel.OnLogonFailure(buffer:ReadString())
+    elseif mainId == 5 and subId == 100 then
+        RankPanel.OnRankList(buffer)
+    end
 end
 
 function NetGServer.disconnect()
