@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Kestrel.Stage.UI;
 
-/// <summary>Places its children on a grid of cells (in sibling order) when started and whenever <see cref="Reposition"/> is called.</summary>
+/// <summary>Places its children on a grid of cells (in sibling order) when started, whenever <see cref="Reposition"/> is
+/// called, and at the end of a frame in which the children laid out changed (rows a script added later).</summary>
 [TemplateComponent]
 public sealed class UIGrid : Behaviour
 {
@@ -20,7 +21,26 @@ public sealed class UIGrid : Behaviour
     /// <summary>Inactive children take no cell.</summary>
     public bool HideInactive { get => _hideInactive; set => _hideInactive = value; }
 
+    private int _laidOut = -1;
+
     protected override void Start() => Reposition();
+
+    protected override void LateUpdate()
+    {
+        if (CountLaidOut() != _laidOut)
+            Reposition();
+    }
+
+    private int CountLaidOut()
+    {
+        int count = 0;
+        foreach (var child in Transform.Children)
+        {
+            if (!_hideInactive || child.SceneObject.ActiveSelf)
+                count++;
+        }
+        return count;
+    }
 
     public void Reposition()
     {
@@ -37,5 +57,6 @@ public sealed class UIGrid : Behaviour
             child.LocalPosition = new Vector3(at, child.LocalPosition.Z);
             index++;
         }
+        _laidOut = index;
     }
 }

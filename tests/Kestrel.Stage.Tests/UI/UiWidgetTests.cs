@@ -217,6 +217,14 @@ public class UiWidgetTests
         grid.Arrangement = UIGridArrangement.Vertical;
         grid.Reposition();
         Assert.Equal(new Vector3(100, 0, 0), items[3].Transform.LocalPosition);
+
+        // Rows a script adds after the grid started take their cells at the end of that frame.
+        var late = ui.Box("late", 0, 0, 90, 40, gridObj.Transform);
+        ui.Stage.Frame();
+        Assert.Equal(new Vector3(200, 0, 0), late.Transform.LocalPosition);
+        items[1].SceneObject.SetActive(true);
+        ui.Stage.Frame();
+        Assert.Equal(new Vector3(0, 50, 0), items[1].Transform.LocalPosition);
     }
 
     [Fact]
