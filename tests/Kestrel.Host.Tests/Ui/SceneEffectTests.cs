@@ -211,3 +211,37 @@ public class SceneEffectTests
         Assert.Contains(s.Logged(LogType.Log), m => m == "time = 2.5");
     }
 }
+
+[Collection(HostTestCollection.Name)]
+public class RoomItemCentreTests
+{
+    [Fact]
+    public void A_room_centres_through_the_centring_component_or_springs_its_clipping_panel_along_the_list()
+    {
+        using var s = new HostStage();
+        var root = s.Test.Create("UI Root");
+        root.AddComponent<UIRoot>();
+        var panelObj = s.Test.Create("RoomPanel", root.Transform);
+        panelObj.Transform.LocalPosition = new Vector3(10, 20, 0);
+        var panel = panelObj.AddComponent<UIPanel>();
+        panel.Clipping = UIClipping.SoftClip;
+        panelObj.AddComponent<UIScrollView>().Movement = UIScrollMovement.Horizontal;
+        var list = s.Test.Create("RoomList", panelObj.Transform);
+        list.Transform.LocalPosition = new Vector3(-100, 0, 0);
+        var room = s.Test.Create("Room_3", list.Transform);
+        room.Transform.LocalPosition = new Vector3(400, 30, 0);
+        var item = room.AddComponent<RoomItem>();
+        s.Test.Frame();
+
+        item.SetItemCenter();
+        var spring = panelObj.GetComponent<UISpringPanel>();
+        Assert.NotNull(spring);
+        Assert.Equal(new Vector3(10 - 300, 20, 0), spring.Target);
+        Assert.Equal(RoomItem.SpringStrength, spring.Strength);
+
+        var centre = list.AddComponent<UICenterOnChild>();
+        item.SetItemCenter();
+        Assert.Same(room.Transform, centre.CenteredObject);
+        Assert.Equal(2, s.Logged(LogType.Log).Count(m => m == "RoomItem.SetItemCenter() => Room_3"));
+    }
+}
