@@ -18,6 +18,7 @@ public sealed class SettingAssignerTests
         SettingAssigner.Assign(s, "Faults.logindata.FailNext=2");
         SettingAssigner.Assign(s, "Faults.res.IgnoreRange=true");
         SettingAssigner.Assign(s, "Faults.res.NoContentMd5=true");
+        SettingAssigner.Assign(s, "Tables.DdzDeal=showcase");
 
         Assert.True(s.Config.Shield);
         Assert.Equal(4100, s.Config.GServer.Port);
@@ -27,6 +28,7 @@ public sealed class SettingAssignerTests
         Assert.Equal(TimeSpan.FromSeconds(1.5), s.Faults["res"].Delay);
         Assert.Equal(2, s.Faults["logindata"].FailNext);
         Assert.True(s.Faults["res"].IgnoreRange && s.Faults["res"].NoContentMd5);
+        Assert.Equal("showcase", GameServerOptions.For(s).Tables.DdzDeal);
         Assert.Contains("Faults.res.IgnoreRange", SettingAssigner.Names());
         Assert.Contains("Faults.res.NoContentMd5", SettingAssigner.Names());
     }

@@ -34,9 +34,8 @@ public static class DriveTargets
         {
             if (c is UIWidget { RaycastTarget: true, IsActiveAndEnabled: true, Root: not null } w)
             {
-                var centre = Vector2.Transform(Centre(w.ScreenRect), w.ScreenTransform);
-                if (w.HitTest(centre) && UIEventSystem.For(obj.Host).HitTest(centre) is { } hit && hit.Transform.IsChildOf(obj.Transform))
-                    return centre;
+                if (ShownPoint(w, obj) is { } shown)
+                    return shown;
             }
             else if (c is IScreenTarget { IsHitTestable: true } t)
             {
@@ -47,6 +46,33 @@ public static class DriveTargets
                 return seen;
             }
         }
+        return null;
+    }
+
+    /// <summary>
+    /// Where a widget shows: its centre when that is not covered, else the uncovered point of a grid over it nearest
+    /// the centre (a card of a fanned hand shows only a strip at its side).
+    /// </summary>
+    private static Vector2? ShownPoint(UIWidget w, SceneObject obj)
+    {
+        const int Columns = 24, Rows = 8;
+        var events = UIEventSystem.For(obj.Host);
+        var r = w.ScreenRect;
+        var centre = Centre(r);
+        bool Shows(Vector2 local, out Vector2 screen)
+        {
+            screen = Vector2.Transform(local, w.ScreenTransform);
+            return w.HitTest(screen) && events.HitTest(screen) is { } hit && hit.Transform.IsChildOf(obj.Transform);
+        }
+        if (Shows(centre, out var at))
+            return at;
+        var points = new List<Vector2>(Columns * Rows);
+        for (int i = 0; i < Columns; i++)
+            for (int j = 0; j < Rows; j++)
+                points.Add(new Vector2(r.X + r.Width * (i + 0.5f) / Columns, r.Y + r.Height * (j + 0.5f) / Rows));
+        foreach (var p in points.OrderBy(p => Vector2.DistanceSquared(p, centre)))
+            if (Shows(p, out at))
+                return at;
         return null;
     }
 

@@ -37,7 +37,9 @@ public static class LuaHelper
 
     public static Component? GetGameResManager() => FindByClass("GameResManager");
 
-    public static Component? GetGlideManager() => FindByClass("GlideManager");
+    // A plain object, not a component: its class is found by name and asked for its instance.
+    public static object? GetGlideManager() =>
+        typeof(LuaHelper).Assembly.GetType("Kestrel.GlideManager")?.GetMethod("GetInstance")?.Invoke(null, null);
 
     public static Component? GetAccountManager() => SingletonOf("AccountManager");
     public static Component? GetNetZManager() => SingletonOf("NetZServer");

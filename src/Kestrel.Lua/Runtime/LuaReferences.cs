@@ -86,6 +86,21 @@ public abstract class LuaReference : IDisposable
         Owner.Release(r, mayUnrefNow);
     }
 
+    /// <summary>Whether both references hold the very same Lua value (two references to one function are equal).</summary>
+    public bool SameValue(LuaReference? other)
+    {
+        if (other == null || IsDisposed || other.IsDisposed || !ReferenceEquals(Owner, other.Owner))
+            return false;
+        if (ReferenceEquals(this, other))
+            return true;
+        IntPtr L = PrepareCall();
+        Push(L);
+        other.Push(L);
+        bool same = lua_rawequal(L, -1, -2) != 0;
+        lua_pop(L, 2);
+        return same;
+    }
+
     private protected IntPtr PrepareCall()
     {
         Owner.CheckThread();

@@ -29,6 +29,8 @@ public sealed class GameServer : PacketServer
             return _mahjong.HandleAsync(session, subId, body);
         if (mainId == GameCommands.MainRank && subId == GameCommands.SubRankRequest)
             return SendRankListAsync(session);
+        if (mainId == DdzTable.MainId)
+            return DdzAsync(session, subId, body);
         return base.HandleAsync(session, mainId, subId, body);
     }
 
@@ -54,6 +56,76 @@ public sealed class GameServer : PacketServer
             reply.WriteString(HeadsBaseUrl + (i + 1) + ".png");
         }
         return session.SendAsync(GameCommands.MainRank, GameCommands.SubRankList, reply.ToBytes());
+    }
+
+    /// <summary>The Dou Di Zhu deal for new tables: a seed, "showcase", or empty for a random one.</summary>
+    public string DdzDeal { get; set; } = "";
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, DdzSeat> _ddz = new();
+    private static readonly System.Diagnostics.Stopwatch DdzClock = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>A client's table, its outgoing packets in order, and one step at a time.</summary>
+    private sealed class DdzSeat
+    {
+        public readonly SemaphoreSlim Gate = new(1, 1);
+        public readonly List<(int Sub, byte[] Body)> Out = new();
+        public DdzTable Table = null!;
+    }
+
+    private async Task DdzAsync(PacketSession session, ushort subId, byte[] body)
+    {
+        bool fresh = false;
+        var seat = _ddz.GetOrAdd(session.Id, _ =>
+        {
+            fresh = true;
+            var s = new DdzSeat();
+            s.Table = new DdzTable(DdzDeal, (sub, b) => s.Out.Add((sub, b)));
+            return s;
+        });
+        if (subId == DdzTable.SubSit && seat.Table.IsOver)
+        {
+            // A new sit after a finished round starts a new round.
+            var s = new DdzSeat();
+            s.Table = new DdzTable(DdzDeal, (sub, b) => s.Out.Add((sub, b)));
+            _ddz[session.Id] = seat = s;
+            fresh = true;
+        }
+        await DdzStepAsync(session, seat, t => t.Receive(subId, body, DdzClock.Elapsed.TotalSeconds)).ConfigureAwait(false);
+        if (fresh)
+            _ = DdzTickAsync(session, seat);
+    }
+
+    private async Task DdzTickAsync(PacketSession session, DdzSeat seat)
+    {
+        while (!session.IsClosed && !seat.Table.IsOver && _ddz.TryGetValue(session.Id, out var current) && current == seat)
+        {
+            await Task.Delay(50).ConfigureAwait(false);
+            try
+            {
+                await DdzStepAsync(session, seat, t => t.Tick(DdzClock.Elapsed.TotalSeconds)).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or System.Net.Sockets.SocketException)
+            {
+                break;
+            }
+        }
+    }
+
+    private static async Task DdzStepAsync(PacketSession session, DdzSeat seat, Action<DdzTable> step)
+    {
+        await seat.Gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            step(seat.Table);
+            var packets = seat.Out.ToArray();
+            seat.Out.Clear();
+            foreach (var (sub, b) in packets)
+                await session.SendAsync(DdzTable.MainId, sub, b).ConfigureAwait(false);
+        }
+        finally
+        {
+            seat.Gate.Release();
+        }
     }
 
     private Task SendRoomListAsync(PacketSession session)
@@ -101,6 +173,7 @@ public sealed class GameServer : PacketServer
     protected override void OnSessionClosed(PacketSession session)
     {
         _mahjong.Forget(session);
+        _ddz.TryRemove(session.Id, out _);
         base.OnSessionClosed(session);
     }
 }

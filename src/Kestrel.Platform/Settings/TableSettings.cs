@@ -1,11 +1,14 @@
 namespace Kestrel.Platform.Settings;
 
-/// <summary>The sample games' tables on the game server ("Tables.MahjongWall=showcase", "Tables.BotPause=0").</summary>
+/// <summary>The sample games' tables on the game server ("Tables.MahjongWall=showcase", "Tables.DdzDeal=showcase", "Tables.BotPause=0").</summary>
 public sealed class TableSettings
 {
     /// <summary>The mahjong wall: empty for a new shuffle each round, a whole number to seed the shuffles, or
     /// "showcase" for the fixed short round in which Self deals and wins by its second draw.</summary>
     public string MahjongWall { get; set; } = "";
+
+    /// <summary>The Dou Di Zhu deal: a number seeds the shuffle, "showcase" gives seat 0 the rocket and a bomb, empty is random.</summary>
+    public string DdzDeal { get; set; } = "";
 
     /// <summary>How long each bot takes over its move, so a player can follow the table.</summary>
     public TimeSpan BotPause { get; set; } = TimeSpan.FromSeconds(0.5);

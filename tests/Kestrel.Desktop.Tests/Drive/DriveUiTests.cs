@@ -62,6 +62,25 @@ public sealed class DriveUiTests : IDisposable
     }
 
     [Fact]
+    public void A_partly_covered_widget_is_pressed_where_it_shows()
+    {
+        var clicked = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            var card = Widget<UISprite>("Card_" + i, new RectF(100 + 40 * i, 300, 120, 160), depth: i);
+            card.RaycastTarget = true;
+            string name = card.SceneObject.Name;
+            card.SceneObject.AddComponent<UIButton>().Clicked += _ => clicked.Add(name);
+        }
+        Run("click Card_0");
+        Run("click Card_1");
+        Run("click Card_2");
+        Assert.Equal(["Card_0", "Card_1", "Card_2"], clicked);
+        var point = DriveTargets.PressPoint(_root.Find("Card_0")!.SceneObject)!.Value;
+        Assert.InRange(point.X, 100, 140);
+    }
+
+    [Fact]
     public void A_widget_that_is_covered_or_takes_no_hits_is_not_pressable()
     {
         int clicks = 0;
