@@ -29,6 +29,8 @@ public sealed class JavaManager : Singleton<JavaManager>
     public double longitude;
     public double latitude;
     public string lbsAddress = "";
+    /// <summary>The voice-record button that registered itself; finished recordings go to it.</summary>
+    public RecordBtn? mRecordBtn;
 
     private IDeviceSide Activity => Host.Services().Device;
 
@@ -71,6 +73,8 @@ public sealed class JavaManager : Singleton<JavaManager>
 
     public void AudioRecordSave(byte[] audioData, int audioID) =>
         Void(ActivityMethods.AudioRecordSave, audioData ?? [], "audio" + audioID.ToString(CultureInfo.InvariantCulture) + ".amr");
+
+    public void AudioBtnSet(RecordBtn? rb) => mRecordBtn = rb;
 
     public void AddPushReceiver() => Void(ActivityMethods.AddPushReceiver);
     public void ClipDataToClipboard(string texts) => Void(ActivityMethods.ClipDataToClipboard, texts ?? "");
@@ -202,6 +206,13 @@ public sealed class JavaManager : Singleton<JavaManager>
         Util.Log("[MsgFrom android address]" + address);
         lbsAddress = address ?? "";
         Util.CallMethod("HallManager", "LocationSuccess", longitude, latitude, lbsAddress);
+    }
+
+    /// <summary>A recording is finished: its file is read and sent to the table.</summary>
+    public void AudioRecordResult(string voicePath)
+    {
+        Util.LogWarning("android录音完成,文件路径为=>" + voicePath);
+        RecordBtn.SendRecordedFile(mRecordBtn, audioPath, voicePath ?? "");
     }
 
     public void WiFiChange(string isConnect)

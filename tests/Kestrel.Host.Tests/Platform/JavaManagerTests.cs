@@ -8,7 +8,7 @@ namespace Kestrel.Host.Tests.Platform;
 public sealed class JavaManagerTests : IDisposable
 {
     private readonly StageTestHost _stage = new();
-    private readonly DefaultDeviceSide _device = new();
+    private readonly DefaultDeviceSide _device = new() { RecordCalls = true };
     private readonly LuaState _lua = new(StageExports.StateOptions([]));
 
     public JavaManagerTests()
