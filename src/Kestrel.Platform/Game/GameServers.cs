@@ -18,7 +18,7 @@ public sealed class GameServers : IAsyncDisposable
             Time = clock,
             Log = log,
         };
-        Game = new GameServer(Options("game", settings.GamePort));
+        Game = new GameServer(Options("game", settings.GamePort), settings.VoiceEcho);
         Chat = new ChatServer(Options("chat", settings.ChatPort));
         Z = new PacketServer(Options("z", settings.ZPort));
     }

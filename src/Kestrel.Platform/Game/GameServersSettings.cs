@@ -10,4 +10,7 @@ public sealed class GameServersSettings
 
     /// <summary>At most 10, so a client that waits 23 s for a sign of life always gets one.</summary>
     public double HeartbeatSeconds { get; init; } = 5;
+
+    /// <summary>Read at each voice message: whether an echo player at every table sends it back.</summary>
+    public Func<bool> VoiceEcho { get; init; } = () => false;
 }

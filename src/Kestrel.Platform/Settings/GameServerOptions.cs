@@ -26,6 +26,7 @@ public sealed class GameServerOptions
             ZPort = settings.Config.ZServer.Port,
             ValidateKey = settings.GameServers.ValidateKey,
             HeartbeatSeconds = heartbeat,
+            VoiceEcho = () => settings.Voice.Echo,
         };
     }
 }

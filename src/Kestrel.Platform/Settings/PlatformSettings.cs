@@ -37,6 +37,7 @@ public sealed class PlatformSettings
     public LogIntakeSettings Logs { get; set; } = new();
     public LoginPageSettings LoginPage { get; set; } = new();
     public GameServerOptions GameServers { get; set; } = new();
+    public VoiceSettings Voice { get; set; } = new();
 
     /// <summary>Finished browser logins by state number; each is handed out once.</summary>
     public ConcurrentDictionary<int, LoginStateRecord> LoginStates { get; } = new();
