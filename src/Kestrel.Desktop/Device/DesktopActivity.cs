@@ -89,14 +89,21 @@ public sealed class DesktopActivity : DefaultDeviceSide, IDisposable
         Answer(ActivityMethods.AddPushReceiver, _ => Logged("AddPushReceiver: push messages are not delivered on the desktop"));
         Answer(ActivityMethods.AndroidEvent, args => AndroidEvent(args[0] as string ?? "", args[1] as string ?? ""));
 
-        // What the messenger, payment and recorder stand-ins answer until they are in place.
+        Voice = new DesktopVoice(host, (handler, text) => Send(MessageTarget, handler, text));
+        Answer(ActivityMethods.IsHaveRecordPermission, _ => true);
+        Answer(ActivityMethods.AudioRecordInit, args => Do(() => Voice.Init(args[0] as string ?? "")));
+        Answer(ActivityMethods.AudioRecordStart, _ => Do(Voice.Start));
+        Answer(ActivityMethods.AudioRecordCancel, _ => Do(Voice.Cancel));
+        Answer(ActivityMethods.AudioRecordStop, _ => Do(Voice.Stop));
+        Answer(ActivityMethods.AudioRecordSave, args => Do(() => Voice.Save(args[0] as byte[] ?? [], args[1] as string ?? "")));
+        Answer(ActivityMethods.AudioRecordPlay, args => Do(() => Voice.Play(args[0] as string ?? "")));
+        Answer(ActivityMethods.AudioIsPlaying, _ => Voice.IsPlaying());
+
+        // What the messenger and payment stand-ins answer until they are in place.
         Answer(ActivityMethods.IsWXAppInstalled, _ => Logged(ActivityMethods.IsWXAppInstalled, false));
-        Answer(ActivityMethods.IsHaveRecordPermission, _ => Logged(ActivityMethods.IsHaveRecordPermission, false));
-        Answer(ActivityMethods.AudioIsPlaying, _ => Logged(ActivityMethods.AudioIsPlaying, 0));
         foreach (string method in new[]
         {
-            ActivityMethods.AudioRecordInit, ActivityMethods.AudioRecordStart, ActivityMethods.AudioRecordCancel, ActivityMethods.AudioRecordStop,
-            ActivityMethods.AudioRecordPlay, ActivityMethods.AudioRecordSave, ActivityMethods.StartWeiXin, ActivityMethods.UnregisterWXApp,
+            ActivityMethods.StartWeiXin, ActivityMethods.UnregisterWXApp,
             ActivityMethods.RegisterWeiXin, ActivityMethods.WXShareText, ActivityMethods.WXShareImage, ActivityMethods.WXShareWebPage,
             ActivityMethods.WeChatPay, ActivityMethods.AliPay,
         })
@@ -110,6 +117,15 @@ public sealed class DesktopActivity : DefaultDeviceSide, IDisposable
             _network.Poll(out _);
             _networkPoll = new Timer(_ => PollNetwork(), null, NetworkPollInterval, NetworkPollInterval);
         }
+    }
+
+    /// <summary>The voice recorder and player.</summary>
+    public DesktopVoice Voice { get; }
+
+    private static object? Do(Action action)
+    {
+        action();
+        return null;
     }
 
     /// <summary>Checks the call against the activity's methods first, as the phone's bridge does.</summary>

@@ -90,7 +90,7 @@ public sealed class DesktopActivityTests : IDisposable
         Assert.Equal(Path.Combine(_dir, "pictures", "Kestrel"), bridge.GetGalleryPath());
         Assert.True(Directory.Exists(bridge.GetGalleryPath()));
         Assert.Matches("^([0-9a-f]{32})?$", bridge.DeviceUniqueIdentifier);
-        Assert.Equal((false, false, false), (bridge.isWXAppInstalled(), bridge.AudioRecordPerssionCheck(), bridge.AudioIsPlaying()));
+        Assert.Equal((false, true, false), (bridge.isWXAppInstalled(), bridge.AudioRecordPerssionCheck(), bridge.AudioIsPlaying()));
 
         bridge.OpenAppClient("weixin");
         bridge.CallPhone("+86 20 1234");
@@ -107,10 +107,8 @@ public sealed class DesktopActivityTests : IDisposable
 
         // Those still to come log their name and change nothing.
         bridge.StartWeiXin();
-        bridge.AudioRecordStart();
         bridge.AddPushReceiver();
         Assert.Contains("activity: StartWeiXin", Logged());
-        Assert.Contains("activity: AudioRecordStart", Logged());
     }
 
     [Fact]
