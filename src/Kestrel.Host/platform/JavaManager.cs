@@ -240,6 +240,7 @@ public sealed class JavaManager : Singleton<JavaManager>
         object? result = Activity.Call(method, args);
         if (result != null && result.GetType() != typeof(T))
             throw new ActivityCallException("java call: " + method + " answered a " + ActivityMethods.JavaName(result.GetType()) + ", not a " + ActivityMethods.JavaName(typeof(T)));
-        return (T?)result;
+        // A side that answers nothing gives the type's default (0, false), as an unanswered Java call does.
+        return result == null ? default : (T)result;
     }
 }

@@ -14,6 +14,7 @@ namespace Kestrel;
 /// Main thread only.
 /// </summary>
 [LuaExport]
+[TemplateComponent]
 public sealed class RecordBtn : Singleton<RecordBtn>, IUIPressHandler
 {
     public const int VoiceMainCmd = 100;
@@ -40,7 +41,8 @@ public sealed class RecordBtn : Singleton<RecordBtn>, IUIPressHandler
     public bool mIsPressed;
     public int mAudioCount;
     public float mPlayTime;
-    /// <summary>Incoming messages, oldest first, each a copy of its body.</summary>
+    /// <summary>Incoming messages, oldest first, each a copy of its body; never copied with the button.</summary>
+    [NonSerialized]
     public List<ByteBuffer> mAucioSave = new();
 
     // The clock kept at full precision; the float fields mirror it for scripts.

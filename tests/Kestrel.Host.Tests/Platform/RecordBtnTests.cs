@@ -147,3 +147,81 @@ public sealed class RecordBtnTests : IDisposable
         Assert.Empty(_played);
     }
 }
+
+[Collection(HostTestCollection.Name)]
+public sealed class SampleGameVoiceTests : IDisposable
+{
+    private readonly HostStage _stage = new(new HostServices { Device = new DefaultDeviceSide { RecordCalls = true } });
+
+    private readonly AnyAtlas _atlas = new();
+
+    public void Dispose()
+    {
+        _stage.Dispose();
+        _atlas.Dispose();
+    }
+
+    /// <summary>Every atlas the template names, with one plain picture under every sprite name asked for.</summary>
+    private sealed class AnyAtlas : IAssetResolver, IDisposable
+    {
+        private readonly Texture _texture = new(new Image(8, 8));
+
+        public object? ResolveAsset(string name, Type type) =>
+            type.IsAssignableFrom(typeof(SpriteAtlas))
+                ? new SpriteAtlas(name, _texture, new[] { "hall_bg", "button_normal", "button_pressed", "button_disabled", "panel" }
+                    .Select(n => new Sprite(n, _texture, new RectF(0, 0, 8, 8))).ToArray())
+                : null;
+
+        public void Dispose() => _texture.Dispose();
+    }
+
+    private static string Content(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string path = Path.Combine(dir.FullName, "content", relative);
+            if (File.Exists(path))
+                return path;
+        }
+        throw new FileNotFoundException("content/" + relative + " not found above the test folder");
+    }
+
+    [Fact]
+    public void The_sample_tables_button_shows_its_animation_while_held_and_voice_packets_reach_its_queue_muting_the_game()
+    {
+        var lua = _stage.GameManagerObject.AddComponent<LuaManager>();
+        AppFacade.Instance.AddManager(ManagerName.Lua, lua);
+        lua.State!.DoString(File.ReadAllText(Content("games/Game_101/lua/Game_101/AudioManager.lua")));
+        lua.State.DoString(File.ReadAllText(Content("hall/lua/Logic/NetGServer.lua")));
+        var template = TemplateSerializer.Load("Game101Main", File.ReadAllText(Content("games/Game_101/Templates/Game101Main.stage3d/Game101Main.json")), _atlas);
+        var ui = _stage.Test.Create("UI Root");
+        ui.AddComponent<Kestrel.Stage.UI.UIRoot>().Scaling = Kestrel.Stage.UI.UIScaling.PixelPerfect;
+        var root = template.Instantiate(_stage.Host, ui.Transform);
+        _stage.Test.Frame();
+
+        var button = root.Transform.Find("RecordButton")!.SceneObject.GetComponent<RecordBtn>()!;
+        var recording = root.Transform.Find("RecordButton/Recording")!.SceneObject;
+        Assert.Same(recording, button.mAniObject);
+        Assert.Same(button, LuaHelper.GetRecordBtn());
+        Assert.False(recording.ActiveSelf);
+        var centre = new System.Numerics.Vector2(1120 + 65, 560 + 55);
+        _stage.Test.Press(centre);
+        Assert.True(recording.ActiveSelf);
+        Assert.Equal("true", lua.State.DoString("return tostring(AudioManager.quiet)")[0]);
+        Assert.Equal(0.0, Convert.ToDouble(lua.State.DoString("return AudioManager.MusicVolume()")[0], System.Globalization.CultureInfo.InvariantCulture));
+        _stage.Test.Release(centre);
+        Assert.False(recording.ActiveSelf);
+
+        var body = new ByteBuffer();
+        body.WriteUInt32(501);
+        body.WriteUInt32(0);
+        body.WriteUInt32(2);
+        body.WriteBytes([7, 7]);
+        lua.State.GetFunction("NetGServer.HandleData")!.Call(100, 12, false, new ByteBuffer(body.ToBytes()));
+        Assert.Equal(1, button.mAudioCount);
+        _stage.Test.Advance(3);
+        Assert.Equal(0, button.mAudioCount);
+        Assert.DoesNotContain(_stage.Test.Messages, m => m.Type == LogType.Exception);
+        Assert.Equal("false", lua.State.DoString("return tostring(AudioManager.quiet)")[0]);
+    }
+}
