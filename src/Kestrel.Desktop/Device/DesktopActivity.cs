@@ -123,24 +123,32 @@ public sealed class DesktopActivity : DefaultDeviceSide, IDisposable
         Answer(ActivityMethods.WeChatPay, args => WeChatPay(args.Select(a => a as string ?? "").ToArray()));
         Answer(ActivityMethods.AliPay, args => AliPay(args.Select(a => a as string ?? "").ToArray()));
 
-        // What the recorder stand-in answers until it is in place.
-        Answer(ActivityMethods.IsHaveRecordPermission, _ => Logged(ActivityMethods.IsHaveRecordPermission, false));
-        Answer(ActivityMethods.AudioIsPlaying, _ => Logged(ActivityMethods.AudioIsPlaying, 0));
-        foreach (string method in new[]
-        {
-            ActivityMethods.AudioRecordInit, ActivityMethods.AudioRecordStart, ActivityMethods.AudioRecordCancel, ActivityMethods.AudioRecordStop,
-            ActivityMethods.AudioRecordPlay, ActivityMethods.AudioRecordSave,
-        })
-        {
-            string name = method;
-            Answer(name, _ => Logged(name));
-        }
+        // The recorder and player: the default input device or a generated clip, AMR on disk.
+        Voice = new DesktopVoice(host, (handler, text) => Send(MessageTarget, handler, text));
+        Answer(ActivityMethods.IsHaveRecordPermission, _ => true);
+        Answer(ActivityMethods.AudioRecordInit, args => Do(() => Voice.Init(args[0] as string ?? "")));
+        Answer(ActivityMethods.AudioRecordStart, _ => Do(Voice.Start));
+        Answer(ActivityMethods.AudioRecordCancel, _ => Do(Voice.Cancel));
+        Answer(ActivityMethods.AudioRecordStop, _ => Do(Voice.Stop));
+        Answer(ActivityMethods.AudioRecordSave, args => Do(() => Voice.Save(args[0] as byte[] ?? [], args[1] as string ?? "")));
+        Answer(ActivityMethods.AudioRecordPlay, args => Do(() => Voice.Play(args[0] as string ?? "")));
+        Answer(ActivityMethods.AudioIsPlaying, _ => Voice.IsPlaying());
+
 
         if (pollNetwork)
         {
             _network.Poll(out _);
             _networkPoll = new Timer(_ => PollNetwork(), null, NetworkPollInterval, NetworkPollInterval);
         }
+    }
+
+    /// <summary>The voice recorder and player.</summary>
+    public DesktopVoice Voice { get; }
+
+    private static object? Do(Action action)
+    {
+        action();
+        return null;
     }
 
     /// <summary>Checks the call against the activity's methods first, as the phone's bridge does.</summary>

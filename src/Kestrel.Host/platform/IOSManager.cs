@@ -17,6 +17,8 @@ public sealed class IOSManager : Singleton<IOSManager>
     public string lbsAddress = "";
     /// <summary>The last application message from the native side (see <see cref="IOSAppMsg"/>).</summary>
     public string msgFromWeb = "";
+    /// <summary>The voice-record button, set by <see cref="AudioBtnSet"/>.</summary>
+    public RecordBtn? mRecordBtn;
 
     protected override void Awake()
     {
@@ -38,6 +40,15 @@ public sealed class IOSManager : Singleton<IOSManager>
     }
 
     public void IOSEvent(string cmd, string msg) => Util.Log(string.Format(CultureInfo.InvariantCulture, "cmd:{0}, msg{1}", cmd, msg));
+
+    /// <summary>A recording is finished: as on Android, its file is read and sent to the table.</summary>
+    public void IOSAudioRecordResult(string voicePath)
+    {
+        Util.LogWarning("Ios录音完成,文件路径为=>" + voicePath);
+        RecordBtn.SendRecordedFile(mRecordBtn, audioPath, voicePath ?? "");
+    }
+
+    public void AudioBtnSet(RecordBtn? rb) => mRecordBtn = rb;
 
     // Voice files -------------------------------------------------------------------------------------------
 

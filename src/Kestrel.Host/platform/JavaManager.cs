@@ -29,6 +29,8 @@ public sealed class JavaManager : Singleton<JavaManager>
     public double longitude;
     public double latitude;
     public string lbsAddress = "";
+    /// <summary>The voice-record button that registered itself; finished recordings go to it.</summary>
+    public RecordBtn? mRecordBtn;
 
     private IDeviceSide Activity => Host.Services().Device;
 
@@ -71,6 +73,8 @@ public sealed class JavaManager : Singleton<JavaManager>
 
     public void AudioRecordSave(byte[] audioData, int audioID) =>
         Void(ActivityMethods.AudioRecordSave, audioData ?? [], "audio" + audioID.ToString(CultureInfo.InvariantCulture) + ".amr");
+
+    public void AudioBtnSet(RecordBtn? rb) => mRecordBtn = rb;
 
     public void AddPushReceiver() => Void(ActivityMethods.AddPushReceiver);
     public void ClipDataToClipboard(string texts) => Void(ActivityMethods.ClipDataToClipboard, texts ?? "");
@@ -216,6 +220,13 @@ public sealed class JavaManager : Singleton<JavaManager>
             StartRoutine(login.GetAccess_token(code ?? ""));
     }
 
+    /// <summary>A recording is finished: its file is read and sent to the table.</summary>
+    public void AudioRecordResult(string voicePath)
+    {
+        Util.LogWarning("android录音完成,文件路径为=>" + voicePath);
+        RecordBtn.SendRecordedFile(mRecordBtn, audioPath, voicePath ?? "");
+    }
+
     public void WiFiChange(string isConnect)
     {
         Util.LogWarning("====================WiFiChange===============" + isConnect);
@@ -241,6 +252,7 @@ public sealed class JavaManager : Singleton<JavaManager>
         object? result = Activity.Call(method, args);
         if (result != null && result.GetType() != typeof(T))
             throw new ActivityCallException("java call: " + method + " answered a " + ActivityMethods.JavaName(result.GetType()) + ", not a " + ActivityMethods.JavaName(typeof(T)));
-        return (T?)result;
+        // A side that answers nothing gives the type's default (0, false), as an unanswered Java call does.
+        return result == null ? default : (T)result;
     }
 }

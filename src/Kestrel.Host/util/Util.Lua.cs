@@ -11,7 +11,8 @@ public partial class Util
     public static object?[]? CallMethod(string module, string func, params object?[] args)
     {
         var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
-        if (lua == null || lua.IsDestroyed)
+        // A manager left by a stage that is gone (or another stage's) is not this stage's Lua.
+        if (lua == null || lua.IsDestroyed || lua.Host != StageHost.Current)
             return null;
         return lua.CallFunction(module + "." + func, args);
     }

@@ -47,7 +47,8 @@ public static class GameCommands
     public const int SubBurst = 3;
     public const int SubBurstItem = 4;
 
-    /// <summary>u32 user id, u32 byte count, audio bytes: relayed unchanged to the others at the sender's table.</summary>
+    /// <summary>From a client: u32 user id, u32 byte count n, n audio bytes. Relayed to the others at the sender's
+    /// table as u32 login user id, u32 seat, u32 n, n bytes.</summary>
     public const int MainVoice = 100;
     public const int SubVoice = 12;
 
@@ -78,4 +79,7 @@ public static class GameCommands
     public const int SubMahjongRoundEnd = 106;
     /// <summary>text reason: a move the table did not take; nothing changed.</summary>
     public const int SubMahjongRefused = 107;
+    /// <summary>The echo player's user id and seat in the messages it sends back.</summary>
+    public const uint EchoUserId = 999999;
+    public const uint EchoSeat = 99;
 }

@@ -1,17 +1,25 @@
+using System.Buffers.Binary;
 using Kestrel.Platform.Game.Mahjong;
 using Kestrel.Platform.Settings;
 
 namespace Kestrel.Platform.Game;
 
 /// <summary>The game server G: login, the room list, sitting at a table, voice relay between the players of a table,
-/// and the sample mahjong table.</summary>
+/// and the sample mahjong and Dou Di Zhu tables.</summary>
 public sealed class GameServer : PacketServer
 {
-    private readonly MahjongTables _mahjong;
+    /// <summary>How long the echo player waits before sending a message back.</summary>
+    public static readonly TimeSpan EchoDelay = TimeSpan.FromSeconds(2);
 
-    public GameServer(PacketServerOptions options, TableSettings? tables = null) : base(options)
+    private readonly MahjongTables _mahjong;
+    private readonly Func<bool> _voiceEcho;
+    // Seats are handed out under this lock, so two players sitting at once never share one.
+    private readonly object _tables = new();
+
+    public GameServer(PacketServerOptions options, TableSettings? tables = null, Func<bool>? voiceEcho = null) : base(options)
     {
         _mahjong = new MahjongTables(tables ?? new TableSettings(), options.Time, line => Log(line));
+        _voiceEcho = voiceEcho ?? (() => false);
     }
 
     /// <summary>The sample hall's rooms: id and name.</summary>
@@ -145,33 +153,95 @@ public sealed class GameServer : PacketServer
     private Task SitAsync(PacketSession session, byte[] body)
     {
         uint table = new ByteBuffer(body).ReadUInt32();
-        session.TableId = table;
+        ushort seat = 0;
+        lock (_tables)
+        {
+            if (table != 0)
+            {
+                var taken = Sessions.Where(s => s != session && s.TableId == table).Select(s => s.Seat).ToHashSet();
+                while (taken.Contains(seat))
+                    seat++;
+            }
+            session.TableId = table;
+            session.Seat = seat;
+        }
         var reply = new ByteBuffer();
         reply.WriteUInt32(table);
-        reply.WriteUInt16((ushort)Sessions.Count(s => s.TableId == table && s.Id < session.Id));
+        reply.WriteUInt16(seat);
         return session.SendAsync(GameCommands.MainTable, GameCommands.SubSitOk, reply.ToBytes());
     }
 
-    /// <summary>Checks the declared size against the bytes that came, then forwards the body unchanged.</summary>
+    /// <summary>
+    /// A player's voice message (u32 user id, u32 n, n bytes) goes to the others at the table as the login's user id
+    /// (never the one the packet claims), the seat, n and the bytes. Anything else is dropped and logged.
+    /// </summary>
     private async Task RelayVoiceAsync(PacketSession session, byte[] body)
     {
-        var reader = new ByteBuffer(body);
-        reader.ReadUInt32();
-        uint count = reader.ReadUInt32();
-        if (count != body.Length - 8)
+        string? refused = null;
+        uint count = body.Length >= 8 ? BinaryPrimitives.ReadUInt32LittleEndian(body.AsSpan(4)) : 0;
+        if (session.UserId == 0)
+            refused = "the sender has not logged in";
+        else if (session.TableId == 0)
+            refused = "the sender sits at no table";
+        else if (body.Length < 8)
+            refused = $"a body of {body.Length} bytes has no count";
+        else if (count == 0)
+            refused = "no audio";
+        else if (count != (uint)(body.Length - 8))
+            refused = $"the count says {count} bytes but {body.Length - 8} came";
+        else if (body.Length + 4 > NetPacket.MaxBody)
+            refused = $"{count} bytes of audio do not fit a relayed packet";
+        if (refused != null)
         {
-            Log($"session {session.Id}: voice packet says {count} bytes but holds {body.Length - 8}; not relayed");
+            Log($"session {session.Id}: voice packet dropped: {refused}");
             return;
         }
-        if (session.TableId == 0)
-            return;
+        uint claimed = BinaryPrimitives.ReadUInt32LittleEndian(body);
+        if (claimed != session.UserId)
+            Log($"session {session.Id}: voice packet claims user {claimed}; relayed as the login's user {session.UserId}");
+        byte[] audio = body.AsSpan(8).ToArray();
+        uint table = session.TableId;
+        byte[] relayed = VoiceBody(session.UserId, session.Seat, audio);
         foreach (var other in Sessions)
-            if (other != session && other.TableId == session.TableId)
-                await other.SendAsync(GameCommands.MainVoice, GameCommands.SubVoice, body).ConfigureAwait(false);
+            if (other != session && other.TableId == table)
+                await other.SendAsync(GameCommands.MainVoice, GameCommands.SubVoice, relayed).ConfigureAwait(false);
+        if (_voiceEcho())
+            _ = EchoLaterAsync(table, audio);
+    }
+
+    /// <summary>The echo player's copy, 2 s later, to everyone still at the table (the sender included).</summary>
+    private async Task EchoLaterAsync(uint table, byte[] audio)
+    {
+        try
+        {
+            await Task.Delay(EchoDelay, Options.Time).ConfigureAwait(false);
+        }
+        catch (ObjectDisposedException)
+        {
+            return;
+        }
+        byte[] echoed = VoiceBody(GameCommands.EchoUserId, GameCommands.EchoSeat, audio);
+        foreach (var player in Sessions)
+            if (player.TableId == table)
+                await player.SendAsync(GameCommands.MainVoice, GameCommands.SubVoice, echoed).ConfigureAwait(false);
+    }
+
+    private static byte[] VoiceBody(uint userId, uint seat, byte[] audio)
+    {
+        var relayed = new byte[12 + audio.Length];
+        BinaryPrimitives.WriteUInt32LittleEndian(relayed, userId);
+        BinaryPrimitives.WriteUInt32LittleEndian(relayed.AsSpan(4), seat);
+        BinaryPrimitives.WriteUInt32LittleEndian(relayed.AsSpan(8), (uint)audio.Length);
+        audio.CopyTo(relayed.AsSpan(12));
+        return relayed;
     }
 
     protected override void OnSessionClosed(PacketSession session)
     {
+        if (session.TableId != 0)
+            Log($"session {session.Id}: closed; leaves table {session.TableId}");
+        lock (_tables)
+            session.TableId = 0;
         _mahjong.Forget(session);
         _ddz.TryRemove(session.Id, out _);
         base.OnSessionClosed(session);

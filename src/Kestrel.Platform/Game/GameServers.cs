@@ -18,7 +18,7 @@ public sealed class GameServers : IAsyncDisposable
             Time = clock,
             Log = log,
         };
-        Game = new GameServer(Options("game", settings.GamePort), settings.Tables) { DdzDeal = settings.Tables.DdzDeal };
+        Game = new GameServer(Options("game", settings.GamePort), settings.Tables, settings.VoiceEcho) { DdzDeal = settings.Tables.DdzDeal };
         Chat = new ChatServer(Options("chat", settings.ChatPort));
         Z = new PacketServer(Options("z", settings.ZPort));
     }

@@ -15,4 +15,6 @@ public sealed class GameServersSettings
 
     /// <summary>The tables' settings, read when a round starts (the platform's live object).</summary>
     public TableSettings Tables { get; init; } = new();
+    /// <summary>Read at each voice message: whether an echo player at every table sends it back.</summary>
+    public Func<bool> VoiceEcho { get; init; } = () => false;
 }

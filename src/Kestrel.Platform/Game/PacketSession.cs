@@ -27,6 +27,8 @@ public sealed class PacketSession
     public uint UserId { get; internal set; }
     /// <summary>Table the client sits at; 0 when none.</summary>
     public uint TableId { get; internal set; }
+    /// <summary>Seat at that table, from 0.</summary>
+    public ushort Seat { get; internal set; }
     public long BytesSent => Interlocked.Read(ref _sent);
 
     internal Socket Socket => _socket;

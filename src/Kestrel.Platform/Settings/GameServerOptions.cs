@@ -28,6 +28,7 @@ public sealed class GameServerOptions
             ValidateKey = settings.GameServers.ValidateKey,
             HeartbeatSeconds = heartbeat,
             Tables = settings.Tables,
+            VoiceEcho = () => settings.Voice.Echo,
         };
     }
 }

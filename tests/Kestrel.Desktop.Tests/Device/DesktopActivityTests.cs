@@ -90,7 +90,7 @@ public sealed class DesktopActivityTests : IDisposable
         Assert.Equal(Path.Combine(_dir, "pictures", "Kestrel"), bridge.GetGalleryPath());
         Assert.True(Directory.Exists(bridge.GetGalleryPath()));
         Assert.Matches("^([0-9a-f]{32})?$", bridge.DeviceUniqueIdentifier);
-        Assert.Equal((true, false, false), (bridge.isWXAppInstalled(), bridge.AudioRecordPerssionCheck(), bridge.AudioIsPlaying()));
+        Assert.Equal((true, true, false), (bridge.isWXAppInstalled(), bridge.AudioRecordPerssionCheck(), bridge.AudioIsPlaying()));
 
         bridge.OpenAppClient("weixin");
         bridge.CallPhone("+86 20 1234");
@@ -105,10 +105,9 @@ public sealed class DesktopActivityTests : IDisposable
         _stage.Frame();
         Assert.Equal((113.25, 23.12, "广州市天河区"), (bridge.longitude, bridge.latitude, bridge.lbsAddress));
 
-        // Those still to come log their name and change nothing.
-        bridge.AudioRecordStart();
+        // Push messages do not reach a desktop: the call only logs.
         bridge.AddPushReceiver();
-        Assert.Contains("activity: AudioRecordStart", Logged());
+        Assert.Contains(Logged(), l => l.StartsWith("activity: AddPushReceiver", StringComparison.Ordinal));
     }
 
     [Fact]

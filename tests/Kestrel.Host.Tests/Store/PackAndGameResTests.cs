@@ -173,8 +173,11 @@ public sealed class PackAndGameResTests : IDisposable
     [Fact]
     public void The_sample_game_builds_its_table_fetches_the_shared_pack_and_leaving_gives_both_back()
     {
-        string script = File.ReadAllText(Path.GetFullPath(Path.Combine(AppContext.BaseDirectory,
-            "../../../../../content/games/Game_101/lua/Game_101/GameMain.lua")));
+        string lua = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../content/games/Game_101/lua"));
+        string script = File.ReadAllText(Path.Combine(lua, "Game_101/GameMain.lua"));
+        _s.LuaState.AddSearchPath(lua);
+        // The hall's side of sitting down: this test is about the table, not the connection.
+        _s.LuaState.DoString("NetGServer = { SitDown = function(tableId) sat = tableId end }");
         _s.Write("Game_101/Templates/Game101Main.stage3d", BundleStage.TemplateBundle("Game101Main", "Title"));
         _s.Write("Game_101/Templates/Game101Seat.stage3d", BundleStage.TemplateBundle("Game101Seat", "Head"));
         byte[] pack = BundleStage.TemplateBundle("SharedCards", "Back");

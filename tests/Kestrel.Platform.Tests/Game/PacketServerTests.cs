@@ -113,40 +113,141 @@ public sealed class PacketServerTests : IAsyncLifetime
         Assert.Equal(GameCommands.SubLogonFailure, client.Receive().Sub);
     }
 
+    private static void Login(WireClient client, uint userId)
+    {
+        var login = new ByteBuffer();
+        login.WriteUInt32(userId);
+        login.WriteString("token");
+        client.Send(GameCommands.MainLogon, GameCommands.SubLogonRequest, login.ToBytes());
+        Assert.Equal(GameCommands.SubLogonSuccess, client.Receive().Sub);
+    }
+
+    private static ushort Sit(WireClient client, uint table)
+    {
+        var sit = new byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(sit, table);
+        client.Send(GameCommands.MainTable, GameCommands.SubSit, sit);
+        var reply = client.Receive();
+        Assert.Equal(GameCommands.SubSitOk, reply.Sub);
+        Assert.Equal(table, BinaryPrimitives.ReadUInt32LittleEndian(reply.Body));
+        return BinaryPrimitives.ReadUInt16LittleEndian(reply.Body.AsSpan(4));
+    }
+
+    private static byte[] Voice(uint claimedUser, uint count, byte[] audio)
+    {
+        var b = new ByteBuffer();
+        b.WriteUInt32(claimedUser);
+        b.WriteUInt32(count);
+        b.WriteBytes(audio);
+        return b.ToBytes();
+    }
+
+    private static byte[] Relayed(uint user, uint seat, byte[] audio)
+    {
+        var b = new ByteBuffer();
+        b.WriteUInt32(user);
+        b.WriteUInt32(seat);
+        b.WriteUInt32((uint)audio.Length);
+        b.WriteBytes(audio);
+        return b.ToBytes();
+    }
+
+    /// <summary>What reached the client before an echo it asks for now: voice bodies, in order.</summary>
+    private static List<byte[]> VoiceUntilEcho(WireClient client)
+    {
+        client.Send(GameCommands.MainEcho, GameCommands.SubEcho, [1]);
+        var got = new List<byte[]>();
+        for (var p = client.Receive(); p.Main != GameCommands.MainEcho; p = client.Receive())
+        {
+            Assert.Equal((GameCommands.MainVoice, GameCommands.SubVoice), (p.Main, p.Sub));
+            got.Add(p.Body);
+        }
+        return got;
+    }
+
+    public static TheoryData<string, string, byte[], string?> RelayCases => new()
+    {
+        // case, sender, body, who receives it (null: nobody; the log names the reason)
+        { "same table", "a", Voice(501, 3, [9, 8, 7]), "b" },
+        { "spoofed user id", "a", Voice(777, 2, [5, 5]), "b" },
+        { "other table", "c", Voice(503, 1, [1]), null },
+        { "unseated player", "d", Voice(504, 1, [1]), "sits at no table" },
+        { "not logged in", "e", Voice(0, 1, [1]), "has not logged in" },
+        { "count too large", "a", Voice(501, 1000, [1, 2]), "the count says 1000 bytes but 2 came" },
+        { "count too small", "a", Voice(501, 1, [1, 2]), "the count says 1 bytes but 2 came" },
+        { "no audio", "a", Voice(501, 0, []), "no audio" },
+        { "no count", "a", [1, 2, 3], "has no count" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RelayCases))]
+    public void Voice_goes_as_the_login_and_seat_to_the_others_at_the_table_only(string name, string sender, byte[] body, string? outcome)
+    {
+        var clients = new Dictionary<string, WireClient>();
+        try
+        {
+            foreach (var (who, user, table) in new[] { ("a", 501u, 7u), ("b", 502u, 7u), ("c", 503u, 8u), ("d", 504u, 0u), ("e", 0u, 0u) })
+            {
+                var client = WireClient.Validated(_servers.Game, "table-key");
+                clients[who] = client;
+                if (user != 0)
+                    Login(client, user);
+                if (table != 0)
+                    Sit(client, table);
+            }
+            clients[sender].Send(GameCommands.MainVoice, GameCommands.SubVoice, body);
+            Assert.Empty(VoiceUntilEcho(clients[sender]));
+            foreach (var (who, client) in clients.Where(c => c.Key != sender))
+            {
+                var got = VoiceUntilEcho(client);
+                if (who == outcome)
+                    Assert.Equal(Relayed(501, 0, body[8..]), Assert.Single(got));
+                else
+                    Assert.True(got.Count == 0, name + ": " + who + " got a voice packet");
+            }
+            if (outcome is { Length: > 1 })
+                lock (_log)
+                    Assert.Contains(_log, l => l.Contains("voice packet dropped: ", StringComparison.Ordinal) && l.EndsWith(outcome, StringComparison.Ordinal));
+        }
+        finally
+        {
+            foreach (var client in clients.Values)
+                client.Dispose();
+        }
+    }
+
     [Fact]
-    public void Voice_reaches_the_other_players_of_the_table_only()
+    public async Task A_closed_connection_leaves_its_seat_and_the_echo_player_sends_messages_back_after_two_seconds()
     {
         using var a = WireClient.Validated(_servers.Game, "table-key");
-        using var b = WireClient.Validated(_servers.Game, "table-key");
+        Login(a, 501);
+        Assert.Equal(0, Sit(a, 7));
+        var b = WireClient.Validated(_servers.Game, "table-key");
+        Login(b, 502);
+        Assert.Equal(1, Sit(b, 7));
+        b.Dispose();
         using var c = WireClient.Validated(_servers.Game, "table-key");
-        foreach (var (client, table) in new[] { (a, 7u), (b, 7u), (c, 8u) })
+        Login(c, 503);
+        SpinWait.SpinUntil(() => _servers.Game.Sessions.Count == 2, TimeSpan.FromSeconds(10));
+        Assert.Equal(1, Sit(c, 7));
+
+        var echoing = new GameServer(new PacketServerOptions { ValidateKey = "table-key", Time = _time }, voiceEcho: () => true);
+        echoing.Start();
+        try
         {
-            var sit = new byte[4];
-            BinaryPrimitives.WriteUInt32LittleEndian(sit, table);
-            client.Send(GameCommands.MainTable, GameCommands.SubSit, sit);
-            Assert.Equal(GameCommands.SubSitOk, client.Receive().Sub);
+            using var solo = WireClient.Validated(echoing, "table-key");
+            Login(solo, 601);
+            Sit(solo, 3);
+            solo.Send(GameCommands.MainVoice, GameCommands.SubVoice, Voice(601, 2, [4, 2]));
+            Assert.Empty(VoiceUntilEcho(solo));
+            _time.Advance(GameServer.EchoDelay);
+            var back = solo.Receive();
+            Assert.Equal(Relayed(GameCommands.EchoUserId, GameCommands.EchoSeat, [4, 2]), back.Body);
         }
-
-        var voice = new ByteBuffer();
-        voice.WriteUInt32(501);
-        voice.WriteUInt32(3);
-        voice.WriteBytes([9, 8, 7]);
-        a.Send(GameCommands.MainVoice, GameCommands.SubVoice, voice.ToBytes());
-        var lying = new ByteBuffer();
-        lying.WriteUInt32(501);
-        lying.WriteUInt32(1000);
-        a.Send(GameCommands.MainVoice, GameCommands.SubVoice, lying.ToBytes());
-        // The sender's echo comes back after its voice packets were handled (and relayed).
-        a.Send(GameCommands.MainEcho, GameCommands.SubEcho, [1]);
-        Assert.Equal(GameCommands.MainEcho, a.Receive().Main);
-        foreach (var client in new[] { b, c })
-            client.Send(GameCommands.MainEcho, GameCommands.SubEcho, [1]);
-
-        var got = b.Receive();
-        Assert.Equal((GameCommands.MainVoice, GameCommands.SubVoice), (got.Main, got.Sub));
-        Assert.Equal(voice.ToBytes(), got.Body);
-        Assert.Equal(GameCommands.MainEcho, b.Receive().Main); // the lying packet was not relayed
-        Assert.Equal(GameCommands.MainEcho, c.Receive().Main);
+        finally
+        {
+            await echoing.DisposeAsync();
+        }
     }
 
     [Fact]

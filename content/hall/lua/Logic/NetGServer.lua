@@ -15,7 +15,18 @@ function NetGServer.HandleData(mainId, subId, noBody, buffer)
         LoginPanel.OnLogonFailure(buffer:ReadString())
     elseif mainId == 5 and subId == 100 then
         RankPanel.OnRankList(buffer)
+    elseif mainId == 100 and subId == 12 and not noBody then
+        -- A voice message from another player at the table.
+        local button = LuaHelper.GetRecordBtn()
+        if button ~= nil then button:ReceiveRecordData(buffer) end
     end
+end
+
+-- Sit down at a table (the answer, main 3 / sub 100, brings the table id and the seat).
+function NetGServer.SitDown(tableId)
+    local buffer = ByteBuffer.New()
+    buffer:WriteUInt32(tableId)
+    LuaHelper.GetNetGManager():SendCMD(3, 2, buffer)
 end
 
 function NetGServer.disconnect()

@@ -1,6 +1,7 @@
 -- The sample game: a table built from the game's own templates, a shared card pack fetched by URL, and a round
 -- counter the server drives. Leaving gives back everything the table loaded.
-Game101 = Game101 or { rounds = 0 }
+Game101 = Game101 or { rounds = 0, tableId = 1 }
+require "Game_101/AudioManager"
 Game101.id = 101
 Game101.seatCount = 4
 
@@ -35,6 +36,7 @@ function Game101.OnEnter(ui, effects, packUrl)
         Game101.Ready("pack")
     end)
     print("Game101.OnEnter")
+    NetGServer.SitDown(Game101.tableId)
 end
 
 function Game101.Ready(part)
