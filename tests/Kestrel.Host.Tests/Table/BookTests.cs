@@ -298,4 +298,26 @@ public class BookTests
         Assert.False(idle.IsFlipping);
         Assert.Single(rig.S.Stage.Logged(LogType.Warning), m => m.Contains("no book to turn", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void SetSprite_loads_a_game_texture_into_a_page_shown_at_the_next_refresh_and_refuses_paths_outside_the_game()
+    {
+        using var rig = new Rig();
+        rig.S.Test.Create("Res").AddComponent<GameResManager>();
+        var manifest = new BundleManifest([new BundleAssetEntry("Rules_1", BundleAssetType.Texture, "Rules_1.png")]);
+        rig.S.Write("Game_502/Textures/Rules_1.stage3d", BundleWriter.Write(manifest, new Dictionary<string, byte[]> { ["Rules_1.png"] = ImageCodec.EncodePng(new Image(3, 5)) }));
+
+        rig.Book.SetSprite(502, 0, "Rules_1");
+        rig.S.FramesUntil(() => rig.Book.bookPages[0] != rig.Pages[0]);
+        var page = rig.Book.bookPages[0]!;
+        Assert.Equal((3f, 5f, Vector2.Zero), (page.Rect.Width, page.Rect.Height, page.Pivot));
+        Assert.Same(rig.Pages[0], rig.Spread.Right);
+        rig.Book.UpdateSprites();
+        Assert.Same(page, rig.Spread.Right);
+
+        Assert.Throws<ArgumentException>(() => rig.Book.SetSprite(502, 1, "../../hall/Textures/Bg"));
+        rig.Book.SetSprite(502, 1, "Missing");
+        rig.Frames(30);
+        Assert.Same(rig.Pages[1], rig.Book.bookPages[1]);
+    }
 }
