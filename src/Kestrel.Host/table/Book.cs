@@ -14,7 +14,7 @@ namespace Kestrel;
 /// </summary>
 [LuaExport]
 [TemplateComponent]
-public sealed partial class Book : Behaviour
+public sealed partial class Book : BookLifetime
 {
     public const double TweenStep = 0.025, TweenDuration = 0.15;
 
@@ -414,8 +414,11 @@ public sealed partial class Book : Behaviour
 
     private Sprite? Page(int index) => index >= 0 && index < bookPages.Length ? bookPages[index] ?? background : background;
 
-    /// <summary>Releases the Lua references once; a replaced function was released when replaced.</summary>
-    protected override void OnDestroy()
+    /// <summary>Releases the Lua references; a second call (from Lua, then at destruction) finds nothing left,
+    /// and a replaced function was released when it was replaced.</summary>
+    public new void OnDestroy() => ReleaseLua();
+
+    private protected override void ReleaseLua()
     {
         m_luaEndFuc?.Dispose();
         m_luaDragFuc?.Dispose();

@@ -320,4 +320,31 @@ public class BookTests
         rig.Frames(30);
         Assert.Same(rig.Pages[1], rig.Book.bookPages[1]);
     }
+
+    [Fact]
+    public void Lua_references_go_once_whether_released_from_Lua_at_destruction_or_by_replacing()
+    {
+        using var rig = new Rig(bind: false);
+        var lua = rig.S.LuaState;
+        lua.DoString("function Release(book) book:OnDestroy() end");
+        // The first calls resolve and cache the two functions.
+        rig.S.Lua!.CallFunction("Bind", rig.Book);
+        rig.S.Lua!.CallFunction("Release", rig.Book);
+        rig.Frame();
+        int before = lua.LiveReferences;
+        rig.S.Lua!.CallFunction("Bind", rig.Book);
+        int bound = lua.LiveReferences;
+        Assert.Equal(before + 3, bound);
+        rig.S.Lua!.CallFunction("Bind", rig.Book);
+        Assert.Equal(bound, lua.LiveReferences);
+        rig.S.Lua!.CallFunction("Release", rig.Book);
+        rig.Frame();
+        Assert.Equal(before, lua.LiveReferences);
+        rig.Turn(FlipMode.RightToLeft, new Vector3(-400, -250, 0));
+        Assert.Equal(0, rig.Lua("ends"));
+        rig.S.Host.Destroy(rig.Book.SceneObject);
+        rig.Frames(2);
+        Assert.Equal(before, lua.LiveReferences);
+        Assert.Empty(rig.S.Stage.Logged(LogType.Exception));
+    }
 }
