@@ -17,6 +17,7 @@ public static class DesktopScenes
         (HallItems.SceneName, HallItems.Build, true),
         (ArtReview.SceneName, ArtReview.Build, true),
         (ArtTable.SceneName, ArtTable.Build, true),
+        (BookCurl.SceneName, BookCurl.Build, true),
         (StartupView.SceneName, StartupView.Build, true),
         (StartupView.GoogleSceneName, StartupView.BuildGoogleScene, true),
     ];
