@@ -347,4 +347,25 @@ public class BookTests
         Assert.Equal(before, lua.LiveReferences);
         Assert.Empty(rig.S.Stage.Logged(LogType.Exception));
     }
+
+    [Fact]
+    public void Scripts_reach_the_book_and_the_reel_by_their_own_names()
+    {
+        using var rig = new Rig();
+        var reel = rig.S.Test.Create("Strip").AddComponent<FootBallItem>();
+        rig.S.LuaState.DoString("""
+            function Probe(book, reel)
+              reel.IsAudio = true
+              local e = book.EndBottomLeft
+              book:setIntFilpMode(2)
+              book:DragTopLeftPageToPoint(Vector3.New(0, 0, 0))
+              return table.concat({ book.TotalPageCount, e.x, e.y, book.Height, book:getIntFilpMode(), book.currentPage,
+                tostring(reel.IsAudio), tostring(reel.clip), reel.speedUpTest, reel.normalCount, reel.tweenType,
+                type(reel:IEStopRotate()), type(book.OnMouseDragtTopLeftPage), type(book.UpdateBookTOPRTLToPoint2) }, " ")
+            end
+            """);
+        var probe = (string)rig.S.Lua!.CallFunction("Probe", rig.Book, reel)![0]!;
+        Assert.Equal("6 -500 -300 600 2 0 true nil 64 74 18 userdata function function", probe);
+        Assert.False(rig.Book.pageDragging);
+    }
 }
