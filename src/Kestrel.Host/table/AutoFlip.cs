@@ -16,13 +16,13 @@ public sealed class AutoFlip : Behaviour
     private Routine? _run;
     private bool _warned;
 
-    public FlipMode Mode { get; set; } = FlipMode.RightToLeft;
-    public float PageFlipTime { get; set; } = 1;
-    public float TimeBetweenPages { get; set; } = 1;
-    public float DelayBeforeStarting { get; set; }
-    public bool AutoStartFlip { get; set; } = true;
-    public Book? ControledBook { get; set; }
-    public int AnimationFramesCount { get; set; } = 40;
+    public FlipMode Mode = FlipMode.RightToLeft;
+    public float PageFlipTime = 1;
+    public float TimeBetweenPages = 1;
+    public float DelayBeforeStarting;
+    public bool AutoStartFlip = true;
+    public Book? ControledBook;
+    public int AnimationFramesCount = 40;
 
     [LuaHide] public bool IsFlipping => _run is { IsRunning: true };
 

@@ -25,21 +25,21 @@ public sealed partial class Book : BookLifetime
     private int _baseDepth;
     private bool _followPointer;
 
-    public UIRoot? canvas { get; set; }
-    public UIWidget? BookPanel { get; set; }
-    public Sprite? background { get; set; }
-    public Sprite?[] bookPages { get; set; } = [];
-    public bool interactable { get; set; } = true;
-    public bool enableShadowEffect { get; set; } = true;
-    public int currentPage { get; set; }
-    public UIMask? ClippingPlane { get; set; }
-    public UIMask? NextPageClip { get; set; }
-    public UISprite? Shadow { get; set; }
-    public UISprite? ShadowLTR { get; set; }
-    public UISprite? Left { get; set; }
-    public UISprite? Right { get; set; }
-    public UISprite? LeftNext { get; set; }
-    public UISprite? RightNext { get; set; }
+    public UIRoot? canvas;
+    public UIWidget? BookPanel;
+    public Sprite? background;
+    public Sprite?[] bookPages = [];
+    public bool interactable = true;
+    public bool enableShadowEffect = true;
+    public int currentPage;
+    public UIMask? ClippingPlane;
+    public UIMask? NextPageClip;
+    public UISprite? Shadow;
+    public UISprite? ShadowLTR;
+    public UISprite? Left;
+    public UISprite? Right;
+    public UISprite? LeftNext;
+    public UISprite? RightNext;
     public float radius1 { get; private set; }
     public float radius2 { get; private set; }
     public Vector3 sb { get; private set; }
@@ -49,7 +49,7 @@ public sealed partial class Book : BookLifetime
     public Vector3 etr { get; private set; }
     public Vector3 etl { get; private set; }
     public Vector3 c { get; private set; }
-    public Vector3 f { get; set; }
+    public Vector3 f;
     public bool pageDragging { get; private set; }
     public FlipMode mode { get; private set; }
 

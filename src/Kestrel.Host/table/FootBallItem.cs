@@ -41,15 +41,15 @@ public sealed class FootBallItem : Behaviour
     public int mSpeed { get; private set; }
     public float mDisY { get; private set; }
     public int mAddCount { get; private set; }
-    public int speedUpTest { get; set; } = 64;
-    public int normalCount { get; set; } = 74;
-    public int speeddownTest { get; set; } = 5;
-    public float speeddownTime { get; set; } = 1.5f;
-    public int tweenType { get; set; } = (int)Ease.EaseOutExpo;
+    public int speedUpTest = 64;
+    public int normalCount = 74;
+    public int speeddownTest = 5;
+    public float speeddownTime = 1.5f;
+    public int tweenType = (int)Ease.EaseOutExpo;
     public int mTargetID { get; private set; }
     public bool mForceStop { get; private set; }
-    public bool IsAudio { get; set; }
-    public AudioClip? clip { get; set; }
+    public bool IsAudio;
+    public AudioClip? clip;
     public double mrecordTime { get; private set; }
     public bool IsLastBall { get; private set; }
 

@@ -368,4 +368,19 @@ public class BookTests
         Assert.Equal("6 -500 -300 600 2 0 true nil 64 74 18 userdata function function", probe);
         Assert.False(rig.Book.pageDragging);
     }
+
+    [Fact]
+    public void A_copied_book_points_at_its_own_images_and_turns_on_its_own()
+    {
+        using var rig = new Rig();
+        var copy = rig.S.Host.Instantiate(rig.Book.SceneObject, rig.Book.Transform.Parent).GetComponent<Book>()!;
+        rig.Frame();
+        Assert.NotSame(rig.Book.Left, copy.Left);
+        Assert.True(copy.Left!.Transform.IsChildOf(copy.Transform));
+        Assert.Equal(6, copy.TotalPageCount);
+        Assert.True(copy.TryDrag(FlipMode.RightToLeft, new Vector3(-400, -250, 0)));
+        copy.ReleasePage();
+        rig.Frames(10);
+        Assert.Equal((2, 0), (copy.currentPage, rig.Book.currentPage));
+    }
 }
