@@ -21,8 +21,8 @@ public static class CommandLine
                                 BundleCheck (assets), table3d (the 3D table facilities), Gallery (UI widgets),
                                 hallitems (clipped 3D list items, game entries' bars, the amount box),
                                 Art (every generated picture, scrollable), ArtTable (a table laid
-                                with them), PayCheck (the desktop's pay dialog over a sample order) or 161MJ
-                                (the stand-alone coin-flip table)
+                                with them), PayCheck (the desktop's pay dialog over a sample order), BookCurl (a
+                                page-turning book held half-turned) or 161MJ (the stand-alone coin-flip table)
           --drive FILE          play a scripted session: one step per line (wait, waitfor, log, click, drag, scroll,
                                 key, type, paste, pause, resume, blur, focus, shot, quit); a step that misses exits 3
           --edition android|ios which edition of the hall the program is (default android)

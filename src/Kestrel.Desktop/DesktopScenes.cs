@@ -18,6 +18,7 @@ public static class DesktopScenes
         (ArtReview.SceneName, ArtReview.Build, true),
         (ArtTable.SceneName, ArtTable.Build, true),
         (PayCheck.SceneName, PayCheck.Build, true),
+        (BookCurl.SceneName, BookCurl.Build, true),
         (StartupView.SceneName, StartupView.Build, true),
         (StartupView.GoogleSceneName, StartupView.BuildGoogleScene, true),
     ];

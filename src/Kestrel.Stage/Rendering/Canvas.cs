@@ -12,6 +12,8 @@ public sealed class Canvas
     private readonly SceneRenderer _owner;
     private readonly List<GlyphQuad> _glyphs = new();
     private readonly Stack<(RectF Rect, Vector2 Softness)> _clips = new();
+    /// <summary>Turned rectangles (four screen corners each) that every quad is cut to, innermost last.</summary>
+    private readonly List<Vector2[]> _masks = new();
     private BatchVertex[] _vertices = new BatchVertex[1024];
     private int _count;
     private Texture? _texture;
@@ -40,6 +42,7 @@ public sealed class Canvas
         Width = width;
         Height = height;
         _clips.Clear();
+        _masks.Clear();
         _clip = null;
         _softness = Vector2.Zero;
         _count = 0;
@@ -125,6 +128,22 @@ public sealed class Canvas
             SetClip(null, Vector2.Zero);
     }
 
+    /// <summary>Cuts everything drawn until <see cref="PopMask"/> to a convex quadrilateral in screen pixels
+    /// (corners in order around it); masks nest, and they work with any <see cref="Transform"/>.</summary>
+    public void PushMask(ReadOnlySpan<Vector2> corners)
+    {
+        if (corners.Length != 4)
+            throw new ArgumentException("a mask has four corners", nameof(corners));
+        _masks.Add(corners.ToArray());
+    }
+
+    public void PopMask()
+    {
+        if (_masks.Count == 0)
+            throw new InvalidOperationException("PopMask without a matching PushMask");
+        _masks.RemoveAt(_masks.Count - 1);
+    }
+
     /// <summary>Sends what is batched so far.</summary>
     public void Flush()
     {
@@ -168,7 +187,7 @@ public sealed class Canvas
         _texture = texture;
         _material = material;
         _batchClip = _clip;
-        if (_clip is { } soft && (_softness.X > 0 || _softness.Y > 0) && Transform.IsIdentity && !Inside(d, soft, _softness))
+        if (_clip is { } soft && (_softness.X > 0 || _softness.Y > 0) && Transform.IsIdentity && _masks.Count == 0 && !Inside(d, soft, _softness))
         {
             FadedQuad(d, uv, colour, soft);
             return;
@@ -182,8 +201,60 @@ public sealed class Canvas
             pBR = Vector2.Transform(pBR, m);
             pBL = Vector2.Transform(pBL, m);
         }
-        Put(new BatchVertex(pTL, new Vector2(uv.X, uv.Y), colour), new BatchVertex(pTR, new Vector2(uv.Right, uv.Y), colour),
-            new BatchVertex(pBR, new Vector2(uv.Right, uv.Bottom), colour), new BatchVertex(pBL, new Vector2(uv.X, uv.Bottom), colour));
+        var tl = new BatchVertex(pTL, new Vector2(uv.X, uv.Y), colour);
+        var tr = new BatchVertex(pTR, new Vector2(uv.Right, uv.Y), colour);
+        var br = new BatchVertex(pBR, new Vector2(uv.Right, uv.Bottom), colour);
+        var bl = new BatchVertex(pBL, new Vector2(uv.X, uv.Bottom), colour);
+        if (_masks.Count == 0)
+            Put(tl, tr, br, bl);
+        else
+            MaskedQuad(tl, tr, br, bl);
+    }
+
+    /// <summary>A quad cut to every mask in turn (convex polygon against convex polygon), drawn as a fan.</summary>
+    private void MaskedQuad(in BatchVertex tl, in BatchVertex tr, in BatchVertex br, in BatchVertex bl)
+    {
+        var poly = new List<BatchVertex>(8) { tl, tr, br, bl };
+        var next = new List<BatchVertex>(8);
+        foreach (var mask in _masks)
+        {
+            float winding = Cross(mask[1] - mask[0], mask[2] - mask[1]) >= 0 ? 1 : -1;
+            for (int e = 0; e < 4 && poly.Count > 0; e++)
+            {
+                Vector2 a = mask[e], b = mask[(e + 1) % 4];
+                next.Clear();
+                for (int i = 0; i < poly.Count; i++)
+                {
+                    var p = poly[i];
+                    var q = poly[(i + 1) % poly.Count];
+                    float dp = winding * Cross(b - a, p.Position - a), dq = winding * Cross(b - a, q.Position - a);
+                    if (dp >= 0)
+                        next.Add(p);
+                    if ((dp >= 0) != (dq >= 0))
+                        next.Add(Lerp(p, q, dp / (dp - dq)));
+                }
+                (poly, next) = (next, poly);
+            }
+            if (poly.Count < 3)
+                return;
+        }
+        if (_count + 3 * (poly.Count - 2) > _vertices.Length)
+            Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _count + 3 * poly.Count));
+        for (int i = 1; i + 1 < poly.Count; i++)
+        {
+            _vertices[_count++] = poly[0];
+            _vertices[_count++] = poly[i];
+            _vertices[_count++] = poly[i + 1];
+        }
+    }
+
+    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+
+    private static BatchVertex Lerp(in BatchVertex p, in BatchVertex q, float t)
+    {
+        var c = new Rgba((byte)MathF.Round(p.Colour.R + (q.Colour.R - p.Colour.R) * t), (byte)MathF.Round(p.Colour.G + (q.Colour.G - p.Colour.G) * t),
+            (byte)MathF.Round(p.Colour.B + (q.Colour.B - p.Colour.B) * t), (byte)MathF.Round(p.Colour.A + (q.Colour.A - p.Colour.A) * t));
+        return new BatchVertex(Vector2.Lerp(p.Position, q.Position, t), Vector2.Lerp(p.UV, q.UV, t), c);
     }
 
     /// <summary>Adds a quad as two triangles.</summary>

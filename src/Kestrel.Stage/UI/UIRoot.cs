@@ -79,7 +79,7 @@ public sealed class UIRoot : Behaviour, IDrawable
         _panels.Clear();
         int order = 0;
         var rootRect = new RectF(ScreenOrigin.X, ScreenOrigin.Y, _manualWidth * scale, _manualHeight * scale);
-        Visit(Transform, ScreenOrigin, new Vector2(scale), Matrix3x2.Identity, null, 1, rootRect, frame, ref order);
+        Visit(Transform, ScreenOrigin, new Vector2(scale), Matrix3x2.Identity, null, null, 1, rootRect, frame, ref order);
         _panels.Sort(PanelOrder);
         foreach (var p in _panels)
             p.Widgets.Sort(WidgetOrder);
@@ -98,6 +98,9 @@ public sealed class UIRoot : Behaviour, IDrawable
             {
                 if (w.FinalAlpha <= 0 || !panel.IsVisible(w.ScreenBounds))
                     continue;
+                if (w.Masks != null)
+                    foreach (var m in w.Masks)
+                        canvas.PushMask(m.ScreenCorners());
                 canvas.Transform = w.ScreenTransform;
                 try
                 {
@@ -107,6 +110,9 @@ public sealed class UIRoot : Behaviour, IDrawable
                 {
                     Log.LogException(e);
                 }
+                if (w.Masks != null)
+                    for (int m = 0; m < w.Masks.Length; m++)
+                        canvas.PopMask();
             }
             canvas.Transform = Matrix3x2.Identity;
             if (panel.ScreenClip != null)
@@ -134,7 +140,7 @@ public sealed class UIRoot : Behaviour, IDrawable
         return null;
     }
 
-    private void Visit(Transform t, Vector2 origin, Vector2 scale, Matrix3x2 turn, UIPanel? panel, float alpha, RectF parentRect, int frame, ref int order)
+    private void Visit(Transform t, Vector2 origin, Vector2 scale, Matrix3x2 turn, UIPanel? panel, UIMask[]? masks, float alpha, RectF parentRect, int frame, ref int order)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy)
@@ -167,6 +173,7 @@ public sealed class UIRoot : Behaviour, IDrawable
             w.Order = order++;
             w.LaidOutFrame = frame;
             w.BatchKey = w.BatchTexture?.Id ?? 0;
+            w.Masks = masks;
             panel.Widgets.Add(w);
             childParent = w.ScreenRect;
             alpha *= w.Alpha;
@@ -174,13 +181,15 @@ public sealed class UIRoot : Behaviour, IDrawable
         var children = t.Children;
         if (children.Count == 0)
             return;
+        if (obj.GetComponent<UIMask>() is { IsActiveAndEnabled: true, Panel: not null } mask && mask.LaidOutFrame == frame)
+            masks = masks == null ? [mask] : [.. masks, mask];
         var childTurn = t == Transform ? turn : Turned(t, origin, turn);
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
             var lp = child.LocalPosition;
             var ls = child.LocalScale;
-            Visit(child, origin + new Vector2(lp.X, lp.Y) * scale, scale * new Vector2(ls.X, ls.Y), childTurn, panel, alpha, childParent, frame, ref order);
+            Visit(child, origin + new Vector2(lp.X, lp.Y) * scale, scale * new Vector2(ls.X, ls.Y), childTurn, panel, masks, alpha, childParent, frame, ref order);
         }
     }
 

@@ -60,6 +60,8 @@ public abstract class UIWidget : Behaviour, IScreenTarget, IFadable
     internal int LaidOutFrame = -1;
     /// <summary>The batch texture's id at the last layout, for sorting.</summary>
     internal long BatchKey;
+    /// <summary>The masks above this widget from the last layout, outermost first; null when none.</summary>
+    internal UIMask[]? Masks;
 
     /// <summary>Whether the pointer would hit it now: a live raycast target of the last layout, at least partly inside its clip.</summary>
     public bool IsHitTestable =>
@@ -94,7 +96,17 @@ public abstract class UIWidget : Behaviour, IScreenTarget, IFadable
 
     /// <summary>Whether a screen point hits the widget: inside its rectangle as drawn and inside its panel's clip.</summary>
     public virtual bool HitTest(Vector2 screenPoint) =>
-        ScreenRect.Contains(Unturn(screenPoint)) && (Panel?.ScreenClip is not { } clip || clip.Contains(screenPoint));
+        ScreenRect.Contains(Unturn(screenPoint)) && (Panel?.ScreenClip is not { } clip || clip.Contains(screenPoint)) && InsideMasks(screenPoint);
+
+    private bool InsideMasks(Vector2 screenPoint)
+    {
+        if (Masks == null)
+            return true;
+        foreach (var m in Masks)
+            if (!m.ScreenRect.Contains(m.Unturn(screenPoint)))
+                return false;
+        return true;
+    }
 
     /// <summary>A screen point in the frame of <see cref="ScreenRect"/>, the widget's turns undone.</summary>
     public Vector2 Unturn(Vector2 screenPoint) =>

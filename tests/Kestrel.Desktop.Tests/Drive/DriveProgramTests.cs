@@ -103,6 +103,8 @@ public sealed partial class DriveProgramTests : IDisposable
         using var program = DesktopProcess.WithEnvironment(env, "run", "--scene", "Loading", "--headless", "--drive", drive, "--data-dir", Path.Combine(_dir, "data"),
             "--platform-setting", "Config.Shield=true", "--platform-setting", "Config.Invite=true");
         program.WaitForLine("Kestrel: local platform at ");
+        // The drive step watches the log from when it starts: ask only once it is waiting.
+        program.WaitForLine("drive: log \"GET /config/newshield/gameconfig.xml\"");
         string url = PlatformUrl().Match(program.StandardError).Groups[1].Value;
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         string doc = await http.GetStringAsync(url + "/config/newshield/gameconfig.xml");
