@@ -105,8 +105,11 @@ public static class FuzzTargets
         }
         int newline = data.IndexOf((byte)'\n');
         if (newline >= 0)
-            FilesListSignature.Check(data[(newline + 1)..], Encoding.UTF8.GetString(data[..newline]), [new byte[32]]);
+            FilesListSignature.Check(data[(newline + 1)..], Encoding.UTF8.GetString(data[..newline]), [ListKey]);
     }
+
+    /// <summary>The public half of a fixed test key (private key: 32 bytes of 'K'); the corpus's signed list uses it.</summary>
+    private static readonly byte[] ListKey = new Org.BouncyCastle.Crypto.Parameters.Ed25519PrivateKeyParameters(Enumerable.Repeat((byte)'K', 32).ToArray()).GeneratePublicKey().GetEncoded();
 
     /// <summary>The record of checked installed files, and the package's version file, read from a package folder.</summary>
     public static void InstalledRecord(ReadOnlySpan<byte> data)

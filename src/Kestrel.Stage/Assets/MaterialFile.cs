@@ -88,7 +88,7 @@ public static class MaterialFile
     {
         try
         {
-            return JsonNode.Parse(json) as JsonObject ?? throw new AssetLoadException(file, "material is not a JSON object");
+            return JsonNode.Parse(json, documentOptions: TemplateSerializer.StrictJson) as JsonObject ?? throw new AssetLoadException(file, "material is not a JSON object");
         }
         catch (JsonException e)
         {

@@ -75,7 +75,7 @@ public sealed class SpriteAtlas : IAsset
     {
         try
         {
-            return JsonNode.Parse(json) as JsonObject ?? throw new AssetLoadException(file, "atlas is not a JSON object");
+            return JsonNode.Parse(json, documentOptions: TemplateSerializer.StrictJson) as JsonObject ?? throw new AssetLoadException(file, "atlas is not a JSON object");
         }
         catch (JsonException e)
         {

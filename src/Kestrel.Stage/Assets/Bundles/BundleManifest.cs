@@ -38,7 +38,7 @@ public sealed class BundleManifest
         JsonNode? doc;
         try
         {
-            doc = JsonNode.Parse(json);
+            doc = JsonNode.Parse(json, documentOptions: TemplateSerializer.StrictJson);
         }
         catch (JsonException e)
         {
