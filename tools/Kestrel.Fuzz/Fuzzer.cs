@@ -85,6 +85,8 @@ public sealed class Fuzzer
     {
         Executions++;
         FuzzTargets.LastOutcome = "ok";
+        Volatile.Write(ref _running, input);
+        Volatile.Write(ref _started, Environment.TickCount64);
         try
         {
             _target(input);
@@ -94,6 +96,35 @@ public sealed class Fuzzer
         {
             return e;
         }
+        finally
+        {
+            Volatile.Write(ref _running, null);
+        }
+    }
+
+    /// <summary>An input that runs for longer than this is a hang: saved as it is, and the run ends.</summary>
+    public static readonly TimeSpan HangTime = TimeSpan.FromSeconds(10);
+    private byte[]? _running;
+    private long _started;
+
+    /// <summary>Watches the loop from another thread; a stuck target cannot be stopped, so the process exits.</summary>
+    public void WatchForHangs()
+    {
+        var watcher = new Thread(() =>
+        {
+            while (true)
+            {
+                Thread.Sleep(1000);
+                if (Volatile.Read(ref _running) is { } input && Environment.TickCount64 - Volatile.Read(ref _started) > HangTime.TotalMilliseconds)
+                {
+                    string path = Save("hang", input);
+                    _log.WriteLine($"{_name}: hang over {HangTime.TotalSeconds:0} s on {input.Length} bytes, saved to {path}: {Show(input)}");
+                    _log.Flush();
+                    Environment.Exit(1);
+                }
+            }
+        }) { IsBackground = true, Name = "fuzz watchdog" };
+        watcher.Start();
     }
 
     private static string Outcome() => FuzzTargets.LastOutcome ?? "ok";

@@ -48,6 +48,7 @@ for (int i = 1; i < args.Length; i++)
 
 string folder = Path.Combine(corpus, args[0]);
 var fuzzer = new Fuzzer(args[0], target, folder, seed, Console.Out);
+fuzzer.WatchForHangs();
 Console.WriteLine($"{args[0]}: seed {seed}, {Fuzzer.CorpusFiles(folder).Count()} inputs in {folder}, {seconds:0} s");
 var crashes = fuzzer.Run(TimeSpan.FromSeconds(seconds));
 Console.WriteLine($"{args[0]}: {fuzzer.Executions} runs, {fuzzer.Saved.Count} inputs kept, {crashes.Count} crashes");

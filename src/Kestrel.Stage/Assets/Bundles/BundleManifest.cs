@@ -36,6 +36,9 @@ public sealed class BundleManifest
     public static BundleManifest Parse(string bundle, byte[] json)
     {
         JsonNode? doc;
+        // Strings are checked only when read, and a bad one would then throw a bare InvalidOperationException.
+        if (!System.Text.Unicode.Utf8.IsValid(json))
+            throw new AssetLoadException(bundle, $"{EntryName} is not UTF-8 text");
         try
         {
             doc = JsonNode.Parse(json, documentOptions: TemplateSerializer.StrictJson);
