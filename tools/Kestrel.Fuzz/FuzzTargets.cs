@@ -251,6 +251,13 @@ public static class FuzzTargets
                 -- 64-bit values as text, so what decodes encodes back exactly.
                 pb.option "int64_as_string"
                 assert(pb.load(schema))
+                local function same(a, b)
+                  if a == b or (a ~= a and b ~= b) then return true end
+                  if type(a) ~= "table" or type(b) ~= "table" then return false end
+                  for k, v in pairs(a) do if not same(v, b[k]) then return false end end
+                  for k in pairs(b) do if a[k] == nil then return false end end
+                  return true
+                end
                 return function(data)
                   local ok, value = pcall(pb.decode, "fz.Root", data)
                   if not ok then
@@ -260,7 +267,8 @@ public static class FuzzTargets
                   local again = pb.encode("fz.Root", value)
                   local ok2, back = pcall(pb.decode, "fz.Root", again)
                   if not ok2 then return "a decoded message encodes to bytes that do not decode: " .. tostring(back) end
-                  if pb.encode("fz.Root", back) ~= again then return "a decoded message does not encode the same twice" end
+                  -- Compared as values: a map's entries encode in table order, which two equal tables need not share.
+                  if not same(value, back) then return "a decoded message does not decode back to itself" end
                   return nil
                 end
                 """, "fuzz");
