@@ -66,7 +66,7 @@ public sealed class BundleManifest
             if (list[i] is not JsonObject a || !TemplateValues.TryText(a["name"], out var name) || name.Length == 0
                 || !TemplateValues.TryText(a["type"], out var typeName) || !TemplateValues.TryText(a["entry"], out var entry))
                 throw new AssetLoadException(bundle, $"{where} needs \"name\", \"type\" and \"entry\" texts");
-            if (!Enum.TryParse<BundleAssetType>(typeName, ignoreCase: true, out var type) || typeName != TypeName(type))
+            if (!Enum.TryParse<BundleAssetType>(typeName, ignoreCase: true, out var type) || !Enum.IsDefined(type) || typeName != TypeName(type))
                 throw new AssetLoadException(bundle, $"{where} ('{name}') has unknown type '{typeName}'");
             string normalised = PackageArchive.NormaliseEntry(entry) is { } n && n == entry
                 ? n
