@@ -304,7 +304,8 @@ public sealed class ByteBuffer
         CheckOpen();
         if (_writable)
             throw new InvalidOperationException("this ByteBuffer has no reader: it was made for writing");
-        _curReadLength += n;
+        // Counts what was asked for, even past the end; a hostile count must not wrap it negative.
+        _curReadLength = (int)Math.Min(int.MaxValue, (long)_curReadLength + n);
         if (n > _end - _position)
         {
             _position = _end;

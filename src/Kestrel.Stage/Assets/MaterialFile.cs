@@ -86,9 +86,13 @@ public static class MaterialFile
 
     private static JsonObject ParseTop(string file, byte[] json)
     {
+        // The parser leaves strings unchecked until they are read, and a bad one would then throw a bare
+        // InvalidOperationException deep in the reading.
+        if (!System.Text.Unicode.Utf8.IsValid(json))
+            throw new AssetLoadException(file, "material is not UTF-8 text");
         try
         {
-            return JsonNode.Parse(json) as JsonObject ?? throw new AssetLoadException(file, "material is not a JSON object");
+            return JsonNode.Parse(json, documentOptions: TemplateSerializer.StrictJson) as JsonObject ?? throw new AssetLoadException(file, "material is not a JSON object");
         }
         catch (JsonException e)
         {

@@ -36,9 +36,12 @@ public sealed class BundleManifest
     public static BundleManifest Parse(string bundle, byte[] json)
     {
         JsonNode? doc;
+        // Strings are checked only when read, and a bad one would then throw a bare InvalidOperationException.
+        if (!System.Text.Unicode.Utf8.IsValid(json))
+            throw new AssetLoadException(bundle, $"{EntryName} is not UTF-8 text");
         try
         {
-            doc = JsonNode.Parse(json);
+            doc = JsonNode.Parse(json, documentOptions: TemplateSerializer.StrictJson);
         }
         catch (JsonException e)
         {
@@ -63,7 +66,7 @@ public sealed class BundleManifest
             if (list[i] is not JsonObject a || !TemplateValues.TryText(a["name"], out var name) || name.Length == 0
                 || !TemplateValues.TryText(a["type"], out var typeName) || !TemplateValues.TryText(a["entry"], out var entry))
                 throw new AssetLoadException(bundle, $"{where} needs \"name\", \"type\" and \"entry\" texts");
-            if (!Enum.TryParse<BundleAssetType>(typeName, ignoreCase: true, out var type) || typeName != TypeName(type))
+            if (!Enum.TryParse<BundleAssetType>(typeName, ignoreCase: true, out var type) || !Enum.IsDefined(type) || typeName != TypeName(type))
                 throw new AssetLoadException(bundle, $"{where} ('{name}') has unknown type '{typeName}'");
             string normalised = PackageArchive.NormaliseEntry(entry) is { } n && n == entry
                 ? n

@@ -30,7 +30,7 @@ internal static class BundleReader
         }
         using (zip)
         {
-            var manifestEntry = zip.GetEntry(BundleManifest.EntryName)
+            var manifestEntry = Entry(bundle, zip, BundleManifest.EntryName)
                 ?? throw new AssetLoadException(bundle, $"not a bundle container: no {BundleManifest.EntryName}");
             var manifest = BundleManifest.Parse(bundle, ReadEntry(bundle, manifestEntry, BundleManifest.MaxBytes));
 
@@ -40,7 +40,7 @@ internal static class BundleReader
             {
                 if (raw.ContainsKey(a.Entry))
                     continue;
-                var entry = zip.GetEntry(a.Entry)
+                var entry = Entry(bundle, zip, a.Entry)
                     ?? throw new AssetLoadException(bundle, $"asset '{a.Name}' names entry '{a.Entry}', which is not in the container");
                 total += entry.Length;
                 if (total > MaxTotalBytes)
@@ -61,6 +61,19 @@ internal static class BundleReader
                     (a?.Item2 as IDisposable)?.Dispose();
                 throw;
             }
+        }
+    }
+
+    /// <summary>The central directory is read on the first look-up, so a damaged one fails here, not at open.</summary>
+    private static ZipArchiveEntry? Entry(string bundle, ZipArchive zip, string name)
+    {
+        try
+        {
+            return zip.GetEntry(name);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new AssetLoadException(bundle, $"not a bundle container (damaged ZIP directory): {e.Message}", e);
         }
     }
 

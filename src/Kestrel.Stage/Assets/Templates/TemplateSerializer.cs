@@ -183,12 +183,16 @@ public static class TemplateSerializer
         }
     }
 
+    /// <summary>Asset JSON comes from the server: a repeated key is refused when parsed, as the nodes would
+    /// otherwise throw a bare ArgumentException at the first look-up.</summary>
+    internal static readonly JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false };
+
     private static JsonObject ParseRoot(string name, string json)
     {
         JsonNode? doc;
         try
         {
-            doc = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = MaxDepth * 3 + 16 });
+            doc = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = MaxDepth * 3 + 16, AllowDuplicateProperties = false });
         }
         catch (JsonException e)
         {
