@@ -10,6 +10,8 @@ public class UpdateCheckTests
         // raw answer, code, valid, expected log line, expected message strip
         { "not json", "0", "True", "接口数据返回错误 Json 异常", null },
         { "{}", "0", "True", "接口数据返回错误 Json 异常", null },
+        // A key given twice is no answer either (it would throw at the first look-up).
+        { "{\"code\":\"0\",\"code\":\"1\"}", "0", "True", "接口数据返回错误 Json 异常", null },
         { null, "7", "True", "接口数据返回错误 code 7", "Connection Error: account service closed" },
         { null, "0", "False", "接口数据无效", null },
     };

@@ -113,7 +113,8 @@ public partial class GameManager
         JsonObject? reply = null;
         try
         {
-            reply = JsonNode.Parse(text) as JsonObject;
+            // A key given twice is refused here rather than throwing at the first look-up.
+            reply = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject;
         }
         catch (JsonException)
         {
