@@ -2,6 +2,7 @@
 HallManager = HallManager or {}
 require "Logic/LoginPanel"
 require "Logic/HallPanel"
+require "Logic/RoomPanel"
 
 function HallManager.OnInitOK()
     Util.Log("HallManager.OnInitOK")
