@@ -37,15 +37,18 @@ function HallPanel.Choose(game)
         return
     end
     local center = LuaHelper.GetNotifacitionCenter()
+    local names = { "RES_DOWNLOAD_EXTRACT_COMPLETE", "RES_UPDATE_COMPLETE", "RES_DOWNLOAD_FAIL", "RES_UPDATE_FAIL" }
     local handles = {}
     local function done(id)
         if tostring(id) ~= tostring(game.id) then return end
-        center:removeObserver("RES_DOWNLOAD_EXTRACT_COMPLETE", handles[1])
-        center:removeObserver("RES_UPDATE_COMPLETE", handles[2])
-        if manager:CheckResIsInstall(game.id) then RoomPanel.Open(game) end
+        for i, name in ipairs(names) do center:removeObserver(name, handles[i]) end
+        if manager:CheckResIsInstall(game.id) then
+            RoomPanel.Open(game)
+        else
+            Util.Log("HallPanel: game " .. game.id .. " could not be installed")
+        end
     end
-    handles[1] = center:registerObserver("RES_DOWNLOAD_EXTRACT_COMPLETE", nil, done)
-    handles[2] = center:registerObserver("RES_UPDATE_COMPLETE", nil, done)
+    for i, name in ipairs(names) do handles[i] = center:registerObserver(name, nil, done) end
     manager:OnUpdateGameAction(game.id)
 end
 
