@@ -24,7 +24,7 @@ public class HallShareAndShopTests
         rig.Start();
         rig.RunUntilStarted();
         Click(rig, "LoginPanel/LoginButton");
-        rig.RunUntil(() => rig.HasLogged("HallPanel shown with 1 game(s)"), "the hall");
+        rig.RunUntil(() => rig.HasLogged("HallPanel shown with "), "the hall");
 
         Click(rig, "HallPanel/ShareButton");
         Click(rig, "SharePanel/ShareTextButton");

@@ -7,6 +7,8 @@ using Kestrel.Stage;
 [assembly: LuaExportType(typeof(Component))]
 [assembly: LuaExportType(typeof(Transform))]
 [assembly: LuaExportType(typeof(Behaviour))]
+// Scripts pick scene objects through a camera (Util.getTouchCollideObj).
+[assembly: LuaExportType(typeof(Camera))]
 
 namespace Kestrel;
 

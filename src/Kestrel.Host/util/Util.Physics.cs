@@ -16,6 +16,9 @@ public partial class Util
         return camera.Host.Physics.Raycast(ray, out var hit, TouchRayLength) ? hit.Collider.SceneObject : null;
     }
 
+    /// <summary>The first touch (the mouse's left button) went down this frame: scripts pick with a ray only then.</summary>
+    public static bool getTouchDown() => StageHost.Current?.Input.GetButtonDown(0) ?? false;
+
     /// <summary>Whether the touch ray's first hit is <paramref name="obj"/>.</summary>
     public static bool getTouchCollide(Camera camera, SceneObject? obj) => obj != null && getTouchCollideObj(camera) == obj;
 

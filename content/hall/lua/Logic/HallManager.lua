@@ -3,6 +3,7 @@ HallManager = HallManager or {}
 require "Logic/LoginPanel"
 require "Logic/HallPanel"
 require "Logic/RankPanel"
+require "Logic/RoomPanel"
 
 function HallManager.OnInitOK()
     Util.Log("HallManager.OnInitOK")

@@ -1,0 +1,77 @@
+using Kestrel.Stage;
+
+namespace Kestrel.Desktop.Tests;
+
+/// <summary>
+/// The mahjong game from the hall in a window under Xvfb, with the platform's fixed wall: the game is installed from
+/// its package, a room row opens the table, the player lets the drawn tile go by two taps, the auto button plays the
+/// rest of the round, and the last shot shows the felt with tiles on it.
+/// </summary>
+public sealed class WindowedMahjongTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kestrel-mahjong-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static readonly Rgba Felt = new(22, 84, 52, 255), Ivory = new(236, 229, 204, 255);
+
+    private static bool Near(Rgba a, Rgba b, int by) =>
+        Math.Abs(a.R - b.R) <= by && Math.Abs(a.G - b.G) <= by && Math.Abs(a.B - b.B) <= by;
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    [WindowedFact]
+    public void A_round_entered_from_the_hall_plays_a_tapped_discard_then_auto_play_to_the_end_on_green_felt_with_ivory_tiles()
+    {
+        string deploy = StartupContent.PackForFreePort(_dir);
+        string shot = Path.Combine(_dir, "round.png"), drive = Path.Combine(_dir, "mahjong.drive");
+        File.WriteAllText(drive, $"""
+            waitfor LoginPanel/LoginButton 120
+            click LoginPanel/LoginButton
+            click HallPanel/GameList/Game_301 60
+            click RoomPanel/RoomList/Room_1 60
+            log "MJ turn seat=1" 300
+            click SelfTiles/Tile_14
+            click SelfTiles/Tile_14
+            log "MJ discard seat=1" 30
+            click MJPanel/Button_Auto
+            log "MJ round-end" 900
+            shot {shot}
+            quit
+            """);
+        using var program = DesktopProcess.UnderXvfbRun(new Dictionary<string, string> { ["KESTREL_DEPLOY"] = deploy },
+            ["run", "--data-dir", Path.Combine(_dir, "data"), "--drive", drive, "--platform-setting", "Tables.MahjongWall=showcase",
+                // The table needs G where the served configuration says: a free port of its own, not "any".
+                "--platform-setting", $"Config.GServer.Port={FreePort()}",
+                "--platform-setting", "Config.FServer.Port=0", "--platform-setting", "Config.ZServer.Port=0"]);
+        int code = program.WaitForExit(TimeSpan.FromSeconds(600));
+        string err = program.StandardError;
+        Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
+        // The showcase wall: Self deals, throws 3 and 4, and the tapped tile is the one it drew.
+        Assert.Contains("MJ dice seat=1 d1=3 d2=4", err);
+        Assert.Contains("MJ discard seat=1 tile=49 at=", err);
+        Assert.Contains("MJ round-end result=", err);
+        Assert.Contains("MJ auto on", err);
+
+        var image = ImageCodec.Decode(File.ReadAllBytes(shot));
+        int felt = 0, ivory = 0;
+        for (int y = 0; y < image.Height; y += 2)
+            for (int x = 0; x < image.Width; x += 2)
+            {
+                var p = image.GetPixel(x, y);
+                if (Near(p, Felt, 24))
+                    felt++;
+                else if (Near(p, Ivory, 28))
+                    ivory++;
+            }
+        int all = image.Width * image.Height / 4;
+        // The result panel covers the middle of the table: the felt still shows all round it.
+        Assert.True(felt > all / 12, $"felt covers {felt} of {all} sampled pixels");
+        Assert.True(ivory > all / 200, $"ivory tiles cover {ivory} of {all} sampled pixels");
+    }
+}
