@@ -24,7 +24,7 @@ public class HallShareAndShopTests
         rig.Start();
         rig.RunUntilStarted();
         Click(rig, "LoginPanel/LoginButton");
-        rig.RunUntil(() => rig.HasLogged("HallPanel shown with "), "the hall");
+        rig.RunUntil(() => rig.Logged().Any(m => m.StartsWith("HallPanel shown with ", StringComparison.Ordinal)), "the hall");
 
         Click(rig, "HallPanel/ShareButton");
         Click(rig, "SharePanel/ShareTextButton");

@@ -36,7 +36,7 @@ public class WebLoginTests
             Assert.True(press.IsSuccessStatusCode);
         }
         rig.Test.Advance(2.1);
-        rig.RunUntil(() => rig.HasLogged("HallPanel shown with "), "the hall after the web login");
+        rig.RunUntil(() => rig.Logged().Any(m => m.StartsWith("HallPanel shown with ", StringComparison.Ordinal)), "the hall after the web login");
         Assert.Equal(rig.Server.Settings.OAuth.OpenId, MyUserInfo.Instance!.sdkInfo_openid);
         Assert.Contains("LoginPanel: web login done for " + rig.Server.Settings.OAuth.Nickname, rig.Logged());
         Assert.DoesNotMatch("(?<![A-Za-z0-9])(ac|at|rt)_[A-Za-z0-9]", string.Join("\n", rig.Logged()) + string.Join("\n", rig.Server.Log.Recent()));
