@@ -22,20 +22,27 @@ public sealed partial class ProgramTests
     [Fact]
     public async Task It_prints_its_listener_and_serves_what_its_settings_say()
     {
-        using var process = Start("--port", "0", "--setting", "Config.Shield=true", "--setting", "Config.GServer.Port=4321",
+        // A port of its own for the game server: a fixed one could be another program's.
+        string port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        using var process = Start("--port", "0", "--setting", "Config.Shield=true", "--setting", "Config.GServer.Port=" + port,
             "--setting", "Config.FServer.Port=0", "--setting", "Config.ZServer.Port=0");
         try
         {
             string? line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
             Assert.Matches(@"^http 127\.0\.0\.1:\d+$", line);
             foreach (string server in new[] { "game", "chat", "z" })
-                Assert.Matches($@"^{server} 127\.0\.0\.1:{(server == "game" ? "4321" : @"\d+")}$", await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
+                Assert.Matches($@"^{server} 127\.0\.0\.1:{(server == "game" ? port : @"\d+")}$", await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
             using var http = new HttpClient();
 
             var doc = XDocument.Parse(await http.GetStringAsync($"http://{line!["http ".Length..]}/config/newshield/gameconfig.xml"));
 
             Assert.Equal("true", (string?)doc.Root!.Element("Shield")!.Attribute("Toggle"));
-            Assert.Equal("4321", (string?)doc.Root!.Element("GServer")!.Attribute("port"));
+            Assert.Equal(port, (string?)doc.Root!.Element("GServer")!.Attribute("port"));
             Assert.StartsWith("GET /config/newshield/gameconfig.xml 200", await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
         }
         finally
