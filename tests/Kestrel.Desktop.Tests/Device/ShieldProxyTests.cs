@@ -22,15 +22,6 @@ public class ShieldProxyTests
         return (listener, serving);
     }
 
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
     [Fact]
     public async Task The_tunnel_carries_bytes_to_a_named_host_and_back()
     {
@@ -58,7 +49,10 @@ public class ShieldProxyTests
     public async Task Unreachable_targets_get_an_error_reply(string what, string host, string expected)
     {
         await using var proxy = ShieldProxy.Start(0);
-        var socket = Socket5.handle_init("127.0.0.1", proxy.Port, host, FreePort(), out var err);
+        // Bound but not listening: the port refuses connections and no other test can take it meanwhile.
+        using var closed = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        closed.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var socket = Socket5.handle_init("127.0.0.1", proxy.Port, host, ((IPEndPoint)closed.LocalEndPoint!).Port, out var err);
         Assert.True(socket == null, what);
         Assert.Equal(expected, err);
     }
