@@ -16,10 +16,10 @@ public static class AtlasPacker
     public const int Gutter = 2;
     public const int MaxSize = 4096;
 
-    public static (Image Texture, List<PackedFrame> Frames) Pack(IReadOnlyList<(SpriteSpec Spec, Image Picture)> sprites)
+    public static (Image Texture, List<PackedFrame> Frames) Pack(IReadOnlyList<(SpriteSpec Recipe, Image Picture)> sprites)
     {
         var order = sprites.Select((s, i) => (s, i))
-            .OrderByDescending(p => p.s.Picture.Height).ThenBy(p => p.s.Spec.Name, StringComparer.Ordinal)
+            .OrderByDescending(p => p.s.Picture.Height).ThenBy(p => p.s.Recipe.Name, StringComparer.Ordinal)
             .Select(p => p.s).ToList();
         long area = sprites.Sum(s => (long)(s.Picture.Width + 2 * Gutter) * (s.Picture.Height + 2 * Gutter));
         int widest = sprites.Max(s => s.Picture.Width) + 2 * Gutter;
@@ -30,7 +30,7 @@ public static class AtlasPacker
             throw new InvalidOperationException($"pictures of {area} texels do not fit a {MaxSize}x{MaxSize} atlas");
         var places = new Dictionary<string, (int X, int Y)>(StringComparer.Ordinal);
         int x = 0, y = 0, shelf = 0;
-        foreach (var (spec, pic) in order)
+        foreach (var (recipe, pic) in order)
         {
             int w = pic.Width + 2 * Gutter, h = pic.Height + 2 * Gutter;
             if (x + w > width)
@@ -39,7 +39,7 @@ public static class AtlasPacker
                 x = 0;
                 shelf = 0;
             }
-            places[spec.Name] = (x + Gutter, y + Gutter);
+            places[recipe.Name] = (x + Gutter, y + Gutter);
             x += w;
             shelf = Math.Max(shelf, h);
         }
@@ -50,11 +50,11 @@ public static class AtlasPacker
             throw new InvalidOperationException($"pictures do not fit a {width}x{MaxSize} atlas");
         var texture = new Image(width, height);
         var frames = new List<PackedFrame>();
-        foreach (var (spec, pic) in sprites)
+        foreach (var (recipe, pic) in sprites)
         {
-            var (px, py) = places[spec.Name];
+            var (px, py) = places[recipe.Name];
             Blit(texture, pic, px, py);
-            frames.Add(new PackedFrame(spec.Name, px, py, pic.Width, pic.Height, spec.Border));
+            frames.Add(new PackedFrame(recipe.Name, px, py, pic.Width, pic.Height, recipe.Border));
         }
         return (texture, frames);
     }
