@@ -25,11 +25,31 @@ public sealed class WindowedDdzTests : IDisposable
         return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
     }
 
+    // The hand row after the deal: twenty faces side by side, white stock with pips; backs would be all red.
+    private static void AssertFacesIn(Image image, int top)
+    {
+        int columns = 0;
+        for (int x = 100; x < 1200; x += 4)
+        {
+            bool white = false, ink = false;
+            for (int y = top - 30; y < Math.Min(image.Height, top + 190); y += 2)
+            {
+                var p = image.GetPixel(x, y);
+                white |= Near(p, Face, 12);
+                ink |= Near(p, Red, 40) || Near(p, new Rgba(22, 22, 24, 255), 30);
+            }
+            if (white && ink)
+                columns++;
+        }
+        // The row of twenty spans 1,070 px, 267 sampled columns; most of them cross a face (a raised pair hides some ink).
+        Assert.True(columns > 120, $"{columns} columns of the hand show a face");
+    }
+
     [WindowedFact]
     public void A_called_round_played_by_auto_ends_with_the_rocket_and_a_bomb_and_card_faces_on_the_felt()
     {
         string deploy = StartupContent.PackForFreePort(_dir);
-        string shot = Path.Combine(_dir, "round.png"), drive = Path.Combine(_dir, "ddz.drive");
+        string shot = Path.Combine(_dir, "round.png"), handShot = Path.Combine(_dir, "hand.png"), drive = Path.Combine(_dir, "ddz.drive");
         File.WriteAllText(drive, $"""
             waitfor LoginPanel/LoginButton 120
             click LoginPanel/LoginButton
@@ -37,6 +57,9 @@ public sealed class WindowedDdzTests : IDisposable
             click RoomPanel/RoomList/Room_1 60
             click DDZPanel/Button_Call 120
             log "DDZ landlord seat=0" 60
+            stroke 0.6 DDZPanel/Hand/Card_3 DDZPanel/Hand/Card_6 DDZPanel/Hand/Card_4
+            log "DDZ raised ids=3,4" 20
+            shot {handShot}
             click DDZPanel/Button_Auto
             log "DDZ result" 300
             shot {shot}
@@ -53,7 +76,11 @@ public sealed class WindowedDdzTests : IDisposable
         Assert.True(err.Contains("DDZ auto on"), table);
         // The showcase hand plays the rocket and a bomb: the landlord (who called) wins at four times.
         Assert.True(err.Contains("DDZ result winner=0 landlord=0 multiplier=4"), table);
+        // A slide back from 6 to 4 raises only 3 and 4; the first play remakes the row with nothing raised.
+        Assert.True(err.Contains("DDZ raised ids=3,4\n") || err.Contains("DDZ raised ids=3,4\r"), table);
+        Assert.True(err.IndexOf("DDZ raised ids=none", StringComparison.Ordinal) > err.IndexOf("DDZ raised ids=3,4", StringComparison.Ordinal), table);
         Assert.DoesNotContain("has no sprite", err);
+        AssertFacesIn(ImageCodec.Decode(File.ReadAllBytes(handShot)), 520);
 
         var image = ImageCodec.Decode(File.ReadAllBytes(shot));
         int felt = 0, face = 0, red = 0;
