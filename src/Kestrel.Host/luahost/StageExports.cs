@@ -9,6 +9,8 @@ using Kestrel.Stage;
 [assembly: LuaExportType(typeof(Behaviour))]
 // Scripts pick scene objects through a camera (Util.getTouchCollideObj).
 [assembly: LuaExportType(typeof(Camera))]
+// Table scripts show card faces by sprite name.
+[assembly: LuaExportType(typeof(Kestrel.Stage.UI.UISprite))]
 
 namespace Kestrel;
 

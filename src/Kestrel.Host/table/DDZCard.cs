@@ -43,7 +43,8 @@ public sealed class DDZCard : Behaviour, IUIClickHandler, IUIDragOverHandler
         normalColor = NormalColour;
         greyColor = GreyColour;
         normalPos = Transform.LocalPosition;
-        upPos = normalPos + new Vector3(0, RaiseHeight, 0);
+        // UI y grows downwards: a raised card stands above the row.
+        upPos = normalPos - new Vector3(0, RaiseHeight, 0);
     }
 
     void IUIClickHandler.OnClick() => OnClick();

@@ -188,6 +188,13 @@ public sealed class UIEventSystem
             previous = _pressPosition;
             _dragTarget = Find<IUIDragHandler>(pressed, UIEventKind.Drag);
             _dragTarget?.OnDragStart();
+            // A fast finger is past the pressed widget by the time the threshold is crossed; the slide still
+            // begins where it was pressed (a hand's first card).
+            if (HitTest(p)?.SceneObject != pressed)
+            {
+                _dragOver = pressed;
+                DragOver(pressed, pressed);
+            }
         }
         var delta = (p - previous) / _pressScale;
         _dragTarget?.OnDrag(delta);

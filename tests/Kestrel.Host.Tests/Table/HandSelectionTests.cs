@@ -30,7 +30,7 @@ public class HandSelectionTests
             Row.CardList = Cards;
         }
 
-        public string Raised => Ids(c => c.IsCardUp && c.Transform.LocalPosition.Y == 15);
+        public string Raised => Ids(c => c.IsCardUp && c.Transform.LocalPosition.Y == -35);
         public string Grey => Ids(c => c.IsSelect && c.cardSprite!.Colour == DDZCard.GreyColour);
 
         private string Ids(Func<DDZCard, bool> pick)

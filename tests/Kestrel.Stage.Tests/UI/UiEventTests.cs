@@ -101,7 +101,8 @@ public class UiEventTests
         ui.Stage.Move(new Vector2(150, 20));
         ui.Stage.Release(new Vector2(150, 20));
         Assert.Equal(["press", "dragstart", "drag 200", "drag -100", "release", "dragend"], parent.Seen.Where(e => e is not ("hover" or "unhover" or "select")).ToList());
-        Assert.Equal(["card2 under card0", "card1 under card0"], seen);
+        // The drag started past card0, yet the slide begins on the pressed card.
+        Assert.Equal(["card0 under card0", "card2 under card0", "card1 under card0"], seen);
     }
 
     [Fact]

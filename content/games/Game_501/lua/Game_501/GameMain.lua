@@ -1,0 +1,62 @@
+-- The Dou Di Zhu sample's start script, run by the hall's room row: opens the table panel, joins the table
+-- server and sits.
+Game501 = Game501 or {}
+
+function Game501.Start(roomId, scripts)
+    LuaHelper.GetLuaManager():DoFile(scripts .. "DDZGame")
+    Util.Log("Game501 room " .. roomId)
+    LuaHelper.GetResManager():LoadSceneObjectRes("Game_501/Templates/DDZPanel", Game501.OnPanel, false)
+end
+
+function Game501.OnPanel(panel)
+    panel.Name = "DDZPanel"
+    panel.Transform:SetParent(LuaHelper.GetPanelManager().GUIOneparent, false)
+    Game501.panel = panel
+    Game501.result = Util.Child(panel, "DDZResult")
+    DDZGame.Enter(panel)
+    DDZGame.ShowCall(false)
+    DDZGame.ShowSeats()
+    for seat = 0, 2 do DDZGame.ShowPlayed(seat, {}) end
+    Util.AddClick(Util.Child(panel, "Button_Call"), function() DDZGame.Call(true) end)
+    Util.AddClick(Util.Child(panel, "Button_Pass"), function() DDZGame.Call(false) end)
+    Util.AddClick(Util.Child(panel, "Button_Play"), DDZGame.PlayRaised)
+    Util.AddClick(Util.Child(panel, "Button_Auto"), Game501.ToggleAuto)
+    DDZGame.OnRoundEnd = Game501.OnRoundEnd
+    Game501.Listen()
+    UpdateBeat:Add(Game501.Tick)
+    -- Connecting sends the sit command as soon as the server has let the client in.
+    LuaHelper.GetNetGManager():ConnectAndSend(DDZGame.Main, 1, DDZGame.SitBuffer())
+end
+
+-- Table commands go to the table; everything else to the hall's own handler.
+function Game501.Listen()
+    if Game501.hallHandler then return end
+    Game501.hallHandler = NetGServer.HandleData
+    NetGServer.HandleData = function(mainId, subId, noBody, buffer)
+        if mainId == DDZGame.Main then
+            DDZGame.HandleData(subId, buffer)
+        else
+            Game501.hallHandler(mainId, subId, noBody, buffer)
+        end
+    end
+end
+
+function Game501.Tick() DDZGame.Update() end
+
+function Game501.ToggleAuto()
+    DDZGame.SetAuto(not DDZGame.auto)
+    Util.SetText(Game501.panel, "AutoState", DDZGame.auto and "托管中" or "")
+    Util.Log("DDZ auto " .. (DDZGame.auto and "on" or "off"))
+end
+
+local seatNames = { [0] = "自己", [1] = "下家", [2] = "上家" }
+
+function Game501.OnRoundEnd(winner, landlord, scores, m)
+    local landlordWon = winner == landlord
+    Util.SetText(Game501.result, "Title", ((winner == landlord) == (landlord == 0)) and "胜利" or "失败")
+    Util.SetText(Game501.result, "Detail", seatNames[winner] .. "出完 · " .. (landlordWon and "地主胜" or "农民胜") .. " · 倍数 " .. m)
+    Util.SetText(Game501.result, "Score", "本局得分 " .. (scores[1] >= 0 and "+" or "") .. scores[1])
+    Game501.result:SetActive(true)
+end
+
+return Game501

@@ -1,0 +1,104 @@
+using Kestrel.Stage;
+
+namespace Kestrel.Desktop.Tests;
+
+/// <summary>
+/// The Dou Di Zhu sample from the hall in a window under Xvfb, with the platform's showcase deal: the package is
+/// installed from the hall, the room row opens the table, the player calls, 托管 plays the server's suggestions
+/// to the end, and the last shot shows the felt with card faces on it.
+/// </summary>
+public sealed class WindowedDdzTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kestrel-ddz-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static readonly Rgba Felt = new(28, 107, 67, 255), Face = new(250, 250, 246, 255), Red = new(200, 20, 30, 255);
+
+    private static bool Near(Rgba a, Rgba b, int by) =>
+        Math.Abs(a.R - b.R) <= by && Math.Abs(a.G - b.G) <= by && Math.Abs(a.B - b.B) <= by;
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    // The hand row after the deal: twenty faces side by side, white stock with pips; backs would be all red.
+    private static void AssertFacesIn(Image image, int top)
+    {
+        int columns = 0;
+        for (int x = 100; x < 1200; x += 4)
+        {
+            bool white = false, ink = false;
+            for (int y = top - 30; y < Math.Min(image.Height, top + 190); y += 2)
+            {
+                var p = image.GetPixel(x, y);
+                white |= Near(p, Face, 12);
+                ink |= Near(p, Red, 40) || Near(p, new Rgba(22, 22, 24, 255), 30);
+            }
+            if (white && ink)
+                columns++;
+        }
+        // The row of twenty spans 1,070 px, 267 sampled columns; most of them cross a face (a raised pair hides some ink).
+        Assert.True(columns > 120, $"{columns} columns of the hand show a face");
+    }
+
+    [WindowedFact]
+    public void A_called_round_played_by_auto_ends_with_the_rocket_and_a_bomb_and_card_faces_on_the_felt()
+    {
+        string deploy = StartupContent.PackForFreePort(_dir);
+        string shot = Path.Combine(_dir, "round.png"), handShot = Path.Combine(_dir, "hand.png"), drive = Path.Combine(_dir, "ddz.drive");
+        File.WriteAllText(drive, $"""
+            waitfor LoginPanel/LoginButton 120
+            click LoginPanel/LoginButton
+            click HallPanel/GameList/Game_501 60
+            click RoomPanel/RoomList/Room_1 60
+            click DDZPanel/Button_Call 120
+            log "DDZ landlord seat=0" 60
+            stroke 0.6 DDZPanel/Hand/Card_3 DDZPanel/Hand/Card_6 DDZPanel/Hand/Card_4
+            log "DDZ raised ids=3,4" 20
+            shot {handShot}
+            click DDZPanel/Button_Auto
+            log "DDZ result" 300
+            shot {shot}
+            quit
+            """);
+        using var program = DesktopProcess.UnderXvfbRun(new Dictionary<string, string> { ["KESTREL_DEPLOY"] = deploy },
+            ["run", "--data-dir", Path.Combine(_dir, "data"), "--drive", drive, "--platform-setting", "Tables.DdzDeal=showcase",
+                "--platform-setting", $"Config.GServer.Port={FreePort()}",
+                "--platform-setting", "Config.FServer.Port=0", "--platform-setting", "Config.ZServer.Port=0"]);
+        int code = program.WaitForExit(TimeSpan.FromSeconds(600));
+        string err = program.StandardError;
+        Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
+        string table = string.Join('\n', err.Split('\n').Where(l => l.Contains("DDZ ")));
+        Assert.True(err.Contains("DDZ auto on"), table);
+        // The showcase hand plays the rocket and a bomb: the landlord (who called) wins at four times.
+        Assert.True(err.Contains("DDZ result winner=0 landlord=0 multiplier=4"), table);
+        // A slide back from 6 to 4 raises only 3 and 4; the first play remakes the row with nothing raised.
+        Assert.True(err.Contains("DDZ raised ids=3,4\n") || err.Contains("DDZ raised ids=3,4\r"), table);
+        Assert.True(err.IndexOf("DDZ raised ids=none", StringComparison.Ordinal) > err.IndexOf("DDZ raised ids=3,4", StringComparison.Ordinal), table);
+        Assert.DoesNotContain("has no sprite", err);
+        AssertFacesIn(ImageCodec.Decode(File.ReadAllBytes(handShot)), 520);
+
+        var image = ImageCodec.Decode(File.ReadAllBytes(shot));
+        int felt = 0, face = 0, red = 0;
+        for (int y = 0; y < image.Height; y += 2)
+            for (int x = 0; x < image.Width; x += 2)
+            {
+                var p = image.GetPixel(x, y);
+                if (Near(p, Felt, 30))
+                    felt++;
+                else if (Near(p, Face, 12))
+                    face++;
+                else if (Near(p, Red, 40))
+                    red++;
+            }
+        int all = image.Width * image.Height / 4;
+        Assert.True(felt > all / 8, $"felt covers {felt} of {all} sampled pixels");
+        // Faces are white card stock with red and black pips; a back is all red, so white must show too.
+        Assert.True(face > all / 300, $"card faces cover {face} of {all} sampled pixels");
+        Assert.True(red > all / 3000, $"red pips cover {red} of {all} sampled pixels");
+    }
+}
