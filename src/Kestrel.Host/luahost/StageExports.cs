@@ -9,6 +9,8 @@ using Kestrel.Stage;
 [assembly: LuaExportType(typeof(Behaviour))]
 // Scripts pick scene objects through a camera (Util.getTouchCollideObj).
 [assembly: LuaExportType(typeof(Camera))]
+// Game scripts read which picture a sprite shows (the football reels log their resting badges).
+[assembly: LuaExportType(typeof(Kestrel.Stage.UI.UISprite))]
 
 namespace Kestrel;
 
