@@ -28,7 +28,6 @@ function Game502.OnPanel(panel)
     Game502.reels[3]:SetLastBallCallBackFunc(Game502, Game502.OnEnd)
     Util.AddClick(Util.Child(panel, "Button_Spin"), Game502.RequestSpin)
     Util.AddClick(Util.Child(panel, "Button_Stop"), Game502.Stop)
-    Util.AddClick(Util.Child(panel, "Button_Rules"), Game502.OpenRules)
     Game502.ShowBalance(GlobalUserItem.lScore)
     Game502.Listen()
     UpdateBeat:Add(Game502.Tick)
@@ -129,10 +128,6 @@ function Game502.OnEnd(self)
     local t = Game502.targets
     Util.Log("football draw " .. Game502.draws .. " targets " .. t[1] .. " " .. t[2] .. " " .. t[3]
         .. " rest " .. table.concat(rest, " ") .. " badges " .. table.concat(badges, " ") .. " ends " .. Game502.ends)
-end
-
-function Game502.OpenRules()
-    Util.Log("football rules")
 end
 
 return Game502
