@@ -4,7 +4,7 @@ namespace Kestrel.Desktop.Tests;
 
 /// <summary>
 /// The football game from the hall in a window under Xvfb, with the platform's fixed draws: the room row opens the
-/// reels, a spin stakes coins, the reels come to rest on the server's targets, and the shot shows the badges.
+/// reels, a spin stakes coins, the reels come to rest on the server's targets, the shot shows the badges, and Stop pressed mid-spin brings the next draw to the same rest.
 /// </summary>
 public sealed class WindowedFootballTests : IDisposable
 {
@@ -33,6 +33,10 @@ public sealed class WindowedFootballTests : IDisposable
             click FootballPanel/Button_Spin
             log "football draw 1 " 60
             shot {shot}
+            click FootballPanel/Button_Spin
+            wait 0.8
+            click FootballPanel/Button_Stop
+            log "football draw 2 " 60
             quit
             """);
         using var program = DesktopProcess.UnderXvfbRun(new Dictionary<string, string> { ["KESTREL_DEPLOY"] = deploy },
@@ -43,6 +47,9 @@ public sealed class WindowedFootballTests : IDisposable
         string err = program.StandardError;
         Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
         Assert.Contains("football draw 1 targets 3 11 13 rest -384 -384 -384 badges Football_ENT Football_BRA Football_FIFA ends 1", err);
+        // Stopped 0.8 s in, the second draw still rests on its targets and ends once.
+        Assert.Contains("football draw 2 targets 0 12 5 rest -384 -384 -384 badges Football_ESP Football_CFA Football_COL ends 1", err);
+        Assert.DoesNotContain("ends 2", err);
 
         // Badges are saturated colour on the dark glass of the reel frames: count strongly coloured pixels in the
         // three windows' middle row, where the targets rest.
