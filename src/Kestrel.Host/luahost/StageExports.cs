@@ -9,7 +9,7 @@ using Kestrel.Stage;
 [assembly: LuaExportType(typeof(Behaviour))]
 // Scripts pick scene objects through a camera (Util.getTouchCollideObj).
 [assembly: LuaExportType(typeof(Camera))]
-// Table scripts show card faces by sprite name.
+// Game scripts set and read which picture a sprite shows (card faces, the football reels' resting badges).
 [assembly: LuaExportType(typeof(Kestrel.Stage.UI.UISprite))]
 
 namespace Kestrel;

@@ -5,13 +5,14 @@ using Kestrel.Platform.Settings;
 namespace Kestrel.Platform.Game;
 
 /// <summary>The game server G: login, the room list, sitting at a table, voice relay between the players of a table,
-/// and the sample mahjong and Dou Di Zhu tables.</summary>
+/// and the sample mahjong, Dou Di Zhu and football tables.</summary>
 public sealed class GameServer : PacketServer
 {
     /// <summary>How long the echo player waits before sending a message back.</summary>
     public static readonly TimeSpan EchoDelay = TimeSpan.FromSeconds(2);
 
     private readonly MahjongTables _mahjong;
+    private readonly FootballTable _football;
     private readonly Func<bool> _voiceEcho;
     // Seats are handed out under this lock, so two players sitting at once never share one.
     private readonly object _tables = new();
@@ -19,6 +20,7 @@ public sealed class GameServer : PacketServer
     public GameServer(PacketServerOptions options, TableSettings? tables = null, Func<bool>? voiceEcho = null) : base(options)
     {
         _mahjong = new MahjongTables(tables ?? new TableSettings(), options.Time, line => Log(line));
+        _football = new FootballTable((tables ?? new TableSettings()).FootballDraws, line => Log(line));
         _voiceEcho = voiceEcho ?? (() => false);
     }
 
@@ -39,6 +41,8 @@ public sealed class GameServer : PacketServer
             return SendRankListAsync(session);
         if (mainId == DdzTable.MainId)
             return DdzAsync(session, subId, body);
+        if (mainId == FootballTable.MainId)
+            return _football.HandleAsync(session, subId, body);
         return base.HandleAsync(session, mainId, subId, body);
     }
 
@@ -243,6 +247,7 @@ public sealed class GameServer : PacketServer
         lock (_tables)
             session.TableId = 0;
         _mahjong.Forget(session);
+        _football.Forget(session);
         _ddz.TryRemove(session.Id, out _);
         base.OnSessionClosed(session);
     }

@@ -1,0 +1,133 @@
+-- The football game's start script, run by the hall's room row: three reels in their windows, a spin staked at the
+-- game server, and the reels sent to the server's three targets, 0.3 s apart.
+Game502 = Game502 or {}
+Game502.Main, Game502.Spin, Game502.Draw, Game502.Refused = 502, 1, 100, 101
+Game502.Stake = 10
+Game502.Gap = 0.3
+Game502.GuestId = 1
+
+function Game502.Start(roomId, scripts)
+    Util.Log("Game502 room " .. roomId)
+    LuaHelper.GetPanelManager():CreateGamePanel(502, true, Game502.OnPanel, nil, { l = 1, data = { { name = "FootballPanel", depend = "" } } })
+end
+
+function Game502.OnPanel(panel)
+    panel.Name = "FootballPanel"
+    panel.Transform:SetParent(LuaHelper.GetPanelManager().GUIOneparent, false)
+    Game502.panel = panel
+    Game502.draws, Game502.ends, Game502.pending, Game502.now = 0, 0, {}, 0
+    Game502.reels, Game502.badges = {}, {}
+    local itemType = LuaHelper.GetType("FootBallItem")
+    for i = 1, 3 do
+        local strip = "Frame_" .. i .. "/Window/Reel_" .. i
+        Game502.reels[i] = Util.Get(panel, strip, itemType)
+        Game502.badges[i] = Util.Get(panel, strip .. "/AL1_04", LuaHelper.GetType("Kestrel.Stage.UI.UISprite"))
+        Game502.reels[i].IsAudio = true
+    end
+    -- The third reel starts last, so it is the one that tells when the draw is over.
+    Game502.reels[3]:SetLastBallCallBackFunc(Game502, Game502.OnEnd)
+    Util.AddClick(Util.Child(panel, "Button_Spin"), Game502.RequestSpin)
+    Util.AddClick(Util.Child(panel, "Button_Stop"), Game502.Stop)
+    Game502.ShowBalance(GlobalUserItem.lScore)
+    Game502.Listen()
+    UpdateBeat:Add(Game502.Tick)
+    -- A fresh link logs in again, so the table knows whose coins it stakes; a guest plays as guest number 1.
+    local user = GlobalUserItem.dwUserID or 0
+    if user == 0 then user = Game502.GuestId end
+    local logon = ByteBuffer.New()
+    logon:WriteUInt32(user)
+    LuaHelper.GetNetGManager():ConnectAndSend(1, 2, logon)
+end
+
+-- Football answers go to the game, the login answer of its own link is taken here; the rest to the hall.
+function Game502.Listen()
+    if Game502.hallHandler then return end
+    Game502.hallHandler = NetGServer.HandleData
+    NetGServer.HandleData = function(mainId, subId, noBody, buffer)
+        if mainId == Game502.Main then
+            Game502.HandleData(subId, buffer)
+        elseif mainId == 1 and subId == 100 and Game502.panel then
+            buffer:ReadUInt32(); buffer:ReadUInt32(); buffer:ReadString()
+            Game502.ShowBalance(buffer:ReadDouble())
+            Game502.ready = true
+            Util.Log("football ready")
+        else
+            Game502.hallHandler(mainId, subId, noBody, buffer)
+        end
+    end
+end
+
+function Game502.ShowBalance(balance)
+    Game502.balance = balance or 0
+    Util.SetText(Game502.panel, "Balance", "金币 " .. string.format("%.2f", Game502.balance))
+end
+
+function Game502.RequestSpin()
+    if Game502.spinning then return end
+    local buffer = ByteBuffer.New()
+    buffer:WriteUInt32(Game502.Stake)
+    Game502.spinning = true
+    LuaHelper.GetNetGManager():SendCMD(Game502.Main, Game502.Spin, buffer)
+end
+
+function Game502.HandleData(subId, buffer)
+    if subId == Game502.Refused then
+        Game502.spinning = false
+        local reason = buffer:ReadString()
+        Util.SetText(Game502.panel, "Result", reason)
+        Util.Log("football refused " .. reason)
+        return
+    end
+    if subId ~= Game502.Draw then return end
+    local t = { buffer:ReadByte(), buffer:ReadByte(), buffer:ReadByte() }
+    Game502.win = buffer:ReadUInt32()
+    Game502.after = buffer:ReadDouble()
+    Game502.targets = t
+    Game502.draws = Game502.draws + 1
+    Game502.ends = 0
+    Game502.ShowBalance(Game502.balance - Game502.Stake)
+    Util.SetText(Game502.panel, "Result", "")
+    Game502.pending = {}
+    for i = 1, 3 do Game502.pending[i] = Game502.now + (i - 1) * Game502.Gap end
+end
+
+function Game502.Tick(dt)
+    Game502.now = Game502.now + (dt or 0)
+    for i = 1, 3 do
+        local at = Game502.pending[i]
+        if at and Game502.now >= at then
+            Game502.pending[i] = nil
+            Game502.reels[i]:StartRotate(Game502.targets[i])
+        end
+    end
+end
+
+-- Stop brings every started reel to rest now; reels not yet started start and stop at once.
+function Game502.Stop()
+    if not Game502.spinning then return end
+    for i = 1, 3 do
+        if Game502.pending[i] then
+            Game502.pending[i] = nil
+            Game502.reels[i]:StartRotate(Game502.targets[i])
+        end
+        Game502.reels[i]:StopRotate()
+    end
+end
+
+function Game502.OnEnd(self)
+    Game502.ends = Game502.ends + 1
+    Game502.spinning = false
+    local rest, badges = {}, {}
+    for i = 1, 3 do
+        local reel = Game502.reels[i]
+        rest[i] = string.format("%g", reel.Transform.LocalPosition.y)
+        badges[i] = Game502.badges[i].SpriteName
+    end
+    Game502.ShowBalance(Game502.after)
+    Util.SetText(Game502.panel, "Result", Game502.win > 0 and ("赢得 " .. Game502.win) or "未中奖")
+    local t = Game502.targets
+    Util.Log("football draw " .. Game502.draws .. " targets " .. t[1] .. " " .. t[2] .. " " .. t[3]
+        .. " rest " .. table.concat(rest, " ") .. " badges " .. table.concat(badges, " ") .. " ends " .. Game502.ends)
+end
+
+return Game502
