@@ -59,6 +59,11 @@ public sealed class WindowedMahjongTests : IDisposable
         Assert.Contains("MJ auto on", err);
 
         var image = ImageCodec.Decode(File.ReadAllBytes(shot));
+        if (Environment.GetEnvironmentVariable("KESTREL_SCREENSHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(shot, Path.Combine(keep, "mahjong_round.png"), true);
+        }
         int felt = 0, ivory = 0;
         for (int y = 0; y < image.Height; y += 2)
             for (int x = 0; x < image.Width; x += 2)
