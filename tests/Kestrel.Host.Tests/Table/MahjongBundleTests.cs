@@ -127,6 +127,15 @@ public class MahjongBundleTests
         Shows("UI_3D/MJ_Table/Felt", bundle.LoadAsset<SpriteAtlas>("table")!, "felt");
         Shows("UI_3D/MJ_Table/SelfTiles/Tile_3/back", tiles, "mj_back");
         Shows("UI_3D/MJ_Table/SelfTiles/Tile_3/face", tiles, "mj_face");
+        // The other seats' hidden tiles stand with their green backs towards the middle of the table.
+        foreach (var row in new[] { "DmTiles", "RightTiles", "LeftTiles" })
+            for (int i = 1; i <= 13; i++)
+            {
+                var t = table.Transform.Find($"UI_3D/MJ_Table/{row}/Tile_{i}")!;
+                float Out(string part) => new Vector2(t.Find(part)!.Position.X, t.Find(part)!.Position.Z).Length();
+                Assert.True(Out("back") < Out("face") - 0.5f, $"{row}/Tile_{i} shows its face to the middle");
+                Shows($"UI_3D/MJ_Table/{row}/Tile_{i}/back", tiles, "mj_back");
+            }
         // A wooden rim strip shows one band of the framed picture, not its empty centre.
         var rim = Drawn("UI_3D/MJ_Table/RimLeft");
         Assert.True(rim.MainTextureScale.X < rim.MainTextureScale.Y / 2);
