@@ -29,7 +29,7 @@ public sealed class WindowedMahjongTests : IDisposable
     public void A_round_entered_from_the_hall_plays_a_tapped_discard_then_auto_play_to_the_end_on_green_felt_with_ivory_tiles()
     {
         string deploy = StartupContent.PackForFreePort(_dir);
-        string shot = Path.Combine(_dir, "round.png"), drive = Path.Combine(_dir, "mahjong.drive");
+        string shot = Path.Combine(_dir, "round.png"), midShot = Path.Combine(_dir, "mid.png"), drive = Path.Combine(_dir, "mahjong.drive");
         File.WriteAllText(drive, $"""
             waitfor LoginPanel/LoginButton 120
             click LoginPanel/LoginButton
@@ -39,6 +39,7 @@ public sealed class WindowedMahjongTests : IDisposable
             click SelfTiles/Tile_14
             click SelfTiles/Tile_14
             log "MJ discard seat=1" 30
+            shot {midShot}
             click MJPanel/Button_Auto
             log "MJ round-end" 900
             shot {shot}
@@ -59,6 +60,12 @@ public sealed class WindowedMahjongTests : IDisposable
         Assert.Contains("MJ auto on", err);
 
         var image = ImageCodec.Decode(File.ReadAllBytes(shot));
+        if (Environment.GetEnvironmentVariable("KESTREL_SCREENSHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(shot, Path.Combine(keep, "mahjong_round.png"), true);
+            File.Copy(midShot, Path.Combine(keep, "mahjong_mid_round.png"), true);
+        }
         int felt = 0, ivory = 0;
         for (int y = 0; y < image.Height; y += 2)
             for (int x = 0; x < image.Width; x += 2)

@@ -22,7 +22,7 @@ public class MJGameScriptTests
     {
         using var stage = new HostStage();
         string game = GameFolder();
-        var load = Bundle.LoadFromMemoryAsync(BundlePacker.Pack(Path.Combine(game, "Templates", "MJTable.stage3d"), "MJTable"), "MJTable.stage3d", stage.Host.MainThread);
+        var load = Bundle.LoadFromMemoryAsync(MahjongBundleTests.Packed, "MJTable.stage3d", stage.Host.MainThread);
         while (!load.IsDone)
         {
             stage.Test.Frame();
@@ -54,6 +54,12 @@ public class MJGameScriptTests
         Feed(round.Start());
         Assert.Equal(["MJ dice seat=1 d1=3 d2=4", "MJ turn seat=1"], logs());
         Assert.True(tile(14).ActiveSelf);
+        var face = (int i) => tile(i).Transform.Find("face")!.SceneObject.GetComponent<MeshAtlasFrame>()!.Frame;
+        // Each shown tile wears the face of the tile it holds: the sorted deal, then the drawn east wind.
+        var faces = Enumerable.Range(1, 14).Select(face).ToList();
+        Assert.Equal("mj_east", faces[13]);
+        Assert.DoesNotContain("mj_face", faces);
+        Assert.All(faces, f => Assert.Matches("^mj_([wtb][1-9]|east|south|west|north|zhong|fa|bai)$", f));
         stage.Test.Advance(1.5);
 
         // A tap raises the drawn tile, a second lets it go.
@@ -70,6 +76,8 @@ public class MJGameScriptTests
             stage.Test.Advance(1.5);
         var lines = logs();
         Assert.Equal("MJ discard seat=1 tile=49 at=-5.00,0.00,-7.80", lines[2]);
+        var thrown = MJHandManager.Instance!.selfOutMjParent!.Transform.GetChild(0);
+        Assert.Equal("mj_east", thrown.Find("face")!.SceneObject.GetComponent<MeshAtlasFrame>()!.Frame);
         Assert.StartsWith("MJ discard seat=2 tile=", lines[4]);
         Assert.EndsWith("at=7.80,0.00,-5.00", lines[4]);
         Assert.Equal(["MJ turn seat=2", "MJ turn seat=4", "MJ turn seat=3", "MJ turn seat=1"],

@@ -16,9 +16,18 @@ public class MahjongBundleTests
         return Path.Combine(root, "content", "games", "Game_301", "Templates", "MJTable.stage3d");
     }
 
+    private static readonly Lazy<byte[]> s_packed = new(() =>
+    {
+        using var art = new Kestrel.Pack.Packing.ArtSupply(Path.GetFullPath(Path.Combine(BundleFolder(), "../../../..")));
+        return BundlePacker.Pack(BundleFolder(), "MJTable", art: art);
+    });
+
+    /// <summary>The table bundle with its pictures generated as the packer does (packed once per run).</summary>
+    internal static byte[] Packed => s_packed.Value;
+
     private static Bundle Load(HostStage stage)
     {
-        var load = Bundle.LoadFromMemoryAsync(BundlePacker.Pack(BundleFolder(), "MJTable"), "MJTable.stage3d", stage.Host.MainThread);
+        var load = Bundle.LoadFromMemoryAsync(Packed, "MJTable.stage3d", stage.Host.MainThread);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!load.IsDone && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
@@ -93,6 +102,67 @@ public class MahjongBundleTests
         m.PlayDiceAnimation(1, 5, 6);
         stage.Test.Advance(1.2);
         Assert.True(table.Transform.Find("UI_3D/MJ_Table/Dicese")!.SceneObject.GetComponent<ClipPlayer>()!["idle"]!.Time > 0);
+        Assert.Empty(stage.Logged(LogType.Error));
+        stage.Host.DestroyImmediate(table);
+        bundle.Unload(true);
+    }
+
+    [Fact]
+    public void The_table_wears_its_atlas_pictures_and_each_die_turns_its_thrown_face_up()
+    {
+        using var stage = new HostStage();
+        var bundle = Load(stage);
+        var table = stage.Host.Instantiate(Assert.IsType<Template>(bundle.MainAsset));
+        var tiles = bundle.LoadAsset<SpriteAtlas>("tiles")!;
+        Material Drawn(string path) => table.Transform.Find(path)!.SceneObject.GetComponent<MeshRenderer>()!.Materials[0];
+        void Shows(string path, SpriteAtlas atlas, string frame)
+        {
+            var m = Drawn(path);
+            var uv = atlas.GetSprite(frame)!.Uv;
+            Assert.Same(atlas.Texture, m.MainTexture);
+            Assert.Equal(new Vector2(uv.X, uv.Y), m.MainTextureOffset);
+            Assert.Equal(new Vector2(uv.Width, uv.Height), m.MainTextureScale);
+            Assert.Equal(Rgba.White, m.Colour);
+        }
+        Shows("UI_3D/MJ_Table/Felt", bundle.LoadAsset<SpriteAtlas>("table")!, "felt");
+        Shows("UI_3D/MJ_Table/SelfTiles/Tile_3/back", tiles, "mj_back");
+        Shows("UI_3D/MJ_Table/SelfTiles/Tile_3/face", tiles, "mj_face");
+        // The other seats' hidden tiles stand with their green backs towards the middle of the table.
+        foreach (var row in new[] { "DmTiles", "RightTiles", "LeftTiles" })
+            for (int i = 1; i <= 13; i++)
+            {
+                var t = table.Transform.Find($"UI_3D/MJ_Table/{row}/Tile_{i}")!;
+                float Out(string part) => new Vector2(t.Find(part)!.Position.X, t.Find(part)!.Position.Z).Length();
+                Assert.True(Out("back") < Out("face") - 0.5f, $"{row}/Tile_{i} shows its face to the middle");
+                Shows($"UI_3D/MJ_Table/{row}/Tile_{i}/back", tiles, "mj_back");
+            }
+        // A wooden rim strip shows one band of the framed picture, not its empty centre.
+        var rim = Drawn("UI_3D/MJ_Table/RimLeft");
+        Assert.True(rim.MainTextureScale.X < rim.MainTextureScale.Y / 2);
+
+        // One tile's new face leaves the others' alone; an unknown frame is a warning and changes nothing.
+        var face = table.Transform.Find("UI_3D/MJ_Table/SelfTiles/Tile_3/face")!.SceneObject.GetComponent<MeshAtlasFrame>()!;
+        face.SetFrame("mj_zhong");
+        Shows("UI_3D/MJ_Table/SelfTiles/Tile_3/face", tiles, "mj_zhong");
+        Shows("UI_3D/MJ_Table/SelfTiles/Tile_4/face", tiles, "mj_face");
+        face.SetFrame("mj_nothing");
+        Assert.Equal("mj_zhong", face.Frame);
+        Assert.Contains(stage.Logged(LogType.Warning), l => l.Contains("mj_nothing", StringComparison.Ordinal));
+
+        var m = MJHandManager.Instance!;
+        m.InitUserHand((int)DeskDircetion.Self, true);
+        for (int v = 1; v <= 6; v++)
+        {
+            m.PlayDiceAnimation(1, v, 7 - v);
+            m.DicesAnimationPlay();
+            foreach (var (die, shown) in new[] { ("joint1/dices01", v), ("joint2/dices02", 7 - v) })
+            {
+                var dieT = table.Transform.Find("UI_3D/MJ_Table/Dicese/" + die)!;
+                var top = Enumerable.Range(0, dieT.ChildCount).Select(dieT.GetChild)
+                    .MaxBy(c => Vector3.Dot(c.Position - dieT.Position, Vector3.UnitY))!;
+                Assert.Equal("dice_" + shown, top.SceneObject.GetComponent<MeshAtlasFrame>()!.Frame);
+            }
+        }
         Assert.Empty(stage.Logged(LogType.Error));
         stage.Host.DestroyImmediate(table);
         bundle.Unload(true);

@@ -118,6 +118,23 @@ function MJGame.run(e)
     end
 end
 
+-- The atlas frame of a tile byte: suit x 16 + rank, as the table server sends it.
+local suits = { [0] = "mj_w", [1] = "mj_t", [2] = "mj_b" }
+local honours = { "mj_east", "mj_south", "mj_west", "mj_north", "mj_zhong", "mj_fa", "mj_bai" }
+
+function MJGame.FaceName(tile)
+    local suit, rank = math.floor(tile / 16), tile % 16
+    if suits[suit] and rank >= 1 and rank <= 9 then return suits[suit] .. rank end
+    if suit == 3 and honours[rank] then return honours[rank] end
+    return "mj_face"
+end
+
+-- Shows a tile's face on the tile object's "face" plate.
+function MJGame.ShowFace(object, tile)
+    local face = Util.Get(object, "face", LuaHelper.GetType("MeshAtlasFrame"))
+    if face then face:SetFrame(MJGame.FaceName(tile)) end
+end
+
 -- A seat lets a tile go: a copy of the test tile flies on the seat's hand.
 function MJGame.discard(seat, tile)
     if seat == 1 then
@@ -129,6 +146,7 @@ function MJGame.discard(seat, tile)
         MJGame.showHand()
     end
     local flying = Util.CloneObject(MJGame.testTile, "Out_" .. seat .. "_" .. tile)
+    MJGame.ShowFace(flying, tile)
     flying:SetActive(true)
     table.insert(MJGame.outTiles, flying)
     MJGame.inFlight = { seat = seat, tile = tile, object = flying }
@@ -162,6 +180,7 @@ function MJGame.showHand()
         local tile = Util.Child(MJGame.table, "UI_3D/MJ_Table/SelfTiles/Tile_" .. i)
         if tile then
             tile:SetActive(MJGame.hand[i] ~= nil)
+            if MJGame.hand[i] then MJGame.ShowFace(tile, MJGame.hand[i]) end
             local p = tile.Transform.LocalPosition
             tile.Transform.LocalPosition = Vector3.New(p.x, (MJGame.raised == i) and 1.4 or 0.6, p.z)
         end
