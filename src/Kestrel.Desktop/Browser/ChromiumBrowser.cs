@@ -96,10 +96,15 @@ public sealed partial class ChromiumBrowser : IBrowserEngine
         {
             "--headless=new", "--remote-debugging-port=0", "--remote-debugging-address=127.0.0.1", "--user-data-dir=" + profile,
             "--no-first-run", "--no-default-browser-check", "--disable-gpu", "--disable-extensions", "--mute-audio",
+            "--disable-background-networking", "--disable-component-update", "--disable-sync", "--disable-crash-reporter",
         })
         {
             start.ArgumentList.Add(arg);
         }
+        // Everything the browser writes stays in its temporary profile, not in the user's home folders.
+        start.Environment["HOME"] = profile;
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(profile, "config");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(profile, "cache");
         // Chromium refuses to run as root inside its sandbox; only then is it turned off.
         if (Environment.UserName == "root" || (OperatingSystem.IsLinux() && GetEuid() == 0))
             start.ArgumentList.Add("--no-sandbox");
