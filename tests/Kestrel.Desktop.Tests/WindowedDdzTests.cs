@@ -18,12 +18,6 @@ public sealed class WindowedDdzTests : IDisposable
     private static bool Near(Rgba a, Rgba b, int by) =>
         Math.Abs(a.R - b.R) <= by && Math.Abs(a.G - b.G) <= by && Math.Abs(a.B - b.B) <= by;
 
-    private static int FreePort()
-    {
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-    }
 
     // The hand row after the deal: twenty faces side by side, white stock with pips; backs would be all red.
     private static void AssertFacesIn(Image image, int top)
@@ -67,8 +61,7 @@ public sealed class WindowedDdzTests : IDisposable
             """);
         using var program = DesktopProcess.UnderXvfbRun(new Dictionary<string, string> { ["KESTREL_DEPLOY"] = deploy },
             ["run", "--data-dir", Path.Combine(_dir, "data"), "--drive", drive, "--platform-setting", "Tables.DdzDeal=showcase",
-                "--platform-setting", $"Config.GServer.Port={FreePort()}",
-                "--platform-setting", "Config.FServer.Port=0", "--platform-setting", "Config.ZServer.Port=0"]);
+                .. StartupContent.FreeServerPorts]);
         int code = program.WaitForExit(TimeSpan.FromSeconds(600));
         string err = program.StandardError;
         Assert.True(code == 0, $"exit {code}; stderr:\n{err}");

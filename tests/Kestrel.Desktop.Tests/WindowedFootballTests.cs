@@ -12,12 +12,6 @@ public sealed class WindowedFootballTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static int FreePort()
-    {
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-    }
 
     [WindowedFact]
     public void A_spin_entered_from_the_hall_rests_on_the_fixed_draw_with_its_badges_in_the_windows()
@@ -41,8 +35,7 @@ public sealed class WindowedFootballTests : IDisposable
             """);
         using var program = DesktopProcess.UnderXvfbRun(new Dictionary<string, string> { ["KESTREL_DEPLOY"] = deploy },
             ["run", "--data-dir", Path.Combine(_dir, "data"), "--drive", drive, "--platform-setting", "Tables.FootballDraws=3,11,13;0,12,5",
-                "--platform-setting", $"Config.GServer.Port={FreePort()}",
-                "--platform-setting", "Config.FServer.Port=0", "--platform-setting", "Config.ZServer.Port=0"]);
+                .. StartupContent.FreeServerPorts]);
         int code = program.WaitForExit(TimeSpan.FromSeconds(240));
         string err = program.StandardError;
         Assert.True(code == 0, $"exit {code}; stderr:\n{err}");

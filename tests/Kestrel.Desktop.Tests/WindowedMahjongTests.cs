@@ -18,12 +18,6 @@ public sealed class WindowedMahjongTests : IDisposable
     private static bool Near(Rgba a, Rgba b, int by) =>
         Math.Abs(a.R - b.R) <= by && Math.Abs(a.G - b.G) <= by && Math.Abs(a.B - b.B) <= by;
 
-    private static int FreePort()
-    {
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-    }
 
     [WindowedFact]
     public void A_round_entered_from_the_hall_plays_a_tapped_discard_then_auto_play_to_the_end_on_green_felt_with_ivory_tiles()
@@ -48,8 +42,7 @@ public sealed class WindowedMahjongTests : IDisposable
         using var program = DesktopProcess.UnderXvfbRun(new Dictionary<string, string> { ["KESTREL_DEPLOY"] = deploy },
             ["run", "--data-dir", Path.Combine(_dir, "data"), "--drive", drive, "--platform-setting", "Tables.MahjongWall=showcase",
                 // The table needs G where the served configuration says: a free port of its own, not "any".
-                "--platform-setting", $"Config.GServer.Port={FreePort()}",
-                "--platform-setting", "Config.FServer.Port=0", "--platform-setting", "Config.ZServer.Port=0"]);
+                .. StartupContent.FreeServerPorts]);
         int code = program.WaitForExit(TimeSpan.FromSeconds(600));
         string err = program.StandardError;
         Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
