@@ -31,7 +31,7 @@ public sealed class DesktopProcess : IDisposable
 
     /// <summary>No display at all: headless runs must not need one.</summary>
     public static DesktopProcess Headless(params string[] args) => new(null, false, args);
-    /// <summary>Inside a fresh 1280x720 display made by xvfb-run.</summary>
+    /// <summary>Inside a fresh 1280x720 Xvfb display of its own.</summary>
     public static DesktopProcess UnderXvfbRun(params string[] args) => new(null, true, args);
     public static DesktopProcess UnderXvfbRun(IReadOnlyDictionary<string, string> environment, params string[] args) => new(null, true, args, environment);
     /// <summary>On an X display the test owns (see <see cref="XvfbServer"/>).</summary>
@@ -41,6 +41,8 @@ public sealed class DesktopProcess : IDisposable
 
     /// <summary>Starts the program; with <paramref name="windowed"/>, inside a fresh 1280x720 Xvfb display.</summary>
     public DesktopProcess(bool windowed, params string[] args) : this(null, windowed, args) { }
+
+    private readonly XvfbServer? _xvfb;
 
     private DesktopProcess(string? display, bool xvfbRun, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
@@ -53,19 +55,17 @@ public sealed class DesktopProcess : IDisposable
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (xvfbRun)
         {
-            psi.FileName = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed");
-            // -a searches upward for a free display from -n; a random start keeps parallel test runs apart.
-            string start = Random.Shared.Next(100, 900).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            foreach (var a in new[] { "-a", "-n", start, "-s", "-screen 0 1280x720x24", Dotnet }) psi.ArgumentList.Add(a);
+            // A display of its own, picked by the server itself (-displayfd): parallel runs never race for one,
+            // as xvfb-run's search for a free number can.
+            _xvfb = new XvfbServer();
+            display = _xvfb.Display;
         }
-        else
-        {
-            // env execs the program in place, so the process id stays the program's.
-            psi.FileName = FindOnPath("env") ?? "/usr/bin/env";
-            psi.ArgumentList.Add("--default-signal=INT");
-            psi.ArgumentList.Add(Dotnet);
-            if (display != null) psi.Environment["DISPLAY"] = display;
-        }
+        // env execs the program in place, so the process id stays the program's.
+        psi.FileName = FindOnPath("env") ?? "/usr/bin/env";
+        psi.ArgumentList.Add("--default-signal=INT");
+        psi.ArgumentList.Add(Dotnet);
+        if (display != null)
+            psi.Environment["DISPLAY"] = display;
         foreach (string name in HomeVariables)
             psi.Environment[name] = name == "HOME" ? _home : Path.Combine(_home, name.ToLowerInvariant());
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
@@ -227,6 +227,7 @@ public sealed class DesktopProcess : IDisposable
     {
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
         _process.Dispose();
+        _xvfb?.Dispose();
         try { Directory.Delete(_home, recursive: true); }
         catch (IOException) { }
     }
