@@ -52,7 +52,8 @@ public class ShieldProxyTests
         // Bound but not listening: the port refuses connections and no other test can take it meanwhile.
         using var closed = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         closed.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        var socket = Socket5.handle_init("127.0.0.1", proxy.Port, host, ((IPEndPoint)closed.LocalEndPoint!).Port, out var err);
+        // The proxy's reply may take a while on a loaded machine (it resolves the name first): wait for it.
+        var socket = Socket5.handle_init("127.0.0.1", proxy.Port, host, ((IPEndPoint)closed.LocalEndPoint!).Port, 15_000, out var err);
         Assert.True(socket == null, what);
         Assert.Equal(expected, err);
     }
