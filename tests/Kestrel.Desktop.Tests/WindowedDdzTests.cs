@@ -57,6 +57,9 @@ public sealed class WindowedDdzTests : IDisposable
             click DDZPanel/Button_Auto
             log "DDZ result" 300
             shot {shot}
+            key Escape
+            log "返回大厅 501" 30
+            waitfor HallPanel/GameList/Game_501 30
             quit
             """);
         using var program = DesktopProcess.UnderXvfbRun(new Dictionary<string, string> { ["KESTREL_DEPLOY"] = deploy },
@@ -67,6 +70,9 @@ public sealed class WindowedDdzTests : IDisposable
         Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
         string table = string.Join('\n', err.Split('\n').Where(l => l.Contains("DDZ ")));
         Assert.True(err.Contains("DDZ auto on"), table);
+        // The back key leaves the table for the hall the game was entered from.
+        Assert.True(err.IndexOf("进入游戏 501", StringComparison.Ordinal) is >= 0 and var entered
+            && err.IndexOf("返回大厅 501", StringComparison.Ordinal) > entered, table);
         // The showcase hand plays the rocket and a bomb: the landlord (who called) wins at four times.
         Assert.True(err.Contains("DDZ result winner=0 landlord=0 multiplier=4"), table);
         // A slide back from 6 to 4 raises only 3 and 4; the first play remakes the row with nothing raised.

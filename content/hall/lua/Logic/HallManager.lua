@@ -4,6 +4,8 @@ require "Logic/LoginPanel"
 require "Logic/HallPanel"
 require "Logic/RankPanel"
 require "Logic/RoomPanel"
+require "Logic/GameList"
+require "Logic/HallCtrl"
 
 function HallManager.OnInitOK()
     Util.Log("HallManager.OnInitOK")
@@ -15,7 +17,12 @@ function HallManager.OnResume()
     print("HallManager.OnResume")
 end
 
+-- The back key: leaves the running game.
 function HallManager.EscapeAction()
+    if HallCtrl.InGame() then
+        HallCtrl.BackToHall(HallCtrl.CurrentGameId())
+        return
+    end
     print("HallManager.EscapeAction")
 end
 

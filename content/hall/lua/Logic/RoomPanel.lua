@@ -22,16 +22,6 @@ function RoomPanel.OnCreated(go)
     Util.Log("RoomPanel shown for game " .. game.id)
 end
 
--- The game's start script lives in its package: "Game_" .. id .. "/lua/src64/Game_" .. id .. "/GameMain".
 function RoomPanel.Enter(game, room)
-    Util.Log("RoomPanel: room " .. room.id .. " of game " .. game.id .. " chosen")
-    local folder = "Game_" .. game.id
-    local src = Util.IsDevice64Bit() and "src64" or "src32"
-    local lua = LuaHelper.GetLuaManager()
-    lua:DoFile(folder .. "/lua/" .. src .. "/" .. folder .. "/GameMain")
-    local panels = LuaHelper.GetPanelManager()
-    panels:ClosePanel("Room")
-    local hall = panels:GetPanel("Hall")
-    if hall then hall:SetActive(false) end
-    _G["Game" .. game.id].Start(room.id, folder .. "/lua/" .. src .. "/" .. folder .. "/")
+    HallCtrl.EnterGameRoom(game, room)
 end

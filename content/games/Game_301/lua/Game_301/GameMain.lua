@@ -1,8 +1,10 @@
--- The mahjong game's start script, run by the hall's room row: loads the table and its panel, joins the table
+-- The mahjong game's start script, entered by the hall's room row (Enter, Leave): loads the table and its panel, joins the table
 -- server and drives the table every frame.
 Game301 = Game301 or {}
 
-function Game301.Start(roomId, scripts)
+-- The hall enters a room: room.level, room.scripts (this script's folder).
+function Game301.Enter(room)
+    local roomId, scripts = room.level, room.scripts
     local lua = LuaHelper.GetLuaManager()
     lua:DoFile(scripts .. "MJProtocol")
     lua:DoFile(scripts .. "MJGame")
@@ -11,6 +13,7 @@ function Game301.Start(roomId, scripts)
 end
 
 function Game301.OnTable(tableObject)
+    Game301.table = tableObject
     Game301.camera = Util.Get(tableObject, "MJCamera", LuaHelper.GetType("Camera"))
     MJGame.Enter(tableObject)
     LuaHelper.GetResManager():LoadSceneObjectRes("Game_301/Templates/MJPanel", Game301.OnPanel, false)
@@ -20,6 +23,7 @@ function Game301.OnPanel(panel)
     panel.Name = "MJPanel"
     panel.Transform:SetParent(LuaHelper.GetPanelManager().GUIOneparent, false)
     Game301.panel = panel
+    HallCtrl.GameShown(301)
     Game301.result = Util.Child(panel, "MJResult")
     Util.AddClick(Util.Child(panel, "Button_Auto"), Game301.ToggleAuto)
     Util.AddClick(Util.Child(panel, "MJResult/Button_Again"), Game301.Again)
@@ -69,6 +73,19 @@ end
 function Game301.Again()
     Game301.result:SetActive(false)
     MJGame.Again()
+end
+
+-- Leaving: the table's handlers go, the hall's handler comes back, and the game's objects are destroyed.
+function Game301.Leave()
+    UpdateBeat:Remove(Game301.Tick)
+    if Game301.hallHandler then
+        NetGServer.HandleData = Game301.hallHandler
+        Game301.hallHandler = nil
+    end
+    if Game301.table then Util.DestroyObj(Game301.table) end
+    Game301.table, Game301.camera = nil, nil
+    if Game301.panel then Util.DestroyObj(Game301.panel) end
+    Game301.panel = nil
 end
 
 return Game301

@@ -1,8 +1,10 @@
--- The Dou Di Zhu sample's start script, run by the hall's room row: opens the table panel, joins the table
+-- The Dou Di Zhu sample's start script, entered by the hall's room row (Enter, Leave): opens the table panel, joins the table
 -- server and sits.
 Game501 = Game501 or {}
 
-function Game501.Start(roomId, scripts)
+-- The hall enters a room: room.level, room.scripts (this script's folder).
+function Game501.Enter(room)
+    local roomId, scripts = room.level, room.scripts
     LuaHelper.GetLuaManager():DoFile(scripts .. "DDZGame")
     Util.Log("Game501 room " .. roomId)
     LuaHelper.GetResManager():LoadSceneObjectRes("Game_501/Templates/DDZPanel", Game501.OnPanel, false)
@@ -12,6 +14,7 @@ function Game501.OnPanel(panel)
     panel.Name = "DDZPanel"
     panel.Transform:SetParent(LuaHelper.GetPanelManager().GUIOneparent, false)
     Game501.panel = panel
+    HallCtrl.GameShown(501)
     Game501.result = Util.Child(panel, "DDZResult")
     DDZGame.Enter(panel)
     DDZGame.ShowCall(false)
@@ -57,6 +60,17 @@ function Game501.OnRoundEnd(winner, landlord, scores, m)
     Util.SetText(Game501.result, "Detail", seatNames[winner] .. "出完 · " .. (landlordWon and "地主胜" or "农民胜") .. " · 倍数 " .. m)
     Util.SetText(Game501.result, "Score", "本局得分 " .. (scores[1] >= 0 and "+" or "") .. scores[1])
     Game501.result:SetActive(true)
+end
+
+-- Leaving: the table's handlers go, the hall's handler comes back, and the game's objects are destroyed.
+function Game501.Leave()
+    UpdateBeat:Remove(Game501.Tick)
+    if Game501.hallHandler then
+        NetGServer.HandleData = Game501.hallHandler
+        Game501.hallHandler = nil
+    end
+    if Game501.panel then Util.DestroyObj(Game501.panel) end
+    Game501.panel = nil
 end
 
 return Game501

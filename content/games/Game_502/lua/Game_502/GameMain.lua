@@ -1,4 +1,4 @@
--- The football game's start script, run by the hall's room row: three reels in their windows, a spin staked at the
+-- The football game's start script, entered by the hall's room row (Enter, Leave): three reels in their windows, a spin staked at the
 -- game server, and the reels sent to the server's three targets, 0.3 s apart.
 Game502 = Game502 or {}
 Game502.Main, Game502.Spin, Game502.Draw, Game502.Refused = 502, 1, 100, 101
@@ -6,7 +6,9 @@ Game502.Stake = 10
 Game502.Gap = 0.3
 Game502.GuestId = 1
 
-function Game502.Start(roomId, scripts)
+-- The hall enters a room: room.level, room.scripts (this script's folder).
+function Game502.Enter(room)
+    local roomId, scripts = room.level, room.scripts
     Util.Log("Game502 room " .. roomId)
     LuaHelper.GetPanelManager():CreateGamePanel(502, true, Game502.OnPanel, nil, { l = 1, data = { { name = "FootballPanel", depend = "" } } })
 end
@@ -15,6 +17,7 @@ function Game502.OnPanel(panel)
     panel.Name = "FootballPanel"
     panel.Transform:SetParent(LuaHelper.GetPanelManager().GUIOneparent, false)
     Game502.panel = panel
+    HallCtrl.GameShown(502)
     Game502.draws, Game502.ends, Game502.pending, Game502.now = 0, 0, {}, 0
     Game502.reels, Game502.badges = {}, {}
     local itemType = LuaHelper.GetType("FootBallItem")
@@ -128,6 +131,17 @@ function Game502.OnEnd(self)
     local t = Game502.targets
     Util.Log("football draw " .. Game502.draws .. " targets " .. t[1] .. " " .. t[2] .. " " .. t[3]
         .. " rest " .. table.concat(rest, " ") .. " badges " .. table.concat(badges, " ") .. " ends " .. Game502.ends)
+end
+
+-- Leaving: the table's handlers go, the hall's handler comes back, and the game's objects are destroyed.
+function Game502.Leave()
+    UpdateBeat:Remove(Game502.Tick)
+    if Game502.hallHandler then
+        NetGServer.HandleData = Game502.hallHandler
+        Game502.hallHandler = nil
+    end
+    if Game502.panel then Util.DestroyObj(Game502.panel) end
+    Game502.panel = nil
 end
 
 return Game502

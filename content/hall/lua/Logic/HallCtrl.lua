@@ -1,0 +1,70 @@
+-- Entering and leaving games: the hall's side of the hall-game contract (content/README.md). A package's start
+-- script defines and returns its table Game<id> with Enter(room) and Leave(); the game reports its panel up with
+-- HallCtrl.GameShown(id) and asks to go back with HallCtrl.BackToHall(id).
+HallCtrl = HallCtrl or {}
+
+function HallCtrl.ScriptFolder(id)
+    local folder = "Game_" .. id
+    local src = Util.IsDevice64Bit() and "src64" or "src32"
+    return folder .. "/lua/" .. src .. "/" .. folder .. "/"
+end
+
+function HallCtrl.InGame()
+    return HallCtrl.current ~= nil
+end
+
+function HallCtrl.CurrentGameId()
+    return HallCtrl.current and HallCtrl.current.id
+end
+
+-- Runs the game's start script and enters the chosen room; the hall hides while the game runs.
+function HallCtrl.EnterGameRoom(game, room)
+    if HallCtrl.current then
+        Util.Log("HallCtrl: already in game " .. HallCtrl.current.id)
+        return false
+    end
+    Util.Log("RoomPanel: room " .. room.id .. " of game " .. game.id .. " chosen")
+    local scripts = HallCtrl.ScriptFolder(game.id)
+    local ok, err = pcall(function() LuaHelper.GetLuaManager():DoFile(scripts .. "GameMain") end)
+    local module = _G["Game" .. game.id]
+    if not ok or type(module) ~= "table" or type(module.Enter) ~= "function" or type(module.Leave) ~= "function" then
+        Util.LogError("HallCtrl: game " .. game.id .. " has no usable start script: " .. tostring(err))
+        return false
+    end
+    local panels = LuaHelper.GetPanelManager()
+    panels:ClosePanel("Room")
+    -- Kept: a hidden panel is no longer found by name.
+    local hall = panels:GetPanel("Hall")
+    HallCtrl.current = { id = game.id, module = module, shown = false, hall = hall }
+    if hall then hall:SetActive(false) end
+    local entered, failure = pcall(module.Enter, { id = room.id, level = room.level or room.id, name = room.name,
+        gameId = game.id, scripts = scripts })
+    if not entered then
+        Util.LogError("HallCtrl: game " .. game.id .. " failed to enter: " .. tostring(failure))
+        HallCtrl.BackToHall(game.id)
+        return false
+    end
+    return true
+end
+
+-- The game's panel is up.
+function HallCtrl.GameShown(id)
+    local current = HallCtrl.current
+    if current == nil or tostring(current.id) ~= tostring(id) or current.shown then return end
+    current.shown = true
+    Util.Log("进入游戏 " .. id)
+end
+
+-- Leaves the running game: its Leave, its resources, then the hall as it was.
+function HallCtrl.BackToHall(id)
+    local current = HallCtrl.current
+    if current == nil or tostring(current.id) ~= tostring(id) then return false end
+    HallCtrl.current = nil
+    local ok, err = pcall(current.module.Leave)
+    if not ok then Util.LogError("HallCtrl: game " .. id .. " failed to leave: " .. tostring(err)) end
+    local res = LuaHelper.GetGameResManager()
+    if res then res:UnLoadAllGameRes() end
+    if current.hall then current.hall:SetActive(true) end
+    Util.Log("返回大厅 " .. id)
+    return true
+end
