@@ -25,6 +25,8 @@ public static class ArtGenerator
         UiArt.Build(ctx),
         GameArt.Build(ctx),
         BackgroundArt.Build(ctx),
+        RulesArt.Build(ctx),
+        EffectArt.Build(ctx),
     ];
 
     /// <summary>The atlas names the generator makes.</summary>

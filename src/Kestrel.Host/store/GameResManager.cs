@@ -79,16 +79,69 @@ public sealed class GameResManager : Behaviour
         return StartRoutine(LoadTextureRoutine(gameID, texturePath, onComplete));
     }
 
+    /// <summary>
+    /// "NAME" is the texture of the bundle "Textures/NAME"; "NAME#FRAME" one frame of that bundle's atlas as a
+    /// texture of its own, and "NAME#A+B+C" those frames side by side: what samples a whole texture (a page, a
+    /// rubbed card's face) can show atlas frames. A missing frame is logged and answered with null.
+    /// </summary>
     private IEnumerator LoadTextureRoutine(int gameID, string texturePath, Action<Texture?>? onComplete)
     {
+        int hash = texturePath.IndexOf('#');
+        string bundle = hash < 0 ? texturePath : texturePath[..hash];
         bool done = false;
-        LoadGameTexture(gameID, "Textures/" + texturePath, texture =>
+        LoadGameTexture(gameID, "Textures/" + bundle, texture =>
         {
             done = true;
-            onComplete?.Invoke(texture);
+            onComplete?.Invoke(hash < 0 || texture == null ? texture : CutFrames(gameID, bundle, texturePath[(hash + 1)..]));
         });
         while (!done)
             yield return null;
+    }
+
+    public const int MaxJoinedFrames = 16;
+    private readonly Dictionary<string, Texture> _cutTextures = new(StringComparer.Ordinal);
+
+    private Texture? CutFrames(int gameID, string bundle, string frames)
+    {
+        string relative = GamePath(gameID, "Textures/" + bundle);
+        string key = relative + "#" + frames;
+        if (_cutTextures.TryGetValue(key, out var made) && !made.IsDisposed)
+            return made;
+        var names = frames.Split('+');
+        var pack = Resources().GetPack(Resources().BuildPath(relative, ResType.template));
+        if (names.Length > MaxJoinedFrames || pack == null || pack.IsUnloaded)
+        {
+            Util.LogError("GameResManager: " + key + (pack == null ? " has no open bundle" : " names more than " + MaxJoinedFrames + " frames"));
+            return null;
+        }
+        var sprites = new List<Sprite>(names.Length);
+        foreach (var name in names)
+        {
+            if (name.Length == 0 || pack.LoadAsset<Sprite>(name) is not { } sprite)
+            {
+                Util.LogError("GameResManager: " + relative + " has no frame '" + name + "'");
+                return null;
+            }
+            sprites.Add(sprite);
+        }
+        try
+        {
+            return _cutTextures[key] = Sprite.Join(sprites, key);
+        }
+        catch (ArgumentException ex)
+        {
+            Util.LogError("GameResManager: " + key + ": " + ex.Message);
+            return null;
+        }
+    }
+
+    protected override void OnDestroy() => DropCutTextures();
+
+    private void DropCutTextures()
+    {
+        foreach (var texture in _cutTextures.Values)
+            texture.Dispose();
+        _cutTextures.Clear();
     }
 
     public void LoadGameSceneobject(int gameID, string path, [LuaKeep] Action<SceneObject?>? onLoadComplete)
@@ -126,6 +179,7 @@ public sealed class GameResManager : Behaviour
         foreach (string path in loadedResList)
             resources?.DeleteAB(path);
         loadedResList.Clear();
+        DropCutTextures();
         GC.Collect();
         Kestrel.Stage.Resources.UnloadUnused();
     }

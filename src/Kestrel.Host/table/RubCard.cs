@@ -307,6 +307,8 @@ public sealed class RubCard : Behaviour
 
     private bool HasMaterial()
     {
+        // A script may set the textures before the card has started (a card shown later, under a hidden parent).
+        m_Material ??= GetComponent<MeshRenderer>()?.Material;
         if (m_Material != null && !m_Material.IsDisposed)
             return true;
         if (!_reportedNoMaterial)

@@ -106,7 +106,9 @@ public static class TableShaders
     /// Bends a flat card lying in its XZ plane (x 0.._PosXMax, z 0.._PosZMax) around a cylinder of "_Radius": the
     /// strip of width "_PosX" at the right edge, "_Pos_X" at the left, "_PosZ" at the near (z = 0) and "_Pos_Z"
     /// at the far edge rolls up and over, lifted at most "_PosHeight". Rolled past the quarter turn a point shows
-    /// its underside, the face ("_SecTex"); "_Lerp" blends the whole card to the face.
+    /// its underside, the face ("_SecTex"); "_Lerp" blends the whole card to the face. Both pictures take their
+    /// texture's scale and offset ("_MainTex_ST", "_SecTex_ST"), so a card shows one frame of an atlas; the near
+    /// edge (z = 0) is the picture's bottom, as a card lies before the player.
     /// </summary>
     public const string CardCurlVertex = """
         #version 330
@@ -121,7 +123,10 @@ public static class TableShaders
         uniform float _Pos_X;
         uniform float _PosZ;
         uniform float _Pos_Z;
+        uniform vec4 _MainTex_ST;
+        uniform vec4 _SecTex_ST;
         out vec2 fragTexCoord;
+        out vec2 fragSecCoord;
         out float fragFacing;
 
         // Rolls the distance d past the fold around the cylinder: (along, up, facing).
@@ -161,7 +166,11 @@ public static class TableShaders
                 rolled = roll(p.z - fold, r, lift);
                 p.z = fold + rolled.x; p.y += rolled.y; facing = rolled.z;
             }
-            fragTexCoord = vertexTexCoord;
+            vec2 uv = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
+            vec4 mainSt = _MainTex_ST == vec4(0.0) ? vec4(1.0, 1.0, 0.0, 0.0) : _MainTex_ST;
+            vec4 secSt = _SecTex_ST == vec4(0.0) ? vec4(1.0, 1.0, 0.0, 0.0) : _SecTex_ST;
+            fragTexCoord = uv * mainSt.xy + mainSt.zw;
+            fragSecCoord = uv * secSt.xy + secSt.zw;
             fragFacing = facing;
             gl_Position = mvp * vec4(p, 1.0);
         }
@@ -170,6 +179,7 @@ public static class TableShaders
     public const string CardCurl = """
         #version 330
         in vec2 fragTexCoord;
+        in vec2 fragSecCoord;
         in float fragFacing;
         uniform sampler2D texture0;
         uniform sampler2D _SecTex;
@@ -179,7 +189,7 @@ public static class TableShaders
         void main()
         {
             vec4 back = texture(texture0, fragTexCoord);
-            vec4 face = texture(_SecTex, fragTexCoord);
+            vec4 face = texture(_SecTex, fragSecCoord);
             vec4 top = fragFacing < 0.0 ? face : mix(back, face, clamp(_Lerp, 0.0, 1.0));
             finalColor = vec4(top.rgb * colDiffuse.rgb, 1.0);
         }

@@ -58,4 +58,33 @@ public sealed class Sprite : IAsset
 
     /// <summary>The rectangle in 0..1 texture coordinates (top left origin).</summary>
     public RectF Uv => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);
+
+    /// <summary>
+    /// A texture of its own holding the given frames side by side, left to right, top-aligned (one frame: a copy
+    /// of it), for what samples a whole texture rather than a rectangle of an atlas. Needs the atlases' CPU texels.
+    /// </summary>
+    /// <exception cref="ArgumentException">No frames, a texture without CPU texels, or a result above <see cref="Texture.MaxSize"/>.</exception>
+    public static Texture Join(IReadOnlyList<Sprite> frames, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(frames);
+        if (frames.Count == 0)
+            throw new ArgumentException("no frames to join", nameof(frames));
+        var rects = frames.Select(f => (X: (int)f.Rect.X, Y: (int)f.Rect.Y, W: (int)MathF.Round(f.Rect.Width), H: (int)MathF.Round(f.Rect.Height))).ToArray();
+        long width = rects.Sum(r => (long)r.W);
+        int height = rects.Max(r => r.H);
+        if (width > Texture.MaxSize || height > Texture.MaxSize)
+            throw new ArgumentException($"joined frames of {width}x{height} exceed {Texture.MaxSize}", nameof(frames));
+        var image = new Image((int)width, height);
+        int left = 0;
+        for (int i = 0; i < frames.Count; i++)
+        {
+            var source = frames[i].Texture.Pixels is { } ? frames[i].Texture.ToImage()
+                : throw new ArgumentException($"sprite '{frames[i].Name}' has no CPU texels", nameof(frames));
+            var r = rects[i];
+            for (int y = 0; y < r.H; y++)
+                Buffer.BlockCopy(source.Pixels, ((r.Y + y) * source.Width + r.X) * 4, image.Pixels, (y * image.Width + left) * 4, r.W * 4);
+            left += r.W;
+        }
+        return new Texture(image, name ?? string.Join("+", frames.Select(f => f.Name)));
+    }
 }

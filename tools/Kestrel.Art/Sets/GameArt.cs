@@ -50,7 +50,7 @@ public static class GameArt
         return new AtlasSpec("games", "football badges and reel frame, book paper, jackpot digits", sprites);
     }
 
-    private static void Badge(Surface c, ArtContext ctx, string code, string[] bands, bool vertical)
+    internal static void Badge(Surface c, ArtContext ctx, string code, string[] bands, bool vertical)
     {
         float w = c.Width;
         var shield = Polygon(new Vector2(w * 0.14f, w * 0.1f), new(w * 0.86f, w * 0.1f), new(w * 0.86f, w * 0.5f),
@@ -109,7 +109,7 @@ public static class GameArt
         });
     }
 
-    private static void Page(Surface c, ArtParameters p, bool spineRight)
+    internal static void Page(Surface c, ArtParameters p, bool spineRight)
     {
         float w = c.Width, h = c.Height;
         var paper = c.Shape(Rect(0, 0, w, h));

@@ -18,7 +18,16 @@ function HallCtrl.CurrentGameId()
 end
 
 -- Runs the game's start script and enters the chosen room; the hall hides while the game runs.
-function HallCtrl.EnterGameRoom(game, room)
+function HallCtrl.EnterGameRoom(game, room, level)
+    -- A room row calls with its server address, port and level; the room list knows the game.
+    if type(game) ~= "table" then
+        local chosen = RoomPanel.game and RoomPanel.RoomOfLevel(level)
+        if not chosen then
+            Util.LogError("HallCtrl: no room of level " .. tostring(level) .. " in the open room list")
+            return false
+        end
+        game, room = RoomPanel.game, chosen
+    end
     if HallCtrl.current then
         Util.Log("HallCtrl: already in game " .. HallCtrl.current.id)
         return false

@@ -7,6 +7,7 @@ local SIT, DEAL, CALL_TURN, CALL, LANDLORD, TURN, PLAY, PLAYED, REFUSED, RESULT 
 local SUITS = { "s", "h", "c", "d" }
 local RANKS = { "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K", "A", "2" }
 local SEATS = { [0] = "自己", [1] = "下家", [2] = "上家" }
+local BOMB, ROCKET = 8, 9
 
 -- A card byte is rank * 4 + suit, the jokers 52 and 53.
 function G.SpriteOf(card)
@@ -65,10 +66,10 @@ function G.HandleData(sub, buffer)
             for _, c in ipairs(G.bottom) do G.hand[#G.hand + 1] = c end
             G.ShowHand()
         end
-        for i = 1, 3 do sprite("Bottom/Card_" .. (i - 1)).SpriteName = G.SpriteOf(G.bottom[i]) end
         G.ShowCall(false)
         Util.Log("DDZ landlord seat=" .. seat .. " bottom=" .. join(G.bottom))
         G.ShowSeats()
+        G.StartRub()
     elseif sub == TURN then
         local seat, lead = buffer:ReadByte(), buffer:ReadByte()
         G.turn, G.mustLead = seat, lead == 1
@@ -84,6 +85,7 @@ function G.HandleData(sub, buffer)
         Util.Log("DDZ played seat=" .. seat .. " type=" .. kind .. " cards=" .. join(cards))
         G.counts[seat] = G.counts[seat] - n
         G.ShowPlayed(seat, cards)
+        if kind == BOMB or kind == ROCKET then G.PlayEffect(kind == BOMB and "Bomb" or "Rocket") end
         if seat == 0 then
             G.RemoveFromHand(cards)
             G.ShowHand()
@@ -190,6 +192,62 @@ end
 function G.SetAuto(on)
     G.auto = on
     if on and G.turn == 0 then G.PlaySuggestion() end
+end
+
+-- The bottom cards lie face down as one 3D card in the lower third; rubbing it open turns them up. The hand
+-- makes way while the card is on the table.
+function G.StartRub()
+    for i = 0, 2 do sprite("Bottom/Card_" .. i).SpriteName = "card_back" end
+    local root = G.table and Util.Child(G.table, "RubRoot")
+    local rub = root and Util.Get(G.table, "RubRoot/RubCard", LuaHelper.GetType("RubCard"))
+    if not rub then
+        G.ShowBottom()
+        return
+    end
+    G.rubbing = true
+    Util.Child(G.panel, "Hand"):SetActive(false)
+    G.SetStatus("搓开底牌")
+    local names = {}
+    for i = 1, 3 do names[i] = G.SpriteOf(G.bottom[i]) end
+    G.ResManager():LoadTexture(501, "cards#" .. table.concat(names, "+"), function(face)
+        if not G.rubbing then return end
+        rub:SetRubingCardTexture(face, face)
+        rub:SetLuaFunction(nil, G.OnRubbed)
+        rub:Begin()
+        root:SetActive(true)
+    end)
+end
+
+-- The game resource manager lives beside the application's managers; the first game that needs it adds it.
+function G.ResManager()
+    return LuaHelper.GetGameResManager() or Util.AddComponent(LuaHelper.GetGameManager().SceneObject, "GameResManager")
+end
+
+function G.OnRubbed(card)
+    if not G.rubbing then return end
+    G.rubbing = false
+    Util.Log("DDZ rub revealed")
+    G.ShowBottom()
+    Util.Child(G.panel, "Hand"):SetActive(true)
+    G.ShowHand()
+end
+
+function G.ShowBottom()
+    for i = 1, 3 do sprite("Bottom/Card_" .. (i - 1)).SpriteName = G.SpriteOf(G.bottom[i]) end
+end
+
+-- A bomb or the rocket shakes the table: a copy of the effect plays once and removes itself.
+function G.PlayEffect(name)
+    local effect = G.table and Util.Child(G.table, "Effects/" .. name)
+    if not effect then return end
+    local copy = Util.CloneObject(effect, name .. "Play")
+    copy:SetActive(true)
+    Util.SendMessage(copy, "PlayEffectAnimation", nil)
+    Util.Log("DDZ effect " .. name)
+end
+
+function G.Leave()
+    G.rubbing, G.table, G.panel = false, nil, nil
 end
 
 function G.Update()

@@ -6,7 +6,16 @@ Game501 = Game501 or {}
 function Game501.Enter(room)
     local roomId, scripts = room.level, room.scripts
     LuaHelper.GetLuaManager():DoFile(scripts .. "DDZGame")
+    Game501.room = room
     Util.Log("Game501 room " .. roomId)
+    -- The 3D table (felt, the rubbed card, the bomb and rocket effects) first, then the panel over it.
+    LuaHelper.GetPanelManager():CreateGamePanel(501, true, Game501.OnTable, nil, { l = 1, data = { { name = "DDZTable", depend = "" } } })
+end
+
+function Game501.OnTable(tableObject)
+    tableObject.Name = "DDZTable"
+    Game501.table = tableObject
+    DDZGame.table = tableObject
     LuaHelper.GetResManager():LoadSceneObjectRes("Game_501/Templates/DDZPanel", Game501.OnPanel, false)
 end
 
@@ -16,6 +25,10 @@ function Game501.OnPanel(panel)
     Game501.panel = panel
     HallCtrl.GameShown(501)
     Game501.result = Util.Child(panel, "DDZResult")
+    -- The felt is the 3D table's once it is there, so the rubbed card shows beneath the panel.
+    if Game501.table then Util.Child(panel, "Felt"):SetActive(false) end
+    local room = Game501.room or {}
+    Util.SetText(panel, "RoomName", (room.name or "") .. " 底分 " .. (room.level or 1))
     DDZGame.Enter(panel)
     DDZGame.ShowCall(false)
     DDZGame.ShowSeats()
@@ -69,6 +82,9 @@ function Game501.Leave()
         NetGServer.HandleData = Game501.hallHandler
         Game501.hallHandler = nil
     end
+    DDZGame.Leave()
+    if Game501.table then Util.DestroyObj(Game501.table) end
+    Game501.table = nil
     if Game501.panel then Util.DestroyObj(Game501.panel) end
     Game501.panel = nil
 end
