@@ -322,6 +322,43 @@ public class BookTests
     }
 
     [Fact]
+    public void SetSprite_takes_frames_of_a_game_atlas_as_textures_of_their_own()
+    {
+        using var rig = new Rig();
+        var res = rig.S.Test.Create("Res").AddComponent<GameResManager>();
+        // A 6x2 atlas: a red 2x2 frame at the left, a blue 3x2 one at the right.
+        var sheet = new Image(6, 2);
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 6; x++)
+                sheet.SetPixel(x, y, x < 2 ? new Rgba(200, 0, 0) : x >= 3 ? new Rgba(0, 0, 200) : new Rgba(0, 200, 0));
+        var manifest = new BundleManifest([new BundleAssetEntry("rules", BundleAssetType.Texture, "rules.png"), new BundleAssetEntry("rules", BundleAssetType.Atlas, "rules.atlas")]);
+        rig.S.Write("Game_502/Textures/rules.stage3d", BundleWriter.Write(manifest, new Dictionary<string, byte[]>
+        {
+            ["rules.png"] = ImageCodec.EncodePng(sheet),
+            ["rules.atlas"] = """{ "texture": "rules", "frames": [ { "name": "red", "rect": [0, 0, 2, 2] }, { "name": "blue", "rect": [3, 0, 3, 2] } ] }"""u8.ToArray(),
+        }));
+
+        rig.Book.SetSprite(502, 0, "rules#blue");
+        rig.Book.SetSprite(502, 1, "rules#red+blue");
+        rig.Book.SetSprite(502, 2, "rules#nothing");
+        rig.S.FramesUntil(() => rig.Book.bookPages[0] != rig.Pages[0] && rig.Book.bookPages[1] != rig.Pages[1]);
+        rig.Frames(5);
+        var blue = rig.Book.bookPages[0]!;
+        Assert.Equal((3, 2, new Rgba(0, 0, 200)), (blue.Texture.Width, blue.Texture.Height, blue.Texture.ToImage().GetPixel(0, 1)));
+        var both = rig.Book.bookPages[1]!.Texture.ToImage();
+        Assert.Equal((5, new Rgba(200, 0, 0), new Rgba(200, 0, 0), new Rgba(0, 0, 200)), (both.Width, both.GetPixel(1, 0), both.GetPixel(1, 1), both.GetPixel(2, 0)));
+        // A frame the atlas lacks is logged and the page kept.
+        Assert.Same(rig.Pages[2], rig.Book.bookPages[2]);
+        Assert.Contains(rig.S.Stage.Logged(LogType.Error), m => m.Contains("no frame 'nothing'", StringComparison.Ordinal));
+        // The same frames twice are one texture; leaving the game frees them.
+        rig.Book.SetSprite(502, 3, "rules#blue");
+        rig.S.FramesUntil(() => rig.Book.bookPages[3] != rig.Pages[3]);
+        Assert.Same(blue.Texture, rig.Book.bookPages[3]!.Texture);
+        res.UnLoadAllGameRes();
+        Assert.True(blue.Texture.IsDisposed);
+    }
+
+    [Fact]
     public void Lua_references_go_once_whether_released_from_Lua_at_destruction_or_by_replacing()
     {
         using var rig = new Rig(bind: false);

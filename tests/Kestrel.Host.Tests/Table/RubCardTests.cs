@@ -166,6 +166,24 @@ public class RubCardTests
     }
 
     [Fact]
+    public void Textures_set_while_the_card_waits_under_a_hidden_parent_are_the_ones_it_starts_with()
+    {
+        using var r = new Rig();
+        var hidden = r.S.Test.Create("RubRoot");
+        hidden.SetActive(false);
+        var obj = r.S.Test.Create("Later", hidden.Transform);
+        obj.AddComponent<MeshRenderer>().SharedMaterial = new Material("Card/Curl", "later");
+        var later = obj.AddComponent<RubCard>();
+        var rub = Tex("rub");
+        later.SetRubingCardTexture(rub, r.Face);
+        hidden.SetActive(true);
+        r.S.Test.Frame();
+        Assert.Same(rub, later.m_Material!.GetTexture("_SecTex"));
+        Assert.Equal(10f, later.m_Material.GetFloat("_PosXMax"));
+        Assert.False(r.S.Logged(LogType.Error, "no material"));
+    }
+
+    [Fact]
     public void A_card_without_a_material_logs_once_and_never_peels()
     {
         using var s = new HostStage();

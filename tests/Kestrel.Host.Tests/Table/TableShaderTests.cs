@@ -11,7 +11,7 @@ public class TableShaderTests
     [InlineData(TableShaders.CustomUIClipperName, "_Area")]
     [InlineData(TableShaders.GaussianBlurName, "_blurSizeXY")]
     [InlineData(TableShaders.LightFlowName, "_UTime")]
-    [InlineData(TableShaders.CardCurlName, "_Radius,_PosHeight,_PosXMax,_PosZMax,_PosX,_Pos_X,_PosZ,_Pos_Z,_Lerp,_SecTex")]
+    [InlineData(TableShaders.CardCurlName, "_Radius,_PosHeight,_PosXMax,_PosZMax,_PosX,_Pos_X,_PosZ,_Pos_Z,_Lerp,_SecTex,_MainTex_ST,_SecTex_ST")]
     public void Table_shaders_are_registered_by_the_host_and_declare_the_parameters_set_by_name(string name, string parameters)
     {
         TableShaders.Register();

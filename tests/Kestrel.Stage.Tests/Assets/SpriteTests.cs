@@ -38,4 +38,21 @@ public sealed class SpriteTests : IDisposable
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => new Sprite("s", Sheet, new RectF(x, y, w, h), new Vector4(left, 0, right, 0)));
         Assert.Contains(cause, e.Message);
     }
+
+    [Fact]
+    public void Joined_frames_of_different_sheets_lie_side_by_side_top_aligned()
+    {
+        var a = new Image(4, 4);
+        a.SetPixel(1, 2, new Rgba(9, 8, 7));
+        using var other = new Texture(a, "other");
+        using var joined = Sprite.Join([new Sprite("tall", other, new RectF(1, 1, 2, 3)), new Sprite("short", Sheet, new RectF(0, 0, 3, 1))]);
+        var image = joined.ToImage();
+        Assert.Equal((5, 3, "tall+short"), (image.Width, image.Height, joined.Name));
+        Assert.Equal(new Rgba(9, 8, 7), image.GetPixel(0, 1));
+        Assert.Equal(0, image.GetPixel(4, 2).A);
+        Assert.Throws<ArgumentException>(() => Sprite.Join([]));
+        using var wide = new Texture(new Image(Texture.MaxSize, 1), "wide");
+        var strip = new Sprite("strip", wide, new RectF(0, 0, Texture.MaxSize, 1));
+        Assert.Throws<ArgumentException>(() => Sprite.Join([strip, strip]));
+    }
 }
