@@ -14,6 +14,7 @@ namespace Kestrel;
 public sealed class AutoFlip : Behaviour
 {
     private Routine? _run;
+    private Book? _driving;
     private bool _warned;
 
     public FlipMode Mode = FlipMode.RightToLeft;
@@ -41,7 +42,7 @@ public sealed class AutoFlip : Behaviour
             _warned = true;
             return;
         }
-        StopRoutine(_run);
+        StopFlipping();
         _run = StartRoutine(Run(ControledBook));
     }
 
@@ -49,6 +50,20 @@ public sealed class AutoFlip : Behaviour
     {
         StopRoutine(_run);
         _run = null;
+        // A page left half way would hang in the air: it is let go and falls or turns as a release decides.
+        if (_driving is { } book && book.pageDragging)
+            book.ReleasePage();
+        _driving = null;
+    }
+
+    /// <summary>A toggle's handler: on starts turning, off stops after letting go of the page in hand.</summary>
+    [TemplateHandler]
+    public void SetFlipping(bool on)
+    {
+        if (on)
+            StartFlipping();
+        else
+            StopFlipping();
     }
 
     private IEnumerator Run(Book book)
@@ -72,6 +87,7 @@ public sealed class AutoFlip : Behaviour
             };
             if (!book.TryDrag(Mode, from))
                 break;
+            _driving = book;
             int steps = Math.Max(1, AnimationFramesCount);
             var wait = Wait.Seconds(PageFlipTime / steps);
             float half = (to.X - from.X) / 2, height = lift * 0.2f * book.Height;
@@ -84,6 +100,7 @@ public sealed class AutoFlip : Behaviour
                 book.UpdateBookTo(p);
                 yield return wait;
             }
+            _driving = null;
             book.ReleasePage();
         }
         _run = null;

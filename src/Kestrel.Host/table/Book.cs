@@ -170,6 +170,7 @@ public sealed partial class Book : BookLifetime
     private Vector3 Pointer() => transformPoint(new Vector3(Input.PointerPosition, 0));
 
     // Pointer entries, bound to the corner hot spots; each tells Lua only when its drag was accepted.
+    [TemplateHandler]
     public void OnMouseDragRightPage()
     {
         if (!interactable || _broken)
@@ -180,6 +181,7 @@ public sealed partial class Book : BookLifetime
             CallLua(m_luaDragFuc);
     }
 
+    [TemplateHandler]
     public void OnMouseDragTopRightPage()
     {
         if (!interactable || _broken)
@@ -190,18 +192,21 @@ public sealed partial class Book : BookLifetime
             CallLua(m_luaDragFuc);
     }
 
+    [TemplateHandler]
     public void OnMouseDragLeftPage()
     {
         if (interactable && !_broken && TryDrag(FlipMode.LeftToRight, Pointer(), followPointer: true))
             CallLua(m_luaDragFuc);
     }
 
+    [TemplateHandler]
     public void OnMouseDragtTopLeftPage()
     {
         if (interactable && !_broken && TryDrag(FlipMode.LeftTopToRight, Pointer(), followPointer: true))
             CallLua(m_luaDragFuc);
     }
 
+    [TemplateHandler]
     public void OnMouseRelease()
     {
         if (interactable && !_broken)

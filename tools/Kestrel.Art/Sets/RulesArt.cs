@@ -39,8 +39,8 @@ public static class RulesArt
     private static void Page(Surface c, ArtContext ctx, int page)
     {
         var p = ctx.Parameters;
-        // Even pages lie on the left of the spread, odd ones on the right.
-        GameArt.Page(c, p, spineRight: page % 2 == 0);
+        // A spread shows page n - 1 on the left of page n (n even): odd pages lie left of the spine.
+        GameArt.Page(c, p, spineRight: page % 2 == 1);
         float w = c.Width, h = c.Height;
         var ink = ColourF.Hex("#3a2a1c");
         var (title, lines) = Pages[page];

@@ -12,7 +12,8 @@ namespace Kestrel.Stage;
 ///   "_target": { "object": "Box", "component": "UIInputSet" }, "_method": "InputValueChange" } }
 /// </code>
 /// The method must be public and marked [TemplateHandler], and take nothing or the event's value (text for an
-/// input box, bool for a toggle, float for a progress bar or slider, the object for a click). A template whose
+/// input box, bool for a toggle, float for a progress bar or slider, the object for a click, a press or its
+/// release: a corner that a drag starts from binds both). A template whose
 /// binding does not fit fails to load, naming the place. The binding lives on any object of the tree and ends with it.
 /// </summary>
 [TemplateComponent("EventBinding")]
@@ -77,7 +78,8 @@ public sealed class TemplateEventBinding : Behaviour
         TemplateEventKind.Change when typeof(UIToggle).IsAssignableFrom(control) => typeof(bool),
         TemplateEventKind.Change when typeof(UIProgressBar).IsAssignableFrom(control) => typeof(float),
         TemplateEventKind.Submit when typeof(UIInput).IsAssignableFrom(control) => typeof(string),
-        TemplateEventKind.Click when typeof(Component).IsAssignableFrom(control) => typeof(SceneObject),
+        TemplateEventKind.Click or TemplateEventKind.Press or TemplateEventKind.Release
+            when typeof(Component).IsAssignableFrom(control) => typeof(SceneObject),
         _ => null,
     };
 
@@ -156,6 +158,19 @@ public sealed class TemplateEventBinding : Behaviour
                 Action<SceneObject> h = o => Call(o);
                 hook.Click += h;
                 _unbind = () => hook.Click -= h;
+                break;
+            }
+            case (var other, TemplateEventKind.Press or TemplateEventKind.Release):
+            {
+                var hook = UIEventListener.Get(other.SceneObject);
+                bool down = _event == TemplateEventKind.Press;
+                Action<SceneObject, bool> h = (o, pressed) =>
+                {
+                    if (pressed == down)
+                        Call(o);
+                };
+                hook.Press += h;
+                _unbind = () => hook.Press -= h;
                 break;
             }
         }

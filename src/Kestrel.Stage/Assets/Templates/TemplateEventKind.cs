@@ -9,4 +9,8 @@ public enum TemplateEventKind
     Submit,
     /// <summary>The control's object was clicked.</summary>
     Click,
+    /// <summary>The pointer went down on the control's object (a drag can start there).</summary>
+    Press,
+    /// <summary>The pointer that went down on the control's object came up, wherever it is now.</summary>
+    Release,
 }

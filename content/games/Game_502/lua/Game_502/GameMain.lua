@@ -31,6 +31,9 @@ function Game502.OnPanel(panel)
     Game502.reels[3]:SetLastBallCallBackFunc(Game502, Game502.OnEnd)
     Util.AddClick(Util.Child(panel, "Button_Spin"), Game502.RequestSpin)
     Util.AddClick(Util.Child(panel, "Button_Stop"), Game502.Stop)
+    Util.AddClick(Util.Child(panel, "Button_Rules"), Game502.OpenRules)
+    -- The rules book is made now, hidden, so its pages have loaded by the time the player opens it.
+    LuaHelper.GetResManager():LoadSceneObjectRes("Game_502/Templates/RulesPanel", Game502.OnRules, false)
     Game502.ShowBalance(GlobalUserItem.lScore)
     Game502.Listen()
     UpdateBeat:Add(Game502.Tick)
@@ -133,6 +136,57 @@ function Game502.OnEnd(self)
         .. " rest " .. table.concat(rest, " ") .. " badges " .. table.concat(badges, " ") .. " ends " .. Game502.ends)
 end
 
+-- The game resource manager lives beside the application's managers; the first game that needs it adds it.
+function Game502.ResManager()
+    return LuaHelper.GetGameResManager() or Util.AddComponent(LuaHelper.GetGameManager().SceneObject, "GameResManager")
+end
+
+Game502.RulesPages = 6
+
+function Game502.OnRules(rules)
+    if not Game502.panel then
+        Util.DestroyObj(rules)
+        return
+    end
+    rules.Name = "RulesPanel"
+    rules.Transform:SetParent(Game502.panel.Transform, false)
+    rules:SetActive(false)
+    Game502.rules = rules
+    Game502.drags, Game502.turns = 0, 0
+    local book = Util.Get(rules, "Book", LuaHelper.GetType("Book"))
+    Game502.book = book
+    Game502.ResManager()
+    for i = 0, Game502.RulesPages - 1 do
+        book:SetSprite(502, i, "rules#rules_page_" .. (i + 1))
+    end
+    book:SetLuaTable(Game502)
+    book:SetLuaDragFucntion(Game502.OnBookDrag)
+    book:SetLuaEndFucntion(Game502.OnBookEnd)
+    Util.AddClick(Util.Child(rules, "Button_Close"), Game502.CloseRules)
+end
+
+function Game502.OpenRules()
+    if not Game502.rules then return end
+    Game502.rules:SetActive(true)
+    -- Pages that arrived since the book opened show from now on.
+    Game502.book:UpdateSprites()
+    Util.Log("football rules open page=" .. Game502.book.currentPage)
+end
+
+function Game502.CloseRules()
+    if Game502.rules then Game502.rules:SetActive(false) end
+end
+
+function Game502.OnBookDrag(self, book)
+    Game502.drags = Game502.drags + 1
+    Util.Log("book drag page=" .. book.currentPage .. " drags=" .. Game502.drags)
+end
+
+function Game502.OnBookEnd(self, book)
+    Game502.turns = Game502.turns + 1
+    Util.Log("book end page=" .. book.currentPage .. " ends=" .. Game502.turns)
+end
+
 -- Leaving: the table's handlers go, the hall's handler comes back, and the game's objects are destroyed.
 function Game502.Leave()
     UpdateBeat:Remove(Game502.Tick)
@@ -141,7 +195,7 @@ function Game502.Leave()
         Game502.hallHandler = nil
     end
     if Game502.panel then Util.DestroyObj(Game502.panel) end
-    Game502.panel = nil
+    Game502.panel, Game502.rules, Game502.book = nil, nil, nil
 end
 
 return Game502
