@@ -300,6 +300,32 @@ public class BookTests
     }
 
     [Fact]
+    public void The_turner_switched_off_mid_turn_lets_go_of_the_page_and_on_again_carries_on()
+    {
+        using var rig = new Rig();
+        var auto = rig.Book.SceneObject.AddComponent<AutoFlip>();
+        auto.AutoStartFlip = false;
+        auto.ControledBook = rig.Book;
+        auto.PageFlipTime = 1;
+        auto.AnimationFramesCount = 30;
+        rig.Frame();
+        auto.SetFlipping(true);
+        rig.Frames(10);
+        Assert.True(rig.Book.pageDragging);
+        auto.SetFlipping(false);
+        Assert.False(rig.Book.pageDragging);
+        rig.Frames(30);
+        Assert.False(rig.Book.IsTurning || auto.IsFlipping);
+        int page = rig.Book.currentPage;
+        auto.SetFlipping(true);
+        rig.Frames(20);
+        auto.SetFlipping(true);
+        rig.Frames(400);
+        Assert.Equal((6, false), (rig.Book.currentPage, rig.Book.pageDragging));
+        Assert.True(page is 0 or 2, $"page {page} after the turn let go half way");
+    }
+
+    [Fact]
     public void SetSprite_loads_a_game_texture_into_a_page_shown_at_the_next_refresh_and_refuses_paths_outside_the_game()
     {
         using var rig = new Rig();
@@ -367,6 +393,9 @@ public class BookTests
         // The first calls resolve and cache the two functions.
         rig.S.Lua!.CallFunction("Bind", rig.Book);
         rig.S.Lua!.CallFunction("Release", rig.Book);
+        // Handles dropped earlier (by this or other tests) are released when finalized; let that happen first.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         rig.Frame();
         int before = lua.LiveReferences;
         rig.S.Lua!.CallFunction("Bind", rig.Book);

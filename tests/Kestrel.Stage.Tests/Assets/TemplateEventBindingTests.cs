@@ -58,6 +58,20 @@ public class TemplateEventBindingTests
         Assert.Equal(5, calls.Count);
     }
 
+    [Fact]
+    public void A_press_and_its_release_reach_their_own_methods_wherever_the_pointer_comes_up()
+    {
+        using var test = new StageTestHost();
+        var template = TemplateSerializer.Load("panel", Panel(Binding("Ok", "UISprite", "Press", "Clicked"), Binding("Ok", "UISprite", "Release", "Plain")));
+        var panel = template.Instantiate(test.Host);
+        var calls = panel.GetComponent<BindingRecorder>()!.Calls;
+        var press = (IUIPressHandler)panel.Transform.Find("Ok")!.SceneObject.GetComponent<UIEventListener>()!;
+        press.OnPress(true);
+        Assert.Equal(["click Ok"], calls);
+        press.OnPress(false);
+        Assert.Equal(["click Ok", "plain"], calls);
+    }
+
     [Theory]
     [InlineData("Box", "UIInput", "Change", "Unmarked", "no public [TemplateHandler] method 'Unmarked'")]
     [InlineData("Box", "UIInput", "Change", "Flag", "taking nothing or a String")]
