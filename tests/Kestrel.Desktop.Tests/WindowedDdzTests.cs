@@ -110,7 +110,8 @@ public sealed class WindowedDdzTests : IDisposable
         Assert.True(longRub > 0 && err.IndexOf("DDZ rub revealed", StringComparison.Ordinal) > longRub, table);
         Assert.Single(err.Split('\n'), l => l.Contains("DDZ rub revealed") && !l.Contains("drive: "));
         Assert.True(err.Contains("DDZ effect Rocket") && err.Contains("DDZ effect Bomb"), table);
-        Assert.True(err.Contains("RoomItem.OnClick()"), table);
+        // The row's RoomItem enters the room by its level, through the hall.
+        Assert.True(err.Contains("RoomItem.OnClick()") && err.Contains("RoomPanel: room 1 of game 501 chosen") && err.Contains("Game501 room 1"), table);
         Assert.DoesNotContain("RocketAndBombAnimation", err);
         AssertRubCardIn(ImageCodec.Decode(File.ReadAllBytes(rubShot)));
         // Opened, the card shows the three bottom faces: white stock where the back was red.
