@@ -17,13 +17,25 @@ function HallCtrl.CurrentGameId()
     return HallCtrl.current and HallCtrl.current.id
 end
 
--- Runs the game's start script and enters the chosen room; the hall hides while the game runs.
-function HallCtrl.EnterGameRoom(game, room)
+-- A room row was tapped ("HallCtrl"."EnterGameRoom", from its RoomItem): runs the start script of the game the room
+-- panel shows and enters that room; the hall hides while the game runs.
+function HallCtrl.EnterGameRoom(ip, port, level)
+    local game = RoomPanel.game
+    local room = RoomPanel.Room(tonumber(level))
+    if game == nil or room == nil then
+        Util.LogWarning("HallCtrl: no room " .. tostring(level) .. " to enter")
+        return false
+    end
     if HallCtrl.current then
         Util.Log("HallCtrl: already in game " .. HallCtrl.current.id)
         return false
     end
-    Util.Log("RoomPanel: room " .. room.id .. " of game " .. game.id .. " chosen")
+    Util.Log("RoomPanel: room " .. room.level .. " of game " .. game.id .. " chosen")
+    -- A game whose files are being replaced, or failed to be, would run half old and half new.
+    if GameList.state[game.id] or not GameList.IsCurrent(game.id) then
+        GameList.Tip(GameList.state[game.id] == "failed" and "游戏更新失败，请返回大厅重试" or "游戏正在更新，请稍候")
+        return false
+    end
     local scripts = HallCtrl.ScriptFolder(game.id)
     local ok, err = pcall(function() LuaHelper.GetLuaManager():DoFile(scripts .. "GameMain") end)
     local module = _G["Game" .. game.id]
@@ -37,8 +49,8 @@ function HallCtrl.EnterGameRoom(game, room)
     local hall = panels:GetPanel("Hall")
     HallCtrl.current = { id = game.id, module = module, shown = false, hall = hall }
     if hall then hall:SetActive(false) end
-    local entered, failure = pcall(module.Enter, { id = room.id, level = room.level or room.id, name = room.name,
-        gameId = game.id, scripts = scripts })
+    local entered, failure = pcall(module.Enter, { id = room.level, level = room.level, name = room.name,
+        gameId = game.id, scripts = scripts, ip = ip, port = port })
     if not entered then
         Util.LogError("HallCtrl: game " .. game.id .. " failed to enter: " .. tostring(failure))
         HallCtrl.BackToHall(game.id)

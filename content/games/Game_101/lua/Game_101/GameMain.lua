@@ -1,5 +1,6 @@
 -- The sample game: a table built from the game's own templates, a shared card pack fetched by URL, and a round
--- counter the server drives. Leaving gives back everything the table loaded.
+-- counter the server drives. Entered and left by the hall (Enter, Leave); leaving gives back everything the table
+-- loaded.
 Game101 = Game101 or { rounds = 0, tableId = 1 }
 require "Game_101/AudioManager"
 Game101.id = 101
@@ -19,6 +20,10 @@ function Game101.OnEnter(ui, effects, packUrl)
     res:CreateGameRes(Game101.id, "Game101Main", true, function(lt, obj)
         Game101.table = obj
         Game101.seats = 0
+        if Game101.entered then
+            Util.AddClick(Util.Child(obj, "Button_Back"), function() HallCtrl.BackToHall(Game101.id) end)
+            HallCtrl.GameShown(Game101.id)
+        end
         -- Four seats round the table, each its own copy of the seat template.
         for i = 1, Game101.seatCount do
             res:CreateGameResToParent(Game101.id, "Game101Seat", "Seat_" .. i, obj, function(t, seat)
@@ -50,6 +55,22 @@ function Game101.OnRoundStart()
     Game101.rounds = Game101.rounds + 1
 end
 
+-- The hall enters a room: the table goes on the hall's first panel root.
+function Game101.Enter(room)
+    Game101.entered = true
+    Util.Log("Game101 room " .. room.level)
+    local ui = LuaHelper.GetPanelManager().GUIOneparent.SceneObject
+    Game101.OnEnter(ui, ui)
+end
+
+-- The hall leaves the game: the table object goes with everything it loaded.
+function Game101.Leave()
+    Game101.entered = false
+    local obj = Game101.table
+    Game101.OnLeave()
+    if obj then Util.DestroyObj(obj) end
+end
+
 -- Leaving: the game's bundles and the fetched packs go, so the hall keeps only what it had before.
 function Game101.OnLeave()
     LuaHelper.GetGameResManager():UnLoadAllGameRes()
@@ -57,3 +78,5 @@ function Game101.OnLeave()
     Game101.table = nil
     Util.Log("Game101: left")
 end
+
+return Game101

@@ -15,6 +15,7 @@ function Game501.OnPanel(panel)
     panel.Transform:SetParent(LuaHelper.GetPanelManager().GUIOneparent, false)
     Game501.panel = panel
     HallCtrl.GameShown(501)
+    Util.AddClick(Util.Child(panel, "Button_Back"), function() HallCtrl.BackToHall(501) end)
     Game501.result = Util.Child(panel, "DDZResult")
     DDZGame.Enter(panel)
     DDZGame.ShowCall(false)
