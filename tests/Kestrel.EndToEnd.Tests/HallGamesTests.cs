@@ -137,27 +137,40 @@ public class HallGamesTests
         Tap(rig, "RoomPanel/BackButton");
         rig.RunUntil(() => DriveTargets.FindActive(rig.Host, "RoomPanel/RoomList").Count == 0, "the room list closed");
 
+        // Scene objects and kept bundles come back to where they were before the game; Lua references and object
+        // handles grow once (the host caches each entry point it calls, the first time it calls it), then come back
+        // to the same counts after every later pair of visits.
         var start = Counts(rig);
-        foreach (string leave in new[] { "key", "button" })
+        (int Objects, int References, int Handles, int Bundles)? settled = null;
+        for (int pair = 0; pair < 2; pair++)
         {
-            rig.ClearLog();
-            Tap(rig, entry);
-            Tap(rig, "RoomPanel/RoomList/Room_1");
-            WaitLog(rig, $"进入游戏 {id}");
-            Assert.False(HallShown(rig));
-            if (leave == "key")
+            foreach (string leave in new[] { "key", "button" })
             {
-                rig.Test.KeyDown(Key.Escape);
-                rig.Test.Frames(2);
-                rig.Test.KeyUp(Key.Escape);
+                rig.ClearLog();
+                Tap(rig, entry);
+                Tap(rig, "RoomPanel/RoomList/Room_1");
+                WaitLog(rig, $"进入游戏 {id}");
+                Assert.False(HallShown(rig));
+                if (leave == "key")
+                {
+                    rig.Test.KeyDown(Key.Escape);
+                    rig.Test.Frames(2);
+                    rig.Test.KeyUp(Key.Escape);
+                }
+                else
+                {
+                    Tap(rig, "Button_Back", frames: false);
+                }
+                WaitLog(rig, $"返回大厅 {id}");
+                Assert.True(HallShown(rig));
+                var now = Counts(rig);
+                Assert.Equal((start.Objects, start.Bundles), (now.Objects, now.Bundles));
+                if (leave == "button")
+                {
+                    Assert.Equal(settled ?? now, now);
+                    settled = now;
+                }
             }
-            else
-            {
-                Tap(rig, "Button_Back", frames: false);
-            }
-            WaitLog(rig, $"返回大厅 {id}");
-            Assert.True(HallShown(rig));
-            Assert.Equal(start, Counts(rig));
         }
 
         rig.ClearLog();

@@ -101,6 +101,7 @@ end
 
 function GameList.Build(go)
     selectItemType = selectItemType or LuaHelper.GetType("GameSelectItem")
+    HallCtrl.ResManager()
     GameList.root = Util.Child(go, "GameList")
     GameList.rows = {}
     GameList.tab = 0

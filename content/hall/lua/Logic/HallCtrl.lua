@@ -9,6 +9,16 @@ function HallCtrl.ScriptFolder(id)
     return folder .. "/lua/" .. src .. "/" .. folder .. "/"
 end
 
+-- The games' resource manager: on the long-lived GameManager object, made once, so what a game loads can be
+-- given back when it is left.
+function HallCtrl.ResManager()
+    local res = LuaHelper.GetGameResManager()
+    if res == nil then
+        res = LuaHelper.GetGameManager().SceneObject:AddComponent(LuaHelper.GetType("GameResManager"))
+    end
+    return res
+end
+
 function HallCtrl.InGame()
     return HallCtrl.current ~= nil
 end
@@ -67,16 +77,24 @@ function HallCtrl.GameShown(id)
     Util.Log("进入游戏 " .. id)
 end
 
--- Leaves the running game: its Leave, its resources, then the hall as it was.
+-- Leaves the running game: its Leave; then, once what it destroyed is gone (the next frame), its resources and
+-- bundles, and the hall as it was.
 function HallCtrl.BackToHall(id)
     local current = HallCtrl.current
     if current == nil or tostring(current.id) ~= tostring(id) then return false end
     HallCtrl.current = nil
     local ok, err = pcall(current.module.Leave)
     if not ok then Util.LogError("HallCtrl: game " .. id .. " failed to leave: " .. tostring(err)) end
-    local res = LuaHelper.GetGameResManager()
-    if res then res:UnLoadAllGameRes() end
-    if current.hall then current.hall:SetActive(true) end
-    Util.Log("返回大厅 " .. id)
+    local function back()
+        UpdateBeat:Remove(back)
+        local freed, failure = pcall(function()
+            HallCtrl.ResManager():UnLoadAllGameRes()
+            LuaHelper.GetResManager():DeleteABUnder("Game_" .. current.id .. "/")
+        end)
+        if not freed then Util.LogError("HallCtrl: game " .. id .. " resources: " .. tostring(failure)) end
+        if current.hall and not current.hall.IsDestroyed then current.hall:SetActive(true) end
+        Util.Log("返回大厅 " .. id)
+    end
+    UpdateBeat:Add(back)
     return true
 end

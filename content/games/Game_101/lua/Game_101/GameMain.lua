@@ -2,7 +2,6 @@
 -- counter the server drives. Entered and left by the hall (Enter, Leave); leaving gives back everything the table
 -- loaded.
 Game101 = Game101 or { rounds = 0, tableId = 1 }
-require "Game_101/AudioManager"
 Game101.id = 101
 Game101.seatCount = 4
 
@@ -55,20 +54,24 @@ function Game101.OnRoundStart()
     Game101.rounds = Game101.rounds + 1
 end
 
--- The hall enters a room: the table goes on the hall's first panel root.
+-- The hall enters a room: the table goes on a root of its own on the hall's first panel root.
 function Game101.Enter(room)
     Game101.entered = true
+    -- The game's other scripts live beside this one, in the folder the hall names.
+    LuaHelper.GetLuaManager():DoFile(room.scripts .. "AudioManager")
     Util.Log("Game101 room " .. room.level)
-    local ui = LuaHelper.GetPanelManager().GUIOneparent.SceneObject
-    Game101.OnEnter(ui, ui)
+    local root = SceneObject.New("Game101Panel")
+    root.Transform:SetParent(LuaHelper.GetPanelManager().GUIOneparent, false)
+    Game101.root = root
+    Game101.OnEnter(root, root)
 end
 
 -- The hall leaves the game: the table object goes with everything it loaded.
 function Game101.Leave()
     Game101.entered = false
-    local obj = Game101.table
     Game101.OnLeave()
-    if obj then Util.DestroyObj(obj) end
+    if Game101.root then Util.DestroyObj(Game101.root) end
+    Game101.root = nil
 end
 
 -- Leaving: the game's bundles and the fetched packs go, so the hall keeps only what it had before.
