@@ -39,7 +39,7 @@ function Game101.OnEnter(ui, effects, packUrl)
         end
         Game101.Ready("pack")
     end)
-    print("Game101.OnEnter")
+    Util.Log("Game101.OnEnter")
     NetGServer.SitDown(Game101.tableId)
 end
 
