@@ -265,4 +265,18 @@ public class HallGamesTests
         Assert.Contains(rig.Logged(), m => m.Contains(second + "/Android64/Zips/Game_501.zip", StringComparison.Ordinal));
         AssertInstalledAsListed(rig, 501);
     }
+
+    [Fact]
+    public async Task An_entry_whose_script_fails_on_a_notice_leaves_the_notice_to_every_later_listener()
+    {
+        await using var rig = await StartupRig.CreateAsync();
+        rig.Start();
+        Login(rig);
+        var heard = new List<object?>();
+        NotifacitionCenter.getInstance().registerObserver(NotiConst.RES_DOWNLOAD_FAIL, args => heard.Add(args![0]));
+        rig.Lua("GameList.Finish = function() error('boom') end");
+        NotifacitionCenter.getInstance().postNotification(NotiConst.RES_DOWNLOAD_FAIL, [301]);
+        Assert.Equal([301], heard);
+        Assert.Contains(rig.Logged(), m => m.StartsWith("GameList: DownloadFail for game 301: ", StringComparison.Ordinal) && m.Contains("boom", StringComparison.Ordinal));
+    }
 }
