@@ -128,10 +128,9 @@ end
 function GameList.AddRow(item, game)
     local row = Util.CloneObject(item, "Game_" .. game.id)
     Util.SetText(row, "Name", game.name)
-    -- Each row carries every game's icon, hidden; the row shows its own.
-    local icon = Util.Child(row, "Icons/game_" .. game.id)
-    if icon ~= nil then icon:SetActive(true) end
     row:SetActive(true)
+    -- The spinning icon wears the game's picture (a game without one keeps the sample's).
+    Util.Get(row, "Icon3D/Rig/Cube", LuaHelper.GetType("MeshAtlasFrame")):SetFrame("game_" .. game.id)
     local entry = { game = game, row = row, item = row:GetComponent(selectItemType) }
     GameList.rows[game.id] = entry
     entry.item:SetGameID(game.id)
