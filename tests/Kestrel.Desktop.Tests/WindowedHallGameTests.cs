@@ -14,21 +14,31 @@ public sealed class WindowedHallGameTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    /// <summary>The share of sampled pixels whose colour differs by more than a little.</summary>
-    private static double Differing(Image a, Image b)
+    // What moves on its own in the hall: the first four entries' spinning icons and jackpot counts (UI units, the
+    // window is 1280 x 720).
+    private static readonly RectF[] Moving = Enumerable.Range(0, 4).SelectMany(i => new[]
+    {
+        new RectF(332 + i % 2 * 330, 222 + i / 2 * 134, 96, 96), new RectF(484 + i % 2 * 330, 262 + i / 2 * 134, 150, 40),
+    }).ToArray();
+
+    /// <summary>The share of sampled pixels whose colour differs by more than a little, outside what moves by itself.</summary>
+    private static double Differing(Image a, Image b, bool all = false)
     {
         Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
-        int differ = 0, all = 0;
+        int differ = 0, sampled = 0;
+        double sx = 1280.0 / a.Width, sy = 720.0 / a.Height;
         for (int y = 0; y < a.Height; y += 3)
             for (int x = 0; x < a.Width; x += 3)
             {
+                if (!all && Moving.Any(r => r.Contains(new System.Numerics.Vector2((float)(x * sx), (float)(y * sy)))))
+                    continue;
                 var p = a.GetPixel(x, y);
                 var q = b.GetPixel(x, y);
-                all++;
+                sampled++;
                 if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 60)
                     differ++;
             }
-        return differ / (double)all;
+        return differ / (double)sampled;
     }
 
     [WindowedFact]
@@ -63,12 +73,12 @@ public sealed class WindowedHallGameTests : IDisposable
         Assert.True(err.IndexOf("进入游戏 101", StringComparison.Ordinal) is >= 0 and var entered
             && err.IndexOf("返回大厅 101", StringComparison.Ordinal) > entered, err);
 
-        // The jackpots count up on their own, so a few pixels of the hall may move between its two shots.
+        // The icons spin and the jackpots count up on their own; everything else of the hall is as it was.
         var before = ImageCodec.Decode(File.ReadAllBytes(hall1));
         var after = ImageCodec.Decode(File.ReadAllBytes(hall2));
         var inGame = ImageCodec.Decode(File.ReadAllBytes(game));
-        Assert.True(Differing(before, after) < 0.02, $"the hall changed: {Differing(before, after):P1} of its pixels");
-        Assert.True(Differing(before, inGame) > 0.2, $"the game looks like the hall: {Differing(before, inGame):P1} of the pixels differ");
+        Assert.True(Differing(before, after) < 0.002, $"the hall changed: {Differing(before, after):P1} of its pixels");
+        Assert.True(Differing(before, inGame, all: true) > 0.2, $"the game looks like the hall: {Differing(before, inGame, all: true):P1} of the pixels differ");
 
         string published = Path.Combine(Path.GetDirectoryName(StartupContent.ContentOf(deploy)!)!, "publish", "Android64", "Game_101");
         string installed = Path.Combine(data, "kestrel", "Game_101");

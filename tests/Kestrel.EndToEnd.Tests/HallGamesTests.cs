@@ -49,9 +49,15 @@ public class HallGamesTests
     private static (int Objects, int References, int Handles, int Bundles) Counts(StartupRig rig)
     {
         var lua = rig.Host.FindObjectOfType<LuaManager>()!.State!;
-        rig.Test.Frames(3);
-        lua.Collect();
-        lua.Collect();
+        // References .NET dropped are released by the frame loop once their finalizers have queued them.
+        for (int i = 0; i < 2; i++)
+        {
+            rig.Test.Frames(3);
+            lua.Collect();
+            lua.Collect();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
         rig.Test.Frames(3);
         return (rig.Host.FindObjectsOfType<Transform>(includeInactive: true).Count, lua.LiveReferences,
             LuaObjects.LiveHandleCount(lua.Handle), rig.Host.FindObjectOfType<ResourceManager>()!.KeptBundleCount);
@@ -164,10 +170,10 @@ public class HallGamesTests
                 WaitLog(rig, $"返回大厅 {id}");
                 Assert.True(HallShown(rig));
                 var now = Counts(rig);
-                Assert.Equal((start.Objects, start.Bundles), (now.Objects, now.Bundles));
+                Assert.True((start.Objects, start.Bundles) == (now.Objects, now.Bundles), $"objects and bundles: at start {start}, after leaving {now}");
                 if (leave == "button")
                 {
-                    Assert.Equal(settled ?? now, now);
+                    Assert.True((settled ?? now) == now, $"after the first visits {settled}, after the next {now}");
                     settled = now;
                 }
             }

@@ -262,8 +262,8 @@ public sealed class ContentPackerTests : IDisposable
             Assert.Contains($"lua/src64/{script}.lua", hall);
             Assert.Contains($"lua/src32/{script}.lua", hall);
         }
-        // Loaded, so the stage finds the host's template components the hall's panels use.
-        Assert.Equal("Kestrel.Host", typeof(host::Kestrel.GameSelectItem).Assembly.GetName().Name);
+        // The hall's panels use the host's template components and shaders (the game entries' spinning icons).
+        host::Kestrel.TableShaders.Register();
         foreach (string view in new[] { "LoadingTips", "ReLoaderTips", "LoginPanel", "HallPanel" })
         {
             // The shared views must be bundles whose main asset is a template the stage can read.

@@ -19,10 +19,6 @@ function Game101.OnEnter(ui, effects, packUrl)
     res:CreateGameRes(Game101.id, "Game101Main", true, function(lt, obj)
         Game101.table = obj
         Game101.seats = 0
-        if Game101.entered then
-            Util.AddClick(Util.Child(obj, "Button_Back"), function() HallCtrl.BackToHall(Game101.id) end)
-            HallCtrl.GameShown(Game101.id)
-        end
         -- Four seats round the table, each its own copy of the seat template.
         for i = 1, Game101.seatCount do
             res:CreateGameResToParent(Game101.id, "Game101Seat", "Seat_" .. i, obj, function(t, seat)
@@ -47,6 +43,11 @@ function Game101.Ready(part)
     Game101.ready[part] = true
     if Game101.ready.table and Game101.ready.pack then
         Util.Log("Game101: table ready")
+        -- Shown once everything it loads is in: what the hall gives back on leaving is then all there is.
+        if Game101.entered then
+            Util.AddClick(Util.Child(Game101.table, "Button_Back"), function() HallCtrl.BackToHall(Game101.id) end)
+            HallCtrl.GameShown(Game101.id)
+        end
     end
 end
 
