@@ -70,8 +70,8 @@ public sealed class WindowedStartupTests : IDisposable
         var third = ImageCodec.Decode(File.ReadAllBytes(hall));
         SaveForReview(third, "hall");
         Assert.True(IsRed(third.GetPixel(480, 75)), $"the hall's banner, got {third.GetPixel(480, 75)}");
-        // The game row is the blue button skin with the game's icon at its left.
-        var row = third.GetPixel(500, 188);
+        // The first game entry is the blue button skin with the game's icon at its left.
+        var row = third.GetPixel(560, 316);
         Assert.True(row.B > 150 && row.B > row.R + 60, $"the game row's blue skin, got {row}");
         Assert.True(new LabelInk(third, 40, 96).Found, "no title on the hall panel");
     }

@@ -1,3 +1,4 @@
+extern alias host;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
@@ -169,7 +170,7 @@ public sealed class ContentPackerTests : IDisposable
         var again = _f.Pack();
 
         Assert.Empty(again.Rebuilt);
-        Assert.Equal(["hall", "Game_7", "app"], again.UpToDate);
+        Assert.Equal(["hall", "Game_7", "gamelist", "app"], again.UpToDate);
         Assert.All(stamps, s => Assert.Equal(s.Value, File.GetLastWriteTimeUtc(s.Key)));
 
         _f.Write("games/Game_7/lua/Game_7/Main.lua", "Game7 = { changed = true }\n");
@@ -261,6 +262,8 @@ public sealed class ContentPackerTests : IDisposable
             Assert.Contains($"lua/src64/{script}.lua", hall);
             Assert.Contains($"lua/src32/{script}.lua", hall);
         }
+        // The hall's panels use the host's template components and shaders (the game entries' spinning icons).
+        host::Kestrel.TableShaders.Register();
         foreach (string view in new[] { "LoadingTips", "ReLoaderTips", "LoginPanel", "HallPanel" })
         {
             // The shared views must be bundles whose main asset is a template the stage can read.
@@ -279,5 +282,48 @@ public sealed class ContentPackerTests : IDisposable
         var pack = LoadBundle(File.ReadAllBytes(Path.Combine(published, "Packs", "SharedCards.stage3d")), "SharedCards");
         Assert.NotNull(pack.LoadAsset<Kestrel.Stage.SpriteAtlas>("cards")!.GetSprite("card_back"));
         pack.Unload(true);
+    }
+
+    [Fact]
+    public void The_game_list_publishes_each_games_entry_rooms_and_version_in_sort_order_and_follows_package_json()
+    {
+        _f.Write("games/Game_7/package.json", """
+            { "version": 2, "game": { "SortIndex": 5, "GameName": "七号", "Category": "扑克", "IsCaiJin": true, "nRandomBegin": 10, "nRandomEnd": 20, "nEndNum": 90 },
+              "rooms": [ { "level": 1, "name": "新手场" }, { "level": 3, "name": "高级场" } ] }
+            """);
+        _f.Write("games/Game_12/package.json", """{ "version": 4, "game": { "SortIndex": 1 } }""");
+        _f.Write("games/Game_12/lua/Game_12/GameMain.lua", "Game12 = {}\n");
+        _f.Pack();
+        string path = Path.Combine(_f.Published, GameListing.FileName);
+        using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path)))
+        {
+            var games = doc.RootElement.GetProperty("games").EnumerateArray().ToList();
+            Assert.Equal([12, 7], games.Select(g => g.GetProperty("GameID").GetInt32()));
+            Assert.Equal([4, 2], games.Select(g => g.GetProperty("version").GetInt32()));
+            Assert.Equal("Game_12", games[0].GetProperty("GameName").GetString());
+            Assert.Equal(0, games[0].GetProperty("rooms").GetArrayLength());
+            Assert.Equal("扑克", games[1].GetProperty("Category").GetString());
+            Assert.Equal(90, games[1].GetProperty("nEndNum").GetInt32());
+            Assert.Equal([3], games[1].GetProperty("rooms").EnumerateArray().Skip(1).Select(r => r.GetProperty("level").GetInt32()));
+        }
+        Assert.Contains("gamelist", _f.Pack().UpToDate);
+
+        // A raised version is published with the list.
+        _f.Write("games/Game_12/package.json", """{ "version": 5, "game": { "SortIndex": 1 } }""");
+        Assert.Contains("gamelist", _f.Pack().Rebuilt);
+        Assert.Contains("\"version\": 5", File.ReadAllText(path));
+
+        foreach (var (json, problem) in new[]
+        {
+            ("""{ "version": 1, "game": { "Category": "桌游" } }""", "Category"),
+            ("""{ "version": 1, "game": { "SortIndex": -1 } }""", "SortIndex"),
+            ("""{ "version": 1, "game": { "IsCaiJin": true, "nRandomBegin": 9, "nRandomEnd": 5, "nEndNum": 1 } }""", "jackpot"),
+            ("""{ "version": 1, "rooms": [ { "level": 1, "name": "a" }, { "level": 1, "name": "b" } ] }""", "room levels"),
+            ("""{ "version": 1, "game": { "GameName": "" } }""", "GameName"),
+        })
+        {
+            _f.Write("games/Game_12/package.json", json);
+            Assert.Contains(problem, Assert.Throws<PackException>(() => _f.Pack()).Message);
+        }
     }
 }

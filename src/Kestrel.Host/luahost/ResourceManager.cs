@@ -80,6 +80,22 @@ public partial class ResourceManager : Manager
         mLoadedResDic.Remove(fullPath);
     }
 
+    /// <summary>
+    /// Deletes every kept bundle below a folder of the app data folder ("Game_301/"), however it was loaded: a game
+    /// that is left takes all its bundles with it. Returns how many went.
+    /// </summary>
+    /// <exception cref="ArgumentException">The folder is empty, absolute, climbs out or does not end with "/".</exception>
+    public int DeleteABUnder(string folder)
+    {
+        if (string.IsNullOrEmpty(folder) || !folder.EndsWith('/') || folder.StartsWith('/') || folder.Split('/').Any(p => p is ".." or "."))
+            throw new ArgumentException("DeleteABUnder: a folder below the data folder, ending with '/': " + folder, nameof(folder));
+        string prefix = Util.DataPath + folder;
+        var under = mLoadedBundle.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+        foreach (string path in under)
+            DeleteABFullPath(path);
+        return under.Count;
+    }
+
     public void DeleteAllAB()
     {
         foreach (var (path, bundle) in mLoadedBundle.ToList())

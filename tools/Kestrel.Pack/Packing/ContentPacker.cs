@@ -98,6 +98,18 @@ public sealed class ContentPacker
             });
             rebuilt.Add(id);
         }
+        // The game list depends on every game's package.json: its bytes are their own digest.
+        byte[] list = GameListing.Build(packages.Select(p => p.Listing).OfType<GameListing>());
+        string listDigest = Format + " " + Convert.ToHexString(SHA256.HashData(list));
+        if (state.IsCurrent("gamelist", listDigest, output))
+        {
+            current.Add("gamelist");
+        }
+        else
+        {
+            Replace(state, "gamelist", listDigest, output, new Dictionary<string, byte[]>(StringComparer.Ordinal) { [$"{PlatformFolder}/{GameListing.FileName}"] = list });
+            rebuilt.Add("gamelist");
+        }
         string appDigest = AppDigest(content, art);
         if (state.IsCurrent("app", appDigest, output))
         {

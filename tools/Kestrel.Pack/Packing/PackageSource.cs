@@ -13,18 +13,22 @@ public sealed class PackageSource
     /// <summary>Names the client keeps for itself in a package folder.</summary>
     private static readonly string[] Reserved = ["files.txt", "ResVersion.txt", "GameRes.txt", "package.json"];
 
-    private PackageSource(string id, string folder, int version, IReadOnlyList<PackageEntry> entries)
+    private PackageSource(string id, string folder, int version, IReadOnlyList<PackageEntry> entries, GameListing? listing)
     {
         Id = id;
         Folder = folder;
         Version = version;
         Entries = entries;
+        Listing = listing;
     }
 
     /// <summary>"hall" or "Game_" + id.</summary>
     public string Id { get; }
     public string Folder { get; }
     public int Version { get; }
+
+    /// <summary>What the hall lists for a game; null for the hall.</summary>
+    public GameListing? Listing { get; }
 
     /// <summary>In ordinal order of name.</summary>
     public IReadOnlyList<PackageEntry> Entries { get; }
@@ -34,7 +38,7 @@ public sealed class PackageSource
     public static PackageSource Read(string folder, string id)
     {
         folder = Path.GetFullPath(folder);
-        int version = ReadVersion(Path.Combine(folder, "package.json"));
+        var (version, listing) = ReadPackageFile(Path.Combine(folder, "package.json"), id);
         var entries = new List<PackageEntry>();
         Walk(folder, folder, "", entries);
         var byName = new Dictionary<string, PackageEntry>(StringComparer.OrdinalIgnoreCase);
@@ -56,10 +60,10 @@ public sealed class PackageSource
             byName[e.Name] = e;
         }
         var ordered = entries.OrderBy(e => e.Name, StringComparer.Ordinal).ToList();
-        return new PackageSource(id, folder, version, ordered);
+        return new PackageSource(id, folder, version, ordered, listing);
     }
 
-    private static int ReadVersion(string file)
+    private static (int Version, GameListing? Listing) ReadPackageFile(string file, string id)
     {
         if (!File.Exists(file))
         {
@@ -71,7 +75,12 @@ public sealed class PackageSource
             if (doc.RootElement.ValueKind == JsonValueKind.Object
                 && doc.RootElement.TryGetProperty("version", out var v) && v.TryGetInt32(out int version) && version >= 0)
             {
-                return version;
+                if (id == "hall")
+                {
+                    return (version, null);
+                }
+                int gameId = int.Parse(id["Game_".Length..], System.Globalization.CultureInfo.InvariantCulture);
+                return (version, GameListing.Read(file, doc.RootElement, gameId, version));
             }
         }
         catch (JsonException e)

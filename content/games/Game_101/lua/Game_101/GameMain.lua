@@ -1,7 +1,7 @@
 -- The sample game: a table built from the game's own templates, a shared card pack fetched by URL, and a round
--- counter the server drives. Leaving gives back everything the table loaded.
+-- counter the server drives. Entered and left by the hall (Enter, Leave); leaving gives back everything the table
+-- loaded.
 Game101 = Game101 or { rounds = 0, tableId = 1 }
-require "Game_101/AudioManager"
 Game101.id = 101
 Game101.seatCount = 4
 
@@ -35,7 +35,7 @@ function Game101.OnEnter(ui, effects, packUrl)
         end
         Game101.Ready("pack")
     end)
-    print("Game101.OnEnter")
+    Util.Log("Game101.OnEnter")
     NetGServer.SitDown(Game101.tableId)
 end
 
@@ -43,11 +43,36 @@ function Game101.Ready(part)
     Game101.ready[part] = true
     if Game101.ready.table and Game101.ready.pack then
         Util.Log("Game101: table ready")
+        -- Shown once everything it loads is in: what the hall gives back on leaving is then all there is.
+        if Game101.entered then
+            Util.AddClick(Util.Child(Game101.table, "Button_Back"), function() HallCtrl.BackToHall(Game101.id) end)
+            HallCtrl.GameShown(Game101.id)
+        end
     end
 end
 
 function Game101.OnRoundStart()
     Game101.rounds = Game101.rounds + 1
+end
+
+-- The hall enters a room: the table goes on a root of its own on the hall's first panel root.
+function Game101.Enter(room)
+    Game101.entered = true
+    -- The game's other scripts live beside this one, in the folder the hall names.
+    LuaHelper.GetLuaManager():DoFile(room.scripts .. "AudioManager")
+    Util.Log("Game101 room " .. room.level)
+    local root = SceneObject.New("Game101Panel")
+    root.Transform:SetParent(LuaHelper.GetPanelManager().GUIOneparent, false)
+    Game101.root = root
+    Game101.OnEnter(root, root)
+end
+
+-- The hall leaves the game: the table object goes with everything it loaded.
+function Game101.Leave()
+    Game101.entered = false
+    Game101.OnLeave()
+    if Game101.root then Util.DestroyObj(Game101.root) end
+    Game101.root = nil
 end
 
 -- Leaving: the game's bundles and the fetched packs go, so the hall keeps only what it had before.
@@ -57,3 +82,5 @@ function Game101.OnLeave()
     Game101.table = nil
     Util.Log("Game101: left")
 end
+
+return Game101

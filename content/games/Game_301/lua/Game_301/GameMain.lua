@@ -24,6 +24,7 @@ function Game301.OnPanel(panel)
     panel.Transform:SetParent(LuaHelper.GetPanelManager().GUIOneparent, false)
     Game301.panel = panel
     HallCtrl.GameShown(301)
+    Util.AddClick(Util.Child(panel, "Button_Back"), function() HallCtrl.BackToHall(301) end)
     Game301.result = Util.Child(panel, "MJResult")
     Util.AddClick(Util.Child(panel, "Button_Auto"), Game301.ToggleAuto)
     Util.AddClick(Util.Child(panel, "MJResult/Button_Again"), Game301.Again)

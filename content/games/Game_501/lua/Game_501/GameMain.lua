@@ -24,6 +24,7 @@ function Game501.OnPanel(panel)
     panel.Transform:SetParent(LuaHelper.GetPanelManager().GUIOneparent, false)
     Game501.panel = panel
     HallCtrl.GameShown(501)
+    Util.AddClick(Util.Child(panel, "Button_Back"), function() HallCtrl.BackToHall(501) end)
     Game501.result = Util.Child(panel, "DDZResult")
     -- The felt is the 3D table's once it is there, so the rubbed card shows beneath the panel.
     if Game501.table then Util.Child(panel, "Felt"):SetActive(false) end

@@ -18,6 +18,7 @@ function Game502.OnPanel(panel)
     panel.Transform:SetParent(LuaHelper.GetPanelManager().GUIOneparent, false)
     Game502.panel = panel
     HallCtrl.GameShown(502)
+    Util.AddClick(Util.Child(panel, "Button_Back"), function() HallCtrl.BackToHall(502) end)
     Game502.draws, Game502.ends, Game502.pending, Game502.now = 0, 0, {}, 0
     Game502.reels, Game502.badges = {}, {}
     local itemType = LuaHelper.GetType("FootBallItem")
