@@ -178,8 +178,22 @@ public sealed class PackAndGameResTests : IDisposable
         _s.LuaState.AddSearchPath(lua);
         // The hall's side of sitting down: this test is about the table, not the connection.
         _s.LuaState.DoString("NetGServer = { SitDown = function(tableId) sat = tableId end }");
-        _s.Write("Game_101/Templates/Game101Main.stage3d", BundleStage.TemplateBundle("Game101Main", "Title"));
+        var main = new BundleManifest([new BundleAssetEntry("Game101Main", BundleAssetType.Template, "Game101Main.json")], main: "Game101Main");
+        _s.Write("Game_101/Templates/Game101Main.stage3d", BundleWriter.Write(main, new Dictionary<string, byte[]>
+        {
+            ["Game101Main.json"] = """
+                { "format": 1, "root": { "name": "Game101Main", "components": [], "children": [
+                  { "name": "Title", "components": [], "children": [] },
+                  { "name": "Felt", "components": [ { "type": "UITexture", "fields": {} } ], "children": [] } ] } }
+                """u8.ToArray(),
+        }));
         _s.Write("Game_101/Templates/Game101Seat.stage3d", BundleStage.TemplateBundle("Game101Seat", "Head"));
+        var felt = new BundleManifest([new BundleAssetEntry("table", BundleAssetType.Texture, "table.png"), new BundleAssetEntry("table", BundleAssetType.Atlas, "table.atlas")]);
+        _s.Write("Game_101/Textures/table.stage3d", BundleWriter.Write(felt, new Dictionary<string, byte[]>
+        {
+            ["table.png"] = ImageCodec.EncodePng(new Image(6, 4)),
+            ["table.atlas"] = """{ "texture": "table", "frames": [ { "name": "felt", "rect": [1, 0, 4, 3] } ] }"""u8.ToArray(),
+        }));
         byte[] pack = BundleStage.TemplateBundle("SharedCards", "Back");
         _server.AnswerBytes = r => r.Path.EndsWith("/missing.stage3d", StringComparison.Ordinal) ? (404, []) : (200, pack);
         string url = _server.BaseUrl + "/res/Android64/Packs/SharedCards.stage3d";
@@ -193,10 +207,14 @@ public sealed class PackAndGameResTests : IDisposable
             enter.Call(ui, effects, url);
         _s.FramesUntil(() => _s.Logged(LogType.Log, "Game101: table ready"));
         Assert.NotNull(ui.Transform.Find("Game101Main/Title"));
+        // The felt is a frame of the game's table atlas, cut to a texture of its own (4x3 of the 6x4 sheet).
+        Assert.True(_s.Logged(LogType.Log, "Game101: felt laid"));
+        var laid = ui.Transform.Find("Game101Main/Felt")!.SceneObject.GetComponent<Kestrel.Stage.UI.UITexture>()!.MainTexture!;
+        Assert.Equal((4, 3), (laid.Width, laid.Height));
         Assert.All(Enumerable.Range(1, 4), i => Assert.NotNull(ui.Transform.Find($"Game101Main/Seat_{i}/Head")));
         Assert.Equal([url], PackManager.listPackDownloaded);
-        Assert.Equal(["Game_101/Templates/Game101Main", "Game_101/Templates/Game101Seat"], manager.loadedResList.Order(StringComparer.Ordinal));
-        Assert.Equal(kept + 2, _s.Resources.KeptBundleCount);
+        Assert.Equal(["Game_101/Templates/Game101Main", "Game_101/Templates/Game101Seat", "Game_101/Textures/table"], manager.loadedResList.Order(StringComparer.Ordinal));
+        Assert.Equal(kept + 3, _s.Resources.KeptBundleCount);
 
         _s.LuaState.DoString("Game101.OnLeave()");
         Assert.Equal(kept, _s.Resources.KeptBundleCount);

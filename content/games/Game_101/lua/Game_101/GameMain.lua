@@ -13,7 +13,7 @@ end
 -- Builds the table under the given parents; packUrl defaults to the shared card pack.
 function Game101.OnEnter(ui, effects, packUrl)
     Game101.rounds = 0
-    Game101.ready = { table = false, pack = false }
+    Game101.ready = { table = false, pack = false, felt = false }
     local res = LuaHelper.GetGameResManager()
     res:SetGameParents(ui, effects)
     res:CreateGameRes(Game101.id, "Game101Main", true, function(lt, obj)
@@ -26,6 +26,13 @@ function Game101.OnEnter(ui, effects, packUrl)
                 if Game101.seats == Game101.seatCount then Game101.Ready("table") end
             end, { seat = i })
         end
+        -- The felt is one frame of the game's own table atlas, made a texture of its own.
+        res:LoadTexture(Game101.id, "table#felt", function(felt)
+            local laid = felt ~= nil and Util.Child(obj, "Felt") ~= nil
+            if laid then Util.SetTexture(obj, "Felt", felt) end
+            Util.Log("Game101: felt " .. (laid and "laid" or "missing"))
+            Game101.Ready("felt")
+        end)
     end, nil)
     Game101.packUrl = packUrl or Game101.SharedPackUrl()
     PackManager.DownloadPack(Game101.packUrl, 0, function(err)
@@ -41,7 +48,7 @@ end
 
 function Game101.Ready(part)
     Game101.ready[part] = true
-    if Game101.ready.table and Game101.ready.pack then
+    if Game101.ready.table and Game101.ready.pack and Game101.ready.felt then
         Util.Log("Game101: table ready")
         -- Shown once everything it loads is in: what the hall gives back on leaving is then all there is.
         if Game101.entered then
