@@ -124,7 +124,7 @@ public sealed class DesktopActivity : DefaultDeviceSide, IDisposable
         Answer(ActivityMethods.AliPay, args => AliPay(args.Select(a => a as string ?? "").ToArray()));
 
         // The recorder and player: the default input device or a generated clip, AMR on disk.
-        Voice = new DesktopVoice(host, (handler, text) => Send(MessageTarget, handler, text));
+        Voice = new DesktopVoice(host, (handler, text) => Send(MessageTarget, handler, text), AudioInput.FromEnvironment(environment));
         Answer(ActivityMethods.IsHaveRecordPermission, _ => true);
         Answer(ActivityMethods.AudioRecordInit, args => Do(() => Voice.Init(args[0] as string ?? "")));
         Answer(ActivityMethods.AudioRecordStart, _ => Do(Voice.Start));
