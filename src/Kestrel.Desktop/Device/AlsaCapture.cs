@@ -107,7 +107,8 @@ public sealed class AlsaCapture
                 }
                 if (n <= 0)
                 {
-                    _log("recorder: the input device failed after " + Seconds(Samples) + " s (" + Error((int)n) + "); the recording keeps what was captured");
+                    _log("recorder: the input device failed after " + Seconds(Samples) + " s (" + (n == 0 ? "it gave no more sound" : Error((int)n))
+                        + "); the recording keeps what was captured");
                     return;
                 }
                 int take = (int)Math.Min(n, _maxSamples - Samples);

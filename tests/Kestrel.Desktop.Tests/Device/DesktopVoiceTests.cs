@@ -105,6 +105,21 @@ public sealed class DesktopVoiceTests : IDisposable
         Assert.True(pcm.Take(AmrCodec.SampleRate * 4 / 10).Max(s => Math.Abs((int)s)) < 500, "the silent start is not silent");
         Assert.True(pcm.Skip(AmrCodec.SampleRate * 7 / 10).Max(s => Math.Abs((int)s)) > 4000, "the tone did not come through");
 
+        // This device gives sound as fast as it is read (silence once its file ends): capture stops at the cap.
+        _sent.Clear();
+        voice.Start();
+        watch.Restart();
+        while (voice.CapturedSeconds < DesktopVoice.MaxSeconds && watch.Elapsed < TimeSpan.FromSeconds(20))
+            Thread.Sleep(5);
+        Thread.Sleep(50);
+        Assert.Equal(DesktopVoice.MaxSeconds, voice.CapturedSeconds);
+        _stage.Clock.Advance(55);
+        _stage.Host.RunFrame();
+        voice.Stop();
+        Assert.True(SpinWait.SpinUntil(() => voice.LastEncoding!.IsCompleted, 20_000));
+        Assert.Equal(2000, AmrCodec.CountFrames(File.ReadAllBytes(Assert.Single(_sent).Text)));
+        Assert.Contains(Logged(LogType.Log), l => l.Contains("40 s limit", StringComparison.Ordinal));
+
         // A device that does not exist: the generated clip, said so with the cause.
         _sent.Clear();
         voice = new DesktopVoice(_stage.Host, (h, t) => _sent.Add((h, t)), new AudioInput("kestrel_missing", config));
