@@ -1,6 +1,6 @@
 -- The hall panel: one button per game of the hall.
 HallPanel = HallPanel or {}
-HallPanel.games = { { id = 101, name = "Game_101 示例游戏" }, { id = 301, name = "麻将", rooms = true }, { id = 501, name = "斗地主", rooms = true },
+HallPanel.games = { { id = 101, name = "Game_101 示例游戏", rooms = true }, { id = 301, name = "麻将", rooms = true }, { id = 501, name = "斗地主", rooms = true },
     { id = 502, name = "足球", rooms = true } }
 
 function HallPanel.Open()

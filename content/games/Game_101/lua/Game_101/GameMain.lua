@@ -1,13 +1,26 @@
 -- The sample game: a table built from the game's own templates, a shared card pack fetched by URL, and a round
 -- counter the server drives. Leaving gives back everything the table loaded.
 Game101 = Game101 or { rounds = 0, tableId = 1 }
-require "Game_101/AudioManager"
+-- On a search path (tests, tools) the game's other scripts are required; from the hall, Start runs them from the package.
+if package.searchpath("Game_101/AudioManager", package.path) then require "Game_101/AudioManager" end
 Game101.id = 101
 Game101.seatCount = 4
 
 -- The card pack several games share, served beside the resources.
 function Game101.SharedPackUrl()
     return AppConst.RES_URL .. "/Android64/Packs/SharedCards.stage3d"
+end
+
+-- From the hall's room list: the table goes under the panels' root.
+function Game101.Start(roomId, scripts)
+    Util.Log("Game101 room " .. roomId)
+    if AudioManager == nil then LuaHelper.GetLuaManager():DoFile(scripts .. "AudioManager") end
+    local root = LuaHelper.GetPanelManager().GUIOneparent.SceneObject
+    -- The game's resources are kept by a manager of its own, beside the others, made on first entry.
+    if LuaHelper.GetGameResManager() == nil then
+        Util.AddComponent(LuaHelper.GetGameManager().SceneObject, "GameResManager")
+    end
+    Game101.OnEnter(root, root)
 end
 
 -- Builds the table under the given parents; packUrl defaults to the shared card pack.
