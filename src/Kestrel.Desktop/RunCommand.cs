@@ -192,6 +192,8 @@ public static class RunCommand
             c.Cancel = true;
             int number = c.Signal == PosixSignal.SIGINT ? 2 : 15;
             Interlocked.CompareExchange(ref signalled, number, 0);
+            // A script holding the main thread is stopped at once, so the quit below is taken.
+            host.RequestStop();
             host.MainThread.Post(() =>
             {
                 Volatile.Write(ref answered, 1);
