@@ -40,6 +40,9 @@ public sealed class WindowedRecordTests : IDisposable
         Assert.Contains("isPressed=>True", err);
         Assert.Contains("recorder: no input device, generated clip", err);
         Assert.Contains("音频文件=>", err);
+        // The table's music is silenced while the button is held and comes back after.
+        int quiet = err.IndexOf("AudioManager: music at 0\n", StringComparison.Ordinal), loud = err.LastIndexOf("AudioManager: music at 0.6", StringComparison.Ordinal);
+        Assert.True(quiet > 0 && loud > quiet, string.Join('\n', err.Split('\n').Where(l => l.Contains("AudioManager", StringComparison.Ordinal))));
 
         // The recording panel (the generated panel skin with its caption) covers the table only while the button is held.
         var (shotBefore, shotHeld, shotAfter) = (Load(before), Load(held), Load(after));
