@@ -270,7 +270,7 @@ public sealed class DesktopActivity : DefaultDeviceSide, IDisposable
         string installed;
         try
         {
-            installed = InstalledPackage.Install(path, data);
+            installed = InstalledPackage.Install(path, data, PackageSignature.AcceptedKeys());
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {

@@ -8,7 +8,8 @@ namespace Kestrel.Desktop.Device;
 /// entry inflates to its declared size and checksum), bounded (size, entries, unpacked bytes), with entry names that
 /// stay inside it and a packaged configuration that parses and names a configuration server. A good one is copied
 /// beside the installed package and renamed over it, so a failure at any point leaves the old package whole; the
-/// next start reads its configuration and assets from it in place of the package the program was given.
+/// next start reads its configuration and assets from it in place of the package the program was given. A
+/// deployment that names publisher keys installs only a package one of them signed (see <see cref="PackageSignature"/>).
 /// </summary>
 public static class InstalledPackage
 {
@@ -24,12 +25,14 @@ public static class InstalledPackage
     public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FolderName, FileName);
 
     /// <summary>Checks <paramref name="downloaded"/> and makes it the data folder's installed package.</summary>
+    /// <param name="keys">Publisher keys one of which must have signed the package; empty: not checked.</param>
     /// <returns>The installed package's path.</returns>
     /// <exception cref="InvalidDataException">The package is damaged or unsafe; nothing was changed.</exception>
     /// <exception cref="IOException">It could not be copied into place; the old package (if any) stays.</exception>
-    public static string Install(string downloaded, string dataFolder)
+    public static string Install(string downloaded, string dataFolder, IReadOnlyList<byte[]>? keys = null)
     {
-        Check(downloaded);
+        keys ??= [];
+        Check(downloaded, keys);
         string target = PathIn(dataFolder);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         string temp = target + ".tmp";
@@ -42,7 +45,7 @@ public static class InstalledPackage
                 to.Flush(flushToDisk: true);
             }
             // The copy is checked again: what runs at the next start is this file, not the download.
-            Check(temp);
+            Check(temp, keys);
             File.Move(temp, target, overwrite: true);
         }
         catch
@@ -76,9 +79,10 @@ public static class InstalledPackage
         }
     }
 
-    /// <summary>Refuses a package that is not a whole, bounded zip with a usable configuration.</summary>
+    /// <summary>Refuses a package that is not a whole, bounded zip with a usable configuration, or (with
+    /// <paramref name="keys"/>) one that none of them signed.</summary>
     /// <exception cref="InvalidDataException">Names what is wrong.</exception>
-    public static void Check(string package)
+    public static void Check(string package, IReadOnlyList<byte[]>? keys = null)
     {
         long length;
         try
@@ -105,6 +109,7 @@ public static class InstalledPackage
             if (zip.Entries.Count > MaxEntries)
                 throw new InvalidDataException($"{package} holds {zip.Entries.Count} entries, over the limit of {MaxEntries}");
             var names = new HashSet<string>(StringComparer.Ordinal);
+            var digests = new List<(string, byte[])>();
             long unpacked = 0;
             var buffer = new byte[81920];
             foreach (var entry in zip.Entries)
@@ -113,9 +118,14 @@ public static class InstalledPackage
                     throw new InvalidDataException($"{package}: entry '{entry.FullName}' {problem}");
                 if (!names.Add(entry.FullName))
                     throw new InvalidDataException($"{package}: entry '{entry.FullName}' appears twice");
-                unpacked = Inflate(package, entry, buffer, unpacked);
+                using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+                unpacked = Inflate(package, entry, buffer, unpacked, sha);
+                if (!entry.FullName.EndsWith('/') && entry.FullName != PackageSignature.EntryName)
+                    digests.Add((entry.FullName, sha.GetHashAndReset()));
             }
             ReadConfig(zip, package);
+            if (keys is { Count: > 0 })
+                CheckSignature(zip, package, digests, keys);
         }
     }
 
@@ -136,7 +146,7 @@ public static class InstalledPackage
 
     // Counts the bytes the entry actually inflates to (the sizes it declares are not trusted) and checks its
     // checksum, so a package damaged inside the zip is refused before it replaces a good one.
-    private static long Inflate(string package, ZipArchiveEntry entry, byte[] buffer, long unpacked)
+    private static long Inflate(string package, ZipArchiveEntry entry, byte[] buffer, long unpacked, System.Security.Cryptography.IncrementalHash sha)
     {
         uint crc = Crc32.Initial;
         long read = 0;
@@ -163,6 +173,7 @@ public static class InstalledPackage
                 if (unpacked + read > MaxUnpackedBytes)
                     throw new InvalidDataException($"{package} unpacks to more than {MaxUnpackedBytes} bytes");
                 crc = Crc32.Update(crc, buffer.AsSpan(0, n));
+                sha.AppendData(buffer, 0, n);
             }
         }
         catch (Exception e) when (stream == null && e is IOException or InvalidDataException)
@@ -178,6 +189,19 @@ public static class InstalledPackage
         if (Crc32.Final(crc) != entry.Crc32)
             throw new InvalidDataException($"{package}: entry '{entry.FullName}' fails its checksum");
         return unpacked + read;
+    }
+
+    private static void CheckSignature(ZipArchive zip, string package, List<(string, byte[])> digests, IReadOnlyList<byte[]> keys)
+    {
+        var entry = zip.GetEntry(PackageSignature.EntryName)
+            ?? throw new InvalidDataException($"{package} is not signed ({PackageSignature.EntryName} is missing) and this deployment installs only signed packages");
+        if (entry.Length > PackageSignature.MaxSignatureChars)
+            throw new InvalidDataException($"{package}: {PackageSignature.EntryName} is {entry.Length} bytes, over the limit");
+        string signature;
+        using (var reader = new StreamReader(entry.Open(), Encoding.ASCII))
+            signature = reader.ReadToEnd();
+        if (PackageSignature.Check(PackageSignature.Manifest(digests), signature, keys) is { } refused)
+            throw new InvalidDataException($"{package}: signature refused: {refused}");
     }
 
     private static PackagedConfig ReadConfig(ZipArchive zip, string package)

@@ -1,6 +1,9 @@
 using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text;
 using Kestrel.Desktop.Device;
+using Org.BouncyCastle.Crypto.Parameters;
+using Org.BouncyCastle.Crypto.Signers;
 
 namespace Kestrel.Desktop.Tests.Device;
 
@@ -84,5 +87,87 @@ public sealed class InstalledPackageTests : IDisposable
         File.WriteAllBytes(installed, File.ReadAllBytes(installed)[..1000]);
         Assert.Null(InstalledPackage.Find(data, lines.Add));
         Assert.Contains("cannot be used", Assert.Single(lines));
+    }
+
+    private static byte[] Seed(int n) => Enumerable.Range(n, 32).Select(b => (byte)b).ToArray();
+
+    private static byte[] PublicKey(byte[] seed) => new Ed25519PrivateKeyParameters(seed).GeneratePublicKey().GetEncoded();
+
+    /// <summary>The package with a signature entry over its other entries, as the packer signs it.</summary>
+    private static byte[] Signed(byte[] package, byte[] seed)
+    {
+        var digests = new List<(string, byte[])>();
+        using (var zip = new ZipArchive(new MemoryStream(package), ZipArchiveMode.Read))
+            foreach (var entry in zip.Entries)
+            {
+                using var data = new MemoryStream();
+                entry.Open().CopyTo(data);
+                digests.Add((entry.FullName, SHA256.HashData(data.ToArray())));
+            }
+        byte[] manifest = PackageSignature.Manifest(digests);
+        var signer = new Ed25519Signer();
+        signer.Init(true, new Ed25519PrivateKeyParameters(seed));
+        signer.BlockUpdate(manifest, 0, manifest.Length);
+        string signature = Convert.ToBase64String(signer.GenerateSignature()) + "\n";
+        return Changed(package, z => Add(z, PackageSignature.EntryName, signature));
+    }
+
+    private static byte[] Changed(byte[] package, Action<ZipArchive> change)
+    {
+        var memory = new MemoryStream();
+        memory.Write(package);
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Update, leaveOpen: true))
+            change(zip);
+        return memory.ToArray();
+    }
+
+    [Fact]
+    public void With_publisher_keys_only_a_package_one_of_them_signed_installs()
+    {
+        byte[] package = DownloadCommandTests.Package(GoodConfig);
+        byte[] oldKey = Seed(1), newKey = Seed(2), foreign = Seed(3);
+        // Rotation: the new key and the one it replaces are both accepted.
+        IReadOnlyList<byte[]> keys = [PublicKey(newKey), PublicKey(oldKey)];
+        string data = Path.Combine(_dir, "data");
+        var refusals = new (string What, byte[] Bytes, string Cause)[]
+        {
+            ("unsigned", package, "is not signed"),
+            ("signed by another publisher", Signed(package, foreign), "no accepted key signed this package"),
+            ("changed after signing", Changed(Signed(package, oldKey), z =>
+            {
+                z.GetEntry("AndroidManifest.xml")!.Delete();
+                Add(z, "AndroidManifest.xml", "<manifest package=\"evil\" />");
+            }), "no accepted key signed this package"),
+            ("a file added after signing", Changed(Signed(package, oldKey), z => Add(z, "assets/extra.txt", "x")), "no accepted key signed this package"),
+        };
+        foreach (var (what, bytes, cause) in refusals)
+        {
+            var error = Assert.Throws<InvalidDataException>(() => InstalledPackage.Install(Write("bad.apk", bytes), data, keys));
+            Assert.True(error.Message.Contains(cause, StringComparison.Ordinal), what + ": " + error.Message);
+            Assert.False(File.Exists(InstalledPackage.PathIn(data)), what);
+        }
+        foreach (byte[] seed in new[] { oldKey, newKey })
+        {
+            byte[] signed = Signed(package, seed);
+            Assert.Equal(signed, File.ReadAllBytes(InstalledPackage.Install(Write("good.apk", signed), data, keys)));
+        }
+        // Without keys nothing is checked.
+        InstalledPackage.Install(Write("plain.apk", package), data);
+    }
+
+    [Fact]
+    public void The_packer_signs_the_application_package_so_that_its_public_key_installs_it()
+    {
+        byte[] seed = Seed(7);
+        string deploy = StartupContent.PackForFreePort(_dir);
+        var values = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(deploy))!;
+        values["FilesListSigningKey"] = Convert.ToBase64String(seed);
+        File.WriteAllText(deploy, System.Text.Json.JsonSerializer.Serialize(values));
+        StartupContent.Repack(deploy);
+        string apk = Path.Combine(Kestrel.Platform.Settings.ContentFolder.PublishBeside(StartupContent.ContentOf(deploy)!), "Kestrel.apk");
+
+        InstalledPackage.Check(apk, [PublicKey(seed)]);
+        var error = Assert.Throws<InvalidDataException>(() => InstalledPackage.Check(apk, [PublicKey(Seed(8))]));
+        Assert.Contains("no accepted key signed this package", error.Message);
     }
 }
