@@ -94,13 +94,14 @@ public static class RunCommand
             clock = new SystemClock();
         }
 
+        string? package = StartPackage(options.DataDir, log);
         var capture = new FrameCapture();
         using var _ = backend;
         using var host = new StageHost(backend, clock, new StageOptions
         {
             Log = log,
             DisposesResources = true,
-            Paths = StagePaths.CreateDefault(options.DataDir, LocalPlatform.ApplicationPackage()),
+            Paths = StagePaths.CreateDefault(options.DataDir, package),
         });
         backend.TargetFrameRate = FrameRate;
         // The device side keeps its files in the data folder: one that cannot be made ends the run here.
@@ -120,7 +121,7 @@ public static class RunCommand
             BrowserEngine = () => Browser.ChromiumBrowser.TryStart(Environment.GetEnvironmentVariable, host.Log.Log),
             StartsConfiguration = options.DownloadApp == null,
         });
-        if (options.Edition == DeviceEdition.Ios && LocalPlatform.ApplicationPackage() is { } package && File.Exists(package))
+        if (options.Edition == DeviceEdition.Ios && package != null && File.Exists(package))
         {
             try
             {
@@ -191,6 +192,8 @@ public static class RunCommand
             c.Cancel = true;
             int number = c.Signal == PosixSignal.SIGINT ? 2 : 15;
             Interlocked.CompareExchange(ref signalled, number, 0);
+            // A script holding the main thread is stopped at once, so the quit below is taken.
+            host.RequestStop();
             host.MainThread.Post(() =>
             {
                 Volatile.Write(ref answered, 1);
@@ -229,5 +232,27 @@ public static class RunCommand
         if (signalled != 0)
             return 128 + signalled;
         return driver?.ExitCode ?? 0;
+    }
+
+    /// <summary>The package the start reads its configuration and assets from: the one installed into the data
+    /// folder by a package download when it is usable, else the one the packer wrote.</summary>
+    private static string? StartPackage(string? dataDir, StageLog log)
+    {
+        string data;
+        try
+        {
+            data = StagePaths.CreateDefault(dataDir).PersistentDataPath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The data folder's own check reports this below.
+            return LocalPlatform.ApplicationPackage();
+        }
+        if (Device.InstalledPackage.Find(data, line => log.LogWarning("Kestrel: " + line)) is { } installed)
+        {
+            log.Log("Kestrel: application package " + installed + " (installed)");
+            return installed;
+        }
+        return LocalPlatform.ApplicationPackage();
     }
 }

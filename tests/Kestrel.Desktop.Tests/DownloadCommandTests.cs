@@ -46,19 +46,69 @@ public sealed class DownloadCommandTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Run_with_download_app_fetches_the_package_in_place_of_the_configuration()
+    public void A_downloaded_package_is_installed_and_the_next_start_reads_its_configuration_from_it()
     {
-        var bytes = new byte[900_000];
-        new Random(4).NextBytes(bytes);
-        File.WriteAllBytes(Path.Combine(_root, "publish", "Kestrel.apk"), bytes);
+        // The served package names a configuration server of its own, so the next start shows which package it read.
+        string marker = _server.BaseUrl + "/installed-marker/";
+        byte[] package = Package($"<Config><Channel channel=\"7\" /><ConfigArray><Url>{marker}</Url></ConfigArray></Config>");
+        File.WriteAllBytes(Path.Combine(_root, "publish", "Kestrel.apk"), package);
         string data = Path.Combine(_root, "data"), drive = Path.Combine(_root, "wait.drive");
-        File.WriteAllText(drive, "log \"88888\" 60\nquit\n");
+        string installed = Path.Combine(data, "Package", "Kestrel.apk"), downloaded = Path.Combine(data, "Apk", "game.apk");
+        File.WriteAllText(drive, "log \"the next start uses it\" 60\nquit\n");
 
         var (code, _, error) = DesktopProcess.Run(false, "run", "--headless", "--data-dir", data, "--drive", drive,
             "--download-app", _server.ResourceUrl + "/Kestrel.apk");
         Assert.True(code == 0, error);
-        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(data, "Apk", "game.apk")));
-        Assert.Contains("GameManager: the application package is at " + Path.Combine(data, "Apk", "game.apk"), error);
+        Assert.Contains("GameManager: the application package is at " + downloaded, error);
         Assert.DoesNotContain("LoadLocalHttpConfig", error);
+        Assert.Equal(package, File.ReadAllBytes(installed));
+
+        File.WriteAllText(drive, "log \"加载游戏配置\" 60\nquit\n");
+        (code, _, error) = DesktopProcess.Run(false, "run", "--headless", "--data-dir", data, "--drive", drive);
+        Assert.True(code == 0, error);
+        Assert.Contains("Kestrel: application package " + installed + " (installed)", error);
+        Assert.Contains("LoadLocalHttpConfigjar:file://" + installed + "!/assets/Config/config.xml", error);
+        Assert.Contains("加载游戏配置! url=>" + marker + "config/", error);
+
+        // A package that is no zip, or one whose configuration does not parse: refused, logged, the box offered,
+        // the download removed and the installed package untouched.
+        foreach (byte[] bad in new[] { RandomBytes(900_000), Package("<Config><ConfigArray><Url>") })
+        {
+            File.WriteAllBytes(Path.Combine(_root, "publish", "Kestrel.apk"), bad);
+            File.WriteAllText(drive, "log \"the application package was not installed\" 60\nquit\n");
+            (code, _, error) = DesktopProcess.Run(false, "run", "--headless", "--data-dir", data, "--drive", drive,
+                "--download-app", _server.ResourceUrl + "/Kestrel.apk");
+            Assert.True(code == 0, error);
+            Assert.Contains("activity: 88888: package " + downloaded + " not installed: ", error);
+            Assert.Contains("GameManager: the application package was not installed: 88888: ", error);
+            Assert.False(File.Exists(downloaded));
+            Assert.Equal(package, File.ReadAllBytes(installed));
+        }
+    }
+
+    private static byte[] RandomBytes(int length)
+    {
+        var bytes = new byte[length];
+        new Random(4).NextBytes(bytes);
+        return bytes;
+    }
+
+    /// <summary>An application package: its configuration and a few other files, some of them incompressible.</summary>
+    internal static byte[] Package(string config, Action<System.IO.Compression.ZipArchive>? more = null)
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(memory, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            void Add(string name, byte[] bytes)
+            {
+                using var entry = zip.CreateEntry(name).Open();
+                entry.Write(bytes);
+            }
+            Add("assets/Config/config.xml", System.Text.Encoding.UTF8.GetBytes(config));
+            Add("assets/Raw/picture.bin", RandomBytes(300_000));
+            Add("AndroidManifest.xml", System.Text.Encoding.UTF8.GetBytes("<manifest package=\"kestrel\" />"));
+            more?.Invoke(zip);
+        }
+        return memory.ToArray();
     }
 }

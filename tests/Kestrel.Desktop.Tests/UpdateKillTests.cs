@@ -107,4 +107,48 @@ public sealed partial class StuckScriptSignalTests : IDisposable
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(3), $"took {watch.Elapsed}; stderr:\n{program.StandardError}");
         Assert.Contains("did not stop within a second of the signal", program.StandardError);
     }
+
+    private string StuckDeploy() => StartupContent.PackForFreePort(_dir, hall =>
+        File.AppendAllText(Path.Combine(hall, "lua", "Main.lua"), "\nlocal spins = 0\nwhile true do spins = spins + 1 end\n"));
+
+    /// <summary>The stuck script stopped by the close, and the normal quit after it, logged.</summary>
+    private static void AssertStoppedAndQuit(DesktopProcess program, TimeSpan took, int expectedCode, int code)
+    {
+        string err = program.StandardError;
+        Assert.True(code == expectedCode, $"exit {code}; stderr:\n{err}");
+        Assert.True(took < TimeSpan.FromSeconds(1.5), $"took {took}; stderr:\n{err}");
+        Assert.Contains(LuaManager.StoppedForQuit + ": stopped in function", err);
+        Assert.Contains("Kestrel: quitting after", err);
+        Assert.DoesNotContain("did not stop within a second", err);
+        Assert.DoesNotContain("ran past its limit", err);
+    }
+
+    [Fact]
+    public void With_the_call_limit_on_a_sigterm_stops_the_script_at_once_and_the_program_quits_as_usual()
+    {
+        using var program = DesktopProcess.WithEnvironment(new Dictionary<string, string> { ["KESTREL_DEPLOY"] = StuckDeploy() },
+            ["run", "--headless", "--data-dir", Path.Combine(_dir, "data"), .. StartupContent.FreeServerPorts]);
+        program.WaitForLine("资源初始化结束");
+        Thread.Sleep(300);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal(0, Kill(program.Id, 15));
+        int code = program.WaitForExit();
+        AssertStoppedAndQuit(program, watch.Elapsed, 143, code);
+    }
+
+    [WindowedFact]
+    public void Closing_the_window_while_a_script_never_returns_ends_the_program_within_about_a_second()
+    {
+        using var server = new XvfbServer();
+        using var program = DesktopProcess.OnDisplay(server.Display, new Dictionary<string, string> { ["KESTREL_DEPLOY"] = StuckDeploy() },
+            ["run", "--data-dir", Path.Combine(_dir, "data"), .. StartupContent.FreeServerPorts]);
+        program.WaitForLine("资源初始化结束");
+        Thread.Sleep(300);
+        using var x = new XClient(server.Display);
+        ulong window = x.FindWindow(RunCommand.WindowTitle) ?? throw new InvalidOperationException($"no window titled {RunCommand.WindowTitle}");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        x.RequestClose(window);
+        int code = program.WaitForExit();
+        AssertStoppedAndQuit(program, watch.Elapsed, 0, code);
+    }
 }

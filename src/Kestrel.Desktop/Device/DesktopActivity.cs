@@ -124,7 +124,7 @@ public sealed class DesktopActivity : DefaultDeviceSide, IDisposable
         Answer(ActivityMethods.AliPay, args => AliPay(args.Select(a => a as string ?? "").ToArray()));
 
         // The recorder and player: the default input device or a generated clip, AMR on disk.
-        Voice = new DesktopVoice(host, (handler, text) => Send(MessageTarget, handler, text));
+        Voice = new DesktopVoice(host, (handler, text) => Send(MessageTarget, handler, text), AudioInput.FromEnvironment(environment));
         Answer(ActivityMethods.IsHaveRecordPermission, _ => true);
         Answer(ActivityMethods.AudioRecordInit, args => Do(() => Voice.Init(args[0] as string ?? "")));
         Answer(ActivityMethods.AudioRecordStart, _ => Do(Voice.Start));
@@ -245,12 +245,17 @@ public sealed class DesktopActivity : DefaultDeviceSide, IDisposable
         return null;
     }
 
-    /// <summary>"88888" asks for a downloaded package to be installed: it must be a file of the data folder's "Apk/".</summary>
+    /// <summary>
+    /// "88888" installs a downloaded package: a file of the data folder's "Apk/" that passes the installer's checks
+    /// becomes the installed package the next start uses. A refused one is logged and fails the call, so the
+    /// caller (a script or the package download) hears of it; the installed package stays as it was.
+    /// </summary>
     private object? AndroidEvent(string cmd, string msg)
     {
         if (cmd != ActivityMethods.InstallPackageCommand)
             return Logged("AndroidEvent " + cmd);
-        string apk = Path.GetFullPath(Path.Combine(_host.Paths.PersistentDataPath, "Apk")) + Path.DirectorySeparatorChar;
+        string data = _host.Paths.PersistentDataPath;
+        string apk = Path.GetFullPath(Path.Combine(data, "Apk")) + Path.DirectorySeparatorChar;
         string path;
         try
         {
@@ -258,14 +263,27 @@ public sealed class DesktopActivity : DefaultDeviceSide, IDisposable
         }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            _host.Log.LogError("activity: 88888: not a path: " + msg);
-            return null;
+            throw Refused("not a path: " + msg);
         }
         if (!path.StartsWith(apk, StringComparison.Ordinal) || !File.Exists(path))
-            _host.Log.LogError("activity: 88888: " + msg + " is not a downloaded package under " + apk);
-        else
-            _host.Log.Log("activity: 88888: package " + path + " downloaded; installing it is not available on the desktop yet");
+            throw Refused(msg + " is not a downloaded package under " + apk);
+        string installed;
+        try
+        {
+            installed = InstalledPackage.Install(path, data, PackageSignature.AcceptedKeys());
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            throw Refused("package " + path + " not installed: " + ex.Message);
+        }
+        _host.Log.Log("activity: 88888: package " + path + " installed as " + installed + "; the next start uses it");
         return null;
+    }
+
+    private ActivityCallException Refused(string why)
+    {
+        _host.Log.LogError("activity: 88888: " + why);
+        return new ActivityCallException("88888: " + why);
     }
 
     private object? Logged(string what)

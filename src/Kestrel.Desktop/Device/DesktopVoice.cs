@@ -3,12 +3,13 @@ using Kestrel.Stage;
 namespace Kestrel.Desktop.Device;
 
 /// <summary>
-/// The desktop's voice recorder and player behind the activity's recorder methods. This build has no capture of
-/// its own: a recording is a generated tone pattern as long as the hold by the stage's clock (capped at
-/// <see cref="MaxSeconds"/>), encoded to AMR-NB off the main thread into the voice folder, and announced with an
-/// "AudioRecordResult" message. Playback decodes a saved file into a clip on the stage's audio; whether it is
-/// playing follows the clip's length by the stage's clock, with or without an audio device. Main thread, except
-/// the encoding and decoding work.
+/// The desktop's voice recorder and player behind the activity's recorder methods. A recording captures from the
+/// input device (<see cref="AudioInput"/>, ALSA's default unless told otherwise), opened at each start; without
+/// one it is a generated tone pattern, logged as such. Either way it is as long as the hold by the stage's clock
+/// (capped at <see cref="MaxSeconds"/>), encoded to AMR-NB off the main thread into the voice folder, and
+/// announced with an "AudioRecordResult" message. Playback decodes a saved file into a clip on the stage's audio;
+/// whether it is playing follows the clip's length by the stage's clock, with or without an audio device. Main
+/// thread, except the capture, encoding and decoding work.
 /// </summary>
 public sealed class DesktopVoice
 {
@@ -20,6 +21,8 @@ public sealed class DesktopVoice
 
     private readonly StageHost _host;
     private readonly Action<string, string> _send;
+    private readonly AudioInput _input;
+    private AlsaCapture? _capture;
     private string? _folder;
     private double? _startedAt;
     private int _recordings;
@@ -28,16 +31,21 @@ public sealed class DesktopVoice
     private int _plays;
 
     /// <param name="send">Sends a message (handler, text) to the bridge's object.</param>
-    public DesktopVoice(StageHost host, Action<string, string> send)
+    /// <param name="input">Where recordings come from; null for none (every recording is generated).</param>
+    public DesktopVoice(StageHost host, Action<string, string> send, AudioInput? input = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(send);
         _host = host;
         _send = send;
+        _input = input ?? AudioInput.None;
     }
 
     /// <summary>The encoding of the last recording, for tests and the benchmark; null before the first.</summary>
     public Task? LastEncoding { get; private set; }
+
+    /// <summary>Seconds of sound the input device has given the recording under way; 0 without one.</summary>
+    public double CapturedSeconds => (_capture?.Samples ?? 0) / (double)AmrCodec.SampleRate;
 
     public string Folder => string.IsNullOrEmpty(_folder) ? _host.Paths.PersistentDataPath : _folder;
 
@@ -48,10 +56,22 @@ public sealed class DesktopVoice
     public void Start()
     {
         if (_startedAt != null)
+        {
             Log("recorder: already recording; the recording goes on");
-        else
+            return;
+        }
+        _startedAt = Now;
+        if (_input.Device == null)
+        {
             Log("recorder: no input device, generated clip");
-        _startedAt ??= Now;
+            return;
+        }
+        var capture = AlsaCapture.Start(_input.Device, _input.Config, MaxSeconds, Log);
+        _capture = capture;
+        string device = _input.Device;
+        capture.Opened.ContinueWith(t => Log(t.Result == null
+            ? "recorder: capturing from the input device '" + device + "'"
+            : "recorder: no input device, generated clip (" + t.Result + ")"), TaskScheduler.Default);
     }
 
     public void Cancel()
@@ -59,6 +79,8 @@ public sealed class DesktopVoice
         if (_startedAt == null)
             return;
         _startedAt = null;
+        _capture?.Discard();
+        _capture = null;
         Log("recorder: recording cancelled");
     }
 
@@ -67,6 +89,8 @@ public sealed class DesktopVoice
         if (_startedAt is not double started)
             return;
         _startedAt = null;
+        var capture = _capture;
+        _capture = null;
         double held = Now - started;
         if (held > MaxSeconds)
         {
@@ -76,14 +100,31 @@ public sealed class DesktopVoice
         int frames = Math.Max(1, (int)Math.Round(held / AmrCodec.FrameSeconds));
         int id = ++_recordings;
         string folder = Folder;
-        LastEncoding = Task.Run(() => Encode(folder, id, frames));
+        LastEncoding = Task.Run(() => Encode(folder, id, frames, capture));
     }
 
-    private void Encode(string folder, int id, int frames)
+    /// <summary>What the device captured, as many whole frames as the hold at most; null when it never opened.</summary>
+    private static short[]? Captured(AlsaCapture? capture, int frames)
+    {
+        if (capture == null || capture.Opened.GetAwaiter().GetResult() != null)
+        {
+            capture?.Discard();
+            return null;
+        }
+        short[] pcm = capture.Finish(frames * AmrCodec.FrameSamples);
+        int whole = Math.Max(1, (pcm.Length + AmrCodec.FrameSamples - 1) / AmrCodec.FrameSamples) * AmrCodec.FrameSamples;
+        if (whole != pcm.Length)
+            Array.Resize(ref pcm, whole);
+        return pcm;
+    }
+
+    private void Encode(string folder, int id, int frames, AlsaCapture? capture)
     {
         try
         {
-            byte[] file = AmrCodec.Encode(TonePattern(frames * AmrCodec.FrameSamples));
+            short[] pcm = Captured(capture, frames) ?? TonePattern(frames * AmrCodec.FrameSamples);
+            frames = pcm.Length / AmrCodec.FrameSamples;
+            byte[] file = AmrCodec.Encode(pcm);
             Directory.CreateDirectory(folder);
             string path = Path.Combine(folder, RecordingName);
             WriteAtomically(path, file);
@@ -238,4 +279,23 @@ public sealed class DesktopVoice
     }
 
     private void Log(string line) => _host.Log.Log(line);
+}
+
+/// <summary>Where recordings come from: an ALSA device name (null for none) and, for a device of a test's own,
+/// the ALSA configuration that defines it.</summary>
+public sealed record AudioInput(string? Device, string? Config = null)
+{
+    /// <summary>The variable naming the input device; "none" turns capture off.</summary>
+    public const string Variable = "KESTREL_AUDIO_INPUT";
+
+    public static AudioInput None { get; } = new((string?)null);
+
+    /// <summary>ALSA's default device, or the one <see cref="Variable"/> names.</summary>
+    public static AudioInput FromEnvironment(Func<string, string?> environment)
+    {
+        string? name = environment(Variable);
+        if (string.IsNullOrWhiteSpace(name))
+            return new AudioInput(AlsaCapture.DefaultDevice);
+        return name.Trim() == "none" ? None : new AudioInput(name.Trim());
+    }
 }

@@ -114,12 +114,14 @@ public sealed class DriveScript
                     Seconds = Seconds(3, DriveStep.DefaultDragSeconds, "seconds"),
                 };
             case "hold":
-                Most(2);
+                Most(3);
                 return step with
                 {
                     Kind = DriveStepKind.Hold,
                     Path = Arg(0, "an object path"),
                     Seconds = Number(Arg(1, "a number of seconds"), "seconds", allowNegative: false),
+                    // A shot halfway through shows what the press brings up (nothing else can run while it is held).
+                    Text = args.Count > 2 ? args[2] : "",
                 };
             case "stroke":
                 return step with

@@ -188,10 +188,17 @@ public sealed class DriveSession : IDisposable
             yield return frame;
         Inject(InputEvent.Move(at), InputEvent.Down(at));
         // At least one frame down, so the press is seen before the release.
-        double end = Now + step.Seconds - 1e-9;
+        double half = Now + step.Seconds / 2 - 1e-9, end = Now + step.Seconds - 1e-9;
         do
             yield return null;
-        while (Now < end);
+        while (Now < half);
+        if (!string.IsNullOrEmpty(step.Text))
+        {
+            foreach (var frame in Shot(step.Text))
+                yield return frame;
+        }
+        while (Now < end)
+            yield return null;
         Inject(InputEvent.Up(at));
         yield return null;
     }

@@ -17,8 +17,9 @@ public static class HostLuaState
     /// through <paramref name="log"/> (or stderr) and the state is still usable. <paramref name="exportTypes"/> binds
     /// exported types of other assemblies besides the host's.</summary>
     /// <param name="callTimeLimit">Stops a call from the host that runs longer (see <see cref="LuaStateOptions.CallTimeLimit"/>).</param>
+    /// <param name="interrupt">Stops a long call sooner (see <see cref="LuaStateOptions.Interrupt"/>).</param>
     public static LuaState Create(IReadOnlyList<string>? searchPaths = null, Action<string>? print = null, StageLog? log = null,
-        IReadOnlyList<Type>? exportTypes = null, TimeSpan? callTimeLimit = null)
+        IReadOnlyList<Type>? exportTypes = null, TimeSpan? callTimeLimit = null, Func<string?>? interrupt = null)
     {
         var state = new LuaState(new LuaStateOptions
         {
@@ -28,6 +29,7 @@ public static class HostLuaState
             Print = print,
             Log = log == null ? null : log.LogError,
             CallTimeLimit = callTimeLimit,
+            Interrupt = interrupt,
         });
         if (log != null)
             state.PostedWorkFailed += log.LogException;

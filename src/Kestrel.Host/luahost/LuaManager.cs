@@ -25,10 +25,16 @@ public class LuaManager : Manager
     public const string CallLimitKey = "LuaCallLimitSeconds";
     public const float DefaultCallLimitSeconds = 5;
 
+    /// <summary>The error a long call is stopped with when the program is closing.</summary>
+    public const string StoppedForQuit = "the program is closing";
+
     protected override void Awake()
     {
         float seconds = Host.Settings.GetFloat(CallLimitKey, DefaultCallLimitSeconds);
-        lua = HostLuaState.Create(log: Log, callTimeLimit: seconds > 0 ? TimeSpan.FromSeconds(seconds) : null);
+        var host = Host;
+        // A script that never returns must not keep a closing program open until its limit.
+        lua = HostLuaState.Create(log: Log, callTimeLimit: seconds > 0 ? TimeSpan.FromSeconds(seconds) : null,
+            interrupt: () => host.StopPending() ? StoppedForQuit : null);
     }
 
     /// <summary>Adds the script folders, runs "Main" and its global Main, then attaches the looper.</summary>

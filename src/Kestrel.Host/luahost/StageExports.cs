@@ -11,6 +11,8 @@ using Kestrel.Stage;
 [assembly: LuaExportType(typeof(Camera))]
 // Game scripts set and read which picture a sprite shows (card faces, the football reels' resting badges).
 [assembly: LuaExportType(typeof(Kestrel.Stage.UI.UISprite))]
+// Game scripts set their music's volume (muted while voice messages record or play).
+[assembly: LuaExportType(typeof(AudioSource))]
 
 namespace Kestrel;
 

@@ -59,7 +59,17 @@ public partial class GameManager
         {
             Util.Log(InstallAppCommand);
             Util.Log("GameManager: the application package is at " + path);
-            JavaManager.Instance?.AndroidEvent(ActivityMethods.InstallPackageCommand, path);
+            try
+            {
+                JavaManager.Instance?.AndroidEvent(ActivityMethods.InstallPackageCommand, path);
+            }
+            catch (ActivityCallException e)
+            {
+                // A package the device side refuses is gone for good: the next try downloads it afresh.
+                Util.LogError("GameManager: the application package was not installed: " + e.Message);
+                TryDelete(path);
+                loading?.ShowSystemBox(PoorNetworkText, () => DownLoadApp(url), Host.Quit);
+            }
         }
         else if (value == -1f)
         {

@@ -6,7 +6,8 @@ namespace Kestrel;
 /// <summary>
 /// Builds the joined file while the parts are still arriving: follows the bytes already written to the part
 /// files in file order, appending them to target + ".tmp" and feeding them to the digest, so that when the
-/// last part completes only its tail is left to copy and hash. Writing and hashing a block overlap. It only
+/// last part completes only its tail is left to copy and hash. The digest runs on a thread of its own, fed
+/// through a few pooled buffers, so reading and writing never hold it up: it bounds the whole download. It only
 /// ever reads below a part's <see cref="HttpLoadFile.loadSize"/> (bytes already in the part file), and any
 /// trouble simply ends it: the join then does the whole pass itself.
 /// </summary>
@@ -53,13 +54,27 @@ internal sealed class JoinFollower
     private void Run()
     {
         var token = _cancel.Token;
-        byte[] a = ArrayPool<byte>.Shared.Rent(DownLoadSettings.JoinBufferSize);
-        byte[] b = ArrayPool<byte>.Shared.Rent(DownLoadSettings.JoinBufferSize);
+        // Reading the parts and writing the joined file go on here; the digest, the slowest step and one
+        // that cannot be split, has a thread of its own so that it never waits for the disk.
+        var free = new System.Collections.Concurrent.BlockingCollection<byte[]>(Buffers);
+        var full = new System.Collections.Concurrent.BlockingCollection<(byte[] Buffer, int Count)>(Buffers);
+        for (int i = 0; i < Buffers; i++)
+            free.Add(ArrayPool<byte>.Shared.Rent(DownLoadSettings.JoinBufferSize));
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var hasher = new Thread(() =>
+        {
+            foreach (var (buffer, count) in full.GetConsumingEnumerable())
+            {
+                hash.AppendData(buffer, 0, count);
+                free.Add(buffer);
+            }
+        })
+        { IsBackground = true, Name = "Kestrel download join digest" };
+        hasher.Start();
+        bool whole = false;
         try
         {
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             using var output = new FileStream(_temp, FileMode.Create, FileAccess.Write, FileShare.None, 0);
-            Task pending = Task.CompletedTask;
             foreach (var part in _parts)
             {
                 long length = (long)part.endindex - part.startindex + 1;
@@ -80,16 +95,18 @@ internal sealed class JoinFollower
                         input ??= new FileStream(part.savepath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 0);
                         if (input.Length < available)
                             return; // the part file is not what its worker counted: leave it to the join
+                        byte[] buffer = free.Take(token);
                         input.Position = done;
-                        int n = input.Read(a, 0, (int)Math.Min(a.Length, available - done));
+                        int n = input.Read(buffer, 0, (int)Math.Min(buffer.Length, available - done));
                         if (n <= 0)
+                        {
+                            free.Add(buffer);
                             return;
-                        pending.GetAwaiter().GetResult();
-                        pending = output.WriteAsync(a.AsMemory(0, n), token).AsTask();
-                        hash.AppendData(a, 0, n);
+                        }
+                        output.Write(buffer, 0, n);
+                        full.Add((buffer, n), token);
                         done += n;
                         Volatile.Write(ref _joined, Volatile.Read(ref _joined) + n);
-                        (a, b) = (b, a);
                     }
                 }
                 finally
@@ -97,9 +114,8 @@ internal sealed class JoinFollower
                     input?.Dispose();
                 }
             }
-            pending.GetAwaiter().GetResult();
             output.Flush();
-            _digest = hash.GetHashAndReset();
+            whole = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or OperationCanceledException or ObjectDisposedException)
         {
@@ -107,8 +123,18 @@ internal sealed class JoinFollower
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(a);
-            ArrayPool<byte>.Shared.Return(b);
+            full.CompleteAdding();
+            hasher.Join();
+            if (whole)
+                _digest = hash.GetHashAndReset();
+            while (free.TryTake(out var buffer))
+                ArrayPool<byte>.Shared.Return(buffer);
+            free.Dispose();
+            full.Dispose();
         }
     }
+
+    /// <summary>Buffers between the reader and the digest: enough to ride out a slow write, few enough for the
+    /// join's memory bound.</summary>
+    private const int Buffers = 4;
 }

@@ -16,6 +16,15 @@ public sealed unsafe partial class LuaState
     private int _callSerial;
     private int _seenSerial = -1;
     private long _seenAt;
+    private long _interruptPolledAt;
+    private byte[]? _interrupted;
+
+    /// <summary>A call from the host must run this long before <see cref="LuaStateOptions.Interrupt"/> is asked:
+    /// ordinary calls never pay for it.</summary>
+    public static readonly TimeSpan InterruptAfter = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>How often a long call asks <see cref="LuaStateOptions.Interrupt"/>.</summary>
+    public static readonly TimeSpan InterruptPollInterval = TimeSpan.FromMilliseconds(50);
 
     /// <summary>Installs the count hook. Compiled code never runs hooks, so a limited state runs its scripts
     /// interpreted: a loop that can be stopped matters more than its speed.</summary>
@@ -72,9 +81,27 @@ public sealed unsafe partial class LuaState
             {
                 state._seenSerial = state._callSerial;
                 state._seenAt = now;
+                state._interrupted = null;
                 return 0;
             }
+            if (state._interrupted is { } interrupted)
+            {
+                // Stays stopped: a script that catches the error meets it again.
+                PushBytes(L, interrupted);
+                return 1;
+            }
             var ran = Stopwatch.GetElapsedTime(state._seenAt, now);
+            if (state._options.Interrupt is { } interrupt && ran >= InterruptAfter
+                && Stopwatch.GetElapsedTime(state._interruptPolledAt, now) >= InterruptPollInterval)
+            {
+                state._interruptPolledAt = now;
+                if (interrupt() is { } why)
+                {
+                    state._interrupted = System.Text.Encoding.UTF8.GetBytes(why);
+                    PushBytes(L, state._interrupted);
+                    return 1;
+                }
+            }
             if (ran <= limit)
                 return 0;
             string text = string.Create(CultureInfo.InvariantCulture, $"a call from the host ran past its limit of {limit.TotalSeconds:0.###} s");

@@ -33,6 +33,14 @@ public sealed class LuaStateOptions
     /// </summary>
     public TimeSpan? CallTimeLimit { get; init; }
 
+    /// <summary>
+    /// With <see cref="CallTimeLimit"/>: asked (on the state's thread, from the same hook, at most every
+    /// <see cref="LuaState.InterruptPollInterval"/>) once a call from the host has run
+    /// <see cref="LuaState.InterruptAfter"/>; a text stops that call at once with it, as the limit would. So a
+    /// program being closed need not wait out the limit of a script that never returns.
+    /// </summary>
+    public Func<string?>? Interrupt { get; init; }
+
     /// <summary>Assemblies whose exported types the state binds as globals (see <see cref="LuaExports.Of"/>).</summary>
     public IReadOnlyList<Assembly> ExportAssemblies { get; init; } = [];
 

@@ -29,6 +29,27 @@ public sealed partial class StageHost
     /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
     public void Quit() => _quitRequested = true;
 
+    private volatile bool _stopRequested;
+
+    /// <summary>Any thread (a signal handler): work that holds the main thread for long should give up, because
+    /// the program is ending. The quit itself still comes through the main thread.</summary>
+    public void RequestStop() => _stopRequested = true;
+
+    /// <summary>
+    /// Whether the program is ending: a quit, a <see cref="RequestStop"/>, or the window's close button (whose
+    /// event is taken now). For code that runs long inside one frame, such as a script's time limit. Main thread.
+    /// </summary>
+    public bool StopPending()
+    {
+        AssertMainThread();
+        if (!_quitRequested && Backend.PollCloseRequest())
+        {
+            // The window forgets a close request at its next event pass: taken here, it is kept as a quit.
+            _quitRequested = true;
+        }
+        return _quitRequested || _stopRequested;
+    }
+
     private void RunPhase(FramePhase phase)
     {
         switch (phase)

@@ -135,11 +135,18 @@ public sealed class DesktopActivityTests : IDisposable
         string apk = Path.Combine(_stage.Host.Paths.PersistentDataPath, "Apk", "game.apk");
         Directory.CreateDirectory(Path.GetDirectoryName(apk)!);
         File.WriteAllBytes(apk, [1]);
-        bridge.AndroidEvent(ActivityMethods.InstallPackageCommand, apk);
-        bridge.AndroidEvent(ActivityMethods.InstallPackageCommand, "/etc/passwd");
-        bridge.AndroidEvent(ActivityMethods.InstallPackageCommand, Path.Combine(_stage.Host.Paths.PersistentDataPath, "Apk", "..", "settings.json"));
-        Assert.Contains(Logged(), l => l.Contains("88888: package " + apk, StringComparison.Ordinal));
+        var refused = Assert.Throws<ActivityCallException>(() => bridge.AndroidEvent(ActivityMethods.InstallPackageCommand, apk));
+        Assert.StartsWith("88888: package " + apk + " not installed: ", refused.Message);
+        Assert.Throws<ActivityCallException>(() => bridge.AndroidEvent(ActivityMethods.InstallPackageCommand, "/etc/passwd"));
+        Assert.Throws<ActivityCallException>(() => bridge.AndroidEvent(ActivityMethods.InstallPackageCommand,
+            Path.Combine(_stage.Host.Paths.PersistentDataPath, "Apk", "..", "settings.json")));
         Assert.Equal(2, Logged().Count(l => l.Contains("is not a downloaded package", StringComparison.Ordinal)));
+        Assert.False(File.Exists(InstalledPackage.PathIn(_stage.Host.Paths.PersistentDataPath)));
+
+        File.WriteAllBytes(apk, DownloadCommandTests.Package("<Config><ConfigArray><Url>http://127.0.0.1:1/</Url></ConfigArray></Config>"));
+        bridge.AndroidEvent(ActivityMethods.InstallPackageCommand, apk);
+        Assert.Contains(Logged(), l => l.Contains("88888: package " + apk + " installed as ", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllBytes(apk), File.ReadAllBytes(InstalledPackage.PathIn(_stage.Host.Paths.PersistentDataPath)));
 
         var error = Assert.Throws<ActivityCallException>(() => _activity.Call(ActivityMethods.GetVersionInfo, 7));
         Assert.Equal("java call: no method GetVersionInfo(int) String; the activity has GetVersionInfo(String) String", error.Message);

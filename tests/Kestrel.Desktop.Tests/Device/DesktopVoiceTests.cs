@@ -62,6 +62,77 @@ public sealed class DesktopVoiceTests : IDisposable
     }
 
     [Fact]
+    public void A_recording_captures_from_the_input_device_as_long_as_the_hold()
+    {
+        // A device of ALSA's own kinds, defined for this test: its sound is read from a file, half a second of
+        // silence and then a tone, so what comes out tells the device's sound from the generated clip's
+        // (which starts with a tone).
+        string input = Path.Combine(_stage.Host.Paths.PersistentDataPath, "input.raw");
+        var sound = new byte[3 * AmrCodec.SampleRate * 2];
+        for (int i = AmrCodec.SampleRate / 2; i < sound.Length / 2; i++)
+            BitConverter.TryWriteBytes(sound.AsSpan(i * 2), (short)(Math.Sin(2 * Math.PI * 700 * i / AmrCodec.SampleRate) * 10000));
+        File.WriteAllBytes(input, sound);
+        string config = $$"""
+            pcm.kestrel_test {
+                type file
+                slave.pcm { type null }
+                file "/dev/null"
+                infile "{{input}}"
+                format "raw"
+            }
+            """;
+        var voice = new DesktopVoice(_stage.Host, (h, t) =>
+        {
+            lock (_sent)
+                _sent.Add((h, t));
+        }, new AudioInput("kestrel_test", config));
+        voice.Init(_voice.Folder);
+
+        voice.Start();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (voice.CapturedSeconds < 2 && watch.Elapsed < TimeSpan.FromSeconds(20))
+            Thread.Sleep(5);
+        _stage.Clock.Advance(2);
+        _stage.Host.RunFrame();
+        voice.Stop();
+        Assert.True(SpinWait.SpinUntil(() => voice.LastEncoding!.IsCompleted, 20_000));
+        string log = string.Join("\n", Logged(LogType.Log).Concat(Logged(LogType.Error)));
+        Assert.True(log.Contains("recorder: capturing from the input device 'kestrel_test'", StringComparison.Ordinal), log);
+        Assert.DoesNotContain("generated clip", log);
+        var (_, path) = Assert.Single(_sent);
+        short[] pcm = AmrCodec.Decode(File.ReadAllBytes(path));
+        Assert.Equal(100 * AmrCodec.FrameSamples, pcm.Length);
+        Assert.True(pcm.Take(AmrCodec.SampleRate * 4 / 10).Max(s => Math.Abs((int)s)) < 500, "the silent start is not silent");
+        Assert.True(pcm.Skip(AmrCodec.SampleRate * 7 / 10).Max(s => Math.Abs((int)s)) > 4000, "the tone did not come through");
+
+        // This device gives sound as fast as it is read (silence once its file ends): capture stops at the cap.
+        _sent.Clear();
+        voice.Start();
+        watch.Restart();
+        while (voice.CapturedSeconds < DesktopVoice.MaxSeconds && watch.Elapsed < TimeSpan.FromSeconds(20))
+            Thread.Sleep(5);
+        Thread.Sleep(50);
+        Assert.Equal(DesktopVoice.MaxSeconds, voice.CapturedSeconds);
+        _stage.Clock.Advance(55);
+        _stage.Host.RunFrame();
+        voice.Stop();
+        Assert.True(SpinWait.SpinUntil(() => voice.LastEncoding!.IsCompleted, 20_000));
+        Assert.Equal(2000, AmrCodec.CountFrames(File.ReadAllBytes(Assert.Single(_sent).Text)));
+        Assert.Contains(Logged(LogType.Log), l => l.Contains("40 s limit", StringComparison.Ordinal));
+
+        // A device that does not exist: the generated clip, said so with the cause.
+        _sent.Clear();
+        voice = new DesktopVoice(_stage.Host, (h, t) => _sent.Add((h, t)), new AudioInput("kestrel_missing", config));
+        voice.Start();
+        _stage.Clock.Advance(1);
+        _stage.Host.RunFrame();
+        voice.Stop();
+        Assert.True(SpinWait.SpinUntil(() => voice.LastEncoding!.IsCompleted, 20_000));
+        Assert.Equal(50, AmrCodec.CountFrames(File.ReadAllBytes(Assert.Single(_sent).Text)));
+        Assert.Contains(Logged(LogType.Log), l => l.StartsWith("recorder: no input device, generated clip (ALSA device 'kestrel_missing': ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_cancelled_recording_sends_nothing()
     {
         _voice.Start();

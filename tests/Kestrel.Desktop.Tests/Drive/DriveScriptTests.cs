@@ -52,7 +52,8 @@ public sealed class DriveScriptTests
     public void Hold_and_stroke_parse_their_time_and_points()
     {
         var hold = DriveScript.ParseStep("hold Menu/Pad 1.25");
-        Assert.Equal((DriveStepKind.Hold, "Menu/Pad", 1.25), (hold.Kind, hold.Path, hold.Seconds));
+        Assert.Equal((DriveStepKind.Hold, "Menu/Pad", 1.25, ""), (hold.Kind, hold.Path, hold.Seconds, hold.Text));
+        Assert.Equal("held.png", DriveScript.ParseStep("hold Menu/Pad 2 held.png").Text);
         var stroke = DriveScript.ParseStep("stroke 2 Card @250,0 @250,0 Deck");
         Assert.Equal((DriveStepKind.Stroke, 2.0), (stroke.Kind, stroke.Seconds));
         Assert.Equal(["Card", "@250,0", "@250,0", "Deck"], stroke.Points);
@@ -71,7 +72,7 @@ public sealed class DriveScriptTests
     [InlineData("drag List 10", "drag needs DY")]
     [InlineData("drag List ten 1", "DX must be a number, not 'ten'")]
     [InlineData("hold OK", "hold needs a number of seconds")]
-    [InlineData("hold OK 1 2", "hold takes at most 2 arguments, not '2'")]
+    [InlineData("hold OK 1 a.png b", "hold takes at most 3 arguments, not 'b'")]
     [InlineData("stroke 1 Card", "stroke needs at least two points")]
     [InlineData("stroke soon Card @1,0", "seconds must be a non-negative number, not 'soon'")]
     [InlineData("stroke 1 @5,5 Card", "a stroke's first point is an object path, not '@5,5'")]

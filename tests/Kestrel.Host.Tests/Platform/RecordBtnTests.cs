@@ -161,7 +161,8 @@ public sealed class SampleGameVoiceTests : IDisposable
         _atlas.Dispose();
     }
 
-    /// <summary>Every atlas the template names, with one plain picture under every sprite name asked for.</summary>
+    /// <summary>Every atlas the template names, with one plain picture under every sprite name asked for, and a
+    /// second of silence for any sound.</summary>
     private sealed class AnyAtlas : IAssetResolver, IDisposable
     {
         private readonly Texture _texture = new(new Image(8, 8));
@@ -170,6 +171,7 @@ public sealed class SampleGameVoiceTests : IDisposable
             type.IsAssignableFrom(typeof(SpriteAtlas))
                 ? new SpriteAtlas(name, _texture, new[] { "hall_bg", "button_normal", "button_pressed", "button_disabled", "panel" }
                     .Select(n => new Sprite(n, _texture, new RectF(0, 0, 8, 8))).ToArray())
+                : type.IsAssignableFrom(typeof(AudioClip)) ? new AudioClip(name, 1, 8000, new float[8000])
                 : null;
 
         public void Dispose() => _texture.Dispose();

@@ -5,13 +5,22 @@ namespace Kestrel.Host.Tests.Store;
 [Collection(HostTestCollection.Name)]
 public sealed class DownLoadAppTests : IAsyncLifetime
 {
+    private readonly List<string> _installs = new();
     private DownloadRig _rig = null!;
     private LoadingManager _loading = null!;
     private GameManager _game = null!;
 
     public async Task InitializeAsync()
     {
-        _rig = await DownloadRig.StartAsync();
+        // A device side whose installer refuses a package whose first byte is 0, as a damaged one.
+        var device = new DefaultDeviceSide().Answer(ActivityMethods.AndroidEvent, args =>
+        {
+            string path = (string)args[1]!;
+            _installs.Add(path);
+            return File.ReadAllBytes(path)[0] == 0 ? throw new ActivityCallException("88888: refused " + path) : null;
+        });
+        _rig = await DownloadRig.StartAsync(device);
+        _rig.Stage.GameManagerObject.AddComponent<JavaManager>();
         _loading = _rig.Stage.Test.Create("Loading").AddComponent<LoadingManager>();
         _game = _rig.Stage.GameManagerObject.AddComponent<GameManager>();
     }
@@ -78,5 +87,25 @@ public sealed class DownLoadAppTests : IAsyncLifetime
         Assert.False(_rig.Stage.Host.IsQuitting);
         _loading.CloseSystemBox();
         Assert.True(_rig.Stage.Host.IsQuitting);
+    }
+
+    [Fact]
+    public void A_package_the_installer_refuses_is_removed_and_the_box_offers_a_fresh_download()
+    {
+        var package = DownloadRig.Bytes(50_000, 42);
+        package[0] = 0;
+        string url = _rig.Serve("Kestrel.apk", package);
+        _game.DownLoadApp(url);
+        FramesUntil(() => _loading.SystemBoxText != null);
+        Assert.Equal(GameManager.PoorNetworkText, _loading.SystemBoxText);
+        Assert.Equal([PackagePath], _installs);
+        Assert.False(File.Exists(PackagePath));
+        Assert.Contains("GameManager: the application package was not installed: 88888: refused " + PackagePath, _rig.Stage.AllLogged());
+
+        package[0] = 1;
+        _rig.Serve("Kestrel.apk", package);
+        _loading.ConfirmSystemBox();
+        FramesUntil(() => _installs.Count == 2);
+        Assert.Equal(package, File.ReadAllBytes(PackagePath));
     }
 }

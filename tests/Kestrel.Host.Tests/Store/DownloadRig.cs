@@ -24,12 +24,12 @@ public sealed class DownloadRig : IAsyncDisposable
 
     private int _gets;
 
-    private DownloadRig(PlatformServer server, string root)
+    private DownloadRig(PlatformServer server, string root, IDeviceSide? device)
     {
         Server = server;
         Root = root;
         // The package download stands in for the configuration load, as `run --download-app` has it.
-        Stage = new HostStage(new HostServices { StartsConfiguration = false });
+        Stage = new HostStage(device == null ? new HostServices { StartsConfiguration = false } : new HostServices { StartsConfiguration = false, Device = device });
         Stage.GameManagerObject.AddComponent<ThreadManager>();
         Folder = Path.Combine(root, "Apk");
         Directory.CreateDirectory(Folder);
@@ -49,12 +49,13 @@ public sealed class DownloadRig : IAsyncDisposable
     /// <summary>Requests the resource route has answered (probes and ranges).</summary>
     public int Gets => Volatile.Read(ref _gets);
 
-    public static async Task<DownloadRig> StartAsync()
+    /// <param name="device">The device side the stage answers with (the default one when null).</param>
+    public static async Task<DownloadRig> StartAsync(IDeviceSide? device = null)
     {
         string root = Directory.CreateTempSubdirectory("kestrel-download-").FullName;
         Directory.CreateDirectory(Path.Combine(root, "publish"));
         var server = await PlatformServer.StartAsync(new PlatformSettings { PublishRoot = Path.Combine(root, "publish") });
-        return new DownloadRig(server, root);
+        return new DownloadRig(server, root, device);
     }
 
     public static byte[] Bytes(int size, int seed)

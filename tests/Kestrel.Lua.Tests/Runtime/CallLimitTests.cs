@@ -29,6 +29,40 @@ public class CallLimitTests
         Assert.Equal(3L, lua.DoString("local s = 0 for i = 1, 1e5 do s = s + 1 end return 1 + 2")[0]);
     }
 
+    [Theory]
+    [MemberData(nameof(Runaways))]
+    public void An_interrupt_stops_a_long_call_at_once_with_its_text_and_is_never_asked_by_short_ones(string what, string script)
+    {
+        int asked = 0;
+        bool closing = false;
+        using var lua = new LuaState(new LuaStateOptions
+        {
+            CallTimeLimit = TimeSpan.FromSeconds(60),
+            Interrupt = () =>
+            {
+                asked++;
+                return closing ? "closing" : null;
+            },
+        });
+        lua.DoString(script, "runaway.lua");
+        Assert.Equal(3L, lua.DoString("local s = 0 for i = 1, 1e5 do s = s + 1 end return 1 + 2")[0]);
+        Assert.Equal(0, asked);
+
+        // Asked from the hook while the call runs: the first answer goes unheeded, a later one stops it.
+        var watch = Stopwatch.StartNew();
+        using var spin = lua.GetFunction("spin")!;
+        var timer = new Timer(_ => Volatile.Write(ref closing, true), null, 600, Timeout.Infinite);
+        var ex = Assert.Throws<LuaScriptException>(() => spin.Call());
+        timer.Dispose();
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(3), what + ": " + watch.Elapsed);
+        Assert.StartsWith("closing: stopped in function", ex.LuaMessage[(ex.LuaMessage.IndexOf(": ", StringComparison.Ordinal) + 2)..]);
+        Assert.True(asked >= 2, $"asked {asked} times");
+
+        // The next call is a new one: it runs (asking again only once it has run long).
+        closing = false;
+        Assert.Equal(3L, lua.DoString("return 1 + 2")[0]);
+    }
+
     [Fact]
     public void Without_a_limit_long_calls_run_to_their_end()
     {

@@ -25,7 +25,8 @@ public static class BundlePacker
 
     /// <summary>The bundle's bytes. <paramref name="main"/> null: the asset named like <paramref name="bundleName"/>, else the only template.</summary>
     /// <exception cref="AssetLoadException">A file that cannot go into a bundle, naming it and the cause.</exception>
-    /// <param name="art">Supplies the pictures a "NAME.art" file asks for; without it such a file is an error.</param>
+    /// <param name="art">Supplies the pictures a "NAME.art" file asks for; without it such a file is an error.
+    /// A "NAME.tune" file is rendered into "NAME.wav" (see <see cref="TuneSynth"/>).</param>
     public static byte[] Pack(string folder, string bundleName, string? main = null, string? skip = null, Packing.ArtSupply? art = null)
     {
         string root = Path.GetFullPath(folder);
@@ -46,6 +47,15 @@ public static class BundlePacker
         var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var owners = new Dictionary<(string, BundleAssetType), string>();
         var generated = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var rel in files.Where(TuneSynth.IsTuneFile).ToList())
+        {
+            string wav = rel[..^TuneSynth.Extension.Length] + ".wav";
+            if (files.Contains(wav))
+                throw new AssetLoadException(Path.Combine(root, rel), $"'{wav}' is both a file and generated music");
+            generated[wav] = TuneSynth.Render(File.ReadAllText(Path.Combine(root, rel)), Path.Combine(root, rel));
+            files.Remove(rel);
+            files.Add(wav);
+        }
         foreach (var rel in files.Where(Packing.ArtSupply.IsArtFile).ToList())
         {
             if (art == null)

@@ -241,7 +241,27 @@ public sealed class ContentPacker
                 throw new PackException($"{path}: duplicate entry 'assets/{name}'");
             }
         }
+        if (_options.FilesListSigningKey is byte[] seed)
+        {
+            // Signed with the file lists' key, so a client that checks lists installs only this publisher's packages.
+            entries[SignatureEntry] = Encoding.ASCII.GetBytes(FilesListSigner.Sign(PackageManifest(entries), seed));
+        }
         return new Dictionary<string, byte[]>(StringComparer.Ordinal) { [ApplicationPackage] = DeterministicZip.Build(entries) };
+    }
+
+    /// <summary>The entry that signs the application package (the client's installer checks it).</summary>
+    public const string SignatureEntry = "META-INF/KESTREL.SIG";
+
+    /// <summary>What the package's signature covers: "NAME\tSHA256-HEX\n" per entry, ordered by name, as the
+    /// client's installer computes it from what it inflates.</summary>
+    public static byte[] PackageManifest(IReadOnlyDictionary<string, byte[]> entries)
+    {
+        var text = new StringBuilder();
+        foreach (var (name, bytes) in entries.Where(e => e.Key != SignatureEntry).OrderBy(e => e.Key, StringComparer.Ordinal))
+        {
+            text.Append(name).Append('\t').Append(Convert.ToHexStringLower(SHA256.HashData(bytes))).Append('\n');
+        }
+        return Encoding.UTF8.GetBytes(text.ToString());
     }
 
     private static IEnumerable<(string Name, string Path, bool IsBundle)> AppAssets(string content)
@@ -353,6 +373,7 @@ public sealed class ContentPacker
         {
             hash.AppendData(SHA256.HashData(File.ReadAllBytes(config)));
         }
+        Add(hash, _options.FilesListSigningKey is byte[] seed ? "signed " + FilesListSigner.PublicKey(seed) : "unsigned");
         foreach (var (name, path, isBundle) in AppAssets(content))
         {
             Add(hash, name);

@@ -82,6 +82,13 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost, IClipbo
     public int Height { get { Check(); return RL.GetScreenHeight(); } }
     public StageLog? Log { get; set; }
     public bool CloseRequested { get { Check(); return RL.WindowShouldClose(); } }
+
+    public bool PollCloseRequest()
+    {
+        Check();
+        RL.PollInputEvents();
+        return RL.WindowShouldClose();
+    }
     public bool IsFocused { get { Check(); return RL.IsWindowFocused(); } }
     public string GetText() { Check(); return RL.GetClipboardText_() ?? ""; }
     public void SetText(string text) { Check(); RL.SetClipboardText(text ?? ""); }

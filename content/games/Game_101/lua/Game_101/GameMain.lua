@@ -18,6 +18,7 @@ function Game101.OnEnter(ui, effects, packUrl)
     res:SetGameParents(ui, effects)
     res:CreateGameRes(Game101.id, "Game101Main", true, function(lt, obj)
         Game101.table = obj
+        if AudioManager then AudioManager.Apply() end
         Game101.seats = 0
         -- Four seats round the table, each its own copy of the seat template.
         for i = 1, Game101.seatCount do

@@ -17,7 +17,6 @@ function Game502.OnPanel(panel)
     panel.Name = "FootballPanel"
     panel.Transform:SetParent(LuaHelper.GetPanelManager().GUIOneparent, false)
     Game502.panel = panel
-    HallCtrl.GameShown(502)
     Util.AddClick(Util.Child(panel, "Button_Back"), function() HallCtrl.BackToHall(502) end)
     Game502.draws, Game502.ends, Game502.pending, Game502.now = 0, 0, {}, 0
     Game502.reels, Game502.badges = {}, {}
@@ -164,6 +163,11 @@ function Game502.OnRules(rules)
     book:SetLuaDragFucntion(Game502.OnBookDrag)
     book:SetLuaEndFucntion(Game502.OnBookEnd)
     Util.AddClick(Util.Child(rules, "Button_Close"), Game502.CloseRules)
+    -- Shown once the book's pages are in: the hall gives back on leaving what the game loaded, and a load still
+    -- under way would land after that.
+    Game502.ResManager():LoadTexture(502, "rules#rules_page_" .. Game502.RulesPages, function()
+        if Game502.panel then HallCtrl.GameShown(502) end
+    end)
 end
 
 function Game502.OpenRules()
