@@ -30,9 +30,6 @@ public sealed class WindowedMahjongTests : IDisposable
             click HallPanel/GameList/Game_301 60
             click RoomPanel/RoomList/Room_1 60
             log "MJ turn seat=1" 300
-            click SelfTiles/Tile_14
-            click SelfTiles/Tile_14
-            log "MJ discard seat=1" 30
             shot {midShot}
             click MJPanel/Button_Auto
             log "MJ round-end" 900
@@ -43,14 +40,22 @@ public sealed class WindowedMahjongTests : IDisposable
             ["run", "--data-dir", Path.Combine(_dir, "data"), "--drive", drive, "--platform-setting", "Tables.MahjongWall=showcase",
                 // The table needs G where the served configuration says: a free port of its own, not "any".
                 .. StartupContent.FreeServerPorts]);
-        int code = program.WaitForExit(TimeSpan.FromSeconds(600));
+        int code = program.WaitForExit(TimeSpan.FromSeconds(900));
         string err = program.StandardError;
         Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
-        // The showcase wall: Self deals, throws 3 and 4, and the tapped tile is the one it drew.
+        // The showcase wall: Self deals and throws 3 and 4; every meld, flowers on two seats, the drop after the added
+        // kong and the restore, and Self's self-drawn win pushed over.
         Assert.Contains("MJ dice seat=1 d1=3 d2=4", err);
-        Assert.Contains("MJ discard seat=1 tile=49 at=", err);
-        Assert.Contains("MJ round-end result=", err);
         Assert.Contains("MJ auto on", err);
+        foreach (var kind in new[] { "chow", "pung", "kong", "ankong" })
+            Assert.Contains("MJ meld kind=" + kind + " ", err);
+        Assert.True(System.Text.RegularExpressions.Regex.Matches(err, @"MJ flower seat=(\d)").Select(m => m.Groups[1].Value).Distinct().Count() >= 2, "flowers on fewer than two seats");
+        Assert.Contains("MJ reconnect", err);
+        Assert.Contains("MJ restore meld kind=addkong ", err);
+        Assert.Contains("MJ restore done", err);
+        Assert.Contains("MJ zimo seat=1 tile=", err);
+        Assert.Contains("MJ push seat=1 n=", err);
+        Assert.Contains("MJ round-end result=zimo seat=1", err);
 
         var image = ImageCodec.Decode(File.ReadAllBytes(shot));
         if (Environment.GetEnvironmentVariable("KESTREL_SCREENSHOTS") is { Length: > 0 } keep)
