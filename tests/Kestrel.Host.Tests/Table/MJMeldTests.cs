@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrel.Lua;
 using Kestrel.Stage;
 
 namespace Kestrel.Host.Tests.Table;
@@ -501,5 +502,30 @@ public class MJMeldTests
         Assert.True(m.IsXieZaiLanPai);
         Assert.All(again.Skip(1), x => Assert.Same(MeldRow(t, DeskDircetion.Self), x.Transform.Parent));
         Assert.Empty(t.Errors);
+    }
+}
+
+[Collection(HostTestCollection.Name)]
+public class MJMeldLuaTests
+{
+    [Fact]
+    public void Lua_hands_tiles_over_as_tables_from_one_with_a_count_dropping_what_is_no_scene_object()
+    {
+        using var t = new MahjongTable();
+        t.Manager.InitUserHand(1, true);
+        using var lua = HostLuaState.Create(log: t.Host.Log);
+        var tiles = Enumerable.Range(0, 4).Select(i => t.Tile("k" + i)).ToArray();
+        lua.DoString("function set(a, b, c, d) k = { a, 'not a tile', b, c, d } end");
+        lua.Call("set", tiles[0], tiles[1], tiles[2], tiles[3]);
+        // Four counted entries: the text is dropped, the fourth tile is past the count.
+        lua.DoString("MJHandManager.Instance:showGang(1, k, 4, true, 3)");
+        Assert.Equal([0f, -2f, -4f], tiles[..3].Select(x => x.Transform.LocalPosition.X));
+        Assert.Null(tiles[3].Transform.Parent);
+        var refused = (string)lua.DoString("local ok, e = pcall(function() MJHandManager.Instance:showEat(2, k, 2, 1) end) return tostring(ok) .. ' ' .. tostring(e)")[0]!;
+        Assert.StartsWith("false ", refused);
+        Assert.Contains("showEat takes 3 tiles, not 2", refused);
+        lua.DoString("MJHandManager.Instance:HuPaiTuiPai(1, { k[5] }, true)");
+        Assert.Equal([tiles[3]], t.Manager.SelfHand!.GetComponent<MJAnimationEvent>()!.HupaiList);
+        lua.DoString("k = nil");
     }
 }

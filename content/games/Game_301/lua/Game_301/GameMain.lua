@@ -91,7 +91,13 @@ function Game301.Listen()
         elseif mainId == 1 and Game301.pending and (subId == 100 or subId == 101) then
             local sub = Game301.pending
             Game301.pending = nil
-            if subId == 100 then MJGame.Send(sub) else Util.Log("MJ login refused " .. buffer:ReadString()) end
+            if subId == 100 then
+                -- In a game the connection watches itself: a lost link reaches NetGServer.disconnect.
+                LuaHelper.GetNetGManager().IsInGameScene = true
+                MJGame.Send(sub)
+            else
+                Util.Log("MJ login refused " .. buffer:ReadString())
+            end
         else
             Game301.hallHandler(mainId, subId, noBody, buffer)
         end
@@ -163,6 +169,7 @@ function Game301.Leave()
         Game301.hallHandler, Game301.hallDisconnect = nil, nil
     end
     Game301.offline, Game301.pending, Game301.claim = false, nil, nil
+    LuaHelper.GetNetGManager().IsInGameScene = false
     MJGame.OnPrompt = nil
     if Game301.table then Util.DestroyObj(Game301.table) end
     Game301.table, Game301.camera = nil, nil
