@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrel.Stage;
 
 namespace Kestrel.Desktop.Tests;
@@ -18,6 +19,16 @@ public sealed class WindowedMahjongTests : IDisposable
     private static bool Near(Rgba a, Rgba b, int by) =>
         Math.Abs(a.R - b.R) <= by && Math.Abs(a.G - b.G) <= by && Math.Abs(a.B - b.B) <= by;
 
+
+    /// <summary>Where the table's camera (at (0, 58, −62), looking down 42°, 50° of view) shows a point of the table.</summary>
+    private static Vector2 Project(Vector3 p, int width, int height)
+    {
+        float pitch = 2 * MathF.Asin(0.358368f);
+        float y = p.Y - 58, z = p.Z + 62;
+        float vy = y * MathF.Cos(pitch) + z * MathF.Sin(pitch), vz = -y * MathF.Sin(pitch) + z * MathF.Cos(pitch);
+        float f = height / 2f / MathF.Tan(25 * MathF.PI / 180);
+        return new Vector2(width / 2f + p.X / vz * f, height / 2f - vy / vz * f);
+    }
 
     [WindowedFact]
     public void A_round_entered_from_the_hall_plays_a_tapped_discard_then_auto_play_to_the_end_on_green_felt_with_ivory_tiles()
@@ -75,6 +86,24 @@ public sealed class WindowedMahjongTests : IDisposable
                     ivory++;
             }
         int all = image.Width * image.Height / 4;
+        // The melds in Self's row in front of its hand, the flowers set aside beside Right's hand, and the pushed hand
+        // lying where Self's hand stood (left of the middle for the showcase's four tiles), each found where the
+        // camera shows that part of the felt.
+        foreach (var (what, from, to) in new[]
+                 {
+                     ("Self's melds", new Vector3(-4, 0.6f, -26.5f), new Vector3(19, 0.6f, -26.5f)),
+                     ("Right's flowers", new Vector3(28.5f, 0.6f, -16), new Vector3(28.5f, 0.6f, -9)),
+                     ("the pushed hand", new Vector3(-20, 0.6f, -22), new Vector3(-12, 0.6f, -22)),
+                 })
+        {
+            var (a, b) = (Project(from, image.Width, image.Height), Project(to, image.Width, image.Height));
+            int found = 0;
+            for (int y = (int)Math.Min(a.Y, b.Y) - 12; y <= (int)Math.Max(a.Y, b.Y) + 12; y++)
+                for (int x = (int)Math.Min(a.X, b.X) - 12; x <= (int)Math.Max(a.X, b.X) + 12; x++)
+                    if (Near(image.GetPixel(x, y), Ivory, 28))
+                        found++;
+            Assert.True(found > 60, $"{what}: {found} ivory pixels near {a}..{b}");
+        }
         // The result panel covers the middle of the table: the felt still shows all round it.
         Assert.True(felt > all / 12, $"felt covers {felt} of {all} sampled pixels");
         Assert.True(ivory > all / 200, $"ivory tiles cover {ivory} of {all} sampled pixels");

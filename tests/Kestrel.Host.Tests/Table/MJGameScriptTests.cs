@@ -193,6 +193,13 @@ public class MJGameScriptTests
         t.Stage.Test.Frame();
         Assert.Equal(t.Round.Discards(1).Count, MJHandManager.Instance!.selfOutMjParent!.ChildCount);
 
+        // The other seats show as many hidden tiles as they hold.
+        foreach (var (seat, row) in new[] { (2, "RightTiles"), (3, "LeftTiles"), (4, "DmTiles") })
+        {
+            var tiles = t.Table.Transform.Find("UI_3D/MJ_Table/" + row)!;
+            Assert.Equal(Math.Min(13, t.Round.Hand(seat).Count), tiles.Children.Count(c => c.SceneObject.ActiveSelf));
+        }
+
         t.PlayOut(600);
         logs = t.Logs;
         Assert.Equal("MJ round-end result=zimo seat=1", logs[^1]);
