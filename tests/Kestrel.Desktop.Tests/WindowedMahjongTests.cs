@@ -104,8 +104,9 @@ public sealed class WindowedMahjongTests : IDisposable
                         found++;
             Assert.True(found > 60, $"{what}: {found} ivory pixels near {a}..{b}");
         }
-        // The result panel covers the middle of the table: the felt still shows all round it.
-        Assert.True(felt > all / 12, $"felt covers {felt} of {all} sampled pixels");
+        // The result panel covers the middle of the table, melds and the pushing arm lie on it: the felt still shows
+        // all round them.
+        Assert.True(felt > all / 16, $"felt covers {felt} of {all} sampled pixels");
         Assert.True(ivory > all / 200, $"ivory tiles cover {ivory} of {all} sampled pixels");
     }
 }

@@ -18,17 +18,24 @@ internal sealed class MahjongTables(TableSettings settings, TimeProvider time, A
         // The last question put to the player (a turn or a claim), asked again after a restore.
         public MahjongEvent? LastPrompt;
         public bool DroppedOnce;
+        // When its player's last connection ended; null while connected.
+        public DateTimeOffset? AwaySince;
         public readonly SemaphoreSlim Lock = new(1, 1);
     }
 
     private readonly ConcurrentDictionary<long, Seat> _seats = new();
+
+    /// <summary>How long a table waits for a player who lost the connection before it goes.</summary>
+    public static readonly TimeSpan KeptAway = TimeSpan.FromMinutes(30);
 
     // A logged-in player keeps a table across connections; a session without a login keeps it for itself.
     private static long Key(PacketSession session) => session.UserId != 0 ? session.UserId : -1L - session.Id;
 
     public async Task HandleAsync(PacketSession session, ushort subId, byte[] body)
     {
+        DropAbandoned();
         var seat = _seats.GetOrAdd(Key(session), _ => new Seat());
+        seat.AwaySince = null;
         await seat.Lock.WaitAsync().ConfigureAwait(false);
         try
         {
@@ -92,6 +99,17 @@ internal sealed class MahjongTables(TableSettings settings, TimeProvider time, A
     {
         if (session.UserId == 0)
             _seats.TryRemove(Key(session), out _);
+        else if (_seats.TryGetValue(Key(session), out var seat))
+            seat.AwaySince = time.GetUtcNow();
+    }
+
+    /// <summary>Tables whose players stayed away too long go, so the server's memory stays bounded.</summary>
+    private void DropAbandoned()
+    {
+        var now = time.GetUtcNow();
+        foreach (var (key, seat) in _seats)
+            if (seat.AwaySince is { } away && now - away > KeptAway)
+                _seats.TryRemove(key, out _);
     }
 
     private async Task RestoreAsync(PacketSession session, Seat seat)

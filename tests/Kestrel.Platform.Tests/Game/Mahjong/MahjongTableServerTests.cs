@@ -11,6 +11,7 @@ public sealed class MahjongTableServerTests : IAsyncLifetime
     private readonly List<string> _log = new();
     private readonly TableSettings _tables = new() { MahjongWall = "showcase", BotPause = TimeSpan.Zero };
     private GameServers _servers = null!;
+    private readonly FakeTimeProvider _time = new();
 
     public Task InitializeAsync()
     {
@@ -18,7 +19,7 @@ public sealed class MahjongTableServerTests : IAsyncLifetime
         {
             lock (_log)
                 _log.Add(line);
-        }, new FakeTimeProvider());
+        }, _time);
         _servers.Start();
         return Task.CompletedTask;
     }
@@ -174,9 +175,36 @@ public sealed class MahjongTableServerTests : IAsyncLifetime
             anonymous.Send(GameCommands.MainMahjong, GameCommands.SubMahjongSit);
             Assert.Equal(GameCommands.SubMahjongSeated, Next(anonymous).Sub);
         }
-        using var next = WireClient.Validated(_servers.Game);
-        next.Send(GameCommands.MainMahjong, GameCommands.SubMahjongRestore);
-        Assert.Equal(GameCommands.SubMahjongRefused, Next(next).Sub);
+        using (var next = WireClient.Validated(_servers.Game))
+        {
+            next.Send(GameCommands.MainMahjong, GameCommands.SubMahjongRestore);
+            Assert.Equal(GameCommands.SubMahjongRefused, Next(next).Sub);
+        }
+
+        // A player's table waits half an hour for the player, then goes.
+        using (var player = LoggedOn(77))
+        {
+            player.Send(GameCommands.MainMahjong, GameCommands.SubMahjongSit);
+            Assert.Equal(GameCommands.SubMahjongSeated, Next(player).Sub);
+        }
+        using (var back = LoggedOn(77))
+        {
+            back.Send(GameCommands.MainMahjong, GameCommands.SubMahjongRestore);
+            Assert.Equal(GameCommands.SubMahjongSnapshot, Next(back).Sub);
+        }
+        // The server sees each link go on its own reading task: a try before it has is answered, and is tried again.
+        int answer = 0;
+        for (int i = 0; i < 50 && answer != GameCommands.SubMahjongRefused; i++)
+        {
+            Assert.True(SpinWait.SpinUntil(() => _servers.Game.Sessions.All(x => x.UserId != 77), TimeSpan.FromSeconds(10)));
+            _time.Advance(TimeSpan.FromMinutes(31));
+            using var late = LoggedOn(77);
+            late.Send(GameCommands.MainMahjong, GameCommands.SubMahjongRestore);
+            answer = Next(late).Sub;
+            if (answer == GameCommands.SubMahjongSnapshot)
+                Next(late);
+        }
+        Assert.Equal(GameCommands.SubMahjongRefused, answer);
     }
 
     [Fact]
