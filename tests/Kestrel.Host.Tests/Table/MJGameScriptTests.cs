@@ -209,6 +209,24 @@ public class MJGameScriptTests
     }
 
     [Fact]
+    public void A_tap_raises_a_tile_of_the_players_turn_and_a_second_lets_it_go()
+    {
+        using var t = new ScriptTable();
+        var tile = (int i) => t.Table.Transform.Find("UI_3D/MJ_Table/SelfTiles/Tile_" + i)!.SceneObject;
+        t.Feed(t.Round.Start());
+        // The flowers of the deal are set aside first.
+        t.Drain();
+        Assert.True(tile(14).ActiveSelf);
+        t.Lua.DoString("MJGame.TileTapped(14)");
+        Assert.Empty(t.Sent);
+        Assert.True(tile(14).Transform.LocalPosition.Y > 1);
+        t.Lua.DoString("MJGame.TileTapped(14)");
+        var drawn = Convert.ToByte(t.Lua.DoString("return MJGame.hand[14]")[0]!, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(["3:" + drawn], t.Sent);
+        Assert.NotNull(t.Round.Discard(drawn));
+    }
+
+    [Fact]
     public void Twenty_rounds_in_a_row_leave_the_scene_and_the_Lua_references_as_the_first_left_them()
     {
         using var t = new ScriptTable();
