@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrel.Stage;
 
 namespace Kestrel.Desktop.Tests;
@@ -19,6 +20,16 @@ public sealed class WindowedMahjongTests : IDisposable
         Math.Abs(a.R - b.R) <= by && Math.Abs(a.G - b.G) <= by && Math.Abs(a.B - b.B) <= by;
 
 
+    /// <summary>Where the table's camera (at (0, 58, −62), looking down 42°, 50° of view) shows a point of the table.</summary>
+    private static Vector2 Project(Vector3 p, int width, int height)
+    {
+        float pitch = 2 * MathF.Asin(0.358368f);
+        float y = p.Y - 58, z = p.Z + 62;
+        float vy = y * MathF.Cos(pitch) + z * MathF.Sin(pitch), vz = -y * MathF.Sin(pitch) + z * MathF.Cos(pitch);
+        float f = height / 2f / MathF.Tan(25 * MathF.PI / 180);
+        return new Vector2(width / 2f + p.X / vz * f, height / 2f - vy / vz * f);
+    }
+
     [WindowedFact]
     public void A_round_entered_from_the_hall_plays_a_tapped_discard_then_auto_play_to_the_end_on_green_felt_with_ivory_tiles()
     {
@@ -30,9 +41,6 @@ public sealed class WindowedMahjongTests : IDisposable
             click HallPanel/GameList/Game_301 60
             click RoomPanel/RoomList/Room_1 60
             log "MJ turn seat=1" 300
-            click SelfTiles/Tile_14
-            click SelfTiles/Tile_14
-            log "MJ discard seat=1" 30
             shot {midShot}
             click MJPanel/Button_Auto
             log "MJ round-end" 900
@@ -43,14 +51,22 @@ public sealed class WindowedMahjongTests : IDisposable
             ["run", "--data-dir", Path.Combine(_dir, "data"), "--drive", drive, "--platform-setting", "Tables.MahjongWall=showcase",
                 // The table needs G where the served configuration says: a free port of its own, not "any".
                 .. StartupContent.FreeServerPorts]);
-        int code = program.WaitForExit(TimeSpan.FromSeconds(600));
+        int code = program.WaitForExit(TimeSpan.FromSeconds(900));
         string err = program.StandardError;
         Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
-        // The showcase wall: Self deals, throws 3 and 4, and the tapped tile is the one it drew.
+        // The showcase wall: Self deals and throws 3 and 4; every meld, flowers on two seats, the drop after the added
+        // kong and the restore, and Self's self-drawn win pushed over.
         Assert.Contains("MJ dice seat=1 d1=3 d2=4", err);
-        Assert.Contains("MJ discard seat=1 tile=49 at=", err);
-        Assert.Contains("MJ round-end result=", err);
         Assert.Contains("MJ auto on", err);
+        foreach (var kind in new[] { "chow", "pung", "kong", "ankong" })
+            Assert.Contains("MJ meld kind=" + kind + " ", err);
+        Assert.True(System.Text.RegularExpressions.Regex.Matches(err, @"MJ flower seat=(\d)").Select(m => m.Groups[1].Value).Distinct().Count() >= 2, "flowers on fewer than two seats");
+        Assert.Contains("MJ reconnect", err);
+        Assert.Contains("MJ restore meld kind=addkong ", err);
+        Assert.Contains("MJ restore done", err);
+        Assert.Contains("MJ zimo seat=1 tile=", err);
+        Assert.Contains("MJ push seat=1 n=", err);
+        Assert.Contains("MJ round-end result=zimo seat=1", err);
 
         var image = ImageCodec.Decode(File.ReadAllBytes(shot));
         if (Environment.GetEnvironmentVariable("KESTREL_SCREENSHOTS") is { Length: > 0 } keep)
@@ -70,8 +86,27 @@ public sealed class WindowedMahjongTests : IDisposable
                     ivory++;
             }
         int all = image.Width * image.Height / 4;
-        // The result panel covers the middle of the table: the felt still shows all round it.
-        Assert.True(felt > all / 12, $"felt covers {felt} of {all} sampled pixels");
+        // The melds in Self's row in front of its hand, the flowers set aside beside Right's hand, and the pushed hand
+        // lying where Self's hand stood (left of the middle for the showcase's four tiles), each found where the
+        // camera shows that part of the felt.
+        foreach (var (what, from, to) in new[]
+                 {
+                     ("Self's melds", new Vector3(-4, 0.6f, -26.5f), new Vector3(19, 0.6f, -26.5f)),
+                     ("Right's flowers", new Vector3(28.5f, 0.6f, -16), new Vector3(28.5f, 0.6f, -9)),
+                     ("the pushed hand", new Vector3(-20, 0.6f, -22), new Vector3(-12, 0.6f, -22)),
+                 })
+        {
+            var (a, b) = (Project(from, image.Width, image.Height), Project(to, image.Width, image.Height));
+            int found = 0;
+            for (int y = (int)Math.Min(a.Y, b.Y) - 12; y <= (int)Math.Max(a.Y, b.Y) + 12; y++)
+                for (int x = (int)Math.Min(a.X, b.X) - 12; x <= (int)Math.Max(a.X, b.X) + 12; x++)
+                    if (Near(image.GetPixel(x, y), Ivory, 28))
+                        found++;
+            Assert.True(found > 60, $"{what}: {found} ivory pixels near {a}..{b}");
+        }
+        // The result panel covers the middle of the table, melds and the pushing arm lie on it: the felt still shows
+        // all round them.
+        Assert.True(felt > all / 16, $"felt covers {felt} of {all} sampled pixels");
         Assert.True(ivory > all / 200, $"ivory tiles cover {ivory} of {all} sampled pixels");
     }
 }

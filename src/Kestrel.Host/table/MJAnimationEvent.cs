@@ -102,7 +102,24 @@ public sealed class MJAnimationEvent : Behaviour
             case nameof(ZiMoMaoYan):
                 manager.ZMMaoYan();
                 break;
-            // The meld, flower and winning-hand key frames have no native effect yet.
+            case nameof(LanPaiGuaPai):
+                manager.LanPaiGuaZai();
+                break;
+            case nameof(LanPaiXieZai):
+                manager.LanPaiXieZai();
+                break;
+            case nameof(OutHuaPaiXieZai):
+                manager.OutHuaPaiXieZai((int)BuhuaDir, BuhuaPos, HuaPai);
+                break;
+            case nameof(ZiMoXieZai):
+                manager.ZMXieZai();
+                break;
+            case nameof(WinCardPush):
+                manager.CardPushGuaZai(TuipaiDirection, HupaiList);
+                break;
+            case nameof(WinCardXieZai):
+                manager.WinCardXieZai(TuipaiDirection, HupaiList);
+                break;
         }
     }
 }

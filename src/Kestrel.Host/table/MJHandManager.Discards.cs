@@ -20,6 +20,7 @@ public sealed partial class MJHandManager
         EnsureInitialised();
         // Only one discard flies at a time: the one still on a hand lands first, whatever tile this is.
         OutMjXieZai();
+        ReleaseFlightsHolding([tile]);
         int n = OutCount(seat);
         tile.Transform.Position = MJSeats.DiscardSlot(seat, n, selfOutPos, rightOutPos, dmOutPos, leftOutPos);
         HandOutPutMj(seat, tile);

@@ -61,6 +61,8 @@ public sealed partial class MJHandManager
         ReleaseFlightCarriedBy(MainHand(seat));
         ReleaseFlightCarriedBy(SecondHand(seat));
         if (Alive(MainHand(seat)))
+            ReleaseAllFlights(MainHand(seat));
+        if (Alive(MainHand(seat)))
             Host.DestroyImmediate(MainHand(seat)!);
         if (Alive(SecondHand(seat)))
             Host.DestroyImmediate(SecondHand(seat)!);

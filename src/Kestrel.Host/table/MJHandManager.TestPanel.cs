@@ -29,22 +29,70 @@ public sealed partial class MJHandManager
         }
     }
 
-    /// <summary>Makes the inactive copies of the test tile a button works on, and names what was asked.</summary>
-    private List<SceneObject> TestPressed(DeskDircetion seat, string action)
+    /// <summary>Makes the inactive copies of the test tile a button works on and hands them to the operation it names.</summary>
+    internal void TestPressed(DeskDircetion seat, string action)
     {
         Log.Log("MJHandManager test panel: " + action + " " + seat);
-        int count = action switch
+        if (!Alive(_mjTestMj))
         {
-            "吃" or "碰" => 3,
-            "明杠" or "暗杠" => 4,
-            "捡杠" or "补花" => 1,
-            _ => 0,
-        };
+            Log.LogError("MJHandManager: no node TestMJ for the test panel");
+            return;
+        }
+        int v = (int)seat;
+        switch (action)
+        {
+            case "吃":
+                showEat(v, TestTiles(3));
+                break;
+            case "碰":
+                var pung = TestTiles(3);
+                showPeng(v, pung);
+                penglist = pung;
+                break;
+            case "明杠":
+                showGang(v, TestTiles(4), false);
+                break;
+            case "暗杠":
+                showGang(v, TestTiles(4), true);
+                break;
+            case "捡杠":
+                // Only a pung laid from this panel can take the fourth tile; after that it is a kong.
+                if (penglist.Count != 3 || penglist.Any(t => t.IsDestroyed))
+                {
+                    Log.LogError("MJHandManager test panel: 捡杠 needs a pung laid with 碰 first");
+                    break;
+                }
+                var kong = new List<SceneObject>(penglist);
+                kong.AddRange(TestTiles(1));
+                showJianGang(v, kong);
+                penglist = new();
+                break;
+            case "补花":
+                showHua(v, TestTiles(1));
+                break;
+            case "推牌":
+                var list = seat switch
+                {
+                    DeskDircetion.Right => rightTuiPaiList,
+                    DeskDircetion.Dm => dmTuiPaiList,
+                    DeskDircetion.Left => leftTuiPaiList,
+                    _ => selfTuiPaiList,
+                };
+                var live = list.Where(t => !t.IsDestroyed).ToList();
+                if (live.Count is < 1 or > MaxWinningHand)
+                    Log.LogError($"MJHandManager test panel: 推牌 needs 1 to {MaxWinningHand} tiles in the seat's list, it has {live.Count}");
+                else
+                    HuPaiTuiPai(v, live);
+                break;
+        }
+    }
+
+    private List<SceneObject> TestTiles(int count)
+    {
         var tiles = new List<SceneObject>(count);
         if (!Alive(_mjTestMj))
         {
-            if (count > 0)
-                Log.LogError("MJHandManager: no node TestMJ for the test panel");
+            Log.LogError("MJHandManager: no node TestMJ for the test panel");
             return tiles;
         }
         for (int i = 0; i < count; i++)
@@ -53,10 +101,6 @@ public sealed partial class MJHandManager
             copy.SetActive(false);
             tiles.Add(copy);
         }
-        if (action == "碰")
-            penglist = new List<SceneObject>(tiles);
-        else if (action == "捡杠")
-            penglist.AddRange(tiles);
         return tiles;
     }
 }

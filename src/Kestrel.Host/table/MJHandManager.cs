@@ -129,6 +129,7 @@ public sealed partial class MJHandManager : Singleton<MJHandManager>
         EnsureInitialised();
         // A tile still on a hand would be left there for good.
         OutMjXieZai();
+        ReleaseAllFlights();
         variablesInit();
     }
 

@@ -63,6 +63,12 @@ public static class GameCommands
     public const int SubMahjongZimo = 4;
     /// <summary>Client: another round at the same table (empty).</summary>
     public const int SubMahjongAgain = 5;
+    /// <summary>Client: u8 claim (0 pass, 1 chow, 2 pung, 3 kong, 4 win), u8 the chow's lowest tile (0 otherwise).</summary>
+    public const int SubMahjongClaim = 6;
+    /// <summary>Client: u8 tile: a concealed kong, or a kong added to a pung, in the player's own turn.</summary>
+    public const int SubMahjongKong = 7;
+    /// <summary>Client: the table as it stands, after a reconnect (empty).</summary>
+    public const int SubMahjongRestore = 8;
     /// <summary>u16 the player's seat, u16 count, then per seat u16 seat and text name.</summary>
     public const int SubMahjongSeated = 100;
     /// <summary>u16 dealer, u8 die 1, u8 die 2.</summary>
@@ -71,14 +77,24 @@ public static class GameCommands
     public const int SubMahjongDeal = 102;
     /// <summary>u16 seat, u8 tile (0: another seat's), u16 tiles left.</summary>
     public const int SubMahjongDraw = 103;
-    /// <summary>u16 seat to move, u8 suggested tile (0 for the others), u8 1 when the hand wins as it is.</summary>
+    /// <summary>u16 seat to move, u8 suggested tile (0 for the others), u8 1 when the hand wins as it is, u8 a tile the
+    /// player can make a kong of (0: none).</summary>
     public const int SubMahjongTurn = 104;
     /// <summary>u16 seat, u8 tile.</summary>
     public const int SubMahjongDiscarded = 105;
-    /// <summary>u8 result (0 draw, 1 self-drawn, 2 win), u16 seat (0 for a draw), u8 count, the winning tiles.</summary>
+    /// <summary>u8 result (0 draw, 1 self-drawn, 2 win), u16 seat (0 for a draw), u8 count, the winning tiles, u16 the
+    /// discarder (0 otherwise), u16 fan, i32 score.</summary>
     public const int SubMahjongRoundEnd = 106;
     /// <summary>text reason: a move the table did not take; nothing changed.</summary>
     public const int SubMahjongRefused = 107;
+    /// <summary>u16 seat, u8 flower set aside.</summary>
+    public const int SubMahjongFlower = 108;
+    /// <summary>u16 seat, u8 kind (0 chow, 1 pung, 2 kong, 3 concealed kong, 4 added kong), u16 from, u8 n, tiles.</summary>
+    public const int SubMahjongMeld = 109;
+    /// <summary>u16 discarder, u8 tile, u8 claims open (1 chow, 2 pung, 4 kong, 8 win), u8 suggested claim, u8 chow low.</summary>
+    public const int SubMahjongClaimPrompt = 110;
+    /// <summary>The table as it stands (see protocol.md).</summary>
+    public const int SubMahjongSnapshot = 111;
     /// <summary>The echo player's user id and seat in the messages it sends back.</summary>
     public const uint EchoUserId = 999999;
     public const uint EchoSeat = 99;

@@ -300,17 +300,25 @@ public class MJTestPanelTests
         Assert.Empty(m.penglist);
 
         m.IsShowTestGUI = true;
+        m.InitUserHand(2, true);
+        m.InitUserHand(3, true);
         Click(175, 115);
         Assert.Equal(3, m.penglist.Count);
-        Assert.All(m.penglist, tile => Assert.False(tile.ActiveSelf));
+        Assert.All(m.penglist, tile => Assert.Same(m.RightLanPaiParent, tile.Transform.Parent));
         Assert.Contains("MJHandManager test panel: 碰 Right", t.Stage.Logged(LogType.Log));
-        // Kong from pung for Left (x = 350, y = 250) adds one; a press between buttons does nothing.
-        Click(375, 265);
+        t.Test.Advance(1);
+        // Kong from that pung for Right (x = 150, y = 250) stacks one on its middle tile; a press between buttons does nothing.
+        Click(175, 265);
         Click(120, 265);
-        Assert.Equal(4, m.penglist.Count);
-        Assert.Contains("MJHandManager test panel: 捡杠 Left", t.Stage.Logged(LogType.Log));
+        Assert.Empty(m.penglist);
+        Assert.Equal(4, m.RightLanPaiParent!.ChildCount);
+        Assert.Equal(-2f, m.JGLanPaiLength);
+        Assert.Contains("MJHandManager test panel: 捡杠 Right", t.Stage.Logged(LogType.Log));
+        // Push Left's list (x = 550, y = 200).
+        m.leftTuiPaiList = [t.Tile("a"), t.Tile("b")];
         Click(575, 215);
         Assert.Contains("MJHandManager test panel: 推牌 Left", t.Stage.Logged(LogType.Log));
+        Assert.Equal(m.leftTuiPaiList, m.LeftHand!.GetComponent<MJAnimationEvent>()!.HupaiList);
         Assert.Empty(t.Errors);
     }
 }

@@ -9,7 +9,7 @@ namespace Kestrel.Host.Tests.Table;
 /// </summary>
 public sealed class MahjongTable : IDisposable
 {
-    public const float ReleaseAt = 0.5f;
+    public const float ReleaseAt = 0.5f, HangAt = 0.25f;
     public static readonly string[] DiscardClips = ["putcard01", "putcard02", "putcard03", "putcard04", "putcard05", "putcard07"];
 
     public MahjongTable(bool templatesCarryRelay = false, Action<SceneObject>? shapeHand = null)
@@ -66,6 +66,10 @@ public sealed class MahjongTable : IDisposable
         var arm = Host.CreateObject("arm", hand.Transform);
         foreach (var clip in DiscardClips)
             Host.CreateObject(clip, arm.Transform);
+        // The meld, self-drawn and push bones, each at its own place on the arm so a hung tile is seen to move.
+        int k = 0;
+        foreach (var bone in MeldBones)
+            Host.CreateObject(bone, arm.Transform).Transform.LocalPosition = new Vector3(0.5f * k++, 1, 3);
         var decoy = Host.CreateObject("putcard01", Host.CreateObject("deep", arm.Transform).Transform);
         decoy.AddComponent<BoxCollider>();
         Host.CreateObject("hidden", arm.Transform).SetActive(false);
@@ -77,7 +81,14 @@ public sealed class MahjongTable : IDisposable
             foreach (var c in DiscardClips)
                 clips.Add(new AnimationClip(c, [], [new AnimationEvent(0.2f, "PutOutMusic"), new AnimationEvent(ReleaseAt, "PutOutXieZia")], length: 1, wrapMode: WrapMode.Once));
             clips.Add(new AnimationClip("button02", [], [new AnimationEvent(ReleaseAt, "DicesAnimationPlay")], length: 1, wrapMode: WrapMode.Once));
+            clips.Add(Clip("pair", (HangAt, "LanPaiGuaPai"), (ReleaseAt, "LanPaiXieZai")));
+            clips.Add(Clip("buhua_01", (ReleaseAt, "OutHuaPaiXieZai")));
+            clips.Add(Clip("buhua_02", (ReleaseAt, "OutHuaPaiXieZai")));
+            clips.Add(Clip("wincard", (ReleaseAt, "ZiMoXieZai"), (ReleaseAt + 0.1f, "ZiMoMaoYan")));
+            clips.Add(Clip("wincardpush", (HangAt, "WinCardPush"), (ReleaseAt, "WinCardXieZai")));
         }
+        else
+            clips.Add(Clip("wincardpush_left"));
         player.Clips = clips.ToArray();
         if (carryRelay)
             hand.AddComponent<MJAnimationEvent>();
@@ -87,6 +98,15 @@ public sealed class MahjongTable : IDisposable
         Host.DestroyImmediate(hand);
         return template;
     }
+
+    public static readonly string[] MeldBones =
+    [
+        "pair0_0", "pair0_1", "pair0_2", "pair1_0", "pair1_1", "pair1_2", "gang1_0", "gang1_1", "gang1_2", "gang1_3", "wincard",
+        .. Enumerable.Range(0, 14).Select(i => "wincardpush" + i),
+    ];
+
+    private static AnimationClip Clip(string name, params (float At, string Function)[] events) =>
+        new(name, [], events.Select(e => new AnimationEvent(e.At, e.Function)).ToArray(), length: 1, wrapMode: WrapMode.Once);
 
     private sealed class Resolver(Dictionary<string, AnimationClip> clips) : IAssetResolver
     {

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Kestrel.Platform.Game;
+using Kestrel.Platform.Game.Mahjong;
 using Kestrel.Platform.Settings;
 using Microsoft.Extensions.Time.Testing;
 
@@ -10,6 +11,7 @@ public sealed class MahjongTableServerTests : IAsyncLifetime
     private readonly List<string> _log = new();
     private readonly TableSettings _tables = new() { MahjongWall = "showcase", BotPause = TimeSpan.Zero };
     private GameServers _servers = null!;
+    private readonly FakeTimeProvider _time = new();
 
     public Task InitializeAsync()
     {
@@ -17,7 +19,7 @@ public sealed class MahjongTableServerTests : IAsyncLifetime
         {
             lock (_log)
                 _log.Add(line);
-        }, new FakeTimeProvider());
+        }, _time);
         _servers.Start();
         return Task.CompletedTask;
     }
@@ -38,47 +40,171 @@ public sealed class MahjongTableServerTests : IAsyncLifetime
         Assert.Equal(body, got.Body);
     }
 
-    [Fact]
-    public void A_player_sits_with_three_bots_plays_the_showcase_and_illegal_moves_change_nothing()
+    private WireClient LoggedOn(uint userId)
     {
-        using var client = WireClient.Validated(_servers.Game);
-        client.Send(GameCommands.MainMahjong, GameCommands.SubMahjongSit);
-        var seated = new ByteBuffer(Next(client).Body);
-        Assert.Equal((1, 4), (seated.ReadUInt16(), seated.ReadUInt16()));
-        Expect(client, GameCommands.SubMahjongDice, 1, 0, 3, 4);
-        var deal = Next(client);
-        Assert.Equal(GameCommands.SubMahjongDeal, deal.Sub);
-        Assert.Equal(13, deal.Body[0]);
-        Expect(client, GameCommands.SubMahjongDraw, 1, 0, 0x31, 83, 0);
-        Expect(client, GameCommands.SubMahjongTurn, 1, 0, 0x31, 0);
+        var client = WireClient.Validated(_servers.Game);
+        var logon = new ByteBuffer();
+        logon.WriteUInt32(userId);
+        logon.WriteString("");
+        client.Send(GameCommands.MainLogon, GameCommands.SubLogonRequest, logon.ToBytes());
+        Assert.Equal(GameCommands.SubLogonSuccess, client.Receive().Sub);
+        return client;
+    }
 
-        // A tile not in the hand, a win that is none, another round mid-round: refused; a bad body: dropped.
-        client.Send(GameCommands.MainMahjong, GameCommands.SubMahjongDiscard, [0x37]);
-        Assert.Equal(GameCommands.SubMahjongRefused, Next(client).Sub);
-        client.Send(GameCommands.MainMahjong, GameCommands.SubMahjongZimo);
-        Assert.Equal(GameCommands.SubMahjongRefused, Next(client).Sub);
-        client.Send(GameCommands.MainMahjong, GameCommands.SubMahjongAgain);
-        Assert.Equal(GameCommands.SubMahjongRefused, Next(client).Sub);
-        client.Send(GameCommands.MainMahjong, GameCommands.SubMahjongDiscard, [0x31, 0x31]);
+    /// <summary>Answers every prompt with the table's suggestion until the round ends or the server closes the link.</summary>
+    private static (bool Closed, List<(int Sub, byte[] Body)> Seen) PlayOn(WireClient client, (int Sub, byte[] Body)? first = null)
+    {
+        var seen = new List<(int, byte[])>();
+        while (true)
+        {
+            (int Sub, byte[] Body) e;
+            try
+            {
+                e = first ?? Next(client);
+                first = null;
+            }
+            catch (IOException)
+            {
+                return (true, seen);
+            }
+            seen.Add(e);
+            var b = new ByteBuffer(e.Body);
+            if (e.Sub == GameCommands.SubMahjongRoundEnd || e.Sub == GameCommands.SubMahjongRefused)
+                return (false, seen);
+            if (e.Sub == GameCommands.SubMahjongClaimPrompt)
+                client.Send(GameCommands.MainMahjong, GameCommands.SubMahjongClaim, [e.Body[4], e.Body[5]]);
+            else if (e.Sub == GameCommands.SubMahjongTurn && b.ReadUInt16() == 1)
+            {
+                byte suggested = b.ReadByte(), zimo = b.ReadByte(), kong = b.ReadByte();
+                if (zimo == 1)
+                    client.Send(GameCommands.MainMahjong, GameCommands.SubMahjongZimo);
+                else if (kong != 0)
+                    client.Send(GameCommands.MainMahjong, GameCommands.SubMahjongKong, [kong]);
+                else
+                    client.Send(GameCommands.MainMahjong, GameCommands.SubMahjongDiscard, [suggested]);
+            }
+        }
+    }
 
-        client.Send(GameCommands.MainMahjong, GameCommands.SubMahjongDiscard, [0x31]);
-        Expect(client, GameCommands.SubMahjongDiscarded, 1, 0, 0x31);
-        (int Sub, byte[] Body) e;
-        int discards = 0;
-        while ((e = Next(client)).Sub != GameCommands.SubMahjongTurn || e.Body[0] != 1)
-            discards += e.Sub == GameCommands.SubMahjongDiscarded ? 1 : 0;
-        Assert.Equal(3, discards);
-        Assert.Equal(1, e.Body[3]);
+    [Fact]
+    public void The_showcase_drops_the_player_after_the_added_kong_and_the_table_waits_to_be_restored()
+    {
+        using (var first = LoggedOn(4321))
+        {
+            first.Send(GameCommands.MainMahjong, GameCommands.SubMahjongSit);
+            var seated = new ByteBuffer(Next(first).Body);
+            Assert.Equal((1, 4), (seated.ReadUInt16(), seated.ReadUInt16()));
+            Expect(first, GameCommands.SubMahjongDice, 1, 0, 3, 4);
+            Assert.Equal(GameCommands.SubMahjongDeal, Next(first).Sub);
+            // Moves that are not open now are refused; a body of the wrong size is dropped.
+            first.Send(GameCommands.MainMahjong, GameCommands.SubMahjongClaim, [2, 0]);
+            first.Send(GameCommands.MainMahjong, GameCommands.SubMahjongAgain);
+            first.Send(GameCommands.MainMahjong, GameCommands.SubMahjongKong, [0x31, 0x31]);
+            first.Send(GameCommands.MainMahjong, GameCommands.SubMahjongClaim, [9, 0]);
+            var (closed, seen) = PlayOn(first);
+            Assert.False(closed);
+            Assert.Equal(GameCommands.SubMahjongRefused, seen[^1].Sub);
+            (closed, seen) = PlayOn(first);
+            Assert.Equal(GameCommands.SubMahjongRefused, seen[^1].Sub);
+            (closed, seen) = PlayOn(first);
+            Assert.True(closed, "the showcase kept the link after the added kong");
+            var last = seen[^1];
+            Assert.Equal(GameCommands.SubMahjongMeld, last.Sub);
+            Assert.Equal((byte)MeldKind.AddKong, last.Body[2]);
+            Assert.Contains(seen, e => e.Sub == GameCommands.SubMahjongFlower);
+        }
         lock (_log)
-            Assert.Contains(_log, l => l.Contains("a mahjong discard of 2 bytes; dropped", StringComparison.Ordinal));
+        {
+            Assert.Contains(_log, l => l.Contains("a mahjong kong of 2 bytes; dropped", StringComparison.Ordinal));
+            Assert.Contains(_log, l => l.Contains("a mahjong claim of 2 bytes; dropped", StringComparison.Ordinal));
+        }
 
-        client.Send(GameCommands.MainMahjong, GameCommands.SubMahjongZimo);
-        var end = Next(client);
+        // Another login of the same player: the table stood still and is answered as it stands.
+        using var again = LoggedOn(4321);
+        again.Send(GameCommands.MainMahjong, GameCommands.SubMahjongRestore);
+        var snap = Next(again);
+        Assert.Equal(GameCommands.SubMahjongSnapshot, snap.Sub);
+        var r = new ByteBuffer(snap.Body);
+        int turn = r.ReadUInt16();
+        r.ReadUInt16();
+        bool claim = r.ReadByte() == 1;
+        var counts = new Dictionary<int, int>();
+        var melds = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            int seat = r.ReadUInt16(), n = r.ReadByte();
+            counts[seat] = n;
+            for (int k = 0; k < (seat == 1 ? n : 0); k++)
+                r.ReadByte();
+            for (int m = r.ReadByte(); m > 0; m--)
+            {
+                melds.Add(r.ReadByte());
+                r.ReadUInt16();
+                for (int k = r.ReadByte(); k > 0; k--)
+                    r.ReadByte();
+            }
+            for (int k = r.ReadByte(); k > 0; k--)
+                r.ReadByte();
+            for (int k = r.ReadByte(); k > 0; k--)
+                r.ReadByte();
+        }
+        Assert.Equal(r.getLength(), r.getCurReadLength());
+        Assert.Equal(1, turn);
+        Assert.Contains((int)MeldKind.AddKong, melds);
+        Assert.All(counts.Values, n => Assert.InRange(n, 1, 14));
+        var prompt = Next(again);
+        Assert.Equal(claim ? GameCommands.SubMahjongClaimPrompt : GameCommands.SubMahjongTurn, prompt.Sub);
+        // Play on from the prompt the restore asked again.
+        var (gone, rest) = PlayOn(again, prompt);
+        Assert.False(gone);
+        var end = rest[^1];
         Assert.Equal(GameCommands.SubMahjongRoundEnd, end.Sub);
-        Assert.Equal(new byte[] { 1, 1, 0, 14 }, end.Body[..4]);
+        Assert.True(end.Body[..3].SequenceEqual(new byte[] { 1, 1, 0 }), Convert.ToHexString(end.Body) + " after " + rest.Count);
 
-        client.Send(GameCommands.MainMahjong, GameCommands.SubMahjongAgain);
-        Assert.Equal(GameCommands.SubMahjongDice, Next(client).Sub);
+        again.Send(GameCommands.MainMahjong, GameCommands.SubMahjongAgain);
+        Assert.Equal(GameCommands.SubMahjongDice, Next(again).Sub);
+    }
+
+    [Fact]
+    public void A_restore_without_a_table_is_refused_and_a_table_without_a_login_goes_with_its_link()
+    {
+        using (var anonymous = WireClient.Validated(_servers.Game))
+        {
+            anonymous.Send(GameCommands.MainMahjong, GameCommands.SubMahjongRestore);
+            Assert.Equal(GameCommands.SubMahjongRefused, Next(anonymous).Sub);
+            anonymous.Send(GameCommands.MainMahjong, GameCommands.SubMahjongSit);
+            Assert.Equal(GameCommands.SubMahjongSeated, Next(anonymous).Sub);
+        }
+        using (var next = WireClient.Validated(_servers.Game))
+        {
+            next.Send(GameCommands.MainMahjong, GameCommands.SubMahjongRestore);
+            Assert.Equal(GameCommands.SubMahjongRefused, Next(next).Sub);
+        }
+
+        // A player's table waits half an hour for the player, then goes.
+        using (var player = LoggedOn(77))
+        {
+            player.Send(GameCommands.MainMahjong, GameCommands.SubMahjongSit);
+            Assert.Equal(GameCommands.SubMahjongSeated, Next(player).Sub);
+        }
+        using (var back = LoggedOn(77))
+        {
+            back.Send(GameCommands.MainMahjong, GameCommands.SubMahjongRestore);
+            Assert.Equal(GameCommands.SubMahjongSnapshot, Next(back).Sub);
+        }
+        // The server sees each link go on its own reading task: a try before it has is answered, and is tried again.
+        int answer = 0;
+        for (int i = 0; i < 50 && answer != GameCommands.SubMahjongRefused; i++)
+        {
+            Assert.True(SpinWait.SpinUntil(() => _servers.Game.Sessions.All(x => x.UserId != 77), TimeSpan.FromSeconds(10)));
+            _time.Advance(TimeSpan.FromMinutes(31));
+            using var late = LoggedOn(77);
+            late.Send(GameCommands.MainMahjong, GameCommands.SubMahjongRestore);
+            answer = Next(late).Sub;
+            if (answer == GameCommands.SubMahjongSnapshot)
+                Next(late);
+        }
+        Assert.Equal(GameCommands.SubMahjongRefused, answer);
     }
 
     [Fact]
@@ -102,7 +228,7 @@ public sealed class MahjongTableServerTests : IAsyncLifetime
         string game = Path.Combine(root, "content", "games", "Game_301");
         var written = Regex.Matches(File.ReadAllText(Path.Combine(game, "protocol.md")), @"^\| (\w+) \| (\d+) \|", RegexOptions.Multiline)
             .ToDictionary(m => m.Groups[1].Value, m => int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Equal(12, written.Count);
+        Assert.Equal(19, written.Count);
         Assert.Contains("under main id 301", File.ReadAllText(Path.Combine(game, "protocol.md")));
 
         var platform = typeof(GameCommands).GetFields().Where(f => f.Name.StartsWith("SubMahjong", StringComparison.Ordinal))
