@@ -4,6 +4,7 @@ require "Logic/LoginPanel"
 require "Logic/HallPanel"
 require "Logic/RankPanel"
 require "Logic/RoomPanel"
+require "Logic/ExchangePanel"
 
 function HallManager.OnInitOK()
     Util.Log("HallManager.OnInitOK")

@@ -19,6 +19,7 @@ function HallPanel.OnCreated(go)
         Util.AddClick(row, function() HallPanel.Choose(game) end)
     end
     HallPanel.WireShareAndShop(go)
+    HallPanel.WireQRAndExchange(go)
     Util.AddClick(Util.Child(go, "RankButton"), RankPanel.Open)
     -- Laid out now, not at the grid's first frame: a tap in between would land on a row about to move.
     Util.SendMessage(Util.Child(go, "GameList"), "Reposition", nil)
@@ -106,4 +107,26 @@ function HallPanel.WireShareAndShop(go)
     Util.AddClick(Util.Child(shop, "PayAliButton"), function()
         pay:Pay("", MyUserInfo.Instance.dwUserID, 1, "", "", "", "金币600", "Kestrel 大厅商城", "6.00", "", 0, AppConst.Platform, 0)
     end)
+end
+
+-- The share panel's invitation QR code (shared as a picture, saved by a long press) and the exchange shop.
+function HallPanel.WireQRAndExchange(go)
+    local share = Util.Child(go, "SharePanel")
+    Util.AddClick(Util.Child(go, "ShareButton"), function() HallPanel.ShowInviteQR(share) end)
+    Util.AddClick(Util.Child(share, "ShareQRButton"), function()
+        SDKLoginManager.Instance:WXShareImage(LuaHelper.GetQREncodeManager().ShareFilePath, 0)
+    end)
+    Util.AddClick(Util.Child(go, "ExchangeButton"), ExchangePanel.Open)
+end
+
+function HallPanel.ShowInviteQR(share)
+    local link = AppConst.HTTP_URL .. "/invite?gameid=" .. MyUserInfo.Instance.dwGameID
+    LuaHelper.GetQREncodeManager():Encode(Util.Child(share, "QRCode"), link)
+    Util.Log("HallPanel: invitation code " .. link)
+end
+
+-- The long press of the share panel's save button.
+function HallPanel.SaveQRCode()
+    SDKLoginManager.Instance:SaveTextureToGallery(LuaHelper.GetQREncodeManager().qrCodeImage)
+    Util.Log("HallPanel: invitation code saved")
 end
