@@ -121,6 +121,27 @@ public sealed class ChromiumWebView : IWebViewEngine
         Queue(async () => await (await Page().ConfigureAwait(false)).CallAsync("Input.insertText", new JsonObject { ["text"] = text }).ConfigureAwait(false));
     }
 
+    /// <summary>Runs a script in the page once the calls before it have run; its result's value.</summary>
+    public Task<JsonNode?> EvaluateAsync(string expression)
+    {
+        var done = new TaskCompletionSource<JsonNode?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Queue(async () =>
+        {
+            try
+            {
+                var page = await Page().ConfigureAwait(false);
+                var result = await page.CallAsync("Runtime.evaluate", new JsonObject { ["expression"] = expression, ["returnByValue"] = true }).ConfigureAwait(false);
+                done.TrySetResult(result?["result"]?["value"]);
+            }
+            catch (Exception ex)
+            {
+                done.TrySetException(ex);
+                throw;
+            }
+        });
+        return done.Task;
+    }
+
     public void Close()
     {
         Interlocked.Exchange(ref _latest, null);

@@ -25,6 +25,7 @@ public sealed class WebView : Behaviour
     private Texture? _frame;
     private bool _pressedInside;
     private volatile string? _failure;
+    private bool _pageDrawn;
 
     /// <summary>True between <see cref="Show"/> and <see cref="Close"/>.</summary>
     public bool IsShowing { get; private set; }
@@ -74,6 +75,7 @@ public sealed class WebView : Behaviour
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
         Url = url;
+        _pageDrawn = false;
         if (_engine != null)
         {
             Notice = null;
@@ -140,6 +142,11 @@ public sealed class WebView : Behaviour
             else
                 _frame.SetPixels(image);
             FramesShown++;
+            if (!_pageDrawn)
+            {
+                _pageDrawn = true;
+                Util.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "WebView: page shown in {0}x{1}", image.Width, image.Height));
+            }
         }
         Forward();
     }
