@@ -11,13 +11,14 @@ namespace Kestrel.Bench.WebView;
 
 /// <summary>
 /// The exchange page in headless Chromium while it scrolls by itself: frames a web view draws per second on a
-/// headless stage paced as the program is (30 frames a second), beside the frames a bare DevTools client gets from
-/// the same page in the same browser (no decoding, no drawing), and the managed bytes allocated per drawn frame.
+/// headless stage paced at a display's 60 frames a second, beside the frames a bare DevTools client gets from the
+/// same page in the same browser at the same time (no decoding, no drawing); the managed bytes allocated per drawn
+/// frame; and the frames drawn at the program's own pace of 30 a second.
 /// </summary>
 public sealed class WebViewBench : IBenchSuite
 {
     private const string Key = "bench-signing-key-0123456789abcdefg";
-    private const int Width = 960, Height = 490, FrameRate = 30;
+    private const int Width = 960, Height = 490, DisplayRate = 60, ProgramRate = 30;
     private static readonly TimeSpan Window = TimeSpan.FromSeconds(8);
 
     // Scrolls the page down and up for as long as it is shown.
@@ -50,7 +51,7 @@ public sealed class WebViewBench : IBenchSuite
             PublishRoot = Directory.CreateTempSubdirectory("kestrel-bench-webview-").FullName,
         };
         var platform = Task.Run(() => PlatformServer.StartAsync(settings)).GetAwaiter().GetResult();
-        using var stage = new StageTestHost(step: 1.0 / FrameRate);
+        using var stage = new StageTestHost(step: 1.0 / DisplayRate);
         stage.Log.ConsoleOutput = false;
         var lines = new List<string>();
         using var views = new ChromiumWebViews(Environment.GetEnvironmentVariable, line => { lock (lines) lines.Add(line); });
@@ -75,26 +76,35 @@ public sealed class WebViewBench : IBenchSuite
                 throw new InvalidOperationException("chromium did not start: " + string.Join("; ", lines));
             view.LoadURL(url);
             Paced(stage, () => view.FramesShown > 0, TimeSpan.FromSeconds(60), "the page's first frame");
+            var loaded = Stopwatch.StartNew();
+            while ((string?)engine.EvaluateAsync("document.readyState + ' ' + location.protocol").WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult() != "complete http:")
+            {
+                if (loaded.Elapsed > TimeSpan.FromSeconds(60))
+                    throw new TimeoutException("the exchange page did not load");
+                Paced(stage, () => false, TimeSpan.FromMilliseconds(200), null);
+            }
             double pageHeight = engine.EvaluateAsync(AutoScroll).WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult()?.GetValue<double>() ?? 0;
             if (pageHeight <= Height)
                 throw new InvalidOperationException($"the page is {pageHeight} px high and cannot scroll in {Height} px");
 
             var browser = views.Browser ?? throw new InvalidOperationException("no browser");
-            double rawFrames = 0, rawSeconds = 0, oursFrames = 0, oursSeconds = 0;
+            double rawFrames = 0, rawSeconds = 0, oursFrames = 0, oursSeconds = 0, receivedFrames = 0, decodedFrames = 0;
             long mainBytes = 0, allBytes = 0;
             Paced(stage, () => false, TimeSpan.FromSeconds(2), null);
             // Both clients count at the same time, so both see the same browser under the same load.
             for (int round = 0; round < 2; round++)
             {
                 var rawClient = RawClient.Start(browser, url);
-                long shown = view.FramesShown;
+                long shown = view.FramesShown, received = engine.FramesReceived, decoded = engine.FramesDecoded;
                 long main = GC.GetAllocatedBytesForCurrentThread(), all = GC.GetTotalAllocatedBytes(precise: true);
                 var watch = Stopwatch.StartNew();
                 rawClient.Begin();
-                Paced(stage, () => false, Window, null);
+                Paced(stage, () => false, Window, null, DisplayRate);
                 var (frames, seconds) = rawClient.End();
                 oursSeconds += watch.Elapsed.TotalSeconds;
                 oursFrames += view.FramesShown - shown;
+                receivedFrames += engine.FramesReceived - received;
+                decodedFrames += engine.FramesDecoded - decoded;
                 mainBytes += GC.GetAllocatedBytesForCurrentThread() - main;
                 allBytes += GC.GetTotalAllocatedBytes(precise: true) - all;
                 rawFrames += frames;
@@ -106,9 +116,16 @@ public sealed class WebViewBench : IBenchSuite
             report("webview.screencast.fps", fps, "fps");
             report("webview.screencast.raw_fps", raw, "fps");
             report("webview.screencast.ratio_raw", fps / raw, "x");
+            report("webview.screencast.received_fps", receivedFrames / oursSeconds, "fps");
+            report("webview.screencast.decoded_fps", decodedFrames / oursSeconds, "fps");
             report("webview.frame.alloc", mainBytes / oursFrames, "B/frame");
             report("webview.frame.alloc_all_threads", allBytes / oursFrames, "B/frame");
             report("webview.frame.decoded_image", (double)Width * Height * 4, "B/frame");
+
+            long before = view.FramesShown;
+            var slow = Stopwatch.StartNew();
+            Paced(stage, () => false, Window, null, ProgramRate);
+            report("webview.screencast.fps_program_pace", (view.FramesShown - before) / slow.Elapsed.TotalSeconds, "fps");
             view.Close();
         }
         finally
@@ -153,7 +170,7 @@ public sealed class WebViewBench : IBenchSuite
             await c._page.CallAsync("Runtime.evaluate", new JsonObject { ["expression"] = AutoScroll, ["returnByValue"] = true });
             await c._page.CallAsync("Page.startScreencast", new JsonObject
             {
-                ["format"] = "jpeg", ["quality"] = ChromiumWebView.JpegQuality, ["maxWidth"] = Width, ["maxHeight"] = Height, ["everyNthFrame"] = 1,
+                ["format"] = "jpeg", ["quality"] = ChromiumWebView.JpegQuality, ["maxWidth"] = Width, ["maxHeight"] = Height, ["everyNthFrame"] = ChromiumWebView.EveryNthFrame,
             });
             await Task.Delay(1000);
             return c;
@@ -180,7 +197,7 @@ public sealed class WebViewBench : IBenchSuite
     }
 
     /// <summary>Runs the stage's frames at the program's pace until the condition holds or the time is up.</summary>
-    private static void Paced(StageTestHost stage, Func<bool> done, TimeSpan limit, string? what)
+    private static void Paced(StageTestHost stage, Func<bool> done, TimeSpan limit, string? what, int rate = DisplayRate)
     {
         var watch = Stopwatch.StartNew();
         long frame = 0;
@@ -194,7 +211,7 @@ public sealed class WebViewBench : IBenchSuite
             }
             stage.Frame();
             frame++;
-            var due = TimeSpan.FromSeconds(frame / (double)FrameRate) - watch.Elapsed;
+            var due = TimeSpan.FromSeconds(frame / (double)rate) - watch.Elapsed;
             if (due > TimeSpan.Zero)
                 Thread.Sleep(due);
         }

@@ -66,21 +66,41 @@ public sealed partial class ChromiumBrowser : IBrowserEngine
     /// <summary>Raised once, on any thread, when the browser process ends while this object is in use.</summary>
     public event Action<string>? Ended;
 
-    /// <summary>Opens a new page target (about:blank) and returns its id and DevTools socket address.</summary>
+    /// <summary>
+    /// Opens a new page target (about:blank) in a window of its own, so it is never a hidden tab whose frames the
+    /// browser throttles, and returns its id and DevTools socket address.
+    /// </summary>
     public async Task<(string Id, Uri Socket)> NewPageAsync(CancellationToken cancel)
     {
-        using var http = new HttpClient { Timeout = StartTimeout };
-        using var request = new HttpRequestMessage(HttpMethod.Put, $"http://127.0.0.1:{DebugPort}/json/new?about:blank");
-        using var answer = await http.SendAsync(request, cancel).ConfigureAwait(false);
-        answer.EnsureSuccessStatusCode();
-        var target = JsonNode.Parse(await answer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false));
-        string id = (string?)target?["id"] ?? throw new InvalidOperationException("chromium made no page");
-        string socket = (string?)target?["webSocketDebuggerUrl"] ?? throw new InvalidOperationException("chromium's page has no socket");
-        var uri = new Uri(socket);
-        // Only ever the loopback endpoint this browser listens on.
-        if (uri.Host != "127.0.0.1" || uri.Port != DebugPort)
-            throw new InvalidOperationException("chromium answered a page socket elsewhere: " + uri.Authority);
-        return (id, uri);
+        var browser = await BrowserSession(cancel).ConfigureAwait(false);
+        var created = await browser.CallAsync("Target.createTarget", new JsonObject { ["url"] = "about:blank", ["newWindow"] = true }).ConfigureAwait(false);
+        string id = (string?)created?["targetId"] ?? throw new InvalidOperationException("chromium made no page");
+        // The page's own socket: only ever on the loopback endpoint this browser listens on.
+        return (id, new Uri($"ws://127.0.0.1:{DebugPort}/devtools/page/{Uri.EscapeDataString(id)}"));
+    }
+
+    private DevToolsPage? _browserSession;
+    private readonly SemaphoreSlim _browserSessionLock = new(1, 1);
+
+    private async Task<DevToolsPage> BrowserSession(CancellationToken cancel)
+    {
+        await _browserSessionLock.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            if (_browserSession != null)
+                return _browserSession;
+            using var http = new HttpClient { Timeout = StartTimeout };
+            var version = JsonNode.Parse(await http.GetStringAsync($"http://127.0.0.1:{DebugPort}/json/version", cancel).ConfigureAwait(false));
+            var uri = new Uri((string?)version?["webSocketDebuggerUrl"] ?? throw new InvalidOperationException("chromium has no browser socket"));
+            if (uri.Host != "127.0.0.1" || uri.Port != DebugPort)
+                throw new InvalidOperationException("chromium answered a browser socket elsewhere: " + uri.Authority);
+            _browserSession = await DevToolsPage.ConnectAsync(uri, cancel).ConfigureAwait(false);
+            return _browserSession;
+        }
+        finally
+        {
+            _browserSessionLock.Release();
+        }
     }
 
     /// <summary>Closes a page target; a browser that is gone has nothing to close.</summary>
@@ -313,6 +333,7 @@ public sealed partial class ChromiumBrowser : IBrowserEngine
             return;
         _stop.Cancel();
         _socket.Dispose();
+        _browserSession?.Dispose();
         try
         {
             if (!_process.HasExited)

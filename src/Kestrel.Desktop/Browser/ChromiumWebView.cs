@@ -11,9 +11,11 @@ namespace Kestrel.Desktop.Browser;
 /// takes the area's pointer, wheel and typed text as DevTools input. Calls are queued and run in order on a
 /// worker, so the main thread never waits for the browser.
 /// </summary>
-public sealed class ChromiumWebView : IWebViewEngine
+public sealed class ChromiumWebView : IWebViewEngine, IThreadPoolWorkItem
 {
     public const int JpegQuality = 80;
+    /// <summary>Every frame the browser composes is sent: skipping some could skip the last one of a page that then stays still.</summary>
+    public const int EveryNthFrame = 1;
     /// <summary>Wheel pixels per notch, as a desktop browser scrolls.</summary>
     public const float WheelStep = 100;
 
@@ -24,7 +26,16 @@ public sealed class ChromiumWebView : IWebViewEngine
     private readonly Task _worker;
     private DevToolsPage? _page;
     private string? _targetId;
-    private Image? _latest;
+    // Frames as they come are only kept (the newest replaces the rest) and decoded on pool threads, up to
+    // Decoders at once, ahead of the view, so a frame is ready at each draw. Decoded frames wait two deep, in
+    // order: the view takes the older, so two landing between draws are both drawn, one draw apart, rather than
+    // one replacing the other; a third pushes the oldest out, so the view is never more than a frame behind.
+    private const int Decoders = 2;
+    private readonly object _frameLock = new();
+    private string? _pending;
+    private long _pendingSeq, _latestSeq;
+    private Image? _latest, _next;
+    private int _decoding;
     private int _failed;
     private int _disposed;
     private bool _pressed;
@@ -58,7 +69,7 @@ public sealed class ChromiumWebView : IWebViewEngine
             }).ConfigureAwait(false);
             await page.CallAsync("Page.startScreencast", new JsonObject
             {
-                ["format"] = "jpeg", ["quality"] = JpegQuality, ["maxWidth"] = w, ["maxHeight"] = h, ["everyNthFrame"] = 1,
+                ["format"] = "jpeg", ["quality"] = JpegQuality, ["maxWidth"] = w, ["maxHeight"] = h, ["everyNthFrame"] = EveryNthFrame,
             }).ConfigureAwait(false);
         });
     }
@@ -75,7 +86,74 @@ public sealed class ChromiumWebView : IWebViewEngine
         });
     }
 
-    public Image? TakeFrame() => Interlocked.Exchange(ref _latest, null);
+    public Image? TakeFrame()
+    {
+        lock (_frameLock)
+        {
+            var image = _latest;
+            _latest = _next;
+            _next = null;
+            StartDecodeLocked();
+            return image;
+        }
+    }
+
+    /// <summary>Frames decoded so far.</summary>
+    public long FramesDecoded => Interlocked.Read(ref _framesDecoded);
+    private long _framesDecoded;
+
+    private void StartDecodeLocked()
+    {
+        if (_pending == null || _decoding >= Decoders || Volatile.Read(ref _disposed) != 0)
+            return;
+        _decoding++;
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        string? data;
+        long seq;
+        lock (_frameLock)
+        {
+            data = _pending;
+            seq = _pendingSeq;
+            _pending = null;
+        }
+        Image? image = null;
+        try
+        {
+            if (data != null)
+                image = ImageCodec.Decode(Convert.FromBase64String(data));
+        }
+        catch (Exception ex) when (ex is FormatException or ImageDecodeException)
+        {
+            _log("webview: a frame did not decode: " + ex.Message);
+        }
+        lock (_frameLock)
+        {
+            _decoding--;
+            if (image != null && seq > _latestSeq)
+            {
+                if (_latest == null)
+                {
+                    _latest = image;
+                }
+                else if (_next == null)
+                {
+                    _next = image;
+                }
+                else
+                {
+                    _latest = _next;
+                    _next = image;
+                }
+                _latestSeq = seq;
+                Interlocked.Increment(ref _framesDecoded);
+            }
+            StartDecodeLocked();
+        }
+    }
 
     public void Pointer(WebPointer kind, float x, float y, float wheel = 0)
     {
@@ -144,7 +222,11 @@ public sealed class ChromiumWebView : IWebViewEngine
 
     public void Close()
     {
-        Interlocked.Exchange(ref _latest, null);
+        lock (_frameLock)
+        {
+            _latest = _next = null;
+            _pending = null;
+        }
         Queue(async () =>
         {
             if (_page == null)
@@ -214,15 +296,12 @@ public sealed class ChromiumWebView : IWebViewEngine
             _ = page.SendAsync("Page.screencastFrameAck", new JsonObject { ["sessionId"] = session.GetValue<int>() });
         if ((string?)p["data"] is not { } data)
             return;
-        try
+        Interlocked.Increment(ref _framesReceived);
+        lock (_frameLock)
         {
-            var image = ImageCodec.Decode(Convert.FromBase64String(data));
-            Interlocked.Exchange(ref _latest, image);
-            Interlocked.Increment(ref _framesReceived);
-        }
-        catch (Exception ex) when (ex is FormatException or ImageDecodeException)
-        {
-            _log("webview: a frame did not decode: " + ex.Message);
+            _pending = data;
+            _pendingSeq++;
+            StartDecodeLocked();
         }
     }
 

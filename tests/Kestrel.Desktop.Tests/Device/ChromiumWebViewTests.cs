@@ -128,7 +128,12 @@ public sealed class ChromiumWebViewTests : IDisposable
             }
         }
         Assert.True(Exchanged(), "no press reached a goods button; balance " + _platform.Exchanges.Balance(77));
-        WaitForFrame("the page after the exchange");
+        // The answer page may already have been drawn by now; let it settle before the wheel.
+        for (int i = 0; i < 30; i++)
+        {
+            stage.Frame();
+            Thread.Sleep(10);
+        }
 
         // The wheel scrolls the page: new frames arrive while nothing else changes it.
         long before = _view._webView.FramesShown;
