@@ -199,6 +199,30 @@ public sealed class ChromiumWebView : IWebViewEngine, IThreadPoolWorkItem
         Queue(async () => await (await Page().ConfigureAwait(false)).CallAsync("Input.insertText", new JsonObject { ["text"] = text }).ConfigureAwait(false));
     }
 
+    // The key's DOM code and Windows key code, which the page's key events carry.
+    private static readonly Dictionary<string, (string Code, int VirtualKey, string? Text)> Keys = new(StringComparer.Ordinal)
+    {
+        ["Backspace"] = ("Backspace", 8, null), ["Tab"] = ("Tab", 9, null), ["Enter"] = ("Enter", 13, "\r"),
+        ["PageUp"] = ("PageUp", 33, null), ["PageDown"] = ("PageDown", 34, null), ["End"] = ("End", 35, null), ["Home"] = ("Home", 36, null),
+        ["ArrowLeft"] = ("ArrowLeft", 37, null), ["ArrowUp"] = ("ArrowUp", 38, null), ["ArrowRight"] = ("ArrowRight", 39, null),
+        ["ArrowDown"] = ("ArrowDown", 40, null), ["Delete"] = ("Delete", 46, null),
+    };
+
+    public void Key(string key)
+    {
+        if (!Keys.TryGetValue(key, out var k))
+            return;
+        Queue(async () =>
+        {
+            var page = await Page().ConfigureAwait(false);
+            var down = new JsonObject { ["type"] = k.Text == null ? "rawKeyDown" : "keyDown", ["key"] = key, ["code"] = k.Code, ["windowsVirtualKeyCode"] = k.VirtualKey };
+            if (k.Text != null)
+                down["text"] = k.Text;
+            await page.CallAsync("Input.dispatchKeyEvent", down).ConfigureAwait(false);
+            await page.CallAsync("Input.dispatchKeyEvent", new JsonObject { ["type"] = "keyUp", ["key"] = key, ["code"] = k.Code, ["windowsVirtualKeyCode"] = k.VirtualKey }).ConfigureAwait(false);
+        });
+    }
+
     /// <summary>Runs a script in the page once the calls before it have run; its result's value.</summary>
     public Task<JsonNode?> EvaluateAsync(string expression)
     {

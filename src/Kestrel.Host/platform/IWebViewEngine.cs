@@ -33,6 +33,9 @@ public interface IWebViewEngine : IDisposable
 
     void InsertText(string text);
 
+    /// <summary>An editing or moving key pressed and released: "Backspace", "Enter", "ArrowLeft" ...</summary>
+    void Key(string key);
+
     /// <summary>Stops the frames and leaves the page; the engine may be opened again.</summary>
     void Close();
 

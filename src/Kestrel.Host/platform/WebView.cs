@@ -74,6 +74,12 @@ public sealed class WebView : Behaviour
     public void LoadURL(string url)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
+        // Addresses come from downloaded scripts: only web pages, never the machine's own files.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        {
+            Util.LogError("WebView: " + url + " is not a web address, nothing shown");
+            return;
+        }
         Url = url;
         _pageDrawn = false;
         if (_engine != null)
@@ -179,7 +185,31 @@ public sealed class WebView : Behaviour
         }
         if (Input.TypedText is { Length: > 0 } typed)
             engine.InsertText(typed);
+        if (!area.Contains(Input.PointerPosition) && !_pressedInside)
+            return;
+        foreach (var e in Input.Events)
+        {
+            if (e.Kind == InputEventKind.KeyDown && KeyName(e.Key) is { } name)
+                engine.Key(name);
+        }
     }
+
+    private static string? KeyName(Key key) => key switch
+    {
+        Stage.Key.Backspace => "Backspace",
+        Stage.Key.Delete => "Delete",
+        Stage.Key.Enter => "Enter",
+        Stage.Key.Tab => "Tab",
+        Stage.Key.Left => "ArrowLeft",
+        Stage.Key.Right => "ArrowRight",
+        Stage.Key.Up => "ArrowUp",
+        Stage.Key.Down => "ArrowDown",
+        Stage.Key.Home => "Home",
+        Stage.Key.End => "End",
+        Stage.Key.PageUp => "PageUp",
+        Stage.Key.PageDown => "PageDown",
+        _ => null,
+    };
 
     protected override void OnGUI()
     {

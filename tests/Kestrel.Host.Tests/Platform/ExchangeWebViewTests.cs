@@ -19,6 +19,7 @@ internal sealed class FakeWebEngine : IWebViewEngine
     public Image? TakeFrame() => Frames.Count > 0 ? Frames.Dequeue() : null;
     public void Pointer(WebPointer kind, float x, float y, float wheel = 0) => Calls.Add($"{kind} {x} {y} {wheel}");
     public void InsertText(string text) => Calls.Add("text " + text);
+    public void Key(string key) => Calls.Add("key " + key);
     public void Close() => Calls.Add("close");
     public void Dispose() => Disposed = true;
     public void Fail(string reason) => Failed?.Invoke(reason);
@@ -180,11 +181,25 @@ public sealed class ExchangeWebViewTests : IDisposable
         _stage.Host.Input.Inject(InputEvent.Wheel(-2));
         _stage.Host.Input.Inject(InputEvent.Typed('好'));
         _stage.Test.Frame();
+        _stage.Test.KeyDown(Key.Backspace);
+        _stage.Test.Frame();
         Assert.Contains("Down 200 200 0", engine.Calls);
         Assert.Contains("Up 200 200 0", engine.Calls);
         Assert.DoesNotContain(engine.Calls, c => c.StartsWith("Down -80", StringComparison.Ordinal));
         Assert.Contains("Wheel 400 350 -2", engine.Calls);
         Assert.Contains("text 好", engine.Calls);
+        Assert.Contains("key Backspace", engine.Calls);
+    }
+
+    [Fact]
+    public void Only_web_addresses_are_loaded()
+    {
+        var view = Standard();
+        view.ShowExURL("file:///etc/passwd");
+        _stage.Test.Frames(31);
+        Assert.DoesNotContain(_engines.SelectMany(e => e.Calls), c => c.StartsWith("load", StringComparison.Ordinal));
+        Assert.Contains(_stage.Logged(LogType.Error), l => l == "WebView: file:///etc/passwd is not a web address, nothing shown");
+        Assert.Empty(_opened);
     }
 
     [Fact]

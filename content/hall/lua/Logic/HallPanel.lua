@@ -116,6 +116,11 @@ function HallPanel.WireQRAndExchange(go)
     Util.AddClick(Util.Child(share, "ShareQRButton"), function()
         SDKLoginManager.Instance:WXShareImage(LuaHelper.GetQREncodeManager().ShareFilePath, 0)
     end)
+    -- A long press saves the code: the host's press component, added here so the view stays a plain template.
+    local save = Util.AddComponent(Util.Child(share, "SaveQRButton"), "BtnQRcodeSave")
+    save.LuaCodeName = "HallPanel"
+    save.FuncionName = "SaveQRCode"
+    save.PressTime = 1.5
     Util.AddClick(Util.Child(go, "ExchangeButton"), ExchangePanel.Open)
 end
 
