@@ -24,6 +24,8 @@ public sealed class WebView : Behaviour
     private bool _engineTried;
     private Texture? _frame;
     private bool _pressedInside;
+    // Typed text and keys go to the page after a press inside the area, until a press outside it.
+    private bool _focused;
     private volatile string? _failure;
     private bool _pageDrawn;
 
@@ -97,6 +99,7 @@ public sealed class WebView : Behaviour
         IsShowing = false;
         Notice = null;
         _pressedInside = false;
+        _focused = false;
         _engine?.Close();
     }
 
@@ -166,8 +169,12 @@ public sealed class WebView : Behaviour
             var p = e.Position;
             switch (e.Kind)
             {
-                case InputEventKind.PointerDown when e.Button == 0 && area.Contains(p):
+                case InputEventKind.PointerDown when !area.Contains(p):
+                    _focused = false;
+                    break;
+                case InputEventKind.PointerDown when e.Button == 0:
                     _pressedInside = true;
+                    _focused = true;
                     engine.Pointer(WebPointer.Down, p.X - area.X, p.Y - area.Y);
                     break;
                 case InputEventKind.PointerUp when e.Button == 0 && _pressedInside:
@@ -183,10 +190,10 @@ public sealed class WebView : Behaviour
                     break;
             }
         }
+        if (!_focused)
+            return;
         if (Input.TypedText is { Length: > 0 } typed)
             engine.InsertText(typed);
-        if (!area.Contains(Input.PointerPosition) && !_pressedInside)
-            return;
         foreach (var e in Input.Events)
         {
             if (e.Kind == InputEventKind.KeyDown && KeyName(e.Key) is { } name)

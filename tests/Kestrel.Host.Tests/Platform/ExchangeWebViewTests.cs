@@ -177,8 +177,15 @@ public sealed class ExchangeWebViewTests : IDisposable
         _stage.Test.Frame();
         _stage.Test.Release(new Vector2(20, 20));
         _stage.Test.Frame();
+        // Outside the area the page has no focus: typing there is not the page's.
+        _stage.Host.Input.Inject(InputEvent.Typed('坏'));
+        _stage.Test.Frame();
         _stage.Host.Input.Inject(InputEvent.Move(new Vector2(500, 400)));
         _stage.Host.Input.Inject(InputEvent.Wheel(-2));
+        _stage.Test.Frame();
+        _stage.Test.Press(new Vector2(500, 400));
+        _stage.Test.Frame();
+        _stage.Test.Release(new Vector2(500, 400));
         _stage.Host.Input.Inject(InputEvent.Typed('好'));
         _stage.Test.Frame();
         _stage.Test.KeyDown(Key.Backspace);
@@ -188,6 +195,7 @@ public sealed class ExchangeWebViewTests : IDisposable
         Assert.DoesNotContain(engine.Calls, c => c.StartsWith("Down -80", StringComparison.Ordinal));
         Assert.Contains("Wheel 400 350 -2", engine.Calls);
         Assert.Contains("text 好", engine.Calls);
+        Assert.DoesNotContain("text 坏", engine.Calls);
         Assert.Contains("key Backspace", engine.Calls);
     }
 
