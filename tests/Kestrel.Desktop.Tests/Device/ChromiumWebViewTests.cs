@@ -168,3 +168,30 @@ public sealed class ChromiumWebViewTests : IDisposable
             "a page in a new browser", TimeSpan.FromSeconds(60));
     }
 }
+
+/// <summary>The web view where no Chromium can be started: the line that says so, the system browser, the notice.</summary>
+[Collection(DesktopTestCollection.Name)]
+public sealed class WebViewWithoutChromiumTests
+{
+    [Fact]
+    public void Without_chromium_the_page_opens_in_the_system_browser_and_the_area_says_so()
+    {
+        using var stage = new StageTestHost();
+        var opened = new List<string>();
+        using var views = new ChromiumWebViews(name => name == ChromiumBrowser.EnvironmentVariable ? "/nonexistent/chromium" : null, stage.Host.Log.Log);
+        HostServices.Attach(stage.Host, new HostServices { WebViewEngine = views.Create, OpenPage = opened.Add });
+        var view = stage.Create("WebView").AddComponent<Kestrel.WebView>();
+        view.SetMargins(100, 100, 100, 100);
+        view.Show();
+        view.LoadURL("http://127.0.0.1:9/exchange");
+        stage.Frame();
+
+        lock (stage.Messages)
+            Assert.Contains(stage.Messages, m => m.Message == "chromium not found: KESTREL_CHROMIUM=/nonexistent/chromium");
+        Assert.Equal(["http://127.0.0.1:9/exchange"], opened);
+        Assert.Equal(Kestrel.WebView.OpenedNotice + "\nhttp://127.0.0.1:9/exchange", view.Notice);
+        Assert.False(view.HasEngine);
+        view.Close();
+        Assert.Null(view.Notice);
+    }
+}
