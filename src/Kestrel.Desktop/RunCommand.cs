@@ -114,11 +114,14 @@ public static class RunCommand
             error.WriteLine($"kestrel: cannot use the data folder {options.DataDir ?? "under $XDG_DATA_HOME"}: {e.Message}");
             return 1;
         }
+        // The web views' pages share one browser, which goes with the run.
+        using var webViews = new Browser.ChromiumWebViews(Environment.GetEnvironmentVariable, host.Log.Log);
         HostServices.Attach(host, new HostServices
         {
             Device = new Device.DesktopActivity(host),
             Edition = options.Edition,
             BrowserEngine = () => Browser.ChromiumBrowser.TryStart(Environment.GetEnvironmentVariable, host.Log.Log),
+            WebViewEngine = webViews.Create,
             StartsConfiguration = options.DownloadApp == null,
         });
         if (options.Edition == DeviceEdition.Ios && package != null && File.Exists(package))

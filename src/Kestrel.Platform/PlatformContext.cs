@@ -24,6 +24,7 @@ internal sealed class PlatformContext
     public PlatformRecords Records { get; } = new();
     public ReplayGuard Replays { get; } = new();
     public OAuthBook OAuth { get; } = new();
+    public ExchangeBook Exchanges { get; } = new();
     public FaultRunner Faults { get; }
 
     /// <summary>Bytes that log uploads being received may hold at once (their declared length, or the cap).</summary>

@@ -40,6 +40,7 @@ public sealed class PlatformServer : IAsyncDisposable
     public PlatformSettings Settings => _context.Settings;
     public RequestLog Log => _context.Log;
     public PlatformRecords Records => _context.Records;
+    public ExchangeBook Exchanges => _context.Exchanges;
     public FaultBoard Faults => _context.Settings.Faults;
 
     /// <summary>"http://127.0.0.1:PORT", without a trailing slash: the web interface base (HTTP_URL).</summary>
@@ -99,6 +100,7 @@ public sealed class PlatformServer : IAsyncDisposable
         OAuthRoutes.Map(app, context);
         LoginStateRoutes.Map(app, context);
         Heads.HeadsRoute.Map(app, context);
+        ExchangeRoutes.Map(app, context);
         await app.StartAsync(cancel);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var server = new PlatformServer(app, context, stopping)

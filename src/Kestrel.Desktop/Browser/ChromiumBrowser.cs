@@ -39,6 +39,79 @@ public sealed partial class ChromiumBrowser : IBrowserEngine
     /// <summary>The browser's product and version, as it reports them.</summary>
     public string Version { get; private set; } = "";
 
+    /// <summary>The browser's process id.</summary>
+    public int ProcessId => _process.Id;
+
+    /// <summary>The port of its DevTools endpoint on 127.0.0.1.</summary>
+    public int DebugPort { get; private set; }
+
+    /// <summary>Whether the browser still runs and this object has not been disposed.</summary>
+    public bool IsAlive
+    {
+        get
+        {
+            if (Volatile.Read(ref _disposed) != 0)
+                return false;
+            try
+            {
+                return !_process.HasExited;
+            }
+            catch (InvalidOperationException)
+            {
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Raised once, on any thread, when the browser process ends while this object is in use.</summary>
+    public event Action<string>? Ended;
+
+    /// <summary>
+    /// Opens a new page target (about:blank) in a window of its own, so it is never a hidden tab whose frames the
+    /// browser throttles, and returns its id and DevTools socket address.
+    /// </summary>
+    public async Task<(string Id, Uri Socket)> NewPageAsync(CancellationToken cancel)
+    {
+        var browser = await BrowserSession(cancel).ConfigureAwait(false);
+        var created = await browser.CallAsync("Target.createTarget", new JsonObject { ["url"] = "about:blank", ["newWindow"] = true }).ConfigureAwait(false);
+        string id = (string?)created?["targetId"] ?? throw new InvalidOperationException("chromium made no page");
+        // The page's own socket: only ever on the loopback endpoint this browser listens on.
+        return (id, new Uri($"ws://127.0.0.1:{DebugPort}/devtools/page/{Uri.EscapeDataString(id)}"));
+    }
+
+    private DevToolsPage? _browserSession;
+    private readonly SemaphoreSlim _browserSessionLock = new(1, 1);
+
+    private async Task<DevToolsPage> BrowserSession(CancellationToken cancel)
+    {
+        await _browserSessionLock.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            if (_browserSession != null)
+                return _browserSession;
+            using var http = new HttpClient { Timeout = StartTimeout };
+            var version = JsonNode.Parse(await http.GetStringAsync($"http://127.0.0.1:{DebugPort}/json/version", cancel).ConfigureAwait(false));
+            var uri = new Uri((string?)version?["webSocketDebuggerUrl"] ?? throw new InvalidOperationException("chromium has no browser socket"));
+            if (uri.Host != "127.0.0.1" || uri.Port != DebugPort)
+                throw new InvalidOperationException("chromium answered a browser socket elsewhere: " + uri.Authority);
+            _browserSession = await DevToolsPage.ConnectAsync(uri, cancel).ConfigureAwait(false);
+            return _browserSession;
+        }
+        finally
+        {
+            _browserSessionLock.Release();
+        }
+    }
+
+    /// <summary>Closes a page target; a browser that is gone has nothing to close.</summary>
+    public async Task ClosePageAsync(string id, CancellationToken cancel)
+    {
+        if (!IsAlive)
+            return;
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        using var answer = await http.GetAsync($"http://127.0.0.1:{DebugPort}/json/close/{Uri.EscapeDataString(id)}", cancel).ConfigureAwait(false);
+    }
+
     /// <summary>
     /// Starts the engine: <c>KESTREL_CHROMIUM</c> when set, else "chromium" on PATH. Null, with the line
     /// "chromium not found: " and what was tried, when there is none or it does not start.
@@ -111,6 +184,12 @@ public sealed partial class ChromiumBrowser : IBrowserEngine
         start.ArgumentList.Add("about:blank");
         var process = Process.Start(start) ?? throw new InvalidOperationException(program + " did not start");
         var browser = new ChromiumBrowser(process, profile, log);
+        process.EnableRaisingEvents = true;
+        process.Exited += (_, _) =>
+        {
+            if (Volatile.Read(ref browser._disposed) == 0)
+                browser.Ended?.Invoke("chromium exited");
+        };
         // Whatever happens to the objects, the browser must not outlive the program.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => browser.Dispose();
         try
@@ -141,6 +220,7 @@ public sealed partial class ChromiumBrowser : IBrowserEngine
             if (m.Success)
                 port = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         }
+        DebugPort = port;
         // Keep draining its messages, so a full pipe never stalls it.
         _ = DrainErrors();
         using var http = new HttpClient { Timeout = StartTimeout };
@@ -253,6 +333,7 @@ public sealed partial class ChromiumBrowser : IBrowserEngine
             return;
         _stop.Cancel();
         _socket.Dispose();
+        _browserSession?.Dispose();
         try
         {
             if (!_process.HasExited)

@@ -34,6 +34,9 @@ public sealed class HostServices
     /// <summary>Makes the embedded browser's engine; null when there is none (the page then opens in the system browser).</summary>
     public Func<IBrowserEngine?> BrowserEngine { get; init; } = () => null;
 
+    /// <summary>Makes a web view's page; null when there is none (the page then opens in the system browser).</summary>
+    public Func<IWebViewEngine?> WebViewEngine { get; init; } = () => null;
+
     /// <summary>The local shield proxy's port, where the connections tunnel when the shield is on.</summary>
     public int ShieldPort { get; init; } = Socket5.ShieldPort;
 

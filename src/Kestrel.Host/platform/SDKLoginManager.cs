@@ -20,6 +20,16 @@ public sealed partial class SDKLoginManager : Singleton<SDKLoginManager>
     /// <summary>Saves the picture into the gallery, then makes the device show it there.</summary>
     public void SaveTextureToGallery(Image? tex) => Util.SaveTexture(tex, path => Bridge.RefreshGallery(path));
 
+    /// <summary>As for an image: a texture's texels are saved (the QR code the scripts hold is one).</summary>
+    public void SaveTextureToGallery(Texture? tex)
+    {
+        if (tex != null)
+            SaveToGallery(tex);
+    }
+
+    [LuaHide]
+    public static void SaveToGallery(Texture tex) => Util.SaveTexture(tex.ToImage(), path => Bridge.RefreshGallery(path));
+
     public void ClipDataToClipboard(string text) => Bridge.ClipDataToClipboard(text);
 
     public string GetClipboardData() => Bridge.GetTextFromClipboard();

@@ -6,6 +6,7 @@ require "Logic/RankPanel"
 require "Logic/RoomPanel"
 require "Logic/GameList"
 require "Logic/HallCtrl"
+require "Logic/ExchangePanel"
 
 function HallManager.OnInitOK()
     Util.Log("HallManager.OnInitOK")

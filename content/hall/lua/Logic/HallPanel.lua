@@ -7,6 +7,7 @@ end
 function HallPanel.OnCreated(go)
     GameList.Build(go)
     HallPanel.WireShareAndShop(go)
+    HallPanel.WireQRAndExchange(go)
     Util.AddClick(Util.Child(go, "RankButton"), RankPanel.Open)
     Util.Log("HallPanel shown with " .. #GameList.games .. " game(s)")
     HallPanel.ShowStatus(go)
@@ -67,4 +68,31 @@ function HallPanel.WireShareAndShop(go)
     Util.AddClick(Util.Child(shop, "PayAliButton"), function()
         pay:Pay("", MyUserInfo.Instance.dwUserID, 1, "", "", "", "金币600", "Kestrel 大厅商城", "6.00", "", 0, AppConst.Platform, 0)
     end)
+end
+
+-- The share panel's invitation QR code (shared as a picture, saved by a long press) and the exchange shop.
+function HallPanel.WireQRAndExchange(go)
+    local share = Util.Child(go, "SharePanel")
+    Util.AddClick(Util.Child(go, "ShareButton"), function() HallPanel.ShowInviteQR(share) end)
+    Util.AddClick(Util.Child(share, "ShareQRButton"), function()
+        SDKLoginManager.Instance:WXShareImage(LuaHelper.GetQREncodeManager().ShareFilePath, 0)
+    end)
+    -- A long press saves the code: the host's press component, added here so the view stays a plain template.
+    local save = Util.AddComponent(Util.Child(share, "SaveQRButton"), "BtnQRcodeSave")
+    save.LuaCodeName = "HallPanel"
+    save.FuncionName = "SaveQRCode"
+    save.PressTime = 1.5
+    Util.AddClick(Util.Child(go, "ExchangeButton"), ExchangePanel.Open)
+end
+
+function HallPanel.ShowInviteQR(share)
+    local link = AppConst.HTTP_URL .. "/invite?gameid=" .. MyUserInfo.Instance.dwGameID
+    LuaHelper.GetQREncodeManager():Encode(Util.Child(share, "QRCode"), link)
+    Util.Log("HallPanel: invitation code " .. link)
+end
+
+-- The long press of the share panel's save button.
+function HallPanel.SaveQRCode()
+    SDKLoginManager.Instance:SaveTextureToGallery(LuaHelper.GetQREncodeManager().qrCodeImage)
+    Util.Log("HallPanel: invitation code saved")
 end
