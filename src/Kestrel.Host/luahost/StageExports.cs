@@ -11,6 +11,8 @@ using Kestrel.Stage;
 [assembly: LuaExportType(typeof(Camera))]
 // Game scripts set and read which picture a sprite shows (card faces, the football reels' resting badges).
 [assembly: LuaExportType(typeof(Kestrel.Stage.UI.UISprite))]
+// Physics games (the coin pusher) place, wake and put to sleep their bodies.
+[assembly: LuaExportType(typeof(Rigidbody))]
 
 namespace Kestrel;
 

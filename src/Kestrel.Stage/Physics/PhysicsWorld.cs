@@ -45,6 +45,8 @@ public sealed class PhysicsWorld : IDisposable
         /// <summary>The pose last written to or read from the transform, to see when game code moved it.</summary>
         public Vector3 Position;
         public Quaternion Rotation;
+        /// <summary>Put to sleep at the start of the next step, after any wake-up its moves asked for.</summary>
+        public bool SleepPending;
     }
 
     internal sealed class ContactPair
@@ -359,6 +361,14 @@ public sealed class PhysicsWorld : IDisposable
             AddCollider(c);
         }
         _moved.Clear();
+        foreach (var link in _linkList)
+        {
+            if (!link.SleepPending)
+                continue;
+            link.SleepPending = false;
+            // A sleep request alone waits for the body to be slow, which a body in the air never is.
+            _world.ForceSleepIsland(link.Body.Island);
+        }
         _stepCount++;
         _world.Step((float)dt, false);
         foreach (var link in _linkList)
