@@ -361,6 +361,7 @@ public sealed class PhysicsWorld : IDisposable
             AddCollider(c);
         }
         _moved.Clear();
+        WakeAroundKinematics();
         foreach (var link in _linkList)
         {
             if (!link.SleepPending)
@@ -375,6 +376,35 @@ public sealed class PhysicsWorld : IDisposable
             if (link.Component is { IsKinematic: false } && link.Body.IsActive)
                 WriteTransform(link);
         DeliverContacts();
+    }
+
+    private readonly List<IDynamicTreeProxy> _near = new();
+
+    /// <summary>
+    /// A sleeping body is not woken by a kinematic one that moves into it (the library wakes islands only
+    /// through contacts of active dynamic bodies), so a pusher would slide through a pile put to sleep. Wakes the
+    /// dynamic bodies within reach of every moving kinematic body.
+    /// </summary>
+    private void WakeAroundKinematics()
+    {
+        foreach (var link in _linkList)
+        {
+            if (link.Component is not { IsKinematic: true } || link.Body.Velocity.LengthSquared() < 1e-8f)
+                continue;
+            var reach = link.Body.Velocity * (float)(_host.Time.FixedDeltaTime * 2);
+            foreach (var shape in link.Body.Shapes)
+            {
+                var box = shape.WorldBoundingBox;
+                var grow = new JVector(MathF.Abs(reach.X) + TouchSlop, MathF.Abs(reach.Y) + TouchSlop, MathF.Abs(reach.Z) + TouchSlop);
+                var query = new JBoundingBox(box.Min - grow, box.Max + grow);
+                _near.Clear();
+                _world.DynamicTree.Query(_near, query);
+                foreach (var proxy in _near)
+                    if (proxy is RigidBodyShape { RigidBody: { } other } && other != link.Body && !other.IsActive
+                        && other.MotionType == MotionType.Dynamic)
+                        other.SetActivationState(true);
+            }
+        }
     }
 
     private void ReadTransform(BodyLink link, bool force)

@@ -273,5 +273,25 @@ public class PhysicsTests
         body.WakeUp();
         t.Advance(3);
         Assert.Equal(0.05f, coin.Transform.Position.Y, 0.03f);
+
+        // A kinematic pusher sliding into the coin asleep on the floor wakes it and shoves it.
+        body.Sleep();
+        t.Frame();
+        Assert.True(body.IsSleeping);
+        var pusher = t.Create("pusher");
+        pusher.Transform.Position = new Vector3(0.5f, 0.27f, 1);
+        pusher.Transform.LocalScale = new Vector3(1, 0.5f, 1);
+        pusher.AddComponent<BoxCollider>();
+        var plate = pusher.AddComponent<Rigidbody>();
+        plate.IsKinematic = true;
+        plate.UseGravity = false;
+        for (int i = 0; i < 60; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.04f, 0, 0);
+            plate.Velocity = new Vector3(1.2f, 0, 0);
+            t.Frame();
+        }
+        Assert.False(body.IsSleeping);
+        Assert.True(coin.Transform.Position.X > 2.2f, $"the coin was pushed to {coin.Transform.Position}");
     }
 }

@@ -1,7 +1,8 @@
 -- The hall's game list: one entry per game under HallPanel/GameList, each opening its rooms once installed.
 GameList = GameList or {}
 GameList.games = { { id = 101, name = "Game_101 示例游戏" }, { id = 301, name = "麻将", rooms = true }, { id = 501, name = "斗地主", rooms = true },
-    { id = 502, name = "足球", rooms = true } }
+    { id = 502, name = "足球", rooms = true },
+    { id = 517, name = "推币机", rooms = { { id = 1, name = "一级场", level = 1 }, { id = 2, name = "二级场", level = 2 }, { id = 3, name = "三级场", level = 3 } } } }
 
 function GameList.Build(go)
     local item = Util.Child(go, "GameList/GameItem")

@@ -11,7 +11,9 @@ function RoomPanel.OnCreated(go)
     local game = RoomPanel.game
     Util.SetText(go, "Title", game.name)
     local item = Util.Child(go, "RoomList/RoomItem")
-    for _, room in ipairs(RoomPanel.rooms) do
+    -- A game may list its own rooms (levels); the rest share the one beginners' room.
+    local rooms = type(game.rooms) == "table" and game.rooms or RoomPanel.rooms
+    for _, room in ipairs(rooms) do
         local row = Util.CloneObject(item, "Room_" .. room.id)
         Util.SetText(row, "Name", room.name)
         row:SetActive(true)

@@ -83,6 +83,7 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost, IClipbo
     public StageLog? Log { get; set; }
     public bool CloseRequested { get { Check(); return RL.WindowShouldClose(); } }
     public bool IsFocused { get { Check(); return RL.IsWindowFocused(); } }
+    public bool IsMinimized { get { Check(); return RL.IsWindowMinimized(); } }
     public string GetText() { Check(); return RL.GetClipboardText_() ?? ""; }
     public void SetText(string text) { Check(); RL.SetClipboardText(text ?? ""); }
     /// <summary>Resources with a live GPU copy.</summary>
