@@ -119,10 +119,14 @@ public sealed class WindowedPusherTests : IDisposable
         Assert.True(gold > all / 40, $"{gold} of {all} sampled pixels are coin gold");
         Assert.True(felt > all / 20, $"{felt} of {all} sampled pixels are felt green");
 
-        // Another guest on the same data folder starts level 2 from the preset and leaves 123's saves as they were.
+        // Another guest on the same data folder starts level 2 from the preset (past a save it cannot read) and
+        // leaves 123's saves as they were.
         string before = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(SavePath(2, 123))));
+        Directory.CreateDirectory(Path.GetDirectoryName(SavePath(2, 456))!);
+        File.WriteAllText(SavePath(2, 456), "{\"v\":1,\"coins\":[[1,2]]");
         using (var program = Run(deploy, Path.Combine(_dir, "guest456.drive"), EnterLevel2 + """
 
+            log "MintSlide save unreadable" 60
             log "MintSlide load level=2 user=456 coins=24 source=preset" 60
             key Escape
             log "MintSlide save level=2 user=456" 30
