@@ -47,7 +47,7 @@ public sealed class WindowedPusherTests : IDisposable
         string deploy = StartupContent.PackForFreePort(_dir);
         string shot = Path.Combine(_dir, "tray.png");
         string drops = string.Concat(Enumerable.Repeat("click PusherPanel/DropZone\nwait 0.4\n", 10));
-        string? leftSave = null;
+        string? leftSave = null, focusSave456 = null;
         using (var program = Run(deploy, Path.Combine(_dir, "guest123.drive"), EnterLevel2 + $"""
 
             log "MintSlide load level=2 user=123 coins=24 source=preset" 60
@@ -128,15 +128,29 @@ public sealed class WindowedPusherTests : IDisposable
 
             log "MintSlide save unreadable" 60
             log "MintSlide load level=2 user=456 coins=24 source=preset" 60
+            blur
+            log "MintSlide save level=2 user=456 coins=24 reason=focus" 10
+            focus
             key Escape
             log "MintSlide save level=2 user=456" 30
             quit
             """, 456))
         {
+            program.LineReceived += line =>
+            {
+                if (focusSave456 == null && line.Contains("user=456 coins=24 reason=focus", StringComparison.Ordinal))
+                    focusSave456 = File.ReadAllText(SavePath(2, 456));
+            };
             int code = program.WaitForExit(TimeSpan.FromSeconds(240));
             Assert.True(code == 0, $"exit {code}; stderr:\n{program.StandardError}");
         }
         Assert.Equal(before, Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(SavePath(2, 123)))));
+        // The preset loads without a jump: saved again at once, its coins lie where the preset put them.
+        var preset = Coins(File.ReadAllText(Path.Combine(StartupContent.ContentOf(deploy)!, "app", "assets", "MintSlide", "gameSave_pre_1.txt")));
+        var first = Coins(focusSave456!);
+        Assert.Equal(preset.Count, first.Count);
+        int still = preset.Count(c => first.Any(r => r.Zip(c).All(p => MathF.Abs(p.First - p.Second) < 2e-3f)));
+        Assert.True(still >= preset.Count * 8 / 10, $"{still} of {preset.Count} preset coins lie where the preset put them");
         Assert.True(File.Exists(SavePath(2, 456)));
     }
 }
