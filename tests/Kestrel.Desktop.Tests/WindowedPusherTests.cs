@@ -16,6 +16,9 @@ public sealed class WindowedPusherTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    // A coin woken by its neighbours settles by a hair (the solver's resting slop); one pushed moves much further.
+    private const float Near = 0.03f;
+
     private string Data => Path.Combine(_dir, "data");
 
     private string SavePath(int level, int user) => Path.Combine(Data, "MintSlide", level.ToString(CultureInfo.InvariantCulture),
@@ -99,7 +102,7 @@ public sealed class WindowedPusherTests : IDisposable
         // The coins came back where they were left: the save made moments after the new entry holds the same
         // poses, except for the few the pusher has already touched.
         var refocused = Coins(File.ReadAllText(SavePath(2, 123)));
-        int same = left.Count(c => refocused.Any(r => r.Zip(c).All(p => MathF.Abs(p.First - p.Second) < 2e-3f)));
+        int same = left.Count(c => refocused.Any(r => r.Zip(c).All(p => MathF.Abs(p.First - p.Second) < Near)));
         Assert.True(same >= left.Count * 8 / 10, $"{same} of {left.Count} coins back where they were saved");
         Assert.True(File.Exists(SavePath(1, 123)));
 
@@ -149,7 +152,7 @@ public sealed class WindowedPusherTests : IDisposable
         var preset = Coins(File.ReadAllText(Path.Combine(StartupContent.ContentOf(deploy)!, "app", "assets", "MintSlide", "gameSave_pre_1.txt")));
         var first = Coins(focusSave456!);
         Assert.Equal(preset.Count, first.Count);
-        int still = preset.Count(c => first.Any(r => r.Zip(c).All(p => MathF.Abs(p.First - p.Second) < 2e-3f)));
+        int still = preset.Count(c => first.Any(r => r.Zip(c).All(p => MathF.Abs(p.First - p.Second) < Near)));
         Assert.True(still >= preset.Count * 8 / 10, $"{still} of {preset.Count} preset coins lie where the preset put them");
         Assert.True(File.Exists(SavePath(2, 456)));
     }

@@ -258,4 +258,23 @@ public class SaveManagerScriptTests
         int settled = r.Settled();
         Assert.True(settled <= r.Start, $"references {settled}, at start {r.Start}");
     }
+
+    [Fact]
+    public void The_sample_game_turns_the_shipped_preset_into_one_record_of_coin_cells()
+    {
+        string repo = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../content"));
+        using var r = new Rig();
+        string content = Path.Combine(r.Stage.DataFolder, "content") + "/";
+        Directory.CreateDirectory(content + "MintSlide");
+        File.Copy(Path.Combine(repo, "app/assets/MintSlide/gameSave_pre_1.txt"), content + "MintSlide/gameSave_pre_1.dat");
+        r.Save.ContentFolder = content;
+        r.Lua.DoString(File.ReadAllText(Path.Combine(repo, "games/Game_517/lua/Game_517/GameMain.lua")), "GameMain");
+        r.Do("Game517.save = sm sm:SetLuaTable(Game517) sm.configCount = 1 sm:StartSaveByteGameData()");
+
+        var bytes = File.ReadAllBytes(content + SaveManagerScript.DevByteFileName);
+        Assert.Equal(25, bytes.Length);
+        Assert.Equal(0, bytes[^1]);
+        Assert.All(bytes[..^1], b => Assert.InRange(b, (byte)1, (byte)255));
+        Assert.Contains("SavePreGameDataToByte data.Length 24", r.Stage.AllLogged());
+    }
 }
