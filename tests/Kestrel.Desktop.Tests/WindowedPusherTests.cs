@@ -50,7 +50,8 @@ public sealed class WindowedPusherTests : IDisposable
         string deploy = StartupContent.PackForFreePort(_dir);
         string shot = Path.Combine(_dir, "tray.png");
         string drops = string.Concat(Enumerable.Repeat("click PusherPanel/DropZone\nwait 0.4\n", 10));
-        string? leftSave = null, focusSave456 = null;
+        string? leftSave = null, refocusedSave = null, focusSave456 = null;
+        bool reentered = false;
         using (var program = Run(deploy, Path.Combine(_dir, "guest123.drive"), EnterLevel2 + $"""
 
             log "MintSlide load level=2 user=123 coins=24 source=preset" 60
@@ -85,6 +86,10 @@ public sealed class WindowedPusherTests : IDisposable
             {
                 if (leftSave == null && line.Contains("MintSlide save level=2 user=123", StringComparison.Ordinal) && line.Contains("reason=leave", StringComparison.Ordinal))
                     leftSave = File.ReadAllText(SavePath(2, 123));
+                reentered |= line.Contains("user=123 coins=", StringComparison.Ordinal) && line.Contains("source=save", StringComparison.Ordinal);
+                // The log line follows the write, and the next save comes only at the quit.
+                if (reentered && refocusedSave == null && line.Contains("MintSlide save level=2 user=123", StringComparison.Ordinal) && line.Contains("reason=focus", StringComparison.Ordinal))
+                    refocusedSave = File.ReadAllText(SavePath(2, 123));
             };
             int code = program.WaitForExit(TimeSpan.FromSeconds(300));
             string err = program.StandardError;
@@ -101,7 +106,8 @@ public sealed class WindowedPusherTests : IDisposable
 
         // The coins came back where they were left: the save made moments after the new entry holds the same
         // poses, except for the few the pusher has already touched.
-        var refocused = Coins(File.ReadAllText(SavePath(2, 123)));
+        Assert.NotNull(refocusedSave);
+        var refocused = Coins(refocusedSave!);
         int same = left.Count(c => refocused.Any(r => r.Zip(c).All(p => MathF.Abs(p.First - p.Second) < Near)));
         Assert.True(same >= left.Count * 8 / 10, $"{same} of {left.Count} coins back where they were saved");
         Assert.True(File.Exists(SavePath(1, 123)));
@@ -134,6 +140,7 @@ public sealed class WindowedPusherTests : IDisposable
             blur
             log "MintSlide save level=2 user=456 coins=24 reason=focus" 10
             focus
+            wait 1
             key Escape
             log "MintSlide save level=2 user=456" 30
             quit
