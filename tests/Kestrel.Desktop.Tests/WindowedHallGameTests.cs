@@ -14,11 +14,11 @@ public sealed class WindowedHallGameTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    // What moves on its own in the hall: the first four entries' spinning icons and jackpot counts (UI units, the
-    // window is 1280 x 720).
-    private static readonly RectF[] Moving = Enumerable.Range(0, 4).SelectMany(i => new[]
+    // What moves on its own in the hall: the six entries' spinning icons and jackpot counts (UI units, the window is
+    // 1280 x 720).
+    private static readonly RectF[] Moving = Enumerable.Range(0, 6).SelectMany(i => new[]
     {
-        new RectF(332 + i % 2 * 330, 222 + i / 2 * 134, 96, 96), new RectF(484 + i % 2 * 330, 262 + i / 2 * 134, 150, 40),
+        new RectF(332 + i % 2 * 330, 216 + i / 2 * 120, 96, 96), new RectF(484 + i % 2 * 330, 256 + i / 2 * 120, 150, 40),
     }).ToArray();
 
     /// <summary>The share of sampled pixels whose colour differs by more than a little, outside what moves by itself.</summary>

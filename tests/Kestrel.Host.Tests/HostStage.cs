@@ -9,10 +9,10 @@ namespace Kestrel.Host.Tests;
 /// </summary>
 public sealed class HostStage : IDisposable
 {
-    public HostStage(HostServices? services = null)
+    public HostStage(HostServices? services = null, StagePaths? paths = null)
     {
         Reset();
-        Test = new StageTestHost();
+        Test = new StageTestHost(paths: paths);
         Services = services ?? new HostServices { OpenPage = OpenedPages.Add };
         HostServices.Attach(Test.Host, Services);
         GameManagerObject = Test.Create(ManagerName.Game);

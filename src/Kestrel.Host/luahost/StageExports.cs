@@ -13,6 +13,8 @@ using Kestrel.Stage;
 [assembly: LuaExportType(typeof(Kestrel.Stage.UI.UISprite))]
 // Game scripts set their music's volume (muted while voice messages record or play).
 [assembly: LuaExportType(typeof(AudioSource))]
+// Physics games (the coin pusher) place, wake and put to sleep their bodies.
+[assembly: LuaExportType(typeof(Rigidbody))]
 
 namespace Kestrel;
 

@@ -5,7 +5,7 @@ using Kestrel.Platform.Settings;
 namespace Kestrel.Platform.Game;
 
 /// <summary>The game server G: login, the room list, sitting at a table, voice relay between the players of a table,
-/// and the sample mahjong, Dou Di Zhu and football tables.</summary>
+/// and the sample mahjong, Dou Di Zhu, football and coin-pusher tables.</summary>
 public sealed class GameServer : PacketServer
 {
     /// <summary>How long the echo player waits before sending a message back.</summary>
@@ -13,6 +13,7 @@ public sealed class GameServer : PacketServer
 
     private readonly MahjongTables _mahjong;
     private readonly FootballTable _football;
+    private readonly PusherTable _pusher;
     private readonly Func<bool> _voiceEcho;
     // Seats are handed out under this lock, so two players sitting at once never share one.
     private readonly object _tables = new();
@@ -21,6 +22,7 @@ public sealed class GameServer : PacketServer
     {
         _mahjong = new MahjongTables(tables ?? new TableSettings(), options.Time, line => Log(line));
         _football = new FootballTable((tables ?? new TableSettings()).FootballDraws, line => Log(line));
+        _pusher = new PusherTable(line => Log(line));
         _voiceEcho = voiceEcho ?? (() => false);
     }
 
@@ -43,6 +45,8 @@ public sealed class GameServer : PacketServer
             return DdzAsync(session, subId, body);
         if (mainId == FootballTable.MainId)
             return _football.HandleAsync(session, subId, body);
+        if (mainId == PusherTable.MainId)
+            return _pusher.HandleAsync(session, subId, body);
         return base.HandleAsync(session, mainId, subId, body);
     }
 
@@ -248,6 +252,7 @@ public sealed class GameServer : PacketServer
             session.TableId = 0;
         _mahjong.Forget(session);
         _football.Forget(session);
+        _pusher.Forget(session);
         _ddz.TryRemove(session.Id, out _);
         base.OnSessionClosed(session);
     }

@@ -17,6 +17,7 @@ public sealed class GameServers : IAsyncDisposable
             HeartbeatInterval = TimeSpan.FromSeconds(settings.HeartbeatSeconds),
             Time = clock,
             Log = log,
+            GuestUserId = settings.GuestUserId,
         };
         Game = new GameServer(Options("game", settings.GamePort), settings.Tables, settings.VoiceEcho) { DdzDeal = settings.Tables.DdzDeal };
         Chat = new ChatServer(Options("chat", settings.ChatPort));

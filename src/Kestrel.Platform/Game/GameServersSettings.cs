@@ -17,4 +17,6 @@ public sealed class GameServersSettings
     public TableSettings Tables { get; init; } = new();
     /// <summary>Read at each voice message: whether an echo player at every table sends it back.</summary>
     public Func<bool> VoiceEcho { get; init; } = () => false;
+    /// <summary>Read at each logon: the user id a guest (user id 0) logs on as; 0 refuses guests.</summary>
+    public Func<uint> GuestUserId { get; init; } = () => 0;
 }

@@ -139,6 +139,8 @@ public class PacketServer : IAsyncDisposable
         uint userId = reader.ReadUInt32();
         var reply = new ByteBuffer();
         if (userId == 0)
+            userId = Options.GuestUserId();
+        if (userId == 0)
         {
             reply.WriteString("login refused: no user id");
             await session.SendAsync(GameCommands.MainLogon, GameCommands.SubLogonFailure, reply.ToBytes()).ConfigureAwait(false);

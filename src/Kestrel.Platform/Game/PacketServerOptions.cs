@@ -22,6 +22,9 @@ public sealed class PacketServerOptions
     /// <summary>Time for heartbeats and the validation time-out; tests give a manual one.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
+    /// <summary>Read at each logon: the user id a guest (user id 0) logs on as; 0 refuses guests.</summary>
+    public Func<uint> GuestUserId { get; init; } = () => 0;
+
     /// <summary>Where the server's log lines go.</summary>
     public Action<string>? Log { get; init; }
 }

@@ -20,6 +20,8 @@ public sealed class GameServerOptions
         if (!(heartbeat > 0 && heartbeat <= 10))
             throw new ArgumentException($"setting 'GameServers.Heartbeat' is above 0 and at most 10 seconds, not {heartbeat.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         settings.Tables.Validate();
+        if (settings.Users.GuestUserId is < 0 or > uint.MaxValue)
+            throw new ArgumentException($"setting 'Users.GuestUserId' is a user id 0..{uint.MaxValue} (0 refuses guests), not {settings.Users.GuestUserId}");
         return new GameServersSettings
         {
             GamePort = settings.Config.GServer.Port,
@@ -29,6 +31,8 @@ public sealed class GameServerOptions
             HeartbeatSeconds = heartbeat,
             Tables = settings.Tables,
             VoiceEcho = () => settings.Voice.Echo,
+            // Read live, so a test or the command line can change it while the servers run.
+            GuestUserId = () => settings.Users.GuestUserId is > 0 and <= uint.MaxValue ? (uint)settings.Users.GuestUserId : 0,
         };
     }
 }

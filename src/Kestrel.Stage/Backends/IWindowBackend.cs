@@ -10,6 +10,8 @@ public interface IWindowBackend
     /// not return), and tells whether the user asked to close. Events taken this way may not reach the frame's input.</summary>
     bool PollCloseRequest() => CloseRequested;
     bool IsFocused { get; }
+    /// <summary>The window is minimised (iconified): the desktop's "in the background", as a phone's home key.</summary>
+    bool IsMinimized { get; }
     /// <summary>0 = unlimited. The backend paces <see cref="IGraphicsBackend.EndFrame"/> to it.</summary>
     int TargetFrameRate { get; set; }
 }

@@ -72,7 +72,7 @@ public sealed class Mesh : GraphicsResource
         Changed();
     }
 
-    private static Mesh? s_builtinCube, s_builtinQuad;
+    private static Mesh? s_builtinCube, s_builtinQuad, s_builtinCylinder;
 
     /// <summary>The process's shared mesh of that shape, for renderers that name one instead of holding a mesh asset
     /// (null for <see cref="PrimitiveMesh.None"/>). Never dispose it.</summary>
@@ -80,6 +80,7 @@ public sealed class Mesh : GraphicsResource
     {
         PrimitiveMesh.Cube => s_builtinCube ??= Cube(1, "Cube", persistent: true),
         PrimitiveMesh.Quad => s_builtinQuad ??= Quad("Quad", persistent: true),
+        PrimitiveMesh.Cylinder => s_builtinCylinder ??= Cylinder(32, "Cylinder", persistent: true),
         _ => null,
     };
 
@@ -138,6 +139,73 @@ public sealed class Mesh : GraphicsResource
             [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
             [new(0, 0), new(1, 0), new(1, 1), new(0, 1)]);
         mesh.SetTriangles([0, 3, 2, 0, 2, 1]);
+        return mesh;
+    }
+
+    /// <summary>
+    /// A cylinder of radius 0.5 and height 1 along Y with <paramref name="sides"/> sides. Each cap shows the
+    /// whole texture as a disc inscribed in it (UV (0.5, 0.5) at the centre, the top as seen from above, the
+    /// bottom as seen from below); the side takes the picture's outer ring and is shaded darker by vertex colour,
+    /// so a stack of coins reads as a stack under an unlit material.
+    /// </summary>
+    public static Mesh Cylinder(int sides = 32, string? name = "Cylinder") => Cylinder(sides, name, persistent: false);
+
+    private static Mesh Cylinder(int sides, string? name, bool persistent)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(sides, 3);
+        int n = sides;
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var colours = new List<Rgba>();
+        var indices = new List<int>();
+        void Add(Vector3 p, Vector3 normal, Vector2 uv, Rgba c)
+        {
+            positions.Add(p);
+            normals.Add(normal);
+            uvs.Add(uv);
+            colours.Add(c);
+        }
+        var side = new Rgba(178, 178, 178);
+        var under = new Rgba(150, 150, 150);
+        foreach (float y in new[] { 0.5f, -0.5f })
+        {
+            int centre = positions.Count;
+            var normal = new Vector3(0, Math.Sign(y), 0);
+            var tint = y > 0 ? Rgba.White : under;
+            Add(new Vector3(0, y, 0), normal, new Vector2(0.5f, 0.5f), tint);
+            for (int i = 0; i < n; i++)
+            {
+                float a = MathF.Tau * i / n, x = MathF.Cos(a) * 0.5f, z = MathF.Sin(a) * 0.5f;
+                // Seen from below, the picture is mirrored left to right, as a coin's tails reads the right way up.
+                Add(new Vector3(x, y, z), normal, new Vector2(0.5f + (y > 0 ? x : -x), 0.5f - z), tint);
+            }
+            for (int i = 0; i < n; i++)
+            {
+                int a = centre + 1 + i, b = centre + 1 + (i + 1) % n;
+                if (y > 0)
+                    indices.AddRange([centre, b, a]);
+                else
+                    indices.AddRange([centre, a, b]);
+            }
+        }
+        int ring = positions.Count;
+        for (int i = 0; i <= n; i++)
+        {
+            float a = MathF.Tau * i / n, cx = MathF.Cos(a), sz = MathF.Sin(a);
+            var normal = new Vector3(cx, 0, sz);
+            var uv = new Vector2(0.5f + cx * 0.47f, 0.5f - sz * 0.47f);
+            Add(new Vector3(cx * 0.5f, 0.5f, sz * 0.5f), normal, uv, side);
+            Add(new Vector3(cx * 0.5f, -0.5f, sz * 0.5f), normal, uv, side);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int t0 = ring + 2 * i, b0 = t0 + 1, t1 = t0 + 2, b1 = t0 + 3;
+            indices.AddRange([t0, t1, b1, t0, b1, b0]);
+        }
+        var mesh = new Mesh(name, persistent);
+        mesh.SetVertices(positions.ToArray(), normals.ToArray(), uvs.ToArray(), colours.ToArray());
+        mesh.SetTriangles(indices.ToArray());
         return mesh;
     }
 

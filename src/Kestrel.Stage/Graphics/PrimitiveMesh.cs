@@ -8,4 +8,6 @@ public enum PrimitiveMesh
     Cube,
     /// <summary>A unit square in the XY plane facing -Z.</summary>
     Quad,
+    /// <summary>A cylinder of radius 0.5 and height 1 along Y, centred on the origin (a coin when flattened).</summary>
+    Cylinder,
 }

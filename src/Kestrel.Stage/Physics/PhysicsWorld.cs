@@ -45,6 +45,8 @@ public sealed class PhysicsWorld : IDisposable
         /// <summary>The pose last written to or read from the transform, to see when game code moved it.</summary>
         public Vector3 Position;
         public Quaternion Rotation;
+        /// <summary>Put to sleep at the start of the next step, after any wake-up its moves asked for.</summary>
+        public bool SleepPending;
     }
 
     internal sealed class ContactPair
@@ -359,12 +361,50 @@ public sealed class PhysicsWorld : IDisposable
             AddCollider(c);
         }
         _moved.Clear();
+        WakeAroundKinematics();
+        foreach (var link in _linkList)
+        {
+            if (!link.SleepPending)
+                continue;
+            link.SleepPending = false;
+            // A sleep request alone waits for the body to be slow, which a body in the air never is.
+            _world.ForceSleepIsland(link.Body.Island);
+        }
         _stepCount++;
         _world.Step((float)dt, false);
         foreach (var link in _linkList)
             if (link.Component is { IsKinematic: false } && link.Body.IsActive)
                 WriteTransform(link);
         DeliverContacts();
+    }
+
+    private readonly List<IDynamicTreeProxy> _near = new();
+
+    /// <summary>
+    /// A sleeping body is not woken by a kinematic one that moves into it (the library wakes islands only
+    /// through contacts of active dynamic bodies), so a pusher would slide through a pile put to sleep. Wakes the
+    /// dynamic bodies within reach of every moving kinematic body.
+    /// </summary>
+    private void WakeAroundKinematics()
+    {
+        foreach (var link in _linkList)
+        {
+            if (link.Component is not { IsKinematic: true } || link.Body.Velocity.LengthSquared() < 1e-8f)
+                continue;
+            var reach = link.Body.Velocity * (float)(_host.Time.FixedDeltaTime * 2);
+            foreach (var shape in link.Body.Shapes)
+            {
+                var box = shape.WorldBoundingBox;
+                var grow = new JVector(MathF.Abs(reach.X) + TouchSlop, MathF.Abs(reach.Y) + TouchSlop, MathF.Abs(reach.Z) + TouchSlop);
+                var query = new JBoundingBox(box.Min - grow, box.Max + grow);
+                _near.Clear();
+                _world.DynamicTree.Query(_near, query);
+                foreach (var proxy in _near)
+                    if (proxy is RigidBodyShape { RigidBody: { } other } && other != link.Body && !other.IsActive
+                        && other.MotionType == MotionType.Dynamic)
+                        other.SetActivationState(true);
+            }
+        }
     }
 
     private void ReadTransform(BodyLink link, bool force)

@@ -96,8 +96,23 @@ public sealed class Rigidbody : Behaviour
     /// <summary>At rest and taken out of the simulation until something touches it or it is woken.</summary>
     public bool IsSleeping => Body is { } b && !b.IsActive;
 
-    public void Sleep() => Body?.SetActivationState(false);
-    public void WakeUp() => Body?.SetActivationState(true);
+    /// <summary>Stops the body and takes it out of the simulation from the next step on, also right after a
+    /// move (which wakes a body), so a restored pile starts at rest where it was put.</summary>
+    public void Sleep()
+    {
+        if (Link is not { } link)
+            return;
+        link.Body.Velocity = JVector.Zero;
+        link.Body.AngularVelocity = JVector.Zero;
+        link.SleepPending = true;
+    }
+    public void WakeUp()
+    {
+        if (Link is not { } link)
+            return;
+        link.SleepPending = false;
+        link.Body.SetActivationState(true);
+    }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -150,6 +165,34 @@ public sealed class Rigidbody : Behaviour
             return;
         b.Torque += PhysicsWorld.ToJitter(torque);
         b.SetActivationState(true);
+    }
+
+    /// <summary>The world position; setting it moves the body there at once (see <see cref="MovePosition"/>).</summary>
+    public Vector3 Position
+    {
+        get => Transform.Position;
+        set => MovePosition(value);
+    }
+
+    /// <summary>The world rotation; setting it turns the body at once.</summary>
+    public Quaternion Rotation
+    {
+        get => Transform.Rotation;
+        set => MoveRotation(value);
+    }
+
+    /// <summary>Puts the body at a world pose in one move, as a restored save places its pieces.</summary>
+    public void SetPose(Vector3 position, Quaternion rotation)
+    {
+        Transform.Position = position;
+        Transform.Rotation = Quaternion.Normalize(rotation);
+        Host.Physics.TeleportFromTransform(this);
+    }
+
+    public void MoveRotation(Quaternion rotation)
+    {
+        Transform.Rotation = Quaternion.Normalize(rotation);
+        Host.Physics.TeleportFromTransform(this);
     }
 
     /// <summary>Moves the body at once (and its transform), keeping its speed.</summary>

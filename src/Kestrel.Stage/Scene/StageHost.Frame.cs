@@ -153,6 +153,13 @@ public sealed partial class StageHost
     // Only a change of the window's own state counts, so a focus set by SetFocused holds until the window changes.
     private void CheckFocus()
     {
+        // Minimising is the desktop's going to the background: pause, and restoring resumes.
+        bool minimized = Backend.IsMinimized;
+        if (minimized != _windowMinimized)
+        {
+            _windowMinimized = minimized;
+            SetPaused(minimized);
+        }
         bool focused = Backend.IsFocused;
         if (focused == _windowFocused)
             return;
@@ -209,6 +216,10 @@ public sealed partial class StageHost
         if (_quitDelivered)
             return;
         _quitDelivered = true;
+        // A phone ends an app only after taking it to the background: focus goes, then the pause, so whatever
+        // saves on those runs before the quit, as it would there.
+        SetFocused(false);
+        SetPaused(true);
         Broadcast(static b => b.CallOnApplicationQuit());
         // Managers close what they hold in OnDisable and OnDestroy.
         Scenes.DestroyAll();

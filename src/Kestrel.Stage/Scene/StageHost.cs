@@ -38,6 +38,7 @@ public sealed partial class StageHost : IDisposable
     private double _fixedTime;
     private bool _focused;
     private bool _windowFocused;
+    private bool _windowMinimized;
     private bool _paused;
     private bool _quitRequested;
     private bool _quitDelivered;

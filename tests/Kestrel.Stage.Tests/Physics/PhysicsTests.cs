@@ -239,4 +239,59 @@ public class PhysicsTests
         Assert.Equal(1.5f, dice.Transform.Position.Y, 0.05f);
         Assert.Equal(["enter", "stay"], log.Events);
     }
+
+    [Fact]
+    public void A_cylinder_coin_lies_flat_round_not_square_and_keeps_a_pose_it_is_put_to_sleep_in()
+    {
+        using var t = new StageTestHost();
+        Floor(t);
+        var coin = t.Create("coin");
+        coin.Transform.Position = new Vector3(0, 1, 0);
+        var shape = coin.AddComponent<CylinderCollider>();
+        shape.Radius = 0.5f;
+        shape.Height = 0.1f;
+        var body = coin.AddComponent<Rigidbody>();
+        t.Advance(3);
+        Assert.Equal(0.05f, coin.Transform.Position.Y, 0.02f);
+        Assert.True(body.IsSleeping);
+
+        // Round: a ray down just inside the rim hits the face; one at the corner of the square round it misses.
+        Assert.True(t.Host.Physics.Raycast(new Vector3(0.45f, 2, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(shape, hit.Collider);
+        Assert.Equal(0.1f, hit.Point.Y, 0.02f);
+        Assert.True(t.Host.Physics.Raycast(new Vector3(0.42f, 2, 0.42f), -Vector3.UnitY, out var corner));
+        Assert.Equal("floor", corner.Collider.SceneObject.Name);
+
+        // A pose set and slept holds: the coin stays where it was put, off the floor, until something wakes it.
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        body.SetPose(new Vector3(2, 0.3f, 1), turn);
+        body.Sleep();
+        t.Advance(1);
+        var rest = coin.Transform.Position;
+        Assert.True(Vector3.Distance(new Vector3(2, 0.3f, 1), rest) < 1e-4f, $"slept at {rest}");
+        Assert.True(Quaternion.Dot(turn, coin.Transform.Rotation) > 0.9999f);
+        body.WakeUp();
+        t.Advance(3);
+        Assert.Equal(0.05f, coin.Transform.Position.Y, 0.03f);
+
+        // A kinematic pusher sliding into the coin asleep on the floor wakes it and shoves it.
+        body.Sleep();
+        t.Frame();
+        Assert.True(body.IsSleeping);
+        var pusher = t.Create("pusher");
+        pusher.Transform.Position = new Vector3(0.5f, 0.27f, 1);
+        pusher.Transform.LocalScale = new Vector3(1, 0.5f, 1);
+        pusher.AddComponent<BoxCollider>();
+        var plate = pusher.AddComponent<Rigidbody>();
+        plate.IsKinematic = true;
+        plate.UseGravity = false;
+        for (int i = 0; i < 60; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.04f, 0, 0);
+            plate.Velocity = new Vector3(1.2f, 0, 0);
+            t.Frame();
+        }
+        Assert.False(body.IsSleeping);
+        Assert.True(coin.Transform.Position.X > 2.2f, $"the coin was pushed to {coin.Transform.Position}");
+    }
 }

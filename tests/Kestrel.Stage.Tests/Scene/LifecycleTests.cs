@@ -133,10 +133,17 @@ public class LifecycleTests
         t.Host.SetPaused(true); // no change, no event
         t.Backend.IsFocused = true;
         t.Frame();
+        // Minimising the window pauses, restoring resumes.
+        t.Backend.IsMinimized = true;
+        t.Frame();
+        t.Backend.IsMinimized = false;
+        t.Frame();
         t.Backend.CloseRequested = true;
         t.Host.Run();
 
-        Assert.Equal(new[] { "focus False", "update", "pause True", "focus True", "update", "quit", "disable", "destroy" },
+        // A quit goes through focus lost and the pause first, as a phone ending an app does.
+        Assert.Equal(new[] { "focus False", "update", "pause True", "focus True", "update", "update", "pause False", "update",
+                "focus False", "pause True", "quit", "disable", "destroy" },
             p.Calls.Where(c => c != "start"));
         Assert.Equal(new[] { "destroy" }, hidden.Calls); // no application events while inactive; destroyed at quit
 
@@ -155,7 +162,7 @@ public class LifecycleTests
         };
         t.Host.Run();
         Assert.Equal(3, t.Host.FrameCount);
-        Assert.Equal(new[] { "update", "quit", "disable", "destroy" }, p.Calls.TakeLast(4));
+        Assert.Equal(new[] { "update", "focus False", "pause True", "quit", "disable", "destroy" }, p.Calls.TakeLast(6));
     }
 
     private sealed class Manager : Behaviour

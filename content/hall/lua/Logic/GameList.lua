@@ -5,7 +5,7 @@
 GameList = GameList or {}
 GameList.games = GameList.games or {}
 GameList.tabs = { "全部", "麻将", "扑克", "休闲" }
-GameList.columns, GameList.cellWidth, GameList.cellHeight, GameList.left, GameList.top = 2, 330, 134, 20, 72
+GameList.columns, GameList.cellWidth, GameList.cellHeight, GameList.left, GameList.top = 2, 330, 120, 20, 66
 -- What an entry's label says at each step of its install.
 GameList.labels = {
     Waiting = "等待下载", DownloadBegin = "下载中", DownloadComplete = "解压中", ExtractCompleted = "解压中",

@@ -36,6 +36,7 @@ public sealed class NullBackend : IStageBackend, IResourceHost, IGlyphRasterizer
     public StageLog? Log { get; set; }
     public bool CloseRequested { get; set; }
     public bool IsFocused { get; set; } = true;
+    public bool IsMinimized { get; set; }
     public int TargetFrameRate { get; set; }
     public bool IsDisposed { get; private set; }
 

@@ -90,6 +90,7 @@ public sealed unsafe class RaylibBackend : IStageBackend, IResourceHost, IClipbo
         return RL.WindowShouldClose();
     }
     public bool IsFocused { get { Check(); return RL.IsWindowFocused(); } }
+    public bool IsMinimized { get { Check(); return RL.IsWindowMinimized(); } }
     public string GetText() { Check(); return RL.GetClipboardText_() ?? ""; }
     public void SetText(string text) { Check(); RL.SetClipboardText(text ?? ""); }
     /// <summary>Resources with a live GPU copy.</summary>
