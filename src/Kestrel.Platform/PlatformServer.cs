@@ -99,6 +99,7 @@ public sealed class PlatformServer : IAsyncDisposable
         OAuthRoutes.Map(app, context);
         LoginStateRoutes.Map(app, context);
         Heads.HeadsRoute.Map(app, context);
+        NoticesRoute.Map(app, context);
         await app.StartAsync(cancel);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var server = new PlatformServer(app, context, stopping)

@@ -16,6 +16,7 @@ public static class PlatformRoutes
     public const string LoginState = "loginstate";
     public const string LoginPage = "loginpage";
     public const string Heads = "heads";
+    public const string Notices = "notices";
 
     /// <summary>The web interface as a whole, before its action is known.</summary>
     public const string WebInterface = "ws";
@@ -23,6 +24,6 @@ public static class PlatformRoutes
     public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.Ordinal)
     {
         Config, LoginData, PayOrder, ExceptionReport, LogIntake, Resources, Echo,
-        OAuthAuthorize, OAuthToken, OAuthUserInfo, LoginState, LoginPage, Heads, WebInterface,
+        OAuthAuthorize, OAuthToken, OAuthUserInfo, LoginState, LoginPage, Heads, Notices, WebInterface,
     };
 }

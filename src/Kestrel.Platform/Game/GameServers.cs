@@ -18,8 +18,8 @@ public sealed class GameServers : IAsyncDisposable
             Time = clock,
             Log = log,
         };
-        Game = new GameServer(Options("game", settings.GamePort), settings.Tables, settings.VoiceEcho) { DdzDeal = settings.Tables.DdzDeal };
-        Chat = new ChatServer(Options("chat", settings.ChatPort));
+        Game = new GameServer(Options("game", settings.GamePort), settings.Tables, settings.VoiceEcho, settings.Users) { DdzDeal = settings.Tables.DdzDeal };
+        Chat = new ChatServer(Options("chat", settings.ChatPort), settings.Users);
         Z = new PacketServer(Options("z", settings.ZPort));
     }
 

@@ -17,4 +17,6 @@ public sealed class GameServersSettings
     public TableSettings Tables { get; init; } = new();
     /// <summary>Read at each voice message: whether an echo player at every table sends it back.</summary>
     public Func<bool> VoiceEcho { get; init; } = () => false;
+    /// <summary>The players guests and accounts log in as; in memory unless the platform gives one kept in its folder.</summary>
+    public Users.UserStore Users { get; init; } = new();
 }

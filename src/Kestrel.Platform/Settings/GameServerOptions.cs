@@ -29,6 +29,7 @@ public sealed class GameServerOptions
             HeartbeatSeconds = heartbeat,
             Tables = settings.Tables,
             VoiceEcho = () => settings.Voice.Echo,
+            Users = new Users.UserStore(settings.Users.Folder, settings.Users.GuestUserId),
         };
     }
 }
