@@ -11,6 +11,12 @@ using Kestrel.Stage;
 [assembly: LuaExportType(typeof(Camera))]
 // Game scripts set and read which picture a sprite shows (card faces, the football reels' resting badges).
 [assembly: LuaExportType(typeof(Kestrel.Stage.UI.UISprite))]
+// Hall panels read and clear their input boxes and set their switches and sliders from stored settings.
+[assembly: LuaExportType(typeof(Kestrel.Stage.UI.UIInput))]
+[assembly: LuaExportType(typeof(Kestrel.Stage.UI.UIToggle))]
+[assembly: LuaExportType(typeof(Kestrel.Stage.UI.UIProgressBar))]
+[assembly: LuaExportType(typeof(Kestrel.Stage.UI.UISlider))]
+[assembly: LuaExportType(typeof(Kestrel.Stage.UI.UILabel))]
 
 namespace Kestrel;
 

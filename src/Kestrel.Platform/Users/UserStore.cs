@@ -15,7 +15,7 @@ public sealed class UserStore
     public const int FirstUserId = 10001;
     public const long StartingCoins = 20000;
     public const int MaxAccountChars = 32;
-    public const int MaxPasswordChars = 64;
+    public const int MaxPasswordChars = 32;
     public const int MaxDeviceIdChars = 128;
     public const int MaxSignatureChars = 30;
     // A larger file is not ours: refused rather than read into memory.

@@ -19,6 +19,7 @@ function HallPanel.OnCreated(go)
         Util.AddClick(row, function() HallPanel.Choose(game) end)
     end
     HallPanel.WireShareAndShop(go)
+    HallTopBar.Init(go)
     Util.AddClick(Util.Child(go, "RankButton"), RankPanel.Open)
     -- Laid out now, not at the grid's first frame: a tap in between would land on a row about to move.
     Util.SendMessage(Util.Child(go, "GameList"), "Reposition", nil)

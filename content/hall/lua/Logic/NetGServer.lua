@@ -5,14 +5,22 @@ function NetGServer.HandleData(mainId, subId, noBody, buffer)
     NetGServer.lastPacket = { mainId = mainId, subId = subId, noBody = noBody }
     if mainId == 1 and subId == 100 then
         -- Login answer: u32 user id, u32 game id, text nickname, double score, u16 face id.
-        GlobalUserItem.dwUserID = buffer:ReadUInt32()
-        GlobalUserItem.dwGameID = buffer:ReadUInt32()
-        GlobalUserItem.szNickName = buffer:ReadString()
-        GlobalUserItem.lScore = buffer:ReadDouble()
-        GlobalUserItem.wFaceID = buffer:ReadUInt16()
+        GlobalUserItem.ReadLogon(buffer)
+        NetGServer.connected = true
         LoginPanel.OnLogonSuccess()
     elseif mainId == 1 and subId == 101 then
         LoginPanel.OnLogonFailure(buffer:ReadString())
+    elseif mainId == 6 and subId == 100 then
+        -- The player's record, after a login and after each change of it.
+        GlobalUserItem.ReadRecord(buffer)
+        HallTopBar.Refresh()
+        UserInfoPanel.OnRecord()
+        BankPanel.OnRecord()
+    elseif mainId == 6 and subId == 101 then
+        local reason = buffer:ReadString()
+        Util.Log("NetGServer: change refused: " .. reason)
+        Hall.Tip(reason)
+        BankPanel.OnRefused()
     elseif mainId == 5 and subId == 100 then
         RankPanel.OnRankList(buffer)
     elseif mainId == 100 and subId == 12 and not noBody then
@@ -29,9 +37,23 @@ function NetGServer.SitDown(tableId)
     LuaHelper.GetNetGManager():SendCMD(3, 2, buffer)
 end
 
+-- Changes of the player's record (main 6): the signature, and coins into or out of the bank.
+function NetGServer.SetSignature(text)
+    local buffer = ByteBuffer.New()
+    buffer:WriteString(text)
+    LuaHelper.GetNetGManager():SendCMD(6, 2, buffer)
+end
+
+function NetGServer.MoveToBank(amount)
+    local buffer = ByteBuffer.New()
+    buffer:WriteDouble(amount)
+    LuaHelper.GetNetGManager():SendCMD(6, 3, buffer)
+end
+
 function NetGServer.disconnect()
-    print("NetGServer.disconnect")
+    Util.Log("NetGServer.disconnect")
     NetGServer.connected = false
+    HallManager.OnLostConnection("G")
 end
 
 function NetGServer.OnApplicationPause(paused)
