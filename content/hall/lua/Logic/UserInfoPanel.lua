@@ -14,7 +14,7 @@ function UserInfoPanel.OnCreated(go)
     Util.AddClick(Util.Child(go, "VerifyButton"), UserInfoPanel.Verify)
     UserInfoPanel.ShowRecord()
     UserInfoPanel.ShowVerified()
-    Util.Log("UserInfoPanel shown")
+    Util.Log("UserInfoPanel shown: 个性签名 " .. user.szSign)
 end
 
 function UserInfoPanel.ShowRecord()
