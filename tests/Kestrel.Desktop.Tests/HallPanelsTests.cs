@@ -157,4 +157,28 @@ public sealed partial class HallPanelsTests : IDisposable
             """);
         Assert.Contains("LoginPanel: 1 saved account(s)", second);
     }
+
+    [Fact]
+    public void A_raising_hall_listener_does_not_end_the_dispatch_for_the_others()
+    {
+        string common = Path.Combine(_dir, "lua", "Common");
+        Directory.CreateDirectory(common);
+        File.Copy(Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../content/hall/lua/Common/HallCommon.lua")),
+            Path.Combine(common, "HallCommon.lua"));
+        string script = Path.Combine(_dir, "lua", "bus.lua");
+        File.WriteAllText(script, """
+            require "Common/HallCommon"
+            local seen = {}
+            Hall.Listen("HALL_TEST", function(v) error("boom") end)
+            Hall.Listen("HALL_TEST", function(v) seen[#seen + 1] = v end)
+            LuaHelper.GetNotifacitionCenter():postNotification("HALL_TEST", { 7 })
+            print("second listener saw " .. tostring(seen[1]))
+            print("cut " .. Hall.CutChars("喇叭abc", 3) .. " " .. Hall.CharCount("喇叭abc"))
+            """);
+        using var p = new DesktopProcess(false, ["lua", "--data-dir", Path.Combine(_dir, "data"), script]);
+        Assert.Equal(0, p.WaitForExit());
+        Assert.Contains("second listener saw 7", p.StandardOutput);
+        Assert.Contains("cut 喇叭a 5", p.StandardOutput);
+        Assert.Contains("Hall: listener HALL_TEST failed:", p.StandardError);
+    }
 }
