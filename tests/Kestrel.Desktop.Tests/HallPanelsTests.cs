@@ -11,13 +11,13 @@ public sealed partial class HallPanelsTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private string Run(string deploy, string name, string steps)
+    private string Run(string deploy, string name, string steps, params string[] settings)
     {
         string drive = Path.Combine(_dir, name + ".drive");
         File.WriteAllText(drive, steps);
         using var program = DesktopProcess.WithEnvironment(new Dictionary<string, string> { ["KESTREL_DEPLOY"] = deploy },
             ["run", "--headless", "--data-dir", Path.Combine(_dir, "data"), "--drive", drive, .. StartupContent.FreeServerPorts,
-             "--platform-setting", $"Users.GuestUserId={GuestId}"]);
+             "--platform-setting", $"Users.GuestUserId={GuestId}", .. settings.SelectMany(a => new[] { "--platform-setting", a })]);
         int code = program.WaitForExit();
         string err = program.StandardError;
         Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
@@ -180,5 +180,25 @@ public sealed partial class HallPanelsTests : IDisposable
         Assert.Contains("second listener saw 7", p.StandardOutput);
         Assert.Contains("cut 喇叭a 5", p.StandardOutput);
         Assert.Contains("Hall: listener HALL_TEST failed:", p.StandardError);
+    }
+
+    [Fact]
+    public void A_lost_chat_connection_offers_to_reconnect_and_logs_in_again_with_the_panels_kept()
+    {
+        string deploy = StartupContent.PackForFreePort(_dir);
+        // The chat server cuts each link after its login answer and a heartbeat or two.
+        Run(deploy, "lost", """
+            waitfor LoginPanel/LoginButton 90
+            click LoginPanel/LoginButton
+            log "HallPanel shown" 30
+            click HallPanel/Bar/BankButton
+            log "SystemBox: 网络连接已断开，是否重新连接？" 30
+            waitfor BankPanel/DepositButton 5
+            click SystemBox/Button_OK
+            log "LoginPanel: logged in again as 105001" 30
+            waitfor BankPanel/DepositButton 5
+            waitfor HallPanel/Bar/SettingButton 5
+            quit
+            """, "GameServers.Heartbeat=1", "GameServers.ChatDropAfterBytes=50");
     }
 }

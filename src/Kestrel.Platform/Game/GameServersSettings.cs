@@ -19,4 +19,6 @@ public sealed class GameServersSettings
     public Func<bool> VoiceEcho { get; init; } = () => false;
     /// <summary>The players guests and accounts log in as; in memory unless the platform gives one kept in its folder.</summary>
     public Users.UserStore Users { get; init; } = new();
+    /// <summary>The chat server's drop-after-bytes fault at start; -1 is off.</summary>
+    public long ChatDropAfterBytes { get; init; } = -1;
 }

@@ -12,6 +12,10 @@ public sealed class GameServerOptions
     /// sign of life always gets one.</summary>
     public TimeSpan Heartbeat { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>Fault switch: the chat server cuts each client's link once it has sent it this many bytes; -1 is off.
+    /// Lets a test lose the hall's chat connection while it runs.</summary>
+    public long ChatDropAfterBytes { get; set; } = -1;
+
     /// <summary>The servers' settings from these options and the ports of the served configuration; a heartbeat out of
     /// range throws <see cref="ArgumentException"/> naming the setting.</summary>
     public static GameServersSettings For(PlatformSettings settings)
@@ -30,6 +34,7 @@ public sealed class GameServerOptions
             Tables = settings.Tables,
             VoiceEcho = () => settings.Voice.Echo,
             Users = new Users.UserStore(settings.Users.Folder, settings.Users.GuestUserId),
+            ChatDropAfterBytes = settings.GameServers.ChatDropAfterBytes,
         };
     }
 }
