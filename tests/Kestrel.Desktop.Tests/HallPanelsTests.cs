@@ -153,6 +153,18 @@ public sealed partial class HallPanelsTests : IDisposable
             log "HallTopBar: 游客5001 ID:105001 金币 19,895" 30
             click HallPanel/User/Head
             log "UserInfoPanel shown: 个性签名 今天手气不错" 10
+            key Escape
+            log "Hall: back closes UserInfo" 10
+            click HallPanel/RankButton
+            log "RankPanel: ranking asked" 10
+            key Escape
+            log "Hall: back closes Rank" 10
+            click HallPanel/ShareButton
+            waitfor HallPanel/SharePanel/CloseButton 10
+            key Escape
+            log "Hall: back closes Share" 10
+            click HallPanel/Bar/NoticeButton
+            log "NoticePanel: 系统公告" 10
             quit
             """);
         Assert.Contains("LoginPanel: 1 saved account(s)", second);

@@ -13,6 +13,16 @@ function HallTopBar.Init(go)
     for i = 1, 3 do
         Util.AddClick(Util.Child(go, "Promo/Card_" .. i), function() NoticePanel.Open(2) end)
     end
+    -- The share and shop overlays of the hall panel close on the back key too.
+    for _, name in ipairs({ "Share", "Shop" }) do
+        local overlay = Util.Child(go, name .. "Panel")
+        local function close()
+            Hall.Pop(name)
+            overlay:SetActive(false)
+        end
+        Util.AddClick(Util.Child(go, name .. "Button"), function() Hall.Push(name, close) end)
+        Util.AddClick(Util.Child(overlay, "CloseButton"), function() Hall.Pop(name) end)
+    end
     Util.AddClick(Util.Child(go, "TrumpetSendButton"), HallTopBar.SendTrumpet)
     local box = Hall.Component(go, "TrumpetInput", "UIInputEvent")
     if box ~= nil then box:SetLuaOnSubmit(HallTopBar.SendTrumpet) end
