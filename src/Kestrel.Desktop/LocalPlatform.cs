@@ -67,7 +67,8 @@ public static class LocalPlatform
         settings.HttpPort = PackagedHttpPort() ?? Kestrel.Platform.Program.DefaultHttpPort;
         settings.PublishRoot = DefaultPublishRoot();
         // Beside the program's own data, not inside the folder an application upgrade wipes.
-        settings.Users.Folder = Path.Combine(StagePaths.CreateDefault(dataDir).PersistentDataPath, "platform");
+        // Named, not made: the folder appears with the first player, so a data folder the program refuses stays as it was.
+        settings.Users.Folder = dataDir != null ? Path.Combine(Path.GetFullPath(dataDir), "platform") : UsersSettings.DefaultFolder();
         foreach (string a in assignments)
             SettingAssigner.Assign(settings, a);
         if (settings.PublishRoot == null)

@@ -10,9 +10,31 @@ public sealed class ChatServer(PacketServerOptions options, UserStore? users = n
 
     protected override Task HandleAsync(PacketSession session, ushort mainId, ushort subId, byte[] body)
     {
+        if (mainId == GameCommands.MainLogon && subId == GameCommands.SubLogonRequest && !TokenFits(session, body))
+            return RefuseAsync(session);
         if (mainId == GameCommands.MainTrumpet && subId == GameCommands.SubTrumpetSend)
             return BroadcastTrumpetAsync(session, new ByteBuffer(body).ReadString());
         return base.HandleAsync(session, mainId, subId, body);
+    }
+
+    /// <summary>A hall player's chat login brings the token of its game login, so no one speaks under another's name;
+    /// ids the platform keeps no player for (the tables' own logins) are taken as they come.</summary>
+    private bool TokenFits(PacketSession session, byte[] body)
+    {
+        var reader = new ByteBuffer(body);
+        uint userId = reader.ReadUInt32();
+        string token = reader.ReadString();
+        if (users?.Find(userId) == null || users.TokenMatches(userId, token))
+            return true;
+        Log($"session {session.Id}: chat login for user {userId} without its token; refused");
+        return false;
+    }
+
+    private static Task RefuseAsync(PacketSession session)
+    {
+        var reply = new ByteBuffer();
+        reply.WriteString("login refused: token");
+        return session.SendAsync(GameCommands.MainLogon, GameCommands.SubLogonFailure, reply.ToBytes());
     }
 
     /// <summary>Sends a line to everyone as if from the platform itself (user id 0).</summary>

@@ -45,7 +45,7 @@ public static class GameCommands
     /// <summary>double amount: above 0 moves coins into the bank, below 0 takes them out.</summary>
     public const int SubBankMove = 3;
     /// <summary>The logged-in player: u32 user id, u32 game id, text nickname, double coins, double bank, text signature,
-    /// u16 face id.</summary>
+    /// u16 face id, text token (after a login: what the chat login of this player must bring; empty otherwise).</summary>
     public const int SubUserRecord = 100;
     /// <summary>text reason: the change was refused; nothing changed.</summary>
     public const int SubUserRefused = 101;

@@ -83,6 +83,7 @@ public sealed class GameServer : PacketServer
             return;
         }
         session.UserId = user.UserId;
+        session.IsHallPlayer = true;
         Log($"session {session.Id}: user {user.UserId} logged in ({(user.Account == null ? "guest" : "account")})");
         var reply = new ByteBuffer();
         reply.WriteUInt32(user.UserId);
@@ -91,7 +92,7 @@ public sealed class GameServer : PacketServer
         reply.WriteDouble(user.Coins);
         reply.WriteUInt16(user.FaceId);
         await session.SendAsync(GameCommands.MainLogon, GameCommands.SubLogonSuccess, reply.ToBytes()).ConfigureAwait(false);
-        await SendUserRecordAsync(session, user).ConfigureAwait(false);
+        await SendUserRecordAsync(session, user, _users.IssueToken(user.UserId)).ConfigureAwait(false);
     }
 
     private async Task UserChangeAsync(PacketSession session, ushort subId, byte[] body)
@@ -100,7 +101,7 @@ public sealed class GameServer : PacketServer
         Users.UserRecord user;
         try
         {
-            if (session.UserId == 0)
+            if (session.UserId == 0 || !session.IsHallPlayer)
                 throw new Users.UserRefusedException("请先登录");
             if (subId == GameCommands.SubSetSignature)
                 user = _users.SetSignature(session.UserId, reader.ReadString());
@@ -124,7 +125,7 @@ public sealed class GameServer : PacketServer
         await SendUserRecordAsync(session, user).ConfigureAwait(false);
     }
 
-    private static Task SendUserRecordAsync(PacketSession session, Users.UserRecord user)
+    private static Task SendUserRecordAsync(PacketSession session, Users.UserRecord user, string token = "")
     {
         var record = new ByteBuffer();
         record.WriteUInt32(user.UserId);
@@ -134,6 +135,7 @@ public sealed class GameServer : PacketServer
         record.WriteDouble(user.Bank);
         record.WriteString(user.Signature);
         record.WriteUInt16(user.FaceId);
+        record.WriteString(token);
         return session.SendAsync(GameCommands.MainUser, GameCommands.SubUserRecord, record.ToBytes());
     }
 

@@ -27,6 +27,8 @@ public sealed class UserStore
     private readonly string? _path;
     private readonly uint _guestUserId;
     private readonly Action<string> _log;
+    // Tokens of this run's logins by user id: a chat login for a player must bring the one its game login got.
+    private readonly Dictionary<uint, string> _tokens = new();
 
     public UserStore(string? folder = null, int guestUserId = 0, Action<string>? log = null)
     {
@@ -36,7 +38,6 @@ public sealed class UserStore
         _log = log ?? (_ => { });
         if (folder != null)
         {
-            Directory.CreateDirectory(folder);
             _path = Path.Combine(folder, FileName);
             Load();
         }
@@ -55,6 +56,25 @@ public sealed class UserStore
     {
         lock (_lock)
             return _users.TryGetValue(userId, out var u) ? u.Copy() : null;
+    }
+
+    /// <summary>A fresh token for the player's other connections; the last one handed out is the one that counts.</summary>
+    public string IssueToken(uint userId)
+    {
+        string token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        lock (_lock)
+            _tokens[userId] = token;
+        return token;
+    }
+
+    /// <summary>Whether the token is the player's current one.</summary>
+    public bool TokenMatches(uint userId, string token)
+    {
+        lock (_lock)
+        {
+            return _tokens.TryGetValue(userId, out var held)
+                && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(held), Encoding.ASCII.GetBytes(token ?? ""));
+        }
     }
 
     /// <summary>The guest of this device, made on its first login.</summary>
@@ -215,9 +235,16 @@ public sealed class UserStore
         {
             // Kept aside, not overwritten: the players in it may still be recovered by hand.
             string aside = _path + ".bad";
-            File.Move(_path!, aside, overwrite: true);
             _users.Clear();
-            _log($"users: {_path} cannot be read ({e.Message}); moved to {aside}, starting empty");
+            try
+            {
+                File.Move(_path!, aside, overwrite: true);
+                _log($"users: {_path} cannot be read ({e.Message}); moved to {aside}, starting empty");
+            }
+            catch (Exception move) when (move is IOException or UnauthorizedAccessException)
+            {
+                _log($"users: {_path} cannot be read ({e.Message}) nor moved aside ({move.Message}); starting empty");
+            }
         }
     }
 
@@ -227,12 +254,21 @@ public sealed class UserStore
             return;
         var list = _users.Values.OrderBy(u => u.UserId).ToList();
         string temp = _path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            JsonSerializer.Serialize(stream, list, new JsonSerializerOptions { WriteIndented = true });
-            stream.Flush(flushToDisk: true);
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(stream, list, new JsonSerializerOptions { WriteIndented = true });
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, _path, overwrite: true);
         }
-        File.Move(temp, _path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The players stay in memory for this run; the game goes on.
+            _log($"users: cannot write {_path} ({e.Message}); the players are kept in memory only");
+        }
     }
 }
 

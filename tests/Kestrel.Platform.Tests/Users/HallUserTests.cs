@@ -123,12 +123,23 @@ public sealed class HallUserTests : IDisposable
         using var game = WireClient.Validated(servers.Game);
         var (_, body) = Ask(game, GameCommands.MainLogon, GameCommands.SubGuestLogon, b => b.WriteString("device-t"));
         uint id = body.ReadUInt32();
+        var record = new ByteBuffer(game.Receive().Body);
+        record.ReadUInt32(); record.ReadUInt32(); record.ReadString(); record.ReadDouble(); record.ReadDouble(); record.ReadString(); record.ReadUInt16();
+        string token = record.ReadString();
+        Assert.Equal(32, token.Length);
         using var chat = WireClient.Validated(servers.Chat);
-        var login = new ByteBuffer();
-        login.WriteUInt32(id);
-        login.WriteString("");
-        chat.Send(GameCommands.MainLogon, GameCommands.SubLogonRequest, login.ToBytes());
-        chat.Receive();
+        ByteBuffer Login(string t)
+        {
+            var login = new ByteBuffer();
+            login.WriteUInt32(id);
+            login.WriteString(t);
+            return login;
+        }
+        // A hall player's chat login without the token of its game login is refused: no one speaks under its name.
+        chat.Send(GameCommands.MainLogon, GameCommands.SubLogonRequest, Login("").ToBytes());
+        Assert.Equal(GameCommands.SubLogonFailure, chat.Receive().Sub);
+        chat.Send(GameCommands.MainLogon, GameCommands.SubLogonRequest, Login(token).ToBytes());
+        Assert.Equal(GameCommands.SubLogonSuccess, chat.Receive().Sub);
 
         chat.Send(GameCommands.MainTrumpet, GameCommands.SubTrumpetSend, Text("[b]大奖[/b]\r\n" + new string('喇', 70)));
         var got = chat.Receive();

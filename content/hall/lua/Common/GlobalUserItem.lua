@@ -38,6 +38,9 @@ function GlobalUserItem.ReadRecord(buffer)
     GlobalUserItem.lBank = buffer:ReadDouble()
     GlobalUserItem.szSign = buffer:ReadString()
     GlobalUserItem.wFaceID = buffer:ReadUInt16()
+    -- After a login the record brings the token the chat login needs.
+    local token = buffer:getCurReadLength() < buffer:getLength() and buffer:ReadString() or ""
+    if token ~= "" then GlobalUserItem.szToken = token end
     GlobalUserItem.FillMyUserInfo()
 end
 

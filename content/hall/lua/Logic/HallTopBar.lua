@@ -24,8 +24,10 @@ function HallTopBar.Init(go)
         Util.AddClick(Util.Child(overlay, "CloseButton"), function() Hall.Pop(name) end)
     end
     Util.AddClick(Util.Child(go, "TrumpetSendButton"), HallTopBar.SendTrumpet)
-    local box = Hall.Component(go, "TrumpetInput", "UIInputEvent")
-    if box ~= nil then box:SetLuaOnSubmit(HallTopBar.SendTrumpet) end
+    -- Added here rather than in the template, so the hall's template stays readable by the stage alone.
+    local box = Util.AddComponent(Util.Child(go, "TrumpetInput"), "UIInputEvent")
+    box:SetLuaOnSubmit(HallTopBar.SendTrumpet)
+    Util.AddComponent(Util.Child(go, "Promo"), "UIScrollViewEvent")
     HallTopBar.InitTrumpet(go)
     HallTopBar.Refresh()
 end

@@ -205,7 +205,7 @@ function LoginPanel.OnLogonSuccess()
     end
     Util.Log("LoginPanel: account saved " .. user.dwGameID)
     HallManager.loggedIn = true
-    LoginPanel.ConnectChat()
+    GlobalUserItem.szToken = nil
     if pending.again then
         Util.Log("LoginPanel: logged in again as " .. user.dwGameID)
         HallTopBar.Refresh()
@@ -214,11 +214,12 @@ function LoginPanel.OnLogonSuccess()
     LoginPanel.ToHall()
 end
 
--- The chat server carries the trumpet lines; it knows the player by the game server's user id.
+-- The chat server carries the trumpet lines; it knows the player by the game server's user id and the token
+-- the game server's record brought after the login.
 function LoginPanel.ConnectChat()
     local buffer = ByteBuffer.New()
     buffer:WriteUInt32(GlobalUserItem.dwUserID)
-    buffer:WriteString("")
+    buffer:WriteString(GlobalUserItem.szToken or "")
     LuaHelper.GetNetFManager():ConnectAndSend(1, 2, buffer)
 end
 
