@@ -198,19 +198,22 @@ public sealed partial class HallPanelsTests : IDisposable
     public void A_lost_chat_connection_offers_to_reconnect_and_logs_in_again_with_the_panels_kept()
     {
         string deploy = StartupContent.PackForFreePort(_dir);
-        // The chat server cuts each link after its login answer and a heartbeat or two.
-        Run(deploy, "lost", """
+        // The chat server cuts each link after its login answer and a few heartbeats, a second apart. The box is waited
+        // for as an object: on a loaded machine it may come up before the step that waits starts.
+        string output = Run(deploy, "lost", """
             waitfor LoginPanel/LoginButton 90
             click LoginPanel/LoginButton
             log "HallPanel shown" 30
             click HallPanel/Bar/BankButton
-            log "SystemBox: 网络连接已断开，是否重新连接？" 30
-            waitfor BankPanel/DepositButton 5
+            waitfor BankPanel/DepositButton 10
+            waitfor SystemBox/Button_OK 60
             click SystemBox/Button_OK
             log "LoginPanel: logged in again as 105001" 30
             waitfor BankPanel/DepositButton 5
             waitfor HallPanel/Bar/SettingButton 5
             quit
-            """, "GameServers.Heartbeat=1", "GameServers.ChatDropAfterBytes=50");
+            """, "GameServers.Heartbeat=1", "GameServers.ChatDropAfterBytes=86");
+        Assert.Contains("SystemBox: 网络连接已断开，是否重新连接？", output);
+        Assert.Contains("NetFServer.disconnect", output);
     }
 }
