@@ -51,7 +51,7 @@ public static class LocalPlatform
     /// configuration hands out. A port already taken by another local platform is used as it is, with a log line,
     /// unless settings were given for this run: then they could not take effect, which is an error.
     /// </summary>
-    public static LocalServers StartForStartup(IReadOnlyList<string> assignments, StageLog log)
+    public static LocalServers StartForStartup(IReadOnlyList<string> assignments, StageLog log, string? dataDir = null)
     {
         PlatformSettings settings;
         try
@@ -66,6 +66,9 @@ public static class LocalPlatform
         }
         settings.HttpPort = PackagedHttpPort() ?? Kestrel.Platform.Program.DefaultHttpPort;
         settings.PublishRoot = DefaultPublishRoot();
+        // Beside the program's own data, not inside the folder an application upgrade wipes.
+        // Named, not made: the folder appears with the first player, so a data folder the program refuses stays as it was.
+        settings.Users.Folder = dataDir != null ? Path.Combine(Path.GetFullPath(dataDir), "platform") : UsersSettings.DefaultFolder();
         foreach (string a in assignments)
             SettingAssigner.Assign(settings, a);
         if (settings.PublishRoot == null)

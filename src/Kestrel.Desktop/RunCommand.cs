@@ -25,7 +25,7 @@ public static class RunCommand
             // The real start-up needs the whole local platform where the packaged configuration points; a dev
             // scene gets the web side only when asked, on a free port.
             if (options.Scene == StartupView.SceneName && options.DownloadApp == null)
-                platform = LocalPlatform.StartForStartup(options.PlatformSettings, log);
+                platform = LocalPlatform.StartForStartup(options.PlatformSettings, log, options.DataDir);
             else if (options.PlatformSettings.Count > 0)
                 platform = new LocalServers { Http = LocalPlatform.Start(options.PlatformSettings, log) };
         }

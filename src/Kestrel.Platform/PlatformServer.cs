@@ -101,6 +101,7 @@ public sealed class PlatformServer : IAsyncDisposable
         LoginStateRoutes.Map(app, context);
         Heads.HeadsRoute.Map(app, context);
         ExchangeRoutes.Map(app, context);
+        NoticesRoute.Map(app, context);
         await app.StartAsync(cancel);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var server = new PlatformServer(app, context, stopping)

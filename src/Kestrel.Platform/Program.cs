@@ -73,6 +73,7 @@ public static class Program
             settings = PlatformSettings.FromDeploy(DeploySettings.FromEnvironment());
             settings.HttpPort = port;
             settings.PublishRoot = Path.GetFullPath(publish ?? DefaultPublishRoot());
+            settings.Users.Folder = UsersSettings.DefaultFolder();
             foreach (string a in assignments)
             {
                 SettingAssigner.Assign(settings, a);

@@ -61,10 +61,18 @@ public sealed class StartupRig : IAsyncDisposable
             WeChatAppSecret = Deploy.Require("WeChatAppSecret"),
             PublishRoot = Path.Combine(root, "publish"),
         };
+        // The hall logs in on the game server: the rig serves one, with chat and Z, on free ports.
+        settings.Config.GServer.Port = settings.Config.FServer.Port = settings.Config.ZServer.Port = 0;
         configure?.Invoke(settings);
         var server = await PlatformServer.StartAsync(settings);
-        return new StartupRig(root, server);
+        var games = new Kestrel.Platform.Game.GameServers(GameServerOptions.For(settings));
+        games.Start();
+        games.ServeChosenPorts(settings.Config);
+        return new StartupRig(root, server) { Games = games };
     }
+
+    /// <summary>The game, chat and Z servers the served configuration names.</summary>
+    public Kestrel.Platform.Game.GameServers? Games { get; private init; }
 
     /// <summary>Starts (or starts again) the host from the first scene.</summary>
     public void Start()
@@ -197,6 +205,8 @@ public sealed class StartupRig : IAsyncDisposable
         StopHost();
         ResetProcessState();
         await Server.DisposeAsync();
+        if (Games != null)
+            await Games.DisposeAsync();
         try
         {
             Directory.Delete(_root, recursive: true);

@@ -9,6 +9,9 @@ public partial class LoadingManager
     [LuaHide]
     public Font? RyFont;
 
+    /// <summary>The name the shared font is also registered under.</summary>
+    public const string SharedFontName = "RyFont";
+
     /// <summary>Takes the font the loading view's labels draw with as <see cref="RyFont"/> and registers it by name,
     /// so labels of panels loaded later can name it.</summary>
     public void SetFont()
@@ -25,6 +28,10 @@ public partial class LoadingManager
             }
         }
         if (RyFont != null)
+        {
             DynamicUILoad.Instance?.AddFont(RyFont);
+            // The hall's labels name the shared font by this name (SaveUIName), whatever file it came from.
+            DynamicUILoad.Instance?.AddFont(SharedFontName, RyFont);
+        }
     }
 }

@@ -15,6 +15,12 @@ using Kestrel.Stage;
 [assembly: LuaExportType(typeof(AudioSource))]
 // Physics games (the coin pusher) place, wake and put to sleep their bodies.
 [assembly: LuaExportType(typeof(Rigidbody))]
+// Hall panels read and clear their input boxes and set their switches and sliders from stored settings.
+[assembly: LuaExportType(typeof(Kestrel.Stage.UI.UIInput))]
+[assembly: LuaExportType(typeof(Kestrel.Stage.UI.UIToggle))]
+[assembly: LuaExportType(typeof(Kestrel.Stage.UI.UIProgressBar))]
+[assembly: LuaExportType(typeof(Kestrel.Stage.UI.UISlider))]
+[assembly: LuaExportType(typeof(Kestrel.Stage.UI.UILabel))]
 
 namespace Kestrel;
 

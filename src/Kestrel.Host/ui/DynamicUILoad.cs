@@ -22,6 +22,14 @@ public sealed class DynamicUILoad : Singleton<DynamicUILoad>
         mFontDic[res.Name] = res;
     }
 
+    /// <summary>Stores the font under a name of the caller's choosing as well, so UI can name it without knowing its file.</summary>
+    public void AddFont(string name, Font? res)
+    {
+        if (res == null || res.IsDisposed || string.IsNullOrEmpty(name))
+            return;
+        mFontDic[name] = res;
+    }
+
     public Font? GetFont(string? name) =>
         name != null && mFontDic.TryGetValue(name, out var font) && !font.IsDisposed ? font : null;
 

@@ -18,6 +18,7 @@ public static class PlatformRoutes
     public const string Heads = "heads";
     public const string Exchange = "exchange";
     public const string Invite = "invite";
+    public const string Notices = "notices";
 
     /// <summary>The web interface as a whole, before its action is known.</summary>
     public const string WebInterface = "ws";
@@ -25,6 +26,6 @@ public static class PlatformRoutes
     public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.Ordinal)
     {
         Config, LoginData, PayOrder, ExceptionReport, LogIntake, Resources, Echo,
-        OAuthAuthorize, OAuthToken, OAuthUserInfo, LoginState, LoginPage, Heads, Exchange, Invite, WebInterface,
+        OAuthAuthorize, OAuthToken, OAuthUserInfo, LoginState, LoginPage, Heads, Exchange, Invite, Notices, WebInterface,
     };
 }

@@ -14,6 +14,13 @@ public static class GameCommands
     public const int SubLogonSuccess = 100;
     /// <summary>text reason.</summary>
     public const int SubLogonFailure = 101;
+    /// <summary>text device id: the device's guest, made on its first login. Answered with <see cref="SubLogonSuccess"/>
+    /// then <see cref="SubUserRecord"/>, or <see cref="SubLogonFailure"/>.</summary>
+    public const int SubGuestLogon = 3;
+    /// <summary>text account, text password. A missing account and a wrong password both fail with "账号或密码错误".</summary>
+    public const int SubAccountLogon = 4;
+    /// <summary>text account, text password: registers the account (or logs in when it exists with that password).</summary>
+    public const int SubAccountRegister = 5;
 
     public const int MainRoom = 2;
     public const int SubRoomListRequest = 2;
@@ -29,8 +36,19 @@ public static class GameCommands
     public const int MainTrumpet = 4;
     /// <summary>text line (chat server).</summary>
     public const int SubTrumpetSend = 2;
-    /// <summary>u32 sender's user id, text line, to every client of the chat server.</summary>
+    /// <summary>u32 sender's user id, text line, text sender's nickname, to every client of the chat server.</summary>
     public const int SubTrumpetLine = 100;
+
+    public const int MainUser = 6;
+    /// <summary>text signature (plain text, cut to 30 characters).</summary>
+    public const int SubSetSignature = 2;
+    /// <summary>double amount: above 0 moves coins into the bank, below 0 takes them out.</summary>
+    public const int SubBankMove = 3;
+    /// <summary>The logged-in player: u32 user id, u32 game id, text nickname, double coins, double bank, text signature,
+    /// u16 face id, text token (after a login: what the chat login of this player must bring; empty otherwise).</summary>
+    public const int SubUserRecord = 100;
+    /// <summary>text reason: the change was refused; nothing changed.</summary>
+    public const int SubUserRefused = 101;
 
     public const int MainRank = 5;
     /// <summary>No body.</summary>

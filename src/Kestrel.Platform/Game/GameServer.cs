@@ -18,8 +18,11 @@ public sealed class GameServer : PacketServer
     // Seats are handed out under this lock, so two players sitting at once never share one.
     private readonly object _tables = new();
 
-    public GameServer(PacketServerOptions options, TableSettings? tables = null, Func<bool>? voiceEcho = null) : base(options)
+    private readonly Users.UserStore _users;
+
+    public GameServer(PacketServerOptions options, TableSettings? tables = null, Func<bool>? voiceEcho = null, Users.UserStore? users = null) : base(options)
     {
+        _users = users ?? new Users.UserStore();
         _mahjong = new MahjongTables(tables ?? new TableSettings(), options.Time, line => Log(line));
         _football = new FootballTable((tables ?? new TableSettings()).FootballDraws, line => Log(line));
         _pusher = new PusherTable(line => Log(line));
@@ -31,6 +34,10 @@ public sealed class GameServer : PacketServer
 
     protected override Task HandleAsync(PacketSession session, ushort mainId, ushort subId, byte[] body)
     {
+        if (mainId == GameCommands.MainLogon && subId is GameCommands.SubGuestLogon or GameCommands.SubAccountLogon or GameCommands.SubAccountRegister)
+            return UserLogonAsync(session, subId, body);
+        if (mainId == GameCommands.MainUser)
+            return UserChangeAsync(session, subId, body);
         if (mainId == GameCommands.MainRoom && subId == GameCommands.SubRoomListRequest)
             return SendRoomListAsync(session);
         if (mainId == GameCommands.MainTable && subId == GameCommands.SubSit)
@@ -48,6 +55,92 @@ public sealed class GameServer : PacketServer
         if (mainId == PusherTable.MainId)
             return _pusher.HandleAsync(session, subId, body);
         return base.HandleAsync(session, mainId, subId, body);
+    }
+
+    /// <summary>The players guests and accounts log in as.</summary>
+    public Users.UserStore Users => _users;
+
+    /// <summary>A guest by device id, or an account by name and password; the reply carries the player's record.</summary>
+    private async Task UserLogonAsync(PacketSession session, ushort subId, byte[] body)
+    {
+        var reader = new ByteBuffer(body);
+        Users.UserRecord user;
+        try
+        {
+            if (subId == GameCommands.SubGuestLogon)
+            {
+                user = _users.Guest(reader.ReadString());
+            }
+            else
+            {
+                string account = reader.ReadString(), password = reader.ReadString();
+                user = subId == GameCommands.SubAccountLogon ? _users.Login(account, password) : _users.Register(account, password);
+            }
+        }
+        catch (Users.UserRefusedException refused)
+        {
+            // Which part was wrong is not told, nor logged with the password.
+            Log($"session {session.Id}: login refused: {refused.Message}");
+            var failure = new ByteBuffer();
+            failure.WriteString(refused.Message);
+            await session.SendAsync(GameCommands.MainLogon, GameCommands.SubLogonFailure, failure.ToBytes()).ConfigureAwait(false);
+            return;
+        }
+        session.UserId = user.UserId;
+        session.IsHallPlayer = true;
+        Log($"session {session.Id}: user {user.UserId} logged in ({(user.Account == null ? "guest" : "account")})");
+        var reply = new ByteBuffer();
+        reply.WriteUInt32(user.UserId);
+        reply.WriteUInt32(user.GameId);
+        reply.WriteString(user.NickName);
+        reply.WriteDouble(user.Coins);
+        reply.WriteUInt16(user.FaceId);
+        await session.SendAsync(GameCommands.MainLogon, GameCommands.SubLogonSuccess, reply.ToBytes()).ConfigureAwait(false);
+        await SendUserRecordAsync(session, user, _users.IssueToken(user.UserId)).ConfigureAwait(false);
+    }
+
+    private async Task UserChangeAsync(PacketSession session, ushort subId, byte[] body)
+    {
+        var reader = new ByteBuffer(body);
+        Users.UserRecord user;
+        try
+        {
+            if (session.UserId == 0 || !session.IsHallPlayer)
+                throw new Users.UserRefusedException("请先登录");
+            if (subId == GameCommands.SubSetSignature)
+                user = _users.SetSignature(session.UserId, reader.ReadString());
+            else if (subId == GameCommands.SubBankMove)
+            {
+                double amount = reader.ReadDouble();
+                if (double.IsNaN(amount) || Math.Abs(amount) > 1e15 || amount != Math.Floor(amount))
+                    throw new Users.UserRefusedException("金额无效");
+                user = _users.MoveToBank(session.UserId, (long)amount);
+            }
+            else
+                return;
+        }
+        catch (Users.UserRefusedException refused)
+        {
+            var failure = new ByteBuffer();
+            failure.WriteString(refused.Message);
+            await session.SendAsync(GameCommands.MainUser, GameCommands.SubUserRefused, failure.ToBytes()).ConfigureAwait(false);
+            return;
+        }
+        await SendUserRecordAsync(session, user).ConfigureAwait(false);
+    }
+
+    private static Task SendUserRecordAsync(PacketSession session, Users.UserRecord user, string token = "")
+    {
+        var record = new ByteBuffer();
+        record.WriteUInt32(user.UserId);
+        record.WriteUInt32(user.GameId);
+        record.WriteString(user.NickName);
+        record.WriteDouble(user.Coins);
+        record.WriteDouble(user.Bank);
+        record.WriteString(user.Signature);
+        record.WriteUInt16(user.FaceId);
+        record.WriteString(token);
+        return session.SendAsync(GameCommands.MainUser, GameCommands.SubUserRecord, record.ToBytes());
     }
 
     /// <summary>Where the head pictures the ranking names are served ("http://127.0.0.1:PORT/heads/"); set once the

@@ -19,8 +19,9 @@ public sealed class GameServers : IAsyncDisposable
             Log = log,
             GuestUserId = settings.GuestUserId,
         };
-        Game = new GameServer(Options("game", settings.GamePort), settings.Tables, settings.VoiceEcho) { DdzDeal = settings.Tables.DdzDeal };
-        Chat = new ChatServer(Options("chat", settings.ChatPort));
+        Game = new GameServer(Options("game", settings.GamePort), settings.Tables, settings.VoiceEcho, settings.Users) { DdzDeal = settings.Tables.DdzDeal };
+        Chat = new ChatServer(Options("chat", settings.ChatPort), settings.Users);
+        Chat.Faults.DropAfterBytes = settings.ChatDropAfterBytes;
         Z = new PacketServer(Options("z", settings.ZPort));
     }
 

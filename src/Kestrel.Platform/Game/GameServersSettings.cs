@@ -19,4 +19,8 @@ public sealed class GameServersSettings
     public Func<bool> VoiceEcho { get; init; } = () => false;
     /// <summary>Read at each logon: the user id a guest (user id 0) logs on as; 0 refuses guests.</summary>
     public Func<uint> GuestUserId { get; init; } = () => 0;
+    /// <summary>The players guests and accounts log in as; in memory unless the platform gives one kept in its folder.</summary>
+    public Users.UserStore Users { get; init; } = new();
+    /// <summary>The chat server's drop-after-bytes fault at start; -1 is off.</summary>
+    public long ChatDropAfterBytes { get; init; } = -1;
 }

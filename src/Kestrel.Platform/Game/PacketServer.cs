@@ -147,6 +147,7 @@ public class PacketServer : IAsyncDisposable
             return;
         }
         session.UserId = userId;
+        session.IsHallPlayer = false;
         reply.WriteUInt32(userId);
         reply.WriteUInt32(userId + 100000);
         reply.WriteString("玩家" + userId);

@@ -25,6 +25,9 @@ public sealed class PacketSession
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
     /// <summary>Set by a successful login; 0 before.</summary>
     public uint UserId { get; internal set; }
+    /// <summary>Set when the login was a hall player's (guest or account, checked by the platform); only such a
+    /// session may change the player's record. A bare user-id login (the tables') leaves it unset.</summary>
+    public bool IsHallPlayer { get; internal set; }
     /// <summary>Table the client sits at; 0 when none.</summary>
     public uint TableId { get; internal set; }
     /// <summary>Seat at that table, from 0.</summary>

@@ -39,7 +39,8 @@ public sealed class PlatformSettings
     public GameServerOptions GameServers { get; set; } = new();
     public TableSettings Tables { get; set; } = new();
     public VoiceSettings Voice { get; set; } = new();
-    public UserSettings Users { get; set; } = new();
+    public UsersSettings Users { get; set; } = new();
+    public NoticeSettings Notices { get; set; } = new();
 
     /// <summary>Finished browser logins by state number; each is handed out once.</summary>
     public ConcurrentDictionary<int, LoginStateRecord> LoginStates { get; } = new();

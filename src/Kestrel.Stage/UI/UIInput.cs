@@ -17,6 +17,8 @@ public sealed class UIInput : UIWidget, IUIKeyHandler, IUISelectHandler
     [SerializeField] private int _characterLimit;
     [SerializeField] private string _defaultText = "";
     [SerializeField] private UILabel? _label;
+    // A password box shows one star per character; the value itself is never put on the label.
+    [SerializeField] private bool _hideText;
     [SerializeField] private Rgba _caretColour = new(255, 255, 255);
     [SerializeField] private Rgba _selectionColour = new(80, 140, 255, 120);
     private int _caret, _anchor;
@@ -163,11 +165,11 @@ public sealed class UIInput : UIWidget, IUIKeyHandler, IUISelectHandler
                 _caret = _value.Length;
                 break;
             case Key.C when ctrl:
-                if (SelectionStart != SelectionEnd)
+                if (SelectionStart != SelectionEnd && !_hideText)
                     UIEventSystem.For(Host).Clipboard.SetText(SelectedText);
                 break;
             case Key.X when ctrl:
-                if (SelectionStart != SelectionEnd)
+                if (SelectionStart != SelectionEnd && !_hideText)
                 {
                     UIEventSystem.For(Host).Clipboard.SetText(SelectedText);
                     DeleteSelection();
@@ -205,14 +207,15 @@ public sealed class UIInput : UIWidget, IUIKeyHandler, IUISelectHandler
             return;
         var font = label.Font is { IsDisposed: false } f ? f : Host.Rendering.TryDefaultFont();
         float px = label.FinalFontSize * scale;
-        float full = font == null || _value.Length == 0 ? 0 : font.Measure(_value, px).X;
+        string shown = Shown;
+        float full = font == null || shown.Length == 0 ? 0 : font.Measure(shown, px).X;
         float start = label.Alignment switch
         {
             UITextAlignment.Center => (label.ScreenRect.Width - full) / 2,
             UITextAlignment.Right => label.ScreenRect.Width - full,
             _ => 0,
         };
-        _caretX = start + (font == null || _caret == 0 ? 0 : font.Measure(_value[.._caret], px).X);
+        _caretX = start + (font == null || _caret == 0 ? 0 : font.Measure(shown[.._caret], px).X);
         _anchorX = start + (font == null || _anchor == 0 ? 0 : font.Measure(_value[.._anchor], px).X);
         _measuredValue = _value;
         _measuredCaret = _caret;
@@ -285,8 +288,13 @@ public sealed class UIInput : UIWidget, IUIKeyHandler, IUISelectHandler
     private void ShowText()
     {
         if (_label != null && !_label.IsDestroyed)
-            _label.Text = _value.Length == 0 && !_selected ? _defaultText : _value;
+            _label.Text = _value.Length == 0 && !_selected ? _defaultText : Shown;
     }
+
+    /// <summary>Whether the box shows stars in place of what is typed.</summary>
+    public bool HideText { get => _hideText; set { _hideText = value; ShowText(); } }
+
+    private string Shown => _hideText ? new string('*', _value.Length) : _value;
 
     protected override void OnDestroy()
     {

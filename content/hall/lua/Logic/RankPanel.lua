@@ -8,6 +8,7 @@ end
 
 function RankPanel.OnCreated(go)
     RankPanel.go = go
+    Hall.Push("Rank", RankPanel.Close)
     Util.AddClick(Util.Child(go, "CloseButton"), RankPanel.Close)
     LuaHelper.GetNetGManager():SendCMDOnly(5, 2)
     Util.Log("RankPanel: ranking asked")
@@ -16,6 +17,7 @@ end
 function RankPanel.Close()
     LuaHelper.GetHeadManager():StopRoutines()
     RankPanel.go = nil
+    Hall.Pop("Rank")
     LuaHelper.GetPanelManager():ClosePanel("Rank")
 end
 

@@ -104,9 +104,11 @@ function Game301.Listen()
         end
     end
     -- A lost link: the table plays out what it has, then the game comes back and asks for the table as it stands.
+    -- The game reconnects by itself, so the hall's reconnect box stays away while the table is up.
     NetGServer.disconnect = function()
-        Game301.hallDisconnect()
-        if Game301.table then Game301.offline = true end
+        Util.Log("NetGServer.disconnect")
+        NetGServer.connected = false
+        if Game301.table then Game301.offline = true else Game301.hallDisconnect() end
     end
 end
 
