@@ -30,6 +30,8 @@ public static class CommandLine
                                 a setting of the in-process local platform (repeatable); with a dev scene it
                                 starts the platform's web side on a free port
           --download-app URL    download the application package from URL in place of the configuration load
+          --stats S             every S seconds log "Kestrel: stats ..." (memory, Lua references, packets, script errors)
+          --no-platform         start no local platform; use what answers where the packaged configuration points
           --help                show this help
         """;
 
@@ -117,10 +119,23 @@ public static class CommandLine
                     if (!RemoteFile.IsHttpUrl(app)) throw new UsageException($"--download-app wants an http or https url, not '{app}'");
                     o = o with { DownloadApp = app };
                     break;
+                case "--stats":
+                    string every = Value();
+                    if (!double.TryParse(every, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double seconds) ||
+                        !(seconds >= 0.1 && seconds <= 3600))
+                        throw new UsageException($"--stats wants seconds from 0.1 to 3600, not '{every}'");
+                    o = o with { StatsSeconds = seconds };
+                    break;
+                case "--no-platform":
+                    if (inline != null) throw new UsageException("--no-platform takes no value");
+                    o = o with { NoPlatform = true };
+                    break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
             }
         }
+        if (o.NoPlatform && o.PlatformSettings.Count > 0)
+            throw new UsageException("--platform-setting sets the in-process platform, which --no-platform does not start");
         if (o.Screenshot != null && o.Frames == null)
             throw new UsageException("--screenshot needs --frames N (the frame to capture)");
         if (o.Screenshot != null && o.Headless)

@@ -24,7 +24,9 @@ public static class RunCommand
         {
             // The real start-up needs the whole local platform where the packaged configuration points; a dev
             // scene gets the web side only when asked, on a free port.
-            if (options.Scene == StartupView.SceneName && options.DownloadApp == null)
+            if (options.NoPlatform)
+                log.Log("Kestrel: no local platform started (--no-platform)");
+            else if (options.Scene == StartupView.SceneName && options.DownloadApp == null)
                 platform = LocalPlatform.StartForStartup(options.PlatformSettings, log);
             else if (options.PlatformSettings.Count > 0)
                 platform = new LocalServers { Http = LocalPlatform.Start(options.PlatformSettings, log) };
@@ -166,6 +168,7 @@ public static class RunCommand
             SetClipboard = text => Kestrel.Stage.UI.UIEventSystem.For(host).Clipboard.SetText(text),
         };
         using var driver = drive == null ? null : new Drive.DriveRunner(host, drive, options.Drive!.Steps);
+        using var stats = options.StatsSeconds is double every ? new Bots.ClientStats(host, log, every) : null;
 
         int started = 0;
         host.PhaseStarting += phase =>
