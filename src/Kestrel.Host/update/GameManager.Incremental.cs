@@ -32,6 +32,20 @@ public partial class GameManager
         int server = GetServerResVersionCode(resID);
         Util.Log("OnUpdateRes resID " + resID + " localResCode " + installed + " serverResCode " + server);
         string folder = GetResLocalUrl(resID);
+        // The hall keeps its last version that started until a new one has started once.
+        LastKnownGood? keep = null;
+        if (resID == HallResID && installed >= 0)
+        {
+            keep = LastKnownGood.For(folder);
+            if (keep.Refused >= 0 && keep.Refused == server && installed != server)
+            {
+                Util.LogWarning("OnUpdateRes resID " + resID + ": version " + server + " failed to start and was rolled back; staying on " + installed + " until the server's version moves on");
+                server = installed;
+                keep = null;
+            }
+            else if (keep.Refused >= 0 && keep.Refused != server)
+                keep.ForgetRefusal();
+        }
         if (installed == server)
         {
             // Current by its version; still, what is on disk must be what the list says (a file deleted or cut
@@ -109,6 +123,21 @@ public partial class GameManager
             PostUpdateFailed(resID, UpdateFailure.Write);
             yield break;
         }
+        if (keep != null && installed != server)
+        {
+            try
+            {
+                keep.BeginUpdate(installed, server);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The update goes on without a way back rather than not at all.
+                Util.LogWarning("OnUpdateRes: the installed version cannot be kept aside: " + ex.Message);
+                keep = null;
+            }
+        }
+        else
+            keep = null;
         Post(NotiConst.RES_UPDATE_BEGIN, resID, queue.Count, 0);
         // A few requests run ahead so the files arrive back to back; they are still written, counted and
         // failed strictly in list order, one after another.
@@ -130,6 +159,7 @@ public partial class GameManager
                 {
                     // Written beside the old file and moved over it: a stop or a full disk leaves the old
                     // version whole, never a hole. The flush to disk is kept for the list and version files.
+                    keep?.BeforeWrite(item.Line.Name);
                     AtomicFile.WriteAllBytes(item.Path, request.Bytes, flushToDisk: false);
                     installedFiles.Written(item.Line);
                 }
