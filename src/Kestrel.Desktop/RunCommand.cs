@@ -168,6 +168,19 @@ public static class RunCommand
             SetClipboard = text => Kestrel.Stage.UI.UIEventSystem.For(host).Clipboard.SetText(text),
         };
         using var driver = drive == null ? null : new Drive.DriveRunner(host, drive, options.Drive!.Steps);
+        ContentWatcher? watcher = null;
+        if (options.Watch)
+        {
+            string? content = Kestrel.Platform.Settings.ContentFolder.FromEnvironment();
+            string? packer = ContentWatcher.FindPacker();
+            if (content == null || !Directory.Exists(content) || packer == null)
+            {
+                error.WriteLine($"kestrel: --watch needs the content folder (KESTREL_CONTENT) and the packer ({ContentWatcher.PackDllVariable}); found {content ?? "no content folder"} and {packer ?? "no packer"}");
+                return 1;
+            }
+            watcher = new ContentWatcher(host, content, packer);
+        }
+        using var _watch = watcher;
         using var stats = options.StatsSeconds is double every ? new Bots.ClientStats(host, log, every) : null;
 
         int started = 0;

@@ -52,7 +52,6 @@ internal sealed class BotRun
             _clients.Add(Start(i + 1, _options.Plans[i % _options.Plans.Count], end));
         var problems = new List<string>();
         double nextReport = _options.Every, nextStorm = _options.StormSeconds ?? double.MaxValue;
-        double lastReport = 0;
         while (Now < end)
         {
             Thread.Sleep(200);
@@ -66,13 +65,11 @@ internal sealed class BotRun
             }
             if (Now >= nextReport)
             {
-                Report(Now - lastReport, problems, final: false);
-                lastReport = Now;
+                Report(_options.Every, problems, final: false);
                 nextReport += _options.Every;
             }
         }
-        // What happened in the last stretch counts too.
-        Report(Math.Max(Now - lastReport, 0.001), problems, final: true);
+        Report(Now, problems, final: true);
         Stop();
         foreach (var c in _clients)
         {
@@ -182,7 +179,8 @@ internal sealed class BotRun
                 {
                     var last = c.Samples[^1];
                     errors += last.Errors;
-                    packets += last.Packets - c.PacketsBefore;
+                    // The end line gives the whole run's rates; the others the interval's.
+                    packets += final ? last.Packets : last.Packets - c.PacketsBefore;
                     c.PacketsBefore = last.Packets;
                     if (running)
                     {
@@ -197,7 +195,7 @@ internal sealed class BotRun
                     try
                     {
                         var total = c.Process.TotalProcessorTime;
-                        cpu += (total - c.CpuBefore).TotalSeconds;
+                        cpu += (final ? total : total - c.CpuBefore).TotalSeconds;
                         c.CpuBefore = total;
                     }
                     catch (InvalidOperationException)

@@ -26,10 +26,12 @@ public partial class GameManager
         return request.Send(Host.MainThread);
     }
 
-    private IEnumerator UpdateRes(int resID)
+    /// <param name="force">compare every file with the server's list even when the versions match (a reload of
+    /// scripts repacked in place); <paramref name="written"/> collects the names of the files replaced.</param>
+    private IEnumerator UpdateRes(int resID, bool force = false, List<string>? written = null)
     {
         int installed = GetLoaclResVersionCode(resID);
-        int server = GetServerResVersionCode(resID);
+        int server = force ? installed : GetServerResVersionCode(resID);
         Util.Log("OnUpdateRes resID " + resID + " localResCode " + installed + " serverResCode " + server);
         string folder = GetResLocalUrl(resID);
         // The hall keeps its last version that started until a new one has started once.
@@ -46,7 +48,7 @@ public partial class GameManager
             else if (keep.Refused >= 0 && keep.Refused != server)
                 keep.ForgetRefusal();
         }
-        if (installed == server)
+        if (installed == server && !force)
         {
             // Current by its version; still, what is on disk must be what the list says (a file deleted or cut
             // by hand, an entry that failed to extract). Only a package that is whole skips the server.
@@ -162,6 +164,7 @@ public partial class GameManager
                     keep?.BeforeWrite(item.Line.Name);
                     AtomicFile.WriteAllBytes(item.Path, request.Bytes, flushToDisk: false);
                     installedFiles.Written(item.Line);
+                    written?.Add(item.Line.Name);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
