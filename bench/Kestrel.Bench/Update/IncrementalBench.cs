@@ -20,10 +20,15 @@ internal static class IncrementalBench
         var server = PlatformServer.StartAsync(new PlatformSettings { PublishRoot = publish, SigningKey = "bench" }).GetAwaiter().GetResult();
         try
         {
-            double ours = OursFilesPerSecond(server);
+            // At the program's own pace (30 frames a second, each frame waiting out its 33 ms) and with frames
+            // spun back to back; curl between them, so the machine's load is shared alike.
+            double ours = OursFilesPerSecond(server, paced: true);
             double curl = CurlFilesPerSecond(work, urls.Select(u => server.ResourceUrl + u).ToList());
+            double spun = OursFilesPerSecond(server, paced: false);
             report("update.incremental.files_per_s", ours, "files/s");
             report("update.incremental.ratio_curl", ours / curl, "x");
+            report("update.incremental.files_per_s_unpaced", spun, "files/s");
+            report("update.incremental.ratio_curl_unpaced", spun / curl, "x");
         }
         finally
         {
@@ -51,7 +56,7 @@ internal static class IncrementalBench
         return urls;
     }
 
-    private static double OursFilesPerSecond(PlatformServer server)
+    private static double OursFilesPerSecond(PlatformServer server, bool paced)
     {
         AppFacade.ResetForTests();
         NotifacitionCenter.ResetForTests();
@@ -73,8 +78,15 @@ internal static class IncrementalBench
             done = false;
             var watch = Stopwatch.StartNew();
             manager.OnUpdateRes(Game);
+            long frames = 0;
             while (!done)
+            {
                 stage.Frame();
+                frames++;
+                var due = TimeSpan.FromSeconds(frames / 30.0) - watch.Elapsed;
+                if (paced && due > TimeSpan.Zero)
+                    Thread.Sleep(due);
+            }
             if (round > 0)
                 best = Math.Min(best, watch.Elapsed.TotalSeconds);
         }

@@ -14,8 +14,13 @@ public partial class GameManager
     /// <summary>Largest file the update takes.</summary>
     public const long MaxUpdateFileBytes = 256L * 1024 * 1024;
 
-    /// <summary>Requests kept in flight ahead of the file being written.</summary>
-    private const int DownloadsAhead = 8;
+    /// <summary>Requests sent ahead of the file being written. The request slots keep as many of them on the wire as
+    /// they allow and start the next as each ends, between frames too, so at 30 frames a second the update is not
+    /// paced by the frame: each frame writes whatever arrived, in list order.</summary>
+    private const int DownloadsAhead = 256;
+
+    /// <summary>Listed bytes sent ahead at most, so a list of large files does not sit in memory at once.</summary>
+    private const long BytesAhead = 32L * 1024 * 1024;
 
     public Routine OnUpdateRes(int resID) => StartRoutine(UpdateRes(resID));
 
@@ -145,11 +150,17 @@ public partial class GameManager
         // failed strictly in list order, one after another.
         var inFlight = new Queue<WebRequest>();
         int next = 0;
+        long bytesAhead = 0;
         for (int i = 0; i < queue.Count; i++)
         {
-            while (next < queue.Count && next < i + DownloadsAhead)
+            // The file to write next is always sent; others while the window has room.
+            while (next < queue.Count && next < i + DownloadsAhead && (next == i || bytesAhead + queue[next].Line.Size <= BytesAhead))
+            {
+                bytesAhead += queue[next].Line.Size;
                 inFlight.Enqueue(Fetch(queue[next++].Url));
+            }
             var request = inFlight.Dequeue();
+            bytesAhead -= queue[i].Line.Size;
             if (!request.IsDone)
                 yield return request;
             var item = queue[i];
