@@ -49,7 +49,9 @@ public sealed class LastKnownGood
     /// </summary>
     public void BeginUpdate(int installed, int server)
     {
-        if (Pending >= 0 && installed == Pending && CanRestore)
+        // Over a version that never started, or the same update again after a stop part-way (some files already
+        // replaced): the kept files are the good version's, and stay.
+        if (CanRestore && (installed == Pending || (installed == Good && server == Pending)))
         {
             Pending = server;
             Failures = 0;
