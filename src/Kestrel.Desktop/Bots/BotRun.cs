@@ -52,7 +52,16 @@ internal sealed class BotRun
             _clients.Add(Start(i + 1, _options.Plans[i % _options.Plans.Count], end));
         var problems = new List<string>();
         double nextReport = _options.Every, nextStorm = _options.StormSeconds ?? double.MaxValue;
-        while (Now < end)
+        // Ctrl+C or a kill ends the run early, and the clients with it: none is left playing on its own.
+        int signalled = 0;
+        void OnSignal(System.Runtime.InteropServices.PosixSignalContext c)
+        {
+            c.Cancel = true;
+            Interlocked.CompareExchange(ref signalled, c.Signal == System.Runtime.InteropServices.PosixSignal.SIGINT ? 2 : 15, 0);
+        }
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
+        while (Now < end && Volatile.Read(ref signalled) == 0)
         {
             Thread.Sleep(200);
             foreach (var c in _clients)
@@ -71,6 +80,11 @@ internal sealed class BotRun
         }
         Report(Now, problems, final: true);
         Stop();
+        if (signalled != 0)
+        {
+            _output.WriteLine("bots: stopped by a signal");
+            return 128 + signalled;
+        }
         foreach (var c in _clients)
         {
             lock (c.Lock)
