@@ -23,13 +23,17 @@ public static class CommandLine
                                 Art (every generated picture, scrollable), ArtTable (a table laid
                                 with them), PayCheck (the desktop's pay dialog over a sample order), BookCurl (a
                                 page-turning book held half-turned) or 161MJ (the stand-alone coin-flip table)
-          --drive FILE          play a scripted session: one step per line (wait, waitfor, log, click, drag, scroll,
+          --drive FILE          play a scripted session: one step per line (wait, waitfor, text, log, click, drag, scroll,
                                 key, type, paste, pause, resume, blur, focus, shot, quit); a step that misses exits 3
           --edition android|ios which edition of the hall the program is (default android)
           --platform-setting NAME=VALUE
                                 a setting of the in-process local platform (repeatable); with a dev scene it
                                 starts the platform's web side on a free port
           --download-app URL    download the application package from URL in place of the configuration load
+          --stats S             every S seconds log "Kestrel: stats ..." (memory, Lua references, packets, script errors)
+          --watch               repack content/ when a file in it changes; the running program takes the hall's
+                                changed scripts and templates and starts its scripts again
+          --no-platform         start no local platform; use what answers where the packaged configuration points
           --help                show this help
         """;
 
@@ -117,10 +121,27 @@ public static class CommandLine
                     if (!RemoteFile.IsHttpUrl(app)) throw new UsageException($"--download-app wants an http or https url, not '{app}'");
                     o = o with { DownloadApp = app };
                     break;
+                case "--stats":
+                    string every = Value();
+                    if (!double.TryParse(every, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double seconds) ||
+                        !(seconds >= 0.1 && seconds <= 3600))
+                        throw new UsageException($"--stats wants seconds from 0.1 to 3600, not '{every}'");
+                    o = o with { StatsSeconds = seconds };
+                    break;
+                case "--watch":
+                    if (inline != null) throw new UsageException("--watch takes no value");
+                    o = o with { Watch = true };
+                    break;
+                case "--no-platform":
+                    if (inline != null) throw new UsageException("--no-platform takes no value");
+                    o = o with { NoPlatform = true };
+                    break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
             }
         }
+        if (o.NoPlatform && o.PlatformSettings.Count > 0)
+            throw new UsageException("--platform-setting sets the in-process platform, which --no-platform does not start");
         if (o.Screenshot != null && o.Frames == null)
             throw new UsageException("--screenshot needs --frames N (the frame to capture)");
         if (o.Screenshot != null && o.Headless)

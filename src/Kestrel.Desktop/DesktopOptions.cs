@@ -21,4 +21,10 @@ public sealed record DesktopOptions
     public IReadOnlyList<string> PlatformSettings { get; init; } = [];
     /// <summary>Download the application package from this url in place of the configuration load.</summary>
     public string? DownloadApp { get; init; }
+    /// <summary>Seconds between "Kestrel: stats" lines; null writes none.</summary>
+    public double? StatsSeconds { get; init; }
+    /// <summary>Start no local platform: use whatever answers where the packaged configuration points.</summary>
+    public bool NoPlatform { get; init; }
+    /// <summary>Repack content/ when a file in it changes and take the changed scripts and templates live.</summary>
+    public bool Watch { get; init; }
 }

@@ -15,6 +15,8 @@ public static class Program
         {
             case "lua":
                 return LuaCommand.Run(rest);
+            case "bots":
+                return Bots.BotsCommand.Run(rest, Console.Out, Console.Error);
             case "download":
                 return DownloadCommand.Run(rest, Console.Out, Console.Error);
             case "run":

@@ -24,7 +24,9 @@ public static class RunCommand
         {
             // The real start-up needs the whole local platform where the packaged configuration points; a dev
             // scene gets the web side only when asked, on a free port.
-            if (options.Scene == StartupView.SceneName && options.DownloadApp == null)
+            if (options.NoPlatform)
+                log.Log("Kestrel: no local platform started (--no-platform)");
+            else if (options.Scene == StartupView.SceneName && options.DownloadApp == null)
                 platform = LocalPlatform.StartForStartup(options.PlatformSettings, log, options.DataDir);
             else if (options.PlatformSettings.Count > 0)
                 platform = new LocalServers { Http = LocalPlatform.Start(options.PlatformSettings, log) };
@@ -170,6 +172,20 @@ public static class RunCommand
             SetClipboard = text => Kestrel.Stage.UI.UIEventSystem.For(host).Clipboard.SetText(text),
         };
         using var driver = drive == null ? null : new Drive.DriveRunner(host, drive, options.Drive!.Steps);
+        ContentWatcher? watcher = null;
+        if (options.Watch)
+        {
+            string? content = Kestrel.Platform.Settings.ContentFolder.FromEnvironment();
+            string? packer = ContentWatcher.FindPacker();
+            if (content == null || !Directory.Exists(content) || packer == null)
+            {
+                error.WriteLine($"kestrel: --watch needs the content folder (KESTREL_CONTENT) and the packer ({ContentWatcher.PackDllVariable}); found {content ?? "no content folder"} and {packer ?? "no packer"}");
+                return 1;
+            }
+            watcher = new ContentWatcher(host, content, packer);
+        }
+        using var _watch = watcher;
+        using var stats = options.StatsSeconds is double every ? new Bots.ClientStats(host, log, every) : null;
 
         int started = 0;
         host.PhaseStarting += phase =>

@@ -11,7 +11,7 @@ namespace Kestrel.Bench.Update;
 /// the same URLs on one connection.</summary>
 internal static class IncrementalBench
 {
-    private const int Files = 1000, Rounds = 3, Game = 9;
+    private const int Files = 1000, Rounds = 5, Game = 9;
 
     public static void Run(string work, Action<string, double, string> report)
     {
@@ -20,10 +20,25 @@ internal static class IncrementalBench
         var server = PlatformServer.StartAsync(new PlatformSettings { PublishRoot = publish, SigningKey = "bench" }).GetAwaiter().GetResult();
         try
         {
-            double ours = OursFilesPerSecond(server);
-            double curl = CurlFilesPerSecond(work, urls.Select(u => server.ResourceUrl + u).ToList());
-            report("update.incremental.files_per_s", ours, "files/s");
-            report("update.incremental.ratio_curl", ours / curl, "x");
+            // At the program's own pace (30 frames a second, each frame waiting out its 33 ms) and with frames
+            // spun back to back, with curl in between in every round, so the machine's load is shared alike;
+            // each ratio is the median of its rounds.
+            var curlUrls = urls.Select(u => server.ResourceUrl + u).ToList();
+            OursSeconds(server, paced: false);
+            CurlSeconds(work, curlUrls);
+            var paced = new List<double>();
+            var spun = new List<double>();
+            var curl = new List<double>();
+            for (int round = 0; round < Rounds; round++)
+            {
+                paced.Add(OursSeconds(server, paced: true));
+                curl.Add(CurlSeconds(work, curlUrls));
+                spun.Add(OursSeconds(server, paced: false));
+            }
+            report("update.incremental.files_per_s", Files / Median(paced), "files/s");
+            report("update.incremental.ratio_curl", Median(curl.Zip(paced, (c, o) => c / o)), "x");
+            report("update.incremental.files_per_s_unpaced", Files / Median(spun), "files/s");
+            report("update.incremental.ratio_curl_unpaced", Median(curl.Zip(spun, (c, o) => c / o)), "x");
         }
         finally
         {
@@ -51,7 +66,14 @@ internal static class IncrementalBench
         return urls;
     }
 
-    private static double OursFilesPerSecond(PlatformServer server)
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    /// <summary>Seconds of one incremental update of the whole package into an empty folder.</summary>
+    private static double OursSeconds(PlatformServer server, bool paced)
     {
         AppFacade.ResetForTests();
         NotifacitionCenter.ResetForTests();
@@ -64,44 +86,38 @@ internal static class IncrementalBench
         bool done = false;
         NotifacitionCenter.getInstance().registerObserver(NotiConst.RES_UPDATE_COMPLETE, _ => done = true);
         NotifacitionCenter.getInstance().registerObserver(NotiConst.RES_UPDATE_FAIL, _ => throw new InvalidOperationException("the update failed"));
-        double best = double.MaxValue;
-        for (int round = 0; round <= Rounds; round++)
+        string local = manager.GetResLocalUrl(Game);
+        if (Directory.Exists(local))
+            Directory.Delete(local, recursive: true);
+        var watch = Stopwatch.StartNew();
+        manager.OnUpdateRes(Game);
+        long frames = 0;
+        while (!done)
         {
-            string local = manager.GetResLocalUrl(Game);
-            if (Directory.Exists(local))
-                Directory.Delete(local, recursive: true);
-            done = false;
-            var watch = Stopwatch.StartNew();
-            manager.OnUpdateRes(Game);
-            while (!done)
-                stage.Frame();
-            if (round > 0)
-                best = Math.Min(best, watch.Elapsed.TotalSeconds);
+            stage.Frame();
+            frames++;
+            var due = TimeSpan.FromSeconds(frames / 30.0) - watch.Elapsed;
+            if (paced && due > TimeSpan.Zero)
+                Thread.Sleep(due);
         }
-        return Files / best;
+        return watch.Elapsed.TotalSeconds;
     }
 
-    private static double CurlFilesPerSecond(string work, List<string> urls)
+    private static double CurlSeconds(string work, List<string> urls)
     {
         string config = Path.Combine(work, "curl.cfg");
         var text = new StringBuilder();
         foreach (string url in urls)
             text.Append("url = \"").Append(url).Append("\"\noutput = \"/dev/null\"\n");
         File.WriteAllText(config, text.ToString());
-        double best = double.MaxValue;
-        for (int round = 0; round <= Rounds; round++)
-        {
-            var start = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
-            foreach (string a in new[] { "-s", "-f", "-K", config })
-                start.ArgumentList.Add(a);
-            var watch = Stopwatch.StartNew();
-            using var p = Process.Start(start)!;
-            p.WaitForExit();
-            if (p.ExitCode != 0)
-                throw new InvalidOperationException("curl failed: " + p.StandardError.ReadToEnd());
-            if (round > 0)
-                best = Math.Min(best, watch.Elapsed.TotalSeconds);
-        }
-        return urls.Count / best;
+        var start = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (string a in new[] { "-s", "-f", "-K", config })
+            start.ArgumentList.Add(a);
+        var watch = Stopwatch.StartNew();
+        using var p = Process.Start(start)!;
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException("curl failed: " + p.StandardError.ReadToEnd());
+        return watch.Elapsed.TotalSeconds;
     }
 }

@@ -15,7 +15,7 @@ public sealed class DriveScript
     public const long MaxFileBytes = 1024 * 1024;
 
     public static readonly IReadOnlyList<string> StepNames =
-        ["wait", "waitfor", "log", "click", "drag", "hold", "stroke", "scroll", "key", "type", "paste", "pause", "resume", "blur", "focus", "shot", "quit"];
+        ["wait", "waitfor", "text", "log", "click", "drag", "hold", "stroke", "scroll", "key", "type", "paste", "pause", "resume", "blur", "focus", "shot", "quit"];
 
     private DriveScript(string file, IReadOnlyList<DriveStep> steps)
     {
@@ -100,6 +100,15 @@ public sealed class DriveScript
                     Kind = name == "click" ? DriveStepKind.Click : DriveStepKind.WaitFor,
                     Path = Arg(0, "an object path"),
                     Seconds = Seconds(1, DriveStep.DefaultTimeout, "seconds"),
+                };
+            case "text":
+                Most(3);
+                return step with
+                {
+                    Kind = DriveStepKind.Text,
+                    Path = Arg(0, "an object path"),
+                    Text = Arg(1, "the text a label should show"),
+                    Seconds = Seconds(2, DriveStep.DefaultTimeout, "seconds"),
                 };
             case "log":
                 Most(2);

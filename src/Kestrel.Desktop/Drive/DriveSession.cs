@@ -76,6 +76,7 @@ public sealed class DriveSession : IDisposable
     {
         DriveStepKind.Wait => Wait(step.Seconds),
         DriveStepKind.WaitFor => WaitFor(step),
+        DriveStepKind.Text => WaitForText(step),
         DriveStepKind.Log => WaitForLog(step),
         DriveStepKind.Click => Click(step),
         DriveStepKind.Drag => Drag(step),
@@ -108,6 +109,22 @@ public sealed class DriveSession : IDisposable
         {
             if (Now >= deadline - 1e-9)
                 throw new DriveFailure($"no active object ends with '{step.Path}' after {Seconds(step.Seconds)}");
+            yield return null;
+        }
+    }
+
+    private IEnumerable<object?> WaitForText(DriveStep step)
+    {
+        double deadline = Now + step.Seconds;
+        string shown = "";
+        while (true)
+        {
+            var labels = DriveTargets.FindActive(_host, step.Path).Select(o => o.GetComponent<Kestrel.Stage.UI.UILabel>()).OfType<Kestrel.Stage.UI.UILabel>().ToList();
+            if (labels.Any(l => l.Text == step.Text))
+                yield break;
+            shown = labels.Count == 0 ? "no label" : string.Join(" | ", labels.Select(l => $"\"{l.Text}\""));
+            if (Now >= deadline - 1e-9)
+                throw new DriveFailure($"no label at '{step.Path}' shows \"{step.Text}\" after {Seconds(step.Seconds)} (shown: {shown})");
             yield return null;
         }
     }

@@ -5,6 +5,8 @@ public enum DriveStepKind
 {
     Wait,
     WaitFor,
+    /// <summary>Waits until a label on an active object at the path shows the text.</summary>
+    Text,
     Log,
     Click,
     Drag,

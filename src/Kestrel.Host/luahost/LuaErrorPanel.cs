@@ -33,6 +33,9 @@ public sealed partial class LuaErrorPanel : Behaviour
         panel.Present(where, ex);
     }
 
+    /// <summary>Errors the panel of <paramref name="host"/> has shown so far; 0 before it is made.</summary>
+    public static int ErrorsShown(StageHost host) => host.FindObjectOfType<LuaErrorPanel>(includeInactive: true)?._errors ?? 0;
+
     [GeneratedRegex(@"^(?<file>[^\s:][^:]*?):(?<line>\d+): ")]
     private static partial Regex ScriptPosition();
 

@@ -96,6 +96,16 @@ public partial class ResourceManager : Manager
         return under.Count;
     }
 
+    /// <summary>Deletes (as <see cref="DeleteABFullPath"/>) every kept bundle whose path ends with one of the names.</summary>
+    [LuaHide]
+    public int DeleteABEndingWith(IReadOnlyCollection<string> names)
+    {
+        var paths = mLoadedBundle.Keys.Where(p => names.Any(n => p.EndsWith(n, StringComparison.Ordinal))).ToList();
+        foreach (string path in paths)
+            DeleteABFullPath(path);
+        return paths.Count;
+    }
+
     public void DeleteAllAB()
     {
         foreach (var (path, bundle) in mLoadedBundle.ToList())

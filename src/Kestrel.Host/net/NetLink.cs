@@ -282,6 +282,7 @@ internal sealed class NetLink : IPacketSink
     /// warned of, the count is reported once delivery goes on.</summary>
     public void OnPacket(byte[] plain)
     {
+        NetCounters.CountReceived();
         bool firstDrop = false;
         lock (_locker)
         {

@@ -14,8 +14,13 @@ public partial class GameManager
     /// <summary>Largest file the update takes.</summary>
     public const long MaxUpdateFileBytes = 256L * 1024 * 1024;
 
-    /// <summary>Requests kept in flight ahead of the file being written.</summary>
-    private const int DownloadsAhead = 8;
+    /// <summary>Requests sent ahead of the file being written. The request slots keep as many of them on the wire as
+    /// they allow and start the next as each ends, between frames too, so at 30 frames a second the update is not
+    /// paced by the frame: each frame writes whatever arrived, in list order.</summary>
+    private const int DownloadsAhead = 256;
+
+    /// <summary>Listed bytes sent ahead at most, so a list of large files does not sit in memory at once.</summary>
+    private const long BytesAhead = 32L * 1024 * 1024;
 
     public Routine OnUpdateRes(int resID) => StartRoutine(UpdateRes(resID));
 
@@ -26,13 +31,29 @@ public partial class GameManager
         return request.Send(Host.MainThread);
     }
 
-    private IEnumerator UpdateRes(int resID)
+    /// <param name="force">compare every file with the server's list even when the versions match (a reload of
+    /// scripts repacked in place); <paramref name="written"/> collects the names of the files replaced.</param>
+    private IEnumerator UpdateRes(int resID, bool force = false, List<string>? written = null)
     {
         int installed = GetLoaclResVersionCode(resID);
-        int server = GetServerResVersionCode(resID);
+        int server = force ? installed : GetServerResVersionCode(resID);
         Util.Log("OnUpdateRes resID " + resID + " localResCode " + installed + " serverResCode " + server);
         string folder = GetResLocalUrl(resID);
-        if (installed == server)
+        // The hall keeps its last version that started until a new one has started once.
+        LastKnownGood? keep = null;
+        if (resID == HallResID && installed >= 0)
+        {
+            keep = LastKnownGood.For(folder);
+            if (keep.Refused >= 0 && keep.Refused == server && installed != server)
+            {
+                Util.LogWarning("OnUpdateRes resID " + resID + ": version " + server + " failed to start and was rolled back; staying on " + installed + " until the server's version moves on");
+                server = installed;
+                keep = null;
+            }
+            else if (keep.Refused >= 0 && keep.Refused != server)
+                keep.ForgetRefusal();
+        }
+        if (installed == server && !force)
         {
             // Current by its version; still, what is on disk must be what the list says (a file deleted or cut
             // by hand, an entry that failed to extract). Only a package that is whole skips the server.
@@ -109,16 +130,37 @@ public partial class GameManager
             PostUpdateFailed(resID, UpdateFailure.Write);
             yield break;
         }
+        if (keep != null && installed != server)
+        {
+            try
+            {
+                keep.BeginUpdate(installed, server);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The update goes on without a way back rather than not at all.
+                Util.LogWarning("OnUpdateRes: the installed version cannot be kept aside: " + ex.Message);
+                keep = null;
+            }
+        }
+        else
+            keep = null;
         Post(NotiConst.RES_UPDATE_BEGIN, resID, queue.Count, 0);
         // A few requests run ahead so the files arrive back to back; they are still written, counted and
         // failed strictly in list order, one after another.
         var inFlight = new Queue<WebRequest>();
         int next = 0;
+        long bytesAhead = 0;
         for (int i = 0; i < queue.Count; i++)
         {
-            while (next < queue.Count && next < i + DownloadsAhead)
+            // The file to write next is always sent; others while the window has room.
+            while (next < queue.Count && next < i + DownloadsAhead && (next == i || bytesAhead + queue[next].Line.Size <= BytesAhead))
+            {
+                bytesAhead += queue[next].Line.Size;
                 inFlight.Enqueue(Fetch(queue[next++].Url));
+            }
             var request = inFlight.Dequeue();
+            bytesAhead -= queue[i].Line.Size;
             if (!request.IsDone)
                 yield return request;
             var item = queue[i];
@@ -130,8 +172,10 @@ public partial class GameManager
                 {
                     // Written beside the old file and moved over it: a stop or a full disk leaves the old
                     // version whole, never a hole. The flush to disk is kept for the list and version files.
+                    keep?.BeforeWrite(item.Line.Name);
                     AtomicFile.WriteAllBytes(item.Path, request.Bytes, flushToDisk: false);
                     installedFiles.Written(item.Line);
+                    written?.Add(item.Line.Name);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {

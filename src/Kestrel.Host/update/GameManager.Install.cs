@@ -369,6 +369,7 @@ public partial class GameManager
         }
         // Errors while the scripts start are shown in the window, not only logged: the hall would be blank.
         lua.ShowsErrors = true;
+        int errorsBefore = LuaErrorPanel.ErrorsShown(Host);
         try
         {
             lua.InitStart();
@@ -396,6 +397,7 @@ public partial class GameManager
             lua.ShowsErrors = false;
         }
         initialize = true;
+        JudgeStart(LuaErrorPanel.ErrorsShown(Host) > errorsBefore);
     }
 
     /// <summary>Starts the scripts again in a fresh state (the error panel's retry): what the failed start

@@ -10,7 +10,7 @@ internal static class WebRequestSlots
     private static readonly List<(WebRequest Request, long Order)> Waiting = new();
     private static long s_order;
     private static int s_running;
-    private static int s_limit = 16;
+    private static int s_limit = 32;
 
     /// <summary>At least 1. Lowering it lets running requests finish; it only delays the next starts.</summary>
     public static int Limit
