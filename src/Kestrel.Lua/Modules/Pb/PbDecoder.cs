@@ -88,10 +88,12 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
         bool fill = !bare && Options.FillsDefaults(type);
         bool arrays = !bare && Options.FillsArrays(type);
         bool messages = !bare && Options.DecodeDefaultMessage;
-        int count = type.Fields.Count;
+        int count = type.FieldArray.Length;
         // Knowing which fields this message set spares a table lookup per absent field afterwards.
         Span<bool> seen = (fill || messages) && fresh ? (count <= 256 ? stackalloc bool[count] : new bool[count]) : default;
         var r = new PbWireReader(data, offset);
+        // Every field leaves the stack as it found it, so its top is read once for the whole message.
+        int top = _sink.Top;
         while (!r.AtEnd)
         {
             var (number, wire, tagAt) = r.ReadTagAnyWire();
@@ -109,7 +111,8 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
                 continue;
             }
             if (f.Type == 0) throw WrongWire(f, PbWireType.Varint, wire, afterTag, false, unknownType: true);
-            int top = _sink.Top;
+            // A singular scalar is a key, a value and one store: nothing is left to pop.
+            bool balanced = false;
             var native = PbField.WireTypeOf(f.Type);
             if (f.IsRepeated)
             {
@@ -175,6 +178,7 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
                     _sink.PushKey(f);
                     PushScalar(f, ref r);
                     _sink.SetPair(table);
+                    balanced = true;
                 }
                 if (!seen.IsEmpty) seen[f.Index] = true;
             }
@@ -184,7 +188,7 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
                 _sink.PushName(f.NameUtf8);
                 _sink.SetPair(table);
             }
-            _sink.SetTop(top);
+            if (!balanced) _sink.SetTop(top);
         }
         if (fill) ApplyDefaults(type, table, fresh ? seen : null);
         if (arrays || messages) FillAbsent(type, table, fresh ? seen : null, arrays, messages, depth);
@@ -236,16 +240,16 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
     /// <summary>Empty tables for absent repeated and map fields, default messages for absent message fields.</summary>
     private void FillAbsent(PbMessageType type, int table, Span<bool> seen, bool arrays, bool messages, int depth)
     {
-        foreach (var f in type.Fields)
+        int top = _sink.Top;
+        foreach (var f in type.FieldArray)
         {
-            if (f.Type == PbFieldType.Message && Skipped(f)) continue;
-            int top = _sink.Top;
             if (f.IsRepeated)
             {
-                if (arrays) Container(table, f, f.Type == PbFieldType.Message && Resolve(f) is PbMessageType { IsMapEntry: true });
+                if (!arrays || f.Type == PbFieldType.Message && Skipped(f)) continue;
+                Container(table, f, f.Type == PbFieldType.Message && Resolve(f) is PbMessageType { IsMapEntry: true });
             }
-            else if (messages && f.Type == PbFieldType.Message && f.OneofIndex < 0
-                && !(seen.IsEmpty ? _sink.HasField(table, f) : seen[f.Index]) && Resolve(f) is PbMessageType mt
+            else if (!messages || f.Type != PbFieldType.Message || f.OneofIndex >= 0) continue;
+            else if (!(seen.IsEmpty ? _sink.HasField(table, f) : seen[f.Index]) && Resolve(f) is PbMessageType mt
                 && _defaultChain.Add(mt))
             {
                 try
@@ -320,7 +324,7 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
     /// <param name="seen">Fields set by the decode of a fresh table; empty to look each one up instead.</param>
     private void ApplyDefaults(PbMessageType type, int table, Span<bool> seen)
     {
-        foreach (var f in type.Fields)
+        foreach (var f in type.FieldArray)
         {
             // Fields with presence (oneof members, proto3 optional) stay absent; so do messages and lists.
             if (f.IsRepeated || f.Type is PbFieldType.Message or PbFieldType.Group or 0 || f.OneofIndex >= 0 || f.Proto3Optional) continue;

@@ -103,18 +103,19 @@ public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter w
             if (n == 0 && !Options.EncodeDefaults) return;
             Writer.WriteTag(f.Number, PbWireType.LengthDelimited);
             int start = Writer.BeginBlock();
+            // Each element leaves at most what it pushed above this top, so the top is read once.
+            int top = _src.Top;
             for (int i = 1; i <= n; i++)
             {
-                int top = _src.Top;
                 WriteScalar(f, _src.GetIndex(list, i));
                 _src.SetTop(top);
             }
             Writer.EndBlock(start);
             return;
         }
+        int itemsTop = _src.Top;
         for (int i = 1; i <= n; i++)
         {
-            int top = _src.Top;
             int v = _src.GetIndex(list, i);
             if (f.Type == PbFieldType.Message) WriteMessage(f, v, depth);
             else
@@ -122,7 +123,7 @@ public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter w
                 Writer.WriteTag(f.Number, PbField.WireTypeOf(f.Type));
                 WriteScalar(f, v);
             }
-            _src.SetTop(top);
+            _src.SetTop(itemsTop);
         }
     }
 
@@ -190,9 +191,10 @@ public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter w
             }
             case PbFieldType.Enum:
             {
-                int top = _src.Top;
+                // Only a hook pushes anything here; without hooks the stack is left alone.
+                int top = _src.HasHooks ? _src.Top : 0;
                 ulong n = EnumNumber(f, v);
-                _src.SetTop(top);
+                if (top != 0) _src.SetTop(top);
                 Writer.WriteVarint(n);
                 return n != 0;
             }

@@ -29,6 +29,7 @@ internal sealed unsafe class LuaPbSource : IPbSource
     public int Top => lua_gettop(L);
     public void SetTop(int top) => lua_settop(L, top);
     public bool Reserve(int n) => lua_checkstack(L, n) != 0;
+    public bool HasHooks => HookEnv != 0;
 
     public PbValueKind Kind(int v) => KindOf(L, v);
     public string TypeName(int v) => LuaNative.TypeName(L, v);

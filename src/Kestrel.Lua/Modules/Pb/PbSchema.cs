@@ -73,6 +73,15 @@ public sealed class PbMessageType(string fullName, bool proto3) : PbType(fullNam
 
     /// <summary>Fields in declaration order.</summary>
     public IReadOnlyList<PbField> Fields => _fields;
+
+    private PbField[]? _fieldArray;
+
+    /// <summary>
+    /// The fields as an array, for the decoder's walks over every field of every message: a foreach over
+    /// the list interface would allocate an enumerator and dispatch twice per field. A snapshot, so a hook
+    /// that changes the type mid-walk does not disturb the walk.
+    /// </summary>
+    internal PbField[] FieldArray => _fieldArray ??= _fields.ToArray();
     public List<string> OneofNames { get; } = new();
     private readonly Dictionary<int, PbField> _byNumber = new();
     private readonly Dictionary<string, PbField> _byName = new(StringComparer.Ordinal);
@@ -85,6 +94,7 @@ public sealed class PbMessageType(string fullName, bool proto3) : PbType(fullNam
     public void Add(PbField field)
     {
         _byNumberOrder = null;
+        _fieldArray = null;
         field.Index = _fields.Count;
         _fields.Add(field);
         _byNumber.TryAdd(field.Number, field);
@@ -105,6 +115,7 @@ public sealed class PbMessageType(string fullName, bool proto3) : PbType(fullNam
     {
         if (!_fields.Remove(field)) return false;
         _byNumberOrder = null;
+        _fieldArray = null;
         _byNumber.Remove(field.Number);
         _small = null;
         _byName.Remove(field.Name);

@@ -38,6 +38,8 @@ public interface IPbSource
     /// encode instead.
     /// </summary>
     int BeforeEncode(PbType type, int v);
+    /// <summary>Whether <see cref="BeforeEncode"/> may push anything (false spares reading the top around it).</summary>
+    bool HasHooks => true;
 }
 
 /// <summary>Where the decoder builds values: pushes, then stores the top into a table.</summary>

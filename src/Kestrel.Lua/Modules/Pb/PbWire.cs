@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 
 namespace Kestrel.Lua.Modules.Pb;
 
@@ -23,7 +24,21 @@ public ref struct PbWireReader(ReadOnlySpan<byte> data, int baseOffset = 0)
 
     // Messages name 1-based offsets in the outermost input, worded as scripts of the usual module expect them.
 
+    // Most tags, lengths and small numbers are one byte: that case stays inline in the caller.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong ReadVarint()
+    {
+        int pos = _pos;
+        var data = _data;
+        if ((uint)pos < (uint)data.Length && data[pos] < 0x80)
+        {
+            _pos = pos + 1;
+            return data[pos];
+        }
+        return ReadVarintLong();
+    }
+
+    private ulong ReadVarintLong()
     {
         int start = Position;
         ulong result = 0;
