@@ -89,11 +89,16 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
         bool arrays = !bare && Options.FillsArrays(type);
         bool messages = !bare && Options.DecodeDefaultMessage;
         int count = type.FieldArray.Length;
-        // Knowing which fields this message set spares a table lookup per absent field afterwards.
-        Span<bool> seen = (fill || messages) && fresh ? (count <= 256 ? stackalloc bool[count] : new bool[count]) : default;
+        // Knowing which fields this message set spares a table lookup per field: before the first store
+        // of a message or list field, and for each absent field afterwards.
+        Span<bool> seen = fresh ? (count <= 256 ? stackalloc bool[count] : new bool[count]) : default;
         var r = new PbWireReader(data, offset);
         // Every field leaves the stack as it found it, so its top is read once for the whole message.
         int top = _sink.Top;
+        // The list of the repeated field read last stays on the stack (at top + 1) while its elements
+        // follow one another, so each element is one store instead of a lookup of the list and its length.
+        PbField? runField = null;
+        int runLength = 0;
         while (!r.AtEnd)
         {
             var (number, wire, tagAt) = r.ReadTagAnyWire();
@@ -111,9 +116,28 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
                 continue;
             }
             if (f.Type == 0) throw WrongWire(f, PbWireType.Varint, wire, afterTag, false, unknownType: true);
+            var native = PbField.WireTypeOf(f.Type);
+            if (runField is not null)
+            {
+                if (f == runField && wire == native && f.Type != PbFieldType.Message)
+                {
+                    PushScalar(f, ref r);
+                    _sink.SetIndex(top + 1, ++runLength);
+                    continue;
+                }
+                if (f == runField && wire == native && Resolve(f) is PbMessageType { IsMapEntry: false } element)
+                {
+                    var payload = r.ReadLengthDelimited(out int at);
+                    DecodeNested(element, payload, at, depth);
+                    _sink.SetIndex(top + 1, ++runLength);
+                    _sink.SetTop(top + 1);
+                    continue;
+                }
+                runField = null;
+                _sink.SetTop(top);
+            }
             // A singular scalar is a key, a value and one store: nothing is left to pop.
             bool balanced = false;
-            var native = PbField.WireTypeOf(f.Type);
             if (f.IsRepeated)
             {
                 var resolved = f.Type == PbFieldType.Message ? Resolve(f) : null;
@@ -142,7 +166,7 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
                 }
                 else if (wire == native)
                 {
-                    int list = Container(table, f, false);
+                    int list = Known(seen, f) ? NewContainer(table, f, false) : Container(table, f, false);
                     if (f.Type == PbFieldType.Message)
                     {
                         var payload = r.ReadLengthDelimited(out int at);
@@ -150,6 +174,13 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
                     }
                     else PushScalar(f, ref r);
                     _sink.Append(list);
+                    if (list == top + 1 && (resolved is null || resolved is PbMessageType))
+                    {
+                        runField = f;
+                        runLength = _sink.Length(list);
+                        _sink.SetTop(list);
+                        balanced = true;
+                    }
                 }
                 else throw WrongWire(f, native, wire, afterTag, true);
             }
@@ -162,7 +193,8 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
                     if (Resolve(f) is PbMessageType mt)
                     {
                         // A repeated occurrence of a singular message merges into the first.
-                        int sub = _sink.GetOrCreateTable(table, f, out bool created, SizeHint(mt));
+                        bool created = Known(seen, f);
+                        int sub = created ? _sink.NewFieldTable(table, f, 0, SizeHint(mt)) : _sink.GetOrCreateTable(table, f, out created, SizeHint(mt));
                         DecodeMessage(mt, payload, at, sub, depth + 1, created, false);
                         if (FinishMessage(mt, sub))
                         {
@@ -180,8 +212,8 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
                     _sink.SetPair(table);
                     balanced = true;
                 }
-                if (!seen.IsEmpty) seen[f.Index] = true;
             }
+            if ((uint)f.Index < (uint)seen.Length) seen[f.Index] = true;
             if (f.OneofIndex >= 0 && type.OneofKey(f.OneofIndex) is { Length: > 0 } key)
             {
                 _sink.PushName(key);
@@ -190,6 +222,7 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
             }
             if (!balanced) _sink.SetTop(top);
         }
+        if (runField is not null) _sink.SetTop(top);
         if (fill) ApplyDefaults(type, table, fresh ? seen : null);
         if (arrays || messages) FillAbsent(type, table, fresh ? seen : null, arrays, messages, depth);
     }
@@ -230,6 +263,17 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
         return n;
     }
 
+    /// <summary>Whether the field is known to be absent from the table: it is fresh and the field not yet met.</summary>
+    private static bool Known(Span<bool> seen, PbField f) => (uint)f.Index < (uint)seen.Length && !seen[f.Index];
+
+    /// <summary>A new list or map stored in a table known not to hold the field.</summary>
+    private int NewContainer(int table, PbField f, bool map)
+    {
+        int t = _sink.NewFieldTable(table, f, map ? 0 : 4, 0);
+        _sink.MarkContainer(t, map);
+        return t;
+    }
+
     private int Container(int table, PbField f, bool map)
     {
         int t = _sink.GetOrCreateTable(table, f, out bool created);
@@ -240,16 +284,18 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
     /// <summary>Empty tables for absent repeated and map fields, default messages for absent message fields.</summary>
     private void FillAbsent(PbMessageType type, int table, Span<bool> seen, bool arrays, bool messages, int depth)
     {
+        var fields = type.ContainersAndMessages;
+        if (fields.Length == 0) return;
         int top = _sink.Top;
-        foreach (var f in type.FieldArray)
+        foreach (var f in fields)
         {
             if (f.IsRepeated)
             {
-                if (!arrays || f.Type == PbFieldType.Message && Skipped(f)) continue;
+                if (!arrays || (uint)f.Index < (uint)seen.Length && seen[f.Index] || f.Type == PbFieldType.Message && Skipped(f)) continue;
                 Container(table, f, f.Type == PbFieldType.Message && Resolve(f) is PbMessageType { IsMapEntry: true });
             }
             else if (!messages || f.Type != PbFieldType.Message || f.OneofIndex >= 0) continue;
-            else if (!(seen.IsEmpty ? _sink.HasField(table, f) : seen[f.Index]) && Resolve(f) is PbMessageType mt
+            else if (!((uint)f.Index < (uint)seen.Length ? seen[f.Index] : _sink.HasField(table, f)) && Resolve(f) is PbMessageType mt
                 && _defaultChain.Add(mt))
             {
                 try
@@ -324,12 +370,12 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
     /// <param name="seen">Fields set by the decode of a fresh table; empty to look each one up instead.</param>
     private void ApplyDefaults(PbMessageType type, int table, Span<bool> seen)
     {
-        foreach (var f in type.FieldArray)
+        // Fields with presence (oneof members, proto3 optional) stay absent; so do messages and lists.
+        foreach (var f in type.PlainScalars)
         {
-            // Fields with presence (oneof members, proto3 optional) stay absent; so do messages and lists.
-            if (f.IsRepeated || f.Type is PbFieldType.Message or PbFieldType.Group or 0 || f.OneofIndex >= 0 || f.Proto3Optional) continue;
+            if ((uint)f.Index < (uint)seen.Length && seen[f.Index]) continue;
             if (!HasDefault(f, type.Proto3)) continue;
-            if (seen.IsEmpty ? _sink.HasField(table, f) : seen[f.Index]) continue;
+            if ((uint)f.Index >= (uint)seen.Length && _sink.HasField(table, f)) continue;
             _sink.PushKey(f);
             PushDefault(f, type.Proto3);
             _sink.SetPair(table);

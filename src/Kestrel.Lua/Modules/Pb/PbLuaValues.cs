@@ -28,7 +28,7 @@ internal sealed unsafe class LuaPbSource : IPbSource
 
     public int Top => lua_gettop(L);
     public void SetTop(int top) => lua_settop(L, top);
-    public bool Reserve(int n) => lua_checkstack(L, n) != 0;
+    public bool Reserve(int n) => PbRaw.lua_checkstack(L, n) != 0;
     public bool HasHooks => HookEnv != 0;
 
     public PbValueKind Kind(int v) => KindOf(L, v);
@@ -214,7 +214,7 @@ internal sealed unsafe class LuaPbSink : IPbSink
 
     public int Top => lua_gettop(L);
     public void SetTop(int top) => lua_settop(L, top);
-    public bool Reserve(int n) => lua_checkstack(L, n) != 0;
+    public bool Reserve(int n) => PbRaw.lua_checkstack(L, n) != 0;
 
     public void PushBoolean(bool b) => lua_pushboolean(L, b ? 1 : 0);
     public void PushNumber(double d) => lua_pushnumber(L, d);
@@ -251,6 +251,15 @@ internal sealed unsafe class LuaPbSink : IPbSink
         if (!created) return lua_gettop(L);
         lua_pop(L, 1);
         lua_createtable(L, Math.Clamp(items, 4, 1 << 16), 0);
+        PbKeys.Push(L, Keys, field, KeyCache);
+        lua_pushvalue(L, -2);
+        PbRaw.lua_rawset(L, table);
+        return lua_gettop(L);
+    }
+
+    public int NewFieldTable(int table, PbField field, int narr, int records)
+    {
+        lua_createtable(L, narr, records);
         PbKeys.Push(L, Keys, field, KeyCache);
         lua_pushvalue(L, -2);
         PbRaw.lua_rawset(L, table);

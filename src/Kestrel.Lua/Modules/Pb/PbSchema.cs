@@ -82,6 +82,16 @@ public sealed class PbMessageType(string fullName, bool proto3) : PbType(fullNam
     /// that changes the type mid-walk does not disturb the walk.
     /// </summary>
     internal PbField[] FieldArray => _fieldArray ??= _fields.ToArray();
+
+    private PbField[]? _plainScalars, _containersAndMessages;
+
+    /// <summary>Singular scalars without presence: the fields an absent value may read as a default for.</summary>
+    internal PbField[] PlainScalars => _plainScalars ??= FieldArray.Where(f => !f.IsRepeated
+        && f.Type is not (PbFieldType.Message or PbFieldType.Group or 0) && f.OneofIndex < 0 && !f.Proto3Optional).ToArray();
+
+    /// <summary>Repeated fields and singular message fields outside a oneof: those absent ones read as empty.</summary>
+    internal PbField[] ContainersAndMessages => _containersAndMessages ??= FieldArray.Where(f => f.IsRepeated
+        || f.Type == PbFieldType.Message && f.OneofIndex < 0).ToArray();
     public List<string> OneofNames { get; } = new();
     private readonly Dictionary<int, PbField> _byNumber = new();
     private readonly Dictionary<string, PbField> _byName = new(StringComparer.Ordinal);
@@ -94,7 +104,7 @@ public sealed class PbMessageType(string fullName, bool proto3) : PbType(fullNam
     public void Add(PbField field)
     {
         _byNumberOrder = null;
-        _fieldArray = null;
+        _fieldArray = _plainScalars = _containersAndMessages = null;
         field.Index = _fields.Count;
         _fields.Add(field);
         _byNumber.TryAdd(field.Number, field);
@@ -115,7 +125,7 @@ public sealed class PbMessageType(string fullName, bool proto3) : PbType(fullNam
     {
         if (!_fields.Remove(field)) return false;
         _byNumberOrder = null;
-        _fieldArray = null;
+        _fieldArray = _plainScalars = _containersAndMessages = null;
         _byNumber.Remove(field.Number);
         _small = null;
         _byName.Remove(field.Name);

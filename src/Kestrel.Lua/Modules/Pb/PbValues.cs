@@ -57,6 +57,11 @@ public interface IPbSink
     int GetOrCreateTable(int table, PbField field, out bool created, int records = 0);
     /// <summary>As <see cref="GetOrCreateTable"/> for a list about to receive <paramref name="items"/> values.</summary>
     int GetOrCreateList(int table, PbField field, out bool created, int items) => GetOrCreateTable(table, field, out created);
+    /// <summary>
+    /// Stores a new table (room for narr items and records entries) as the field of a table known not to hold
+    /// it, and pushes it.
+    /// </summary>
+    int NewFieldTable(int table, PbField field, int narr, int records) => GetOrCreateTable(table, field, out _, records);
     bool HasField(int table, PbField field);
     /// <summary>Pushes the field's name as a key, for a value pushed next and stored with <see cref="SetPair"/>.</summary>
     void PushKey(PbField field);
