@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Kestrel.Lua.Modules.Pb;
@@ -226,6 +227,7 @@ public sealed class PbField
     private int _resolvedVersion = -1;
     private PbType? _resolved;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal PbType? Resolve(PbSchema schema)
     {
         if (TypeName is null) return null;
@@ -242,14 +244,22 @@ public sealed class PbField
         t is not (PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message or PbFieldType.Group);
 
     /// <summary>The wire type a single value of t uses.</summary>
-    public static PbWireType WireTypeOf(PbFieldType t) => t switch
+    // Indexed by field type (0 and unknown types read as varint, as the switch this replaces did).
+    private static readonly PbWireType[] s_wireOf =
+    [
+        PbWireType.Varint, PbWireType.Fixed64, PbWireType.Fixed32, PbWireType.Varint, PbWireType.Varint,
+        PbWireType.Varint, PbWireType.Fixed64, PbWireType.Fixed32, PbWireType.Varint, PbWireType.LengthDelimited,
+        PbWireType.StartGroup, PbWireType.LengthDelimited, PbWireType.LengthDelimited, PbWireType.Varint,
+        PbWireType.Varint, PbWireType.Fixed32, PbWireType.Fixed64, PbWireType.Varint, PbWireType.Varint,
+    ];
+
+    // Asked for every value read or written: a table load, inlined.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static PbWireType WireTypeOf(PbFieldType t)
     {
-        PbFieldType.Double or PbFieldType.Fixed64 or PbFieldType.SFixed64 => PbWireType.Fixed64,
-        PbFieldType.Float or PbFieldType.Fixed32 or PbFieldType.SFixed32 => PbWireType.Fixed32,
-        PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message => PbWireType.LengthDelimited,
-        PbFieldType.Group => PbWireType.StartGroup,
-        _ => PbWireType.Varint,
-    };
+        var table = s_wireOf;
+        return (uint)t < (uint)table.Length ? table[(int)t] : PbWireType.Varint;
+    }
 
     /// <summary>The type name scripts see: the scalar's name, or the referenced full name.</summary>
     public string TypeDisplayName => TypeName ?? Type switch
