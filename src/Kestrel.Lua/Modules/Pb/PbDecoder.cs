@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Text;
+using Kestrel.Lua.Interop;
 
 namespace Kestrel.Lua.Modules.Pb;
 
@@ -12,6 +14,50 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
     public PbOptions Options { get; set; } = options;
 
     private IPbSink _sink = null!;
+    // The sink again when it is the Lua stack: the per-value pushes and stores then go to it directly
+    // instead of through the interface.
+    private LuaPbSink? _lua;
+
+    private void SetSink(IPbSink sink)
+    {
+        _sink = sink;
+        _lua = sink as LuaPbSink;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushNumber(double d)
+    {
+        if (_lua is { } lua) LuaNative.lua_pushnumber(lua.L, d);
+        else _sink.PushNumber(d);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushBoolean(bool b)
+    {
+        if (_lua is { } lua) LuaNative.lua_pushboolean(lua.L, b ? 1 : 0);
+        else _sink.PushBoolean(b);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushKey(PbField f)
+    {
+        if (_lua is { } lua) lua.PushKey(f);
+        else _sink.PushKey(f);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void SetPair(int table)
+    {
+        if (_lua is { } lua) PbRaw.lua_rawset(lua.L, table);
+        else _sink.SetPair(table);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void SetIndex(int table, int i)
+    {
+        if (_lua is { } lua) PbRaw.lua_rawseti(lua.L, table, i);
+        else _sink.SetIndex(table, i);
+    }
     // Set while building values scripts did not send (defaults of absent fields): hooks stay out of those.
     private bool _quiet;
     // Types whose default message is being built, so a type containing itself stops instead of recursing forever.
@@ -23,7 +69,7 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
     public void Decode(PbMessageType type, ReadOnlySpan<byte> data, IPbSink sink, int table, bool fresh = false, bool bare = false)
     {
         var (oldSink, oldQuiet) = (_sink, _quiet);
-        _sink = sink;
+        SetSink(sink);
         _quiet = false;
         try
         {
@@ -32,7 +78,8 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
         }
         finally
         {
-            (_sink, _quiet) = (oldSink, oldQuiet);
+            SetSink(oldSink);
+            _quiet = oldQuiet;
         }
     }
 
@@ -40,9 +87,9 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
     public void FillDefaults(PbMessageType type, IPbSink sink, int table)
     {
         var old = _sink;
-        _sink = sink;
+        SetSink(sink);
         try { ApplyDefaults(type, table, default); }
-        finally { _sink = old; }
+        finally { SetSink(old); }
     }
 
     /// <summary>
@@ -52,7 +99,7 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
     public bool PushAbsent(PbMessageType owner, PbField f, IPbSink sink)
     {
         var (oldSink, oldQuiet) = (_sink, _quiet);
-        _sink = sink;
+        SetSink(sink);
         _quiet = true;
         try
         {
@@ -70,7 +117,8 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
         }
         finally
         {
-            (_sink, _quiet) = (oldSink, oldQuiet);
+            SetSink(oldSink);
+            _quiet = oldQuiet;
         }
     }
 
@@ -122,14 +170,14 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
                 if (f == runField && wire == native && f.Type != PbFieldType.Message)
                 {
                     PushScalar(f, ref r);
-                    _sink.SetIndex(top + 1, ++runLength);
+                    SetIndex(top + 1, ++runLength);
                     continue;
                 }
                 if (f == runField && wire == native && Resolve(f) is PbMessageType { IsMapEntry: false } element)
                 {
                     var payload = r.ReadLengthDelimited(out int at);
                     DecodeNested(element, payload, at, depth);
-                    _sink.SetIndex(top + 1, ++runLength);
+                    SetIndex(top + 1, ++runLength);
                     _sink.SetTop(top + 1);
                     continue;
                 }
@@ -160,7 +208,7 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
                         while (!pr.AtEnd)
                         {
                             PushScalar(f, ref pr);
-                            _sink.SetIndex(list, ++n);
+                            SetIndex(list, ++n);
                         }
                     }
                 }
@@ -198,18 +246,18 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
                         DecodeMessage(mt, payload, at, sub, depth + 1, created, false);
                         if (FinishMessage(mt, sub))
                         {
-                            _sink.PushKey(f);
+                            PushKey(f);
                             _sink.PushValue(sub);
-                            _sink.SetPair(table);
+                            SetPair(table);
                         }
                     }
                     else _sink.GetOrCreateTable(table, f, out _); // its type is not loaded: an empty message
                 }
                 else
                 {
-                    _sink.PushKey(f);
+                    PushKey(f);
                     PushScalar(f, ref r);
-                    _sink.SetPair(table);
+                    SetPair(table);
                     balanced = true;
                 }
             }
@@ -218,7 +266,7 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
             {
                 _sink.PushName(key);
                 _sink.PushName(f.NameUtf8);
-                _sink.SetPair(table);
+                SetPair(table);
             }
             if (!balanced) _sink.SetTop(top);
         }
@@ -304,9 +352,9 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
                     DecodeMessage(mt, default, 0, sub, depth + 1, true, false);
                     if (FinishMessage(mt, sub))
                     {
-                        _sink.PushKey(f);
+                        PushKey(f);
                         _sink.PushValue(sub);
-                        _sink.SetPair(table);
+                        SetPair(table);
                     }
                 }
                 finally
@@ -360,7 +408,7 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
             var vr = new PbWireReader(data[valueStart..valueEnd], offset + valueStart);
             PushScalar(valueField, ref vr);
         }
-        _sink.SetPair(map);
+        SetPair(map);
         _sink.SetTop(top);
     }
 
@@ -376,9 +424,9 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
             if ((uint)f.Index < (uint)seen.Length && seen[f.Index]) continue;
             if (!HasDefault(f, type.Proto3)) continue;
             if ((uint)f.Index >= (uint)seen.Length && _sink.HasField(table, f)) continue;
-            _sink.PushKey(f);
+            PushKey(f);
             PushDefault(f, type.Proto3);
-            _sink.SetPair(table);
+            SetPair(table);
         }
     }
 
@@ -393,19 +441,19 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
     {
         switch (f.Type)
         {
-            case PbFieldType.Double: _sink.PushNumber(BitConverter.UInt64BitsToDouble(r.ReadFixed64())); break;
-            case PbFieldType.Float: _sink.PushNumber(BitConverter.UInt32BitsToSingle(r.ReadFixed32())); break;
-            case PbFieldType.Bool: _sink.PushBoolean(r.ReadVarint() != 0); break;
-            case PbFieldType.Int32: _sink.PushNumber((int)r.ReadVarint()); break;
-            case PbFieldType.UInt32: _sink.PushNumber((uint)r.ReadVarint()); break;
+            case PbFieldType.Double: PushNumber(BitConverter.UInt64BitsToDouble(r.ReadFixed64())); break;
+            case PbFieldType.Float: PushNumber(BitConverter.UInt32BitsToSingle(r.ReadFixed32())); break;
+            case PbFieldType.Bool: PushBoolean(r.ReadVarint() != 0); break;
+            case PbFieldType.Int32: PushNumber((int)r.ReadVarint()); break;
+            case PbFieldType.UInt32: PushNumber((uint)r.ReadVarint()); break;
             case PbFieldType.SInt32:
             {
                 uint z = (uint)r.ReadVarint();
-                _sink.PushNumber((int)(z >> 1) ^ -(int)(z & 1));
+                PushNumber((int)(z >> 1) ^ -(int)(z & 1));
                 break;
             }
-            case PbFieldType.Fixed32: _sink.PushNumber(r.ReadFixed32()); break;
-            case PbFieldType.SFixed32: _sink.PushNumber((int)r.ReadFixed32()); break;
+            case PbFieldType.Fixed32: PushNumber(r.ReadFixed32()); break;
+            case PbFieldType.SFixed32: PushNumber((int)r.ReadFixed32()); break;
             case PbFieldType.Int64: PushInt64(r.ReadVarint(), true); break;
             case PbFieldType.UInt64: PushInt64(r.ReadVarint(), false); break;
             case PbFieldType.SInt64:
@@ -489,11 +537,11 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
         string? d = f.DefaultValue;
         switch (f.Type)
         {
-            case PbFieldType.Bool: _sink.PushBoolean(d == "true"); return;
+            case PbFieldType.Bool: PushBoolean(d == "true"); return;
             case PbFieldType.String: PushText(d ?? ""); return;
             case PbFieldType.Bytes: _sink.PushBytes(d is null ? [] : Unescape(d)); return;
             case PbFieldType.Double:
-            case PbFieldType.Float: _sink.PushNumber(d is null ? 0 : ParseFloat(d)); return;
+            case PbFieldType.Float: PushNumber(d is null ? 0 : ParseFloat(d)); return;
             case PbFieldType.Enum:
             {
                 var et = Resolve(f) as PbEnumType;
@@ -509,8 +557,8 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
         {
             case PbFieldType.Int64 or PbFieldType.SInt64 or PbFieldType.SFixed64: PushInt64(bits, true); break;
             case PbFieldType.UInt64 or PbFieldType.Fixed64: PushInt64(bits, false); break;
-            case PbFieldType.UInt32 or PbFieldType.Fixed32: _sink.PushNumber((uint)bits); break;
-            default: _sink.PushNumber((int)bits); break;
+            case PbFieldType.UInt32 or PbFieldType.Fixed32: PushNumber((uint)bits); break;
+            default: PushNumber((int)bits); break;
         }
     }
 

@@ -108,7 +108,17 @@ internal static unsafe class PbKeys
 {
     public const int MaxCached = 1 << 20;
 
-    public static void Push(IntPtr L, int keys, PbField f, PbKeyCache? cache) => Push(L, keys, f.KeyId, f.NameUtf8, cache);
+    public static void Push(IntPtr L, int keys, PbField f, PbKeyCache? cache)
+    {
+        // A name already cached is one fetch; the field's bytes are only needed to store it the first time.
+        int id = f.KeyId;
+        if (keys != 0 && cache is not null && id <= MaxCached && cache.Has(id))
+        {
+            lua_rawgeti(L, keys, id);
+            return;
+        }
+        Push(L, keys, id, f.NameUtf8, cache);
+    }
 
     /// <summary>Pushes the name cached under id, storing it on first use; with a cache, a known id costs one call.</summary>
     public static void Push(IntPtr L, int keys, int id, byte[] utf8, PbKeyCache? cache)
