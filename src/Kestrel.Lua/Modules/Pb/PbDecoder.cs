@@ -283,7 +283,13 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
             _sink.NewTable();
             return;
         }
-        int item = _sink.NewTable(SizeHint(mt));
+        int item;
+        if (_lua is { } lua)
+        {
+            LuaNative.lua_createtable(lua.L, 0, SizeHint(mt));
+            item = LuaNative.lua_gettop(lua.L);
+        }
+        else item = _sink.NewTable(SizeHint(mt));
         DecodeMessage(mt, payload, at, item, depth + 1, true, false);
         FinishMessage(mt, item);
         _sink.SetTop(item);
@@ -291,6 +297,7 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
 
     private bool FinishMessage(PbMessageType mt, int table)
     {
+        if (_lua is { Hooks: false, DefaultMetatables: false }) return false;
         if (_quiet)
         {
             _sink.MarkDefaults(mt, table);
@@ -475,9 +482,13 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
     private void PushEnum(PbField f, ulong value)
     {
         var et = Resolve(f) as PbEnumType;
-        if (Options.EnumAsName && et is not null && et.TryNameKey(value, out var key)) _sink.PushCachedName(key.Utf8, key.KeyId);
+        if (Options.EnumAsName && et is not null && et.TryNameKey(value, out var key))
+        {
+            if (_lua is { } lua) PbKeys.Push(lua.L, lua.Keys, key.KeyId, key.Utf8, lua.KeyCache);
+            else _sink.PushCachedName(key.Utf8, key.KeyId);
+        }
         else PushInt64(value, false);
-        if (et is not null && !_quiet) _sink.FinishEnum(et);
+        if (et is not null && !_quiet && _lua is not { Hooks: false }) _sink.FinishEnum(et);
     }
 
     /// <summary>64-bit values: numbers in the number mode; in the text modes, numbers while they fit 32 bits, else '#' text.</summary>

@@ -4,7 +4,7 @@ namespace Kestrel.Lua.Modules.Pb;
 
 /// <summary>Encodes values read from an <see cref="IPbSource"/> against loaded types.</summary>
 /// <remarks>Error texts are those scripts of the usual module compare against.</remarks>
-public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter writer)
+public sealed unsafe class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter writer)
 {
     /// <summary>Deeper nesting than this is refused; it also stops tables that contain themselves.</summary>
     public const int MaxDepth = 100;
@@ -104,6 +104,15 @@ public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter w
     private void WriteMessage(PbField f, int v, int depth)
     {
         var t = MessageOf(f);
+        if (_lua is { HookEnv: 0 } lua && lua_type(lua.L, v) == LUA_TTABLE)
+        {
+            // Without hooks nothing is pushed here, and the nested message restores its own top.
+            Writer.WriteTag(f.Number, PbWireType.LengthDelimited);
+            int begun = Writer.BeginBlock();
+            if (t is not null) EncodeMessage(t, v, depth + 1);
+            Writer.EndBlock(begun);
+            return;
+        }
         int top = _src.Top;
         if (t is not null) v = _src.BeforeEncode(t, v);
         if (_src.Kind(v) != PbValueKind.Table) throw new PbException($"table expected at field '{f.Name}', got {_src.TypeName(v)}");
@@ -212,7 +221,7 @@ public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter w
             }
             case PbFieldType.Bool:
             {
-                bool b = _src.Kind(v) switch
+                bool b = _lua is { } lua && lua_type(lua.L, v) == LUA_TBOOLEAN ? lua_toboolean(lua.L, v) != 0 : _src.Kind(v) switch
                 {
                     PbValueKind.Boolean => _src.ToBoolean(v),
                     PbValueKind.Number => _src.ToNumber(v) != 0,
@@ -224,8 +233,17 @@ public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter w
             case PbFieldType.String:
             case PbFieldType.Bytes:
             {
-                if (_src.Kind(v) != PbValueKind.String) throw new PbException($"string expected for field '{f.Name}', got {_src.TypeName(v)}");
-                var bytes = _src.ToBytes(v);
+                ReadOnlySpan<byte> bytes;
+                if (_lua is { } lua && lua_type(lua.L, v) == LUA_TSTRING)
+                {
+                    byte* p = PbRaw.StringBytes(lua.L, v, out nuint len);
+                    bytes = new ReadOnlySpan<byte>(p, checked((int)len));
+                }
+                else
+                {
+                    if (_src.Kind(v) != PbValueKind.String) throw new PbException($"string expected for field '{f.Name}', got {_src.TypeName(v)}");
+                    bytes = _src.ToBytes(v);
+                }
                 Writer.WriteBytes(bytes);
                 return bytes.Length != 0;
             }
