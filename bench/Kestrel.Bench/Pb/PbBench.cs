@@ -14,6 +14,7 @@ namespace Kestrel.Bench.Pb;
 public sealed class PbBench : IBenchSuite
 {
     private const int Rounds = 15;
+    private const int WarmupRounds = 8;
     // Small rounds: the collector is stopped in them, so each round's garbage must fit in memory.
     private const int Messages = 2_000;
 
@@ -72,7 +73,10 @@ public sealed class PbBench : IBenchSuite
                 ("google_encode", () => Time(() => { for (int i = 0; i < Messages; i++) parsed.ToByteArray(); })),
                 ("google_decode", () => Time(() => { for (int i = 0; i < Messages; i++) GameTable.Parser.ParseFrom(bytes); })),
             };
-            foreach (var (_, round) in paths) round(); // warm-up: JIT tiers, LuaJIT traces
+            // Warm-up long enough for every path to reach its final JIT tier (the background compiler is
+            // slow on a busy machine) and for LuaJIT to trace the loops: steady state is what is compared.
+            for (int w = 0; w < WarmupRounds; w++)
+                foreach (var (_, round) in paths) round();
             collectNs.Clear();
             var ns = paths.ToDictionary(p => p.Name, _ => new List<double>());
             for (int r = 0; r < Rounds; r++)

@@ -83,6 +83,32 @@ public sealed class PbLuaTests : IDisposable
     }
 
     [Fact]
+    public void RepeatedFieldsSplitAcrossTheInputKeepTheirOrder()
+    {
+        // Concatenated messages merge: elements of one list come back in input order even when other
+        // fields, other lists, packed and unpacked runs of the same field, or a given table come between.
+        _lua.Run("""
+            local e = pb.encode
+            local bytes = e("kt.Player", { hand = { { rank = 1 }, { rank = 2 }, { rank = 3 } }, tags = { "a" }, loose = { 1 } })
+              .. e("kt.Player", { name = "n", loose = { 2, 3, 4 }, hand = { { rank = 4 } } })
+              .. e("kt.Player", { tags = { "b", "c", "d" }, scores = { 4 } }) .. e("kt.Player", { scores = { 5 }, best = { rank = 9 } })
+              .. "\136\1\6" .. e("kt.Player", { hand = { { rank = 5 } }, stats = { k = 1 } })
+            pb.option "no_default_values"
+            local want = { name = "n", hand = { { rank = 1 }, { rank = 2 }, { rank = 3 }, { rank = 4 }, { rank = 5 } },
+                           tags = { "a", "b", "c", "d" }, loose = { 1, 2, 3, 4 }, scores = { 4, 5, 6 }, best = { rank = 9 }, stats = { k = 1 } }
+            same(want, pb.decode("kt.Player", bytes))
+            local into = { hand = { { rank = 0 } }, scores = { 3 } }
+            pb.decode("kt.Player", bytes, into)
+            table.insert(want.hand, 1, { rank = 0 })
+            table.insert(want.scores, 1, 3)
+            same(want, into)
+            pb.option "auto_default_values"
+            local d = pb.decode("kt.Player", bytes)
+            assert(#d.hand == 5 and d.hand[5].rank == 5 and d.hand[5].suit == "SUIT_NONE" and #d.suits == 0 and d.ready == false)
+            """);
+    }
+
+    [Fact]
     public void OptionsChangeHowValuesComeBack()
     {
         _lua.Run("""

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Text;
+using Kestrel.Lua.Interop;
 
 namespace Kestrel.Lua.Modules.Pb;
 
@@ -12,6 +14,50 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
     public PbOptions Options { get; set; } = options;
 
     private IPbSink _sink = null!;
+    // The sink again when it is the Lua stack: the per-value pushes and stores then go to it directly
+    // instead of through the interface.
+    private LuaPbSink? _lua;
+
+    private void SetSink(IPbSink sink)
+    {
+        _sink = sink;
+        _lua = sink as LuaPbSink;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushNumber(double d)
+    {
+        if (_lua is { } lua) LuaNative.lua_pushnumber(lua.L, d);
+        else _sink.PushNumber(d);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushBoolean(bool b)
+    {
+        if (_lua is { } lua) LuaNative.lua_pushboolean(lua.L, b ? 1 : 0);
+        else _sink.PushBoolean(b);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushKey(PbField f)
+    {
+        if (_lua is { } lua) lua.PushKey(f);
+        else _sink.PushKey(f);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void SetPair(int table)
+    {
+        if (_lua is { } lua) PbRaw.lua_rawset(lua.L, table);
+        else _sink.SetPair(table);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void SetIndex(int table, int i)
+    {
+        if (_lua is { } lua) PbRaw.lua_rawseti(lua.L, table, i);
+        else _sink.SetIndex(table, i);
+    }
     // Set while building values scripts did not send (defaults of absent fields): hooks stay out of those.
     private bool _quiet;
     // Types whose default message is being built, so a type containing itself stops instead of recursing forever.
@@ -23,7 +69,7 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
     public void Decode(PbMessageType type, ReadOnlySpan<byte> data, IPbSink sink, int table, bool fresh = false, bool bare = false)
     {
         var (oldSink, oldQuiet) = (_sink, _quiet);
-        _sink = sink;
+        SetSink(sink);
         _quiet = false;
         try
         {
@@ -32,7 +78,8 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
         }
         finally
         {
-            (_sink, _quiet) = (oldSink, oldQuiet);
+            SetSink(oldSink);
+            _quiet = oldQuiet;
         }
     }
 
@@ -40,9 +87,9 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
     public void FillDefaults(PbMessageType type, IPbSink sink, int table)
     {
         var old = _sink;
-        _sink = sink;
+        SetSink(sink);
         try { ApplyDefaults(type, table, default); }
-        finally { _sink = old; }
+        finally { SetSink(old); }
     }
 
     /// <summary>
@@ -52,7 +99,7 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
     public bool PushAbsent(PbMessageType owner, PbField f, IPbSink sink)
     {
         var (oldSink, oldQuiet) = (_sink, _quiet);
-        _sink = sink;
+        SetSink(sink);
         _quiet = true;
         try
         {
@@ -70,7 +117,8 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
         }
         finally
         {
-            (_sink, _quiet) = (oldSink, oldQuiet);
+            SetSink(oldSink);
+            _quiet = oldQuiet;
         }
     }
 
@@ -88,10 +136,17 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
         bool fill = !bare && Options.FillsDefaults(type);
         bool arrays = !bare && Options.FillsArrays(type);
         bool messages = !bare && Options.DecodeDefaultMessage;
-        int count = type.Fields.Count;
-        // Knowing which fields this message set spares a table lookup per absent field afterwards.
-        Span<bool> seen = (fill || messages) && fresh ? (count <= 256 ? stackalloc bool[count] : new bool[count]) : default;
+        int count = type.FieldArray.Length;
+        // Knowing which fields this message set spares a table lookup per field: before the first store
+        // of a message or list field, and for each absent field afterwards.
+        Span<bool> seen = fresh ? (count <= 256 ? stackalloc bool[count] : new bool[count]) : default;
         var r = new PbWireReader(data, offset);
+        // Every field leaves the stack as it found it, so its top is read once for the whole message.
+        int top = _sink.Top;
+        // The list of the repeated field read last stays on the stack (at top + 1) while its elements
+        // follow one another, so each element is one store instead of a lookup of the list and its length.
+        PbField? runField = null;
+        int runLength = 0;
         while (!r.AtEnd)
         {
             var (number, wire, tagAt) = r.ReadTagAnyWire();
@@ -109,8 +164,28 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
                 continue;
             }
             if (f.Type == 0) throw WrongWire(f, PbWireType.Varint, wire, afterTag, false, unknownType: true);
-            int top = _sink.Top;
             var native = PbField.WireTypeOf(f.Type);
+            if (runField is not null)
+            {
+                if (f == runField && wire == native && f.Type != PbFieldType.Message)
+                {
+                    PushScalar(f, ref r);
+                    SetIndex(top + 1, ++runLength);
+                    continue;
+                }
+                if (f == runField && wire == native && Resolve(f) is PbMessageType { IsMapEntry: false } element)
+                {
+                    var payload = r.ReadLengthDelimited(out int at);
+                    DecodeNested(element, payload, at, depth);
+                    SetIndex(top + 1, ++runLength);
+                    _sink.SetTop(top + 1);
+                    continue;
+                }
+                runField = null;
+                _sink.SetTop(top);
+            }
+            // A singular scalar is a key, a value and one store: nothing is left to pop.
+            bool balanced = false;
             if (f.IsRepeated)
             {
                 var resolved = f.Type == PbFieldType.Message ? Resolve(f) : null;
@@ -133,13 +208,13 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
                         while (!pr.AtEnd)
                         {
                             PushScalar(f, ref pr);
-                            _sink.SetIndex(list, ++n);
+                            SetIndex(list, ++n);
                         }
                     }
                 }
                 else if (wire == native)
                 {
-                    int list = Container(table, f, false);
+                    int list = Known(seen, f) ? NewContainer(table, f, false) : Container(table, f, false);
                     if (f.Type == PbFieldType.Message)
                     {
                         var payload = r.ReadLengthDelimited(out int at);
@@ -147,6 +222,13 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
                     }
                     else PushScalar(f, ref r);
                     _sink.Append(list);
+                    if (list == top + 1 && (resolved is null || resolved is PbMessageType))
+                    {
+                        runField = f;
+                        runLength = _sink.Length(list);
+                        _sink.SetTop(list);
+                        balanced = true;
+                    }
                 }
                 else throw WrongWire(f, native, wire, afterTag, true);
             }
@@ -159,33 +241,36 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
                     if (Resolve(f) is PbMessageType mt)
                     {
                         // A repeated occurrence of a singular message merges into the first.
-                        int sub = _sink.GetOrCreateTable(table, f, out bool created, SizeHint(mt));
+                        bool created = Known(seen, f);
+                        int sub = created ? _sink.NewFieldTable(table, f, 0, SizeHint(mt)) : _sink.GetOrCreateTable(table, f, out created, SizeHint(mt));
                         DecodeMessage(mt, payload, at, sub, depth + 1, created, false);
                         if (FinishMessage(mt, sub))
                         {
-                            _sink.PushKey(f);
+                            PushKey(f);
                             _sink.PushValue(sub);
-                            _sink.SetPair(table);
+                            SetPair(table);
                         }
                     }
                     else _sink.GetOrCreateTable(table, f, out _); // its type is not loaded: an empty message
                 }
                 else
                 {
-                    _sink.PushKey(f);
+                    PushKey(f);
                     PushScalar(f, ref r);
-                    _sink.SetPair(table);
+                    SetPair(table);
+                    balanced = true;
                 }
-                if (!seen.IsEmpty) seen[f.Index] = true;
             }
+            if ((uint)f.Index < (uint)seen.Length) seen[f.Index] = true;
             if (f.OneofIndex >= 0 && type.OneofKey(f.OneofIndex) is { Length: > 0 } key)
             {
                 _sink.PushName(key);
                 _sink.PushName(f.NameUtf8);
-                _sink.SetPair(table);
+                SetPair(table);
             }
-            _sink.SetTop(top);
+            if (!balanced) _sink.SetTop(top);
         }
+        if (runField is not null) _sink.SetTop(top);
         if (fill) ApplyDefaults(type, table, fresh ? seen : null);
         if (arrays || messages) FillAbsent(type, table, fresh ? seen : null, arrays, messages, depth);
     }
@@ -198,7 +283,13 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
             _sink.NewTable();
             return;
         }
-        int item = _sink.NewTable(SizeHint(mt));
+        int item;
+        if (_lua is { } lua)
+        {
+            LuaNative.lua_createtable(lua.L, 0, SizeHint(mt));
+            item = LuaNative.lua_gettop(lua.L);
+        }
+        else item = _sink.NewTable(SizeHint(mt));
         DecodeMessage(mt, payload, at, item, depth + 1, true, false);
         FinishMessage(mt, item);
         _sink.SetTop(item);
@@ -206,6 +297,7 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
 
     private bool FinishMessage(PbMessageType mt, int table)
     {
+        if (_lua is { Hooks: false, DefaultMetatables: false }) return false;
         if (_quiet)
         {
             _sink.MarkDefaults(mt, table);
@@ -226,6 +318,17 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
         return n;
     }
 
+    /// <summary>Whether the field is known to be absent from the table: it is fresh and the field not yet met.</summary>
+    private static bool Known(Span<bool> seen, PbField f) => (uint)f.Index < (uint)seen.Length && !seen[f.Index];
+
+    /// <summary>A new list or map stored in a table known not to hold the field.</summary>
+    private int NewContainer(int table, PbField f, bool map)
+    {
+        int t = _sink.NewFieldTable(table, f, map ? 0 : 4, 0);
+        _sink.MarkContainer(t, map);
+        return t;
+    }
+
     private int Container(int table, PbField f, bool map)
     {
         int t = _sink.GetOrCreateTable(table, f, out bool created);
@@ -236,16 +339,18 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
     /// <summary>Empty tables for absent repeated and map fields, default messages for absent message fields.</summary>
     private void FillAbsent(PbMessageType type, int table, Span<bool> seen, bool arrays, bool messages, int depth)
     {
-        foreach (var f in type.Fields)
+        var fields = type.ContainersAndMessages;
+        if (fields.Length == 0) return;
+        int top = _sink.Top;
+        foreach (var f in fields)
         {
-            if (f.Type == PbFieldType.Message && Skipped(f)) continue;
-            int top = _sink.Top;
             if (f.IsRepeated)
             {
-                if (arrays) Container(table, f, f.Type == PbFieldType.Message && Resolve(f) is PbMessageType { IsMapEntry: true });
+                if (!arrays || (uint)f.Index < (uint)seen.Length && seen[f.Index] || f.Type == PbFieldType.Message && Skipped(f)) continue;
+                Container(table, f, f.Type == PbFieldType.Message && Resolve(f) is PbMessageType { IsMapEntry: true });
             }
-            else if (messages && f.Type == PbFieldType.Message && f.OneofIndex < 0
-                && !(seen.IsEmpty ? _sink.HasField(table, f) : seen[f.Index]) && Resolve(f) is PbMessageType mt
+            else if (!messages || f.Type != PbFieldType.Message || f.OneofIndex >= 0) continue;
+            else if (!((uint)f.Index < (uint)seen.Length ? seen[f.Index] : _sink.HasField(table, f)) && Resolve(f) is PbMessageType mt
                 && _defaultChain.Add(mt))
             {
                 try
@@ -254,9 +359,9 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
                     DecodeMessage(mt, default, 0, sub, depth + 1, true, false);
                     if (FinishMessage(mt, sub))
                     {
-                        _sink.PushKey(f);
+                        PushKey(f);
                         _sink.PushValue(sub);
-                        _sink.SetPair(table);
+                        SetPair(table);
                     }
                 }
                 finally
@@ -310,7 +415,7 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
             var vr = new PbWireReader(data[valueStart..valueEnd], offset + valueStart);
             PushScalar(valueField, ref vr);
         }
-        _sink.SetPair(map);
+        SetPair(map);
         _sink.SetTop(top);
     }
 
@@ -320,15 +425,15 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
     /// <param name="seen">Fields set by the decode of a fresh table; empty to look each one up instead.</param>
     private void ApplyDefaults(PbMessageType type, int table, Span<bool> seen)
     {
-        foreach (var f in type.Fields)
+        // Fields with presence (oneof members, proto3 optional) stay absent; so do messages and lists.
+        foreach (var f in type.PlainScalars)
         {
-            // Fields with presence (oneof members, proto3 optional) stay absent; so do messages and lists.
-            if (f.IsRepeated || f.Type is PbFieldType.Message or PbFieldType.Group or 0 || f.OneofIndex >= 0 || f.Proto3Optional) continue;
+            if ((uint)f.Index < (uint)seen.Length && seen[f.Index]) continue;
             if (!HasDefault(f, type.Proto3)) continue;
-            if (seen.IsEmpty ? _sink.HasField(table, f) : seen[f.Index]) continue;
-            _sink.PushKey(f);
+            if ((uint)f.Index >= (uint)seen.Length && _sink.HasField(table, f)) continue;
+            PushKey(f);
             PushDefault(f, type.Proto3);
-            _sink.SetPair(table);
+            SetPair(table);
         }
     }
 
@@ -343,19 +448,19 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
     {
         switch (f.Type)
         {
-            case PbFieldType.Double: _sink.PushNumber(BitConverter.UInt64BitsToDouble(r.ReadFixed64())); break;
-            case PbFieldType.Float: _sink.PushNumber(BitConverter.UInt32BitsToSingle(r.ReadFixed32())); break;
-            case PbFieldType.Bool: _sink.PushBoolean(r.ReadVarint() != 0); break;
-            case PbFieldType.Int32: _sink.PushNumber((int)r.ReadVarint()); break;
-            case PbFieldType.UInt32: _sink.PushNumber((uint)r.ReadVarint()); break;
+            case PbFieldType.Double: PushNumber(BitConverter.UInt64BitsToDouble(r.ReadFixed64())); break;
+            case PbFieldType.Float: PushNumber(BitConverter.UInt32BitsToSingle(r.ReadFixed32())); break;
+            case PbFieldType.Bool: PushBoolean(r.ReadVarint() != 0); break;
+            case PbFieldType.Int32: PushNumber((int)r.ReadVarint()); break;
+            case PbFieldType.UInt32: PushNumber((uint)r.ReadVarint()); break;
             case PbFieldType.SInt32:
             {
                 uint z = (uint)r.ReadVarint();
-                _sink.PushNumber((int)(z >> 1) ^ -(int)(z & 1));
+                PushNumber((int)(z >> 1) ^ -(int)(z & 1));
                 break;
             }
-            case PbFieldType.Fixed32: _sink.PushNumber(r.ReadFixed32()); break;
-            case PbFieldType.SFixed32: _sink.PushNumber((int)r.ReadFixed32()); break;
+            case PbFieldType.Fixed32: PushNumber(r.ReadFixed32()); break;
+            case PbFieldType.SFixed32: PushNumber((int)r.ReadFixed32()); break;
             case PbFieldType.Int64: PushInt64(r.ReadVarint(), true); break;
             case PbFieldType.UInt64: PushInt64(r.ReadVarint(), false); break;
             case PbFieldType.SInt64:
@@ -377,9 +482,13 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
     private void PushEnum(PbField f, ulong value)
     {
         var et = Resolve(f) as PbEnumType;
-        if (Options.EnumAsName && et is not null && et.TryNameKey(value, out var key)) _sink.PushCachedName(key.Utf8, key.KeyId);
+        if (Options.EnumAsName && et is not null && et.TryNameKey(value, out var key))
+        {
+            if (_lua is { } lua) PbKeys.Push(lua.L, lua.Keys, key.KeyId, key.Utf8, lua.KeyCache);
+            else _sink.PushCachedName(key.Utf8, key.KeyId);
+        }
         else PushInt64(value, false);
-        if (et is not null && !_quiet) _sink.FinishEnum(et);
+        if (et is not null && !_quiet && _lua is not { Hooks: false }) _sink.FinishEnum(et);
     }
 
     /// <summary>64-bit values: numbers in the number mode; in the text modes, numbers while they fit 32 bits, else '#' text.</summary>
@@ -439,11 +548,11 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
         string? d = f.DefaultValue;
         switch (f.Type)
         {
-            case PbFieldType.Bool: _sink.PushBoolean(d == "true"); return;
+            case PbFieldType.Bool: PushBoolean(d == "true"); return;
             case PbFieldType.String: PushText(d ?? ""); return;
             case PbFieldType.Bytes: _sink.PushBytes(d is null ? [] : Unescape(d)); return;
             case PbFieldType.Double:
-            case PbFieldType.Float: _sink.PushNumber(d is null ? 0 : ParseFloat(d)); return;
+            case PbFieldType.Float: PushNumber(d is null ? 0 : ParseFloat(d)); return;
             case PbFieldType.Enum:
             {
                 var et = Resolve(f) as PbEnumType;
@@ -459,8 +568,8 @@ public sealed class PbDecoder(PbSchema schema, PbOptions options)
         {
             case PbFieldType.Int64 or PbFieldType.SInt64 or PbFieldType.SFixed64: PushInt64(bits, true); break;
             case PbFieldType.UInt64 or PbFieldType.Fixed64: PushInt64(bits, false); break;
-            case PbFieldType.UInt32 or PbFieldType.Fixed32: _sink.PushNumber((uint)bits); break;
-            default: _sink.PushNumber((int)bits); break;
+            case PbFieldType.UInt32 or PbFieldType.Fixed32: PushNumber((uint)bits); break;
+            default: PushNumber((int)bits); break;
         }
     }
 

@@ -1,8 +1,10 @@
+using static Kestrel.Lua.Interop.LuaNative;
+
 namespace Kestrel.Lua.Modules.Pb;
 
 /// <summary>Encodes values read from an <see cref="IPbSource"/> against loaded types.</summary>
 /// <remarks>Error texts are those scripts of the usual module compare against.</remarks>
-public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter writer)
+public sealed unsafe class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter writer)
 {
     /// <summary>Deeper nesting than this is refused; it also stops tables that contain themselves.</summary>
     public const int MaxDepth = 100;
@@ -12,34 +14,53 @@ public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter w
     public PbWireWriter Writer { get; set; } = writer;
 
     private IPbSource _src = null!;
+    // The source again when it is the Lua stack: the per-field and per-number reads go to the C API
+    // directly instead of through the interface.
+    private LuaPbSource? _lua;
 
     /// <summary>Appends the encoding of the table at handle to the writer.</summary>
     public void Encode(PbMessageType type, IPbSource source, int table)
     {
-        var old = _src;
+        var (old, oldLua) = (_src, _lua);
         _src = source;
+        _lua = source as LuaPbSource;
         try
         {
             int v = _src.BeforeEncode(type, table);
             if (_src.Kind(v) != PbValueKind.Table) throw new PbException($"table expected, got {_src.TypeName(v)}");
             EncodeMessage(type, v, 1);
         }
-        finally { _src = old; }
+        finally { (_src, _lua) = (old, oldLua); }
     }
 
     /// <summary>Appends one field with the value at handle v (pb.pack), as a table would hold it.</summary>
     public void EncodeField(PbMessageType owner, PbField f, IPbSource source, int v)
     {
-        var old = _src;
+        var (old, oldLua) = (_src, _lua);
         _src = source;
+        _lua = source as LuaPbSource;
         try { EncodeFieldValue(owner, f, v, 1); }
-        finally { _src = old; }
+        finally { (_src, _lua) = (old, oldLua); }
     }
 
     private void EncodeMessage(PbMessageType type, int table, int depth)
     {
         if (depth > MaxDepth) throw new PbException($"message nesting deeper than {MaxDepth} in {type.FullName} (does a table contain itself?)");
         if (!_src.Reserve(12)) throw new PbException("Lua stack overflow while encoding");
+        if (_lua is { } lua)
+        {
+            // Each field's value is pushed at top + 1 and everything above top is dropped after it.
+            IntPtr L = lua.L;
+            int top = lua_gettop(L);
+            foreach (var f in type.NumberOrder)
+            {
+                PbKeys.Push(L, lua.Keys, f, lua.KeyCache);
+                lua_rawget(L, table);
+                if (lua_type(L, top + 1) != LUA_TNIL) EncodeFieldValue(type, f, top + 1, depth);
+                lua_settop(L, top);
+            }
+            return;
+        }
         foreach (var f in type.NumberOrder)
         {
             int v = _src.GetField(table, f);
@@ -83,6 +104,15 @@ public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter w
     private void WriteMessage(PbField f, int v, int depth)
     {
         var t = MessageOf(f);
+        if (_lua is { HookEnv: 0 } lua && lua_type(lua.L, v) == LUA_TTABLE)
+        {
+            // Without hooks nothing is pushed here, and the nested message restores its own top.
+            Writer.WriteTag(f.Number, PbWireType.LengthDelimited);
+            int begun = Writer.BeginBlock();
+            if (t is not null) EncodeMessage(t, v, depth + 1);
+            Writer.EndBlock(begun);
+            return;
+        }
         int top = _src.Top;
         if (t is not null) v = _src.BeforeEncode(t, v);
         if (_src.Kind(v) != PbValueKind.Table) throw new PbException($"table expected at field '{f.Name}', got {_src.TypeName(v)}");
@@ -103,26 +133,46 @@ public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter w
             if (n == 0 && !Options.EncodeDefaults) return;
             Writer.WriteTag(f.Number, PbWireType.LengthDelimited);
             int start = Writer.BeginBlock();
-            for (int i = 1; i <= n; i++)
+            // Each element leaves at most what it pushed above this top, so the top is read once.
+            int top = _src.Top;
+            if (_lua is { } lua)
             {
-                int top = _src.Top;
-                WriteScalar(f, _src.GetIndex(list, i));
-                _src.SetTop(top);
+                IntPtr L = lua.L;
+                for (int i = 1; i <= n; i++)
+                {
+                    lua_rawgeti(L, list, i);
+                    WriteScalar(f, top + 1);
+                    lua_settop(L, top);
+                }
+            }
+            else
+            {
+                for (int i = 1; i <= n; i++)
+                {
+                    WriteScalar(f, _src.GetIndex(list, i));
+                    _src.SetTop(top);
+                }
             }
             Writer.EndBlock(start);
             return;
         }
+        int itemsTop = _src.Top;
         for (int i = 1; i <= n; i++)
         {
-            int top = _src.Top;
-            int v = _src.GetIndex(list, i);
+            int v;
+            if (_lua is { } lua)
+            {
+                lua_rawgeti(lua.L, list, i);
+                v = itemsTop + 1;
+            }
+            else v = _src.GetIndex(list, i);
             if (f.Type == PbFieldType.Message) WriteMessage(f, v, depth);
             else
             {
                 Writer.WriteTag(f.Number, PbField.WireTypeOf(f.Type));
                 WriteScalar(f, v);
             }
-            _src.SetTop(top);
+            _src.SetTop(itemsTop);
         }
     }
 
@@ -171,7 +221,7 @@ public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter w
             }
             case PbFieldType.Bool:
             {
-                bool b = _src.Kind(v) switch
+                bool b = _lua is { } lua && lua_type(lua.L, v) == LUA_TBOOLEAN ? lua_toboolean(lua.L, v) != 0 : _src.Kind(v) switch
                 {
                     PbValueKind.Boolean => _src.ToBoolean(v),
                     PbValueKind.Number => _src.ToNumber(v) != 0,
@@ -183,16 +233,26 @@ public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter w
             case PbFieldType.String:
             case PbFieldType.Bytes:
             {
-                if (_src.Kind(v) != PbValueKind.String) throw new PbException($"string expected for field '{f.Name}', got {_src.TypeName(v)}");
-                var bytes = _src.ToBytes(v);
+                ReadOnlySpan<byte> bytes;
+                if (_lua is { } lua && lua_type(lua.L, v) == LUA_TSTRING)
+                {
+                    byte* p = PbRaw.StringBytes(lua.L, v, out nuint len);
+                    bytes = new ReadOnlySpan<byte>(p, checked((int)len));
+                }
+                else
+                {
+                    if (_src.Kind(v) != PbValueKind.String) throw new PbException($"string expected for field '{f.Name}', got {_src.TypeName(v)}");
+                    bytes = _src.ToBytes(v);
+                }
                 Writer.WriteBytes(bytes);
                 return bytes.Length != 0;
             }
             case PbFieldType.Enum:
             {
-                int top = _src.Top;
+                // Only a hook pushes anything here; without hooks the stack is left alone.
+                int top = _src.HasHooks ? _src.Top : 0;
                 ulong n = EnumNumber(f, v);
-                _src.SetTop(top);
+                if (top != 0) _src.SetTop(top);
                 Writer.WriteVarint(n);
                 return n != 0;
             }
@@ -225,6 +285,7 @@ public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter w
     /// <summary>Numbers, and strings the way Lua reads them as numbers ('#' integer text too).</summary>
     private double Number(PbField f, int v)
     {
+        if (_lua is { } lua && lua_type(lua.L, v) == LUA_TNUMBER) return lua_tonumber(lua.L, v);
         switch (_src.Kind(v))
         {
             case PbValueKind.Number: return _src.ToNumber(v);
@@ -242,6 +303,7 @@ public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter w
     /// <summary>An integer as 64 two's-complement bits; numbers are truncated, text may exceed what a double holds.</summary>
     private ulong Integer(PbField f, int v)
     {
+        if (_lua is { } lua && lua_type(lua.L, v) == LUA_TNUMBER) return FromDouble(lua_tonumber(lua.L, v));
         switch (_src.Kind(v))
         {
             case PbValueKind.Number: return FromDouble(_src.ToNumber(v));
@@ -283,6 +345,7 @@ public sealed class PbEncoder(PbSchema schema, PbOptions options, PbWireWriter w
     /// <summary>A name of the enum, or a number (text included) as unsigned 64 bits; may leave a hook's value pushed.</summary>
     private ulong EnumNumber(PbField f, int v)
     {
+        if (_lua is { HookEnv: 0 } lua && lua_type(lua.L, v) == LUA_TNUMBER) return FromDouble(lua_tonumber(lua.L, v));
         var et = f.Resolve(Schema) as PbEnumType;
         if (et is not null) v = _src.BeforeEncode(et, v);
         var kind = _src.Kind(v);

@@ -28,7 +28,8 @@ internal sealed unsafe class LuaPbSource : IPbSource
 
     public int Top => lua_gettop(L);
     public void SetTop(int top) => lua_settop(L, top);
-    public bool Reserve(int n) => lua_checkstack(L, n) != 0;
+    public bool Reserve(int n) => PbRaw.lua_checkstack(L, n) != 0;
+    public bool HasHooks => HookEnv != 0;
 
     public PbValueKind Kind(int v) => KindOf(L, v);
     public string TypeName(int v) => LuaNative.TypeName(L, v);
@@ -107,7 +108,17 @@ internal static unsafe class PbKeys
 {
     public const int MaxCached = 1 << 20;
 
-    public static void Push(IntPtr L, int keys, PbField f, PbKeyCache? cache) => Push(L, keys, f.KeyId, f.NameUtf8, cache);
+    public static void Push(IntPtr L, int keys, PbField f, PbKeyCache? cache)
+    {
+        // A name already cached is one fetch; the field's bytes are only needed to store it the first time.
+        int id = f.KeyId;
+        if (keys != 0 && cache is not null && id <= MaxCached && cache.Has(id))
+        {
+            lua_rawgeti(L, keys, id);
+            return;
+        }
+        Push(L, keys, id, f.NameUtf8, cache);
+    }
 
     /// <summary>Pushes the name cached under id, storing it on first use; with a cache, a known id costs one call.</summary>
     public static void Push(IntPtr L, int keys, int id, byte[] utf8, PbKeyCache? cache)
@@ -213,7 +224,7 @@ internal sealed unsafe class LuaPbSink : IPbSink
 
     public int Top => lua_gettop(L);
     public void SetTop(int top) => lua_settop(L, top);
-    public bool Reserve(int n) => lua_checkstack(L, n) != 0;
+    public bool Reserve(int n) => PbRaw.lua_checkstack(L, n) != 0;
 
     public void PushBoolean(bool b) => lua_pushboolean(L, b ? 1 : 0);
     public void PushNumber(double d) => lua_pushnumber(L, d);
@@ -250,6 +261,15 @@ internal sealed unsafe class LuaPbSink : IPbSink
         if (!created) return lua_gettop(L);
         lua_pop(L, 1);
         lua_createtable(L, Math.Clamp(items, 4, 1 << 16), 0);
+        PbKeys.Push(L, Keys, field, KeyCache);
+        lua_pushvalue(L, -2);
+        PbRaw.lua_rawset(L, table);
+        return lua_gettop(L);
+    }
+
+    public int NewFieldTable(int table, PbField field, int narr, int records)
+    {
+        lua_createtable(L, narr, records);
         PbKeys.Push(L, Keys, field, KeyCache);
         lua_pushvalue(L, -2);
         PbRaw.lua_rawset(L, table);

@@ -18,4 +18,6 @@ internal static unsafe partial class PbRaw
     [LibraryImport(LuaNative.Library, EntryPoint = "lua_objlen"), SuppressGCTransition] public static partial nuint TableLength(IntPtr L, int idx);
     [LibraryImport(LuaNative.Library, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static partial byte* StringBytes(IntPtr L, int idx, out nuint len);
     [LibraryImport(LuaNative.Library), SuppressGCTransition] public static partial int lua_next(IntPtr L, int idx);
+    // Growing the stack only reallocates it with the state's own allocator: no collector step, no Lua code.
+    [LibraryImport(LuaNative.Library), SuppressGCTransition] public static partial int lua_checkstack(IntPtr L, int sz);
 }

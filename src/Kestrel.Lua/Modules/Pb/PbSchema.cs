@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Kestrel.Lua.Modules.Pb;
@@ -73,6 +74,25 @@ public sealed class PbMessageType(string fullName, bool proto3) : PbType(fullNam
 
     /// <summary>Fields in declaration order.</summary>
     public IReadOnlyList<PbField> Fields => _fields;
+
+    private PbField[]? _fieldArray;
+
+    /// <summary>
+    /// The fields as an array, for the decoder's walks over every field of every message: a foreach over
+    /// the list interface would allocate an enumerator and dispatch twice per field. A snapshot, so a hook
+    /// that changes the type mid-walk does not disturb the walk.
+    /// </summary>
+    internal PbField[] FieldArray => _fieldArray ??= _fields.ToArray();
+
+    private PbField[]? _plainScalars, _containersAndMessages;
+
+    /// <summary>Singular scalars without presence: the fields an absent value may read as a default for.</summary>
+    internal PbField[] PlainScalars => _plainScalars ??= FieldArray.Where(f => !f.IsRepeated
+        && f.Type is not (PbFieldType.Message or PbFieldType.Group or 0) && f.OneofIndex < 0 && !f.Proto3Optional).ToArray();
+
+    /// <summary>Repeated fields and singular message fields outside a oneof: those absent ones read as empty.</summary>
+    internal PbField[] ContainersAndMessages => _containersAndMessages ??= FieldArray.Where(f => f.IsRepeated
+        || f.Type == PbFieldType.Message && f.OneofIndex < 0).ToArray();
     public List<string> OneofNames { get; } = new();
     private readonly Dictionary<int, PbField> _byNumber = new();
     private readonly Dictionary<string, PbField> _byName = new(StringComparer.Ordinal);
@@ -85,6 +105,7 @@ public sealed class PbMessageType(string fullName, bool proto3) : PbType(fullNam
     public void Add(PbField field)
     {
         _byNumberOrder = null;
+        _fieldArray = _plainScalars = _containersAndMessages = null;
         field.Index = _fields.Count;
         _fields.Add(field);
         _byNumber.TryAdd(field.Number, field);
@@ -105,6 +126,7 @@ public sealed class PbMessageType(string fullName, bool proto3) : PbType(fullNam
     {
         if (!_fields.Remove(field)) return false;
         _byNumberOrder = null;
+        _fieldArray = _plainScalars = _containersAndMessages = null;
         _byNumber.Remove(field.Number);
         _small = null;
         _byName.Remove(field.Name);
@@ -205,6 +227,7 @@ public sealed class PbField
     private int _resolvedVersion = -1;
     private PbType? _resolved;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal PbType? Resolve(PbSchema schema)
     {
         if (TypeName is null) return null;
@@ -221,14 +244,22 @@ public sealed class PbField
         t is not (PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message or PbFieldType.Group);
 
     /// <summary>The wire type a single value of t uses.</summary>
-    public static PbWireType WireTypeOf(PbFieldType t) => t switch
+    // Indexed by field type (0 and unknown types read as varint, as the switch this replaces did).
+    private static readonly PbWireType[] s_wireOf =
+    [
+        PbWireType.Varint, PbWireType.Fixed64, PbWireType.Fixed32, PbWireType.Varint, PbWireType.Varint,
+        PbWireType.Varint, PbWireType.Fixed64, PbWireType.Fixed32, PbWireType.Varint, PbWireType.LengthDelimited,
+        PbWireType.StartGroup, PbWireType.LengthDelimited, PbWireType.LengthDelimited, PbWireType.Varint,
+        PbWireType.Varint, PbWireType.Fixed32, PbWireType.Fixed64, PbWireType.Varint, PbWireType.Varint,
+    ];
+
+    // Asked for every value read or written: a table load, inlined.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static PbWireType WireTypeOf(PbFieldType t)
     {
-        PbFieldType.Double or PbFieldType.Fixed64 or PbFieldType.SFixed64 => PbWireType.Fixed64,
-        PbFieldType.Float or PbFieldType.Fixed32 or PbFieldType.SFixed32 => PbWireType.Fixed32,
-        PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message => PbWireType.LengthDelimited,
-        PbFieldType.Group => PbWireType.StartGroup,
-        _ => PbWireType.Varint,
-    };
+        var table = s_wireOf;
+        return (uint)t < (uint)table.Length ? table[(int)t] : PbWireType.Varint;
+    }
 
     /// <summary>The type name scripts see: the scalar's name, or the referenced full name.</summary>
     public string TypeDisplayName => TypeName ?? Type switch

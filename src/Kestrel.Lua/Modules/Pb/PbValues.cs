@@ -38,6 +38,8 @@ public interface IPbSource
     /// encode instead.
     /// </summary>
     int BeforeEncode(PbType type, int v);
+    /// <summary>Whether <see cref="BeforeEncode"/> may push anything (false spares reading the top around it).</summary>
+    bool HasHooks => true;
 }
 
 /// <summary>Where the decoder builds values: pushes, then stores the top into a table.</summary>
@@ -55,6 +57,11 @@ public interface IPbSink
     int GetOrCreateTable(int table, PbField field, out bool created, int records = 0);
     /// <summary>As <see cref="GetOrCreateTable"/> for a list about to receive <paramref name="items"/> values.</summary>
     int GetOrCreateList(int table, PbField field, out bool created, int items) => GetOrCreateTable(table, field, out created);
+    /// <summary>
+    /// Stores a new table (room for narr items and records entries) as the field of a table known not to hold
+    /// it, and pushes it.
+    /// </summary>
+    int NewFieldTable(int table, PbField field, int narr, int records) => GetOrCreateTable(table, field, out _, records);
     bool HasField(int table, PbField field);
     /// <summary>Pushes the field's name as a key, for a value pushed next and stored with <see cref="SetPair"/>.</summary>
     void PushKey(PbField field);

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 
 namespace Kestrel.Lua.Modules.Pb;
 
@@ -23,7 +24,21 @@ public ref struct PbWireReader(ReadOnlySpan<byte> data, int baseOffset = 0)
 
     // Messages name 1-based offsets in the outermost input, worded as scripts of the usual module expect them.
 
+    // Most tags, lengths and small numbers are one byte: that case stays inline in the caller.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong ReadVarint()
+    {
+        int pos = _pos;
+        var data = _data;
+        if ((uint)pos < (uint)data.Length && data[pos] < 0x80)
+        {
+            _pos = pos + 1;
+            return data[pos];
+        }
+        return ReadVarintLong();
+    }
+
+    private ulong ReadVarintLong()
     {
         int start = Position;
         ulong result = 0;
@@ -86,14 +101,17 @@ public ref struct PbWireReader(ReadOnlySpan<byte> data, int baseOffset = 0)
 
     /// <summary>As <see cref="ReadTag"/>, but an undefined wire type (6 or 7) comes back for the caller to name,
     /// with where the tag began.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public (int Field, PbWireType Wire, int At) ReadTagAnyWire()
     {
         int at = Position;
         ulong tag = ReadVarint();
         ulong field = tag >> 3;
-        if (field == 0 || field > 0x1FFFFFFF) throw new PbException($"invalid field number {field} at offset {at + 1}", at);
+        if (field == 0 || field > 0x1FFFFFFF) throw InvalidField(field, at);
         return ((int)field, (PbWireType)(int)(tag & 7), at);
     }
+
+    private static PbException InvalidField(ulong field, int at) => new($"invalid field number {field} at offset {at + 1}", at);
 
     public static PbException InvalidWire(PbWireType wire, int at) => new($"invalid wire type {(int)wire} at offset {at + 1}", at);
 
