@@ -27,14 +27,14 @@ public sealed class BotsTests : IDisposable
             """);
         string[] ports = [.. StartupContent.FreeServerPorts];
         using var good = DesktopProcess.WithEnvironment(new Dictionary<string, string> { ["KESTREL_DEPLOY"] = copies[0] },
-            ["bots", "2", "--minutes", "1.3", "--every", "15", "--data-dir", Path.Combine(_dir, "good"), .. ports]);
+            ["bots", "2", "--minutes", "2.5", "--every", "15", "--data-dir", Path.Combine(_dir, "good"), .. ports]);
         using var bad = DesktopProcess.WithEnvironment(new Dictionary<string, string> { ["KESTREL_DEPLOY"] = copies[1] },
             ["bots", "1", "--minutes", "0.6", "--every", "10", "--plan", never, "--data-dir", Path.Combine(_dir, "bad"), .. ports]);
 
         Assert.True(bad.WaitForExit(TimeSpan.FromSeconds(150)) == 1, bad.StandardOutput + bad.StandardError);
         Assert.Contains("bots: failed: bot-1: drive: failed", bad.StandardOutput);
 
-        int code = good.WaitForExit(TimeSpan.FromSeconds(240));
+        int code = good.WaitForExit(TimeSpan.FromSeconds(400));
         string output = good.StandardOutput;
         Assert.True(code == 0, $"exit {code}\n{output}\n{good.StandardError}");
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);

@@ -11,7 +11,10 @@ public sealed class PusherTableTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
+        // Every server on a free port: the product's own ports may be held by a running program.
         _settings.Config.GServer.Port = 0;
+        _settings.Config.FServer.Port = 0;
+        _settings.Config.ZServer.Port = 0;
         _settings.GameServers.ValidateKey = "pusher-key";
         _servers = new GameServers(GameServerOptions.For(_settings), _ => { });
         _servers.Start();

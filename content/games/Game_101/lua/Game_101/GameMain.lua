@@ -23,6 +23,7 @@ function Game101.OnEnter(ui, effects, packUrl)
         -- Four seats round the table, each its own copy of the seat template.
         for i = 1, Game101.seatCount do
             res:CreateGameResToParent(Game101.id, "Game101Seat", "Seat_" .. i, obj, function(t, seat)
+                Game101.PlaceSeat(seat, t.seat)
                 Game101.seats = Game101.seats + 1
                 if Game101.seats == Game101.seatCount then Game101.Ready("table") end
             end, { seat = i })
@@ -45,6 +46,18 @@ function Game101.OnEnter(ui, effects, packUrl)
     end)
     Util.Log("Game101.OnEnter")
     NetGServer.SitDown(Game101.tableId)
+end
+
+-- Seats round the felt: the player at the bottom, then counter-clockwise.
+Game101.SeatPlaces = { { 600, 470 }, { 950, 300 }, { 600, 140 }, { 250, 300 } }
+
+function Game101.PlaceSeat(seat, i)
+    if seat == nil or i == nil then return end
+    local at = Game101.SeatPlaces[i]
+    seat.Transform.LocalPosition = Vector3.New(at[1], at[2], 0)
+    local head = Util.Get(seat, "Head", LuaHelper.GetType("Kestrel.Stage.UI.UISprite"))
+    if head ~= nil then head.SpriteName = "head_" .. i end
+    Util.SetText(seat, "Name", i == 1 and "我" or ("座位 " .. i))
 end
 
 function Game101.Ready(part)
