@@ -37,6 +37,7 @@ public class CommandLineTests
     [InlineData("extra", "unexpected argument 'extra'")]
     [InlineData("--download-app file:///etc/passwd", "--download-app wants an http or https url")]
     [InlineData("--data-dir /proc/self/status", "--data-dir /proc/self/status is a file, not a folder")]
+    [InlineData("--data-dir /proc/self/status/kestrel/data", "/proc/self/status is a file, not a folder")]
     [InlineData("--drive /tmp", "drive file /tmp is a folder, not a file")]
     public void Refuses_bad_options_naming_them(string line, string message)
     {

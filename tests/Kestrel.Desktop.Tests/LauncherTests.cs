@@ -94,6 +94,29 @@ public class LauncherTests
     }
 
     [Fact]
+    public void The_launchers_help_names_every_bench_suite()
+    {
+        string config = Path.GetFileName(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)))!;
+        string bench = Path.Combine(RepositoryRoot(), "bench/Kestrel.Bench/bin", config, "net10.0/Kestrel.Bench.dll");
+        var psi = new ProcessStartInfo(DesktopProcess.Dotnet) { RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(bench);
+        psi.ArgumentList.Add("no-such-suite");
+        using var p = Process.Start(psi)!;
+        string refusal = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000) && p.ExitCode == 2, refusal);
+        string[] suites = refusal[(refusal.IndexOf("(have: ", StringComparison.Ordinal) + 7)..].TrimEnd().TrimEnd(')').Split(", ");
+        Assert.Contains("art", suites);
+
+        string overview = Launch(new Dictionary<string, string>(), "--help").Out;
+        string benchHelp = Launch(new Dictionary<string, string>(), "bench", "--help").Out;
+        foreach (string suite in suites)
+        {
+            Assert.Matches($@"bench \[SUITE\.\.\.\].*[ (]{suite}[,;)]", overview);
+            Assert.Matches($@"Suites:[^.]*\b{suite}\b", benchHelp.ReplaceLineEndings(" "));
+        }
+    }
+
+    [Fact]
     public async Task A_test_run_whose_filter_matches_nothing_fails()
     {
         string results = Directory.CreateTempSubdirectory("kestrel-launcher-").FullName;
