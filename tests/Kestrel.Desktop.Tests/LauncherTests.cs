@@ -43,6 +43,22 @@ public class LauncherTests
     }
 
     [Fact]
+    public void A_test_filter_in_two_words_is_refused_rather_than_cut()
+    {
+        // Results elsewhere: a launcher that took the line would clear those of the run around this one.
+        string results = Directory.CreateTempSubdirectory("kestrel-launcher-").FullName;
+        try
+        {
+            var (code, output, err) = Launch(new Dictionary<string, string> { ["KESTREL_TEST_NO_BUILD"] = "1", ["KESTREL_TEST_RESULTS"] = results },
+                "test", "FullyQualifiedName~No_such", "test");
+            Assert.True(code == 2, $"exit {code}:\n{output}{err}");
+            Assert.Equal("kestrel test: takes one FILTER, not 2 arguments (quote a filter that holds spaces)", err.Trim());
+            Assert.Equal("", output);
+        }
+        finally { Directory.Delete(results, true); }
+    }
+
+    [Fact]
     public void A_bad_run_option_is_reported_before_anything_is_packed()
     {
         // A content folder that is not there: packing it first would fail with another message.
