@@ -23,8 +23,9 @@ public static class CommandLine
                                 Art (every generated picture, scrollable), ArtTable (a table laid
                                 with them), PayCheck (the desktop's pay dialog over a sample order), BookCurl (a
                                 page-turning book held half-turned) or 161MJ (the stand-alone coin-flip table)
-          --drive FILE          play a scripted session: one step per line (wait, waitfor, text, log, click, drag, scroll,
-                                key, type, paste, pause, resume, blur, focus, shot, quit); a step that misses exits 3
+          --drive FILE          play a scripted session: one step per line (wait, waitfor, text, log, click, drag, hold,
+                                stroke, scroll, key, type, paste, pause, resume, blur, focus, shot, quit); a step
+                                that misses exits 3
           --edition android|ios which edition of the hall the program is (default android)
           --platform-setting NAME=VALUE
                                 a setting of the in-process local platform (repeatable); with a dev scene it
@@ -86,7 +87,13 @@ public static class CommandLine
                     string dir = Value();
                     if (dir.Length == 0) throw new UsageException("--data-dir needs a folder");
                     if (File.Exists(dir)) throw new UsageException($"--data-dir {dir} is a file, not a folder");
-                    o = o with { DataDir = Path.GetFullPath(dir) };
+                    string full = Path.GetFullPath(dir);
+                    // A file higher up would otherwise surface as "could not find a part of the path".
+                    for (string? up = Path.GetDirectoryName(full); up != null; up = Path.GetDirectoryName(up))
+                    {
+                        if (File.Exists(up)) throw new UsageException($"--data-dir {dir}: {up} is a file, not a folder");
+                    }
+                    o = o with { DataDir = full };
                     break;
                 case "--scene":
                     string scene = Value();

@@ -40,7 +40,10 @@ public static class DownloadCommand
                         return Bad(error, $"--parts wants a whole number from 1 to {DownLoadSettings.MaxParts}, not '{args[i]}'");
                     break;
                 case "--data-dir" when i + 1 < args.Length:
-                    dataDir = Path.GetFullPath(args[++i]);
+                    string dir = args[++i];
+                    if (dir.Length == 0) return Bad(error, "--data-dir needs a folder");
+                    if (File.Exists(dir)) return Bad(error, $"--data-dir {dir} is a file, not a folder");
+                    dataDir = Path.GetFullPath(dir);
                     break;
                 default:
                     if (arg.StartsWith("--", StringComparison.Ordinal))
@@ -54,8 +57,11 @@ public static class DownloadCommand
                     break;
             }
         }
-        if (url == null || file == null)
+        if (url == null || file == null || file.Length == 0)
             return Bad(error, "needs a URL and a FILE");
+        // Found out only at the join otherwise, after the whole download, with its parts left beside the folder.
+        if (Directory.Exists(file))
+            return Bad(error, $"{file} is a folder; FILE names the file to write");
         string target = Path.GetFullPath(file);
 
         var log = new StageLog();

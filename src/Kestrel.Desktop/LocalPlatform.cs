@@ -19,6 +19,9 @@ public static class LocalPlatform
         var scratch = new PlatformSettings();
         foreach (string a in assignments)
         {
+            int eq = a.IndexOf('=');
+            if (eq > 0 && UnknownSetting(a[..eq]) is { } unknown)
+                throw new UsageException($"--platform-setting {unknown}");
             try
             {
                 SettingAssigner.Assign(scratch, a);
@@ -29,6 +32,41 @@ public static class LocalPlatform
                 throw new UsageException($"--platform-setting {e.Message}");
             }
         }
+    }
+
+    /// <summary>
+    /// Why <paramref name="name"/> is no setting, with the names it is likely a slip of, or null for a known name.
+    /// The platform's own refusal lists all of its couple of hundred names, which buries the one meant.
+    /// </summary>
+    internal static string? UnknownSetting(string name)
+    {
+        var names = SettingAssigner.Names();
+        if (names.Contains(name, StringComparer.OrdinalIgnoreCase))
+            return null;
+        var near = names.Select(n => (Name: n, Distance: EditDistance(n.ToLowerInvariant(), name.ToLowerInvariant())))
+            .Where(c => c.Distance <= Math.Max(2, name.Length / 4))
+            .OrderBy(c => c.Distance).ThenBy(c => c.Name, StringComparer.Ordinal)
+            .Take(3).Select(c => c.Name).ToList();
+        return $"unknown setting '{name}'" + (near.Count > 0 ? $" (did you mean {string.Join(" or ", near)}?)" : "") +
+               "; './kestrel platform --setting help' lists the settings";
+    }
+
+    private static int EditDistance(string a, string b)
+    {
+        var row = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) row[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            int diagonal = row[0];
+            row[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
     }
 
     /// <summary>Starts the platform with the deployment's values and the assignments applied.</summary>

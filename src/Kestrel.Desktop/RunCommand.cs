@@ -18,6 +18,25 @@ public static class RunCommand
             error.WriteLine($"kestrel: {badShot}");
             return 1;
         }
+        // The data folder is checked before the local platform takes its ports and prints its addresses, so a
+        // folder that cannot be used is the one line the run ends with.
+        var paths = StagePaths.CreateDefault(options.DataDir, LocalPlatform.ApplicationPackage());
+        try
+        {
+            GC.KeepAlive(paths.PersistentDataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"kestrel: cannot use the data folder {options.DataDir ?? "under $XDG_DATA_HOME"}: {e.Message}");
+            return 1;
+        }
+        // A first start must write the hall into the folder; finding out after the download helps no one. An
+        // installed hall may still run from a folder that takes no writes.
+        if (DataFolderCheck.Unwritable(paths.PersistentDataPath) is { } unwritable && !DataFolderCheck.HoldsInstall(paths.PersistentDataPath))
+        {
+            error.WriteLine($"kestrel: cannot use the data folder {paths.PersistentDataPath}: it cannot be written ({unwritable}) and holds no installed hall");
+            return 1;
+        }
         var log = new StageLog();
         LocalServers? platform = null;
         try
@@ -38,7 +57,7 @@ public static class RunCommand
         }
         try
         {
-            return Run(options, error, log);
+            return Run(options, paths, error, log);
         }
         finally
         {
@@ -46,7 +65,7 @@ public static class RunCommand
         }
     }
 
-    private static int Run(DesktopOptions options, TextWriter error, StageLog log)
+    private static int Run(DesktopOptions options, StagePaths paths, TextWriter error, StageLog log)
     {
         IStageBackend backend;
         Font? defaultFont = null;
@@ -96,26 +115,18 @@ public static class RunCommand
             clock = new SystemClock();
         }
 
+        // An installed application package, when usable, is what the start reads from.
         string? package = StartPackage(options.DataDir, log);
+        paths = StagePaths.CreateDefault(options.DataDir, package);
         var capture = new FrameCapture();
         using var _ = backend;
         using var host = new StageHost(backend, clock, new StageOptions
         {
             Log = log,
             DisposesResources = true,
-            Paths = StagePaths.CreateDefault(options.DataDir, package),
+            Paths = paths,
         });
         backend.TargetFrameRate = FrameRate;
-        // The device side keeps its files in the data folder: one that cannot be made ends the run here.
-        try
-        {
-            GC.KeepAlive(host.Paths.PersistentDataPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"kestrel: cannot use the data folder {options.DataDir ?? "under $XDG_DATA_HOME"}: {e.Message}");
-            return 1;
-        }
         // The web views' pages share one browser, which goes with the run.
         using var webViews = new Browser.ChromiumWebViews(Environment.GetEnvironmentVariable, host.Log.Log);
         HostServices.Attach(host, new HostServices
@@ -148,13 +159,6 @@ public static class RunCommand
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"kestrel: cannot use the data folder {options.DataDir ?? "under $XDG_DATA_HOME"}: {e.Message}");
-            return 1;
-        }
-        // A first start must write the hall into the folder; finding out after the download helps no one. An
-        // installed hall may still run from a folder that takes no writes.
-        if (DataFolderCheck.Unwritable(host.Paths.PersistentDataPath) is { } unwritable && !DataFolderCheck.HoldsInstall(host.Paths.PersistentDataPath))
-        {
-            error.WriteLine($"kestrel: cannot use the data folder {host.Paths.PersistentDataPath}: it cannot be written ({unwritable}) and holds no installed hall");
             return 1;
         }
 

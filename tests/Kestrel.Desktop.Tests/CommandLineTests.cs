@@ -37,10 +37,15 @@ public class CommandLineTests
     [InlineData("extra", "unexpected argument 'extra'")]
     [InlineData("--download-app file:///etc/passwd", "--download-app wants an http or https url")]
     [InlineData("--data-dir /proc/self/status", "--data-dir /proc/self/status is a file, not a folder")]
+    [InlineData("--data-dir /proc/self/status/kestrel/data", "/proc/self/status is a file, not a folder")]
     [InlineData("--drive /tmp", "drive file /tmp is a folder, not a file")]
+    // A slip is named with what it is near, not buried in the list of every setting.
+    [InlineData("--platform-setting Config.GServer.Prot=0", "unknown setting 'Config.GServer.Prot' (did you mean Config.GServer.Port or ")]
+    [InlineData("--platform-setting NoSuchThing=1", "unknown setting 'NoSuchThing'; './kestrel platform --setting help' lists the settings")]
     public void Refuses_bad_options_naming_them(string line, string message)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.ParseRun(line.Split(' ')));
         Assert.Contains(message, e.Message);
+        Assert.True(e.Message.Length < 300, e.Message);
     }
 }

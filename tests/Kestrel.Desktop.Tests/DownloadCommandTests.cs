@@ -112,3 +112,22 @@ public sealed class DownloadCommandTests : IAsyncLifetime
         return memory.ToArray();
     }
 }
+
+/// <summary>Command lines the download refuses before it fetches anything.</summary>
+public class DownloadCommandUsageTests
+{
+    [Theory]
+    [InlineData("http://127.0.0.1:1/x|", "needs a URL and a FILE")]
+    [InlineData("http://127.0.0.1:1/x|{tmp}", "{tmp} is a folder; FILE names the file to write")]
+    [InlineData("http://127.0.0.1:1/x|{tmp}/f|--data-dir|", "--data-dir needs a folder")]
+    [InlineData("http://127.0.0.1:1/x|{tmp}/f|--data-dir|/proc/self/status", "--data-dir /proc/self/status is a file, not a folder")]
+    public void A_bad_command_line_is_a_usage_error(string line, string message)
+    {
+        string tmp = Path.TrimEndingDirectorySeparator(Path.GetTempPath());
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(2, DownloadCommand.Run(line.Replace("{tmp}", tmp).Split('|'), output, error));
+        Assert.Contains("kestrel download: " + message.Replace("{tmp}", tmp), error.ToString());
+        Assert.Equal("", output.ToString());
+    }
+}

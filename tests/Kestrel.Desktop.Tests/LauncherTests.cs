@@ -43,6 +43,22 @@ public class LauncherTests
     }
 
     [Fact]
+    public void A_test_filter_in_two_words_is_refused_rather_than_cut()
+    {
+        // Results elsewhere: a launcher that took the line would clear those of the run around this one.
+        string results = Directory.CreateTempSubdirectory("kestrel-launcher-").FullName;
+        try
+        {
+            var (code, output, err) = Launch(new Dictionary<string, string> { ["KESTREL_TEST_NO_BUILD"] = "1", ["KESTREL_TEST_RESULTS"] = results },
+                "test", "FullyQualifiedName~No_such", "test");
+            Assert.True(code == 2, $"exit {code}:\n{output}{err}");
+            Assert.Equal("kestrel test: takes one FILTER, not 2 arguments (quote a filter that holds spaces)", err.Trim());
+            Assert.Equal("", output);
+        }
+        finally { Directory.Delete(results, true); }
+    }
+
+    [Fact]
     public void A_bad_run_option_is_reported_before_anything_is_packed()
     {
         // A content folder that is not there: packing it first would fail with another message.
@@ -91,6 +107,29 @@ public class LauncherTests
         Assert.Equal("# platform", stdout.Trim());
         Assert.StartsWith("kestrel bench: platform: failed: the platform did not start", err.Trim());
         Assert.Single(err.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void The_launchers_help_names_every_bench_suite()
+    {
+        string config = Path.GetFileName(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)))!;
+        string bench = Path.Combine(RepositoryRoot(), "bench/Kestrel.Bench/bin", config, "net10.0/Kestrel.Bench.dll");
+        var psi = new ProcessStartInfo(DesktopProcess.Dotnet) { RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(bench);
+        psi.ArgumentList.Add("no-such-suite");
+        using var p = Process.Start(psi)!;
+        string refusal = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000) && p.ExitCode == 2, refusal);
+        string[] suites = refusal[(refusal.IndexOf("(have: ", StringComparison.Ordinal) + 7)..].TrimEnd().TrimEnd(')').Split(", ");
+        Assert.Contains("art", suites);
+
+        string overview = Launch(new Dictionary<string, string>(), "--help").Out;
+        string benchHelp = Launch(new Dictionary<string, string>(), "bench", "--help").Out;
+        foreach (string suite in suites)
+        {
+            Assert.Matches($@"bench \[SUITE\.\.\.\].*[ (]{suite}[,;)]", overview);
+            Assert.Matches($@"Suites:[^.]*\b{suite}\b", benchHelp.ReplaceLineEndings(" "));
+        }
     }
 
     [Fact]

@@ -99,6 +99,8 @@ public partial class ProgramTests
         Assert.True(code == 1, $"exit {code}; stderr:\n{err}");
         Assert.Contains($"cannot use the data folder {dir}", err);
         Assert.DoesNotContain("   at ", err);
+        // Refused before the local platform took its ports or said where it listens.
+        Assert.DoesNotContain("platform:", err);
     }
 
     [LibraryImport("libc", EntryPoint = "kill")]

@@ -26,8 +26,12 @@ public sealed class DriveScript
     public string File { get; }
     public IReadOnlyList<DriveStep> Steps { get; }
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     public static DriveScript Load(string path)
     {
+        if (path.Length == 0)
+            throw new UsageException("--drive needs a file");
         var info = new FileInfo(path);
         if (Directory.Exists(path))
             throw new UsageException($"drive file {path} is a folder, not a file");
@@ -38,7 +42,15 @@ public sealed class DriveScript
         string text;
         try
         {
-            text = System.IO.File.ReadAllText(path, Encoding.UTF8);
+            // Strict UTF-8: another encoding's byte-order mark or stray bytes would turn steps into nonsense
+            // that is then reported as an unknown step.
+            byte[] bytes = System.IO.File.ReadAllBytes(path);
+            int bom = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+            text = StrictUtf8.GetString(bytes, bom, bytes.Length - bom);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new UsageException($"drive file {path} is not UTF-8 text");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -84,15 +84,15 @@ public sealed partial class DriveProgramTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Config.NoSuch=1", "unknown setting 'Config.NoSuch'; known settings: ")]
+    [InlineData("Config.NoSuch=1", "unknown setting 'Config.NoSuch'; './kestrel platform --setting help' lists the settings")]
+    [InlineData("Config.Sheild=true", "unknown setting 'Config.Sheild' (did you mean Config.Shield")]
     [InlineData("Config.Shield=maybe", "setting 'Config.Shield' takes true or false, not 'maybe'")]
     [InlineData("Shield", "'Shield' is not NAME=VALUE")]
-    public void A_bad_platform_setting_is_a_usage_error_listing_the_names(string setting, string message)
+    public void A_bad_platform_setting_is_a_usage_error_naming_where_the_names_are(string setting, string message)
     {
         var (code, _, err) = DesktopProcess.Run(false, "run", "--headless", "--platform-setting", setting);
         Assert.Equal(2, code);
         Assert.Contains(message, err);
-        if (message.Contains("known settings")) Assert.Contains("Config.Shield", err);
     }
 
     [Fact]

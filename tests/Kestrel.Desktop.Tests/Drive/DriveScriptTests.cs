@@ -92,11 +92,33 @@ public sealed class DriveScriptTests
         Assert.Contains(message, e.Message);
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0xFF, 0xFE, (byte)'w', 0, (byte)'a', 0 }, "is not UTF-8 text")] // UTF-16 with its mark
+    [InlineData(new byte[] { (byte)'w', (byte)'a', (byte)'i', (byte)'t', (byte)' ', 0xC3, 0x28 }, "is not UTF-8 text")]
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF, (byte)'q', (byte)'u', (byte)'i', (byte)'t' }, null)] // UTF-8's own mark is fine
+    public void A_drive_file_is_read_as_utf8_only(byte[] bytes, string? message)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"kestrel-drive-{Guid.NewGuid():N}.drive");
+        File.WriteAllBytes(path, bytes);
+        try
+        {
+            if (message == null)
+            {
+                Assert.Equal(DriveStepKind.Quit, Assert.Single(DriveScript.Load(path).Steps).Kind);
+                return;
+            }
+            var e = Assert.Throws<UsageException>(() => DriveScript.Load(path));
+            Assert.Equal($"drive file {path} {message}", e.Message);
+        }
+        finally { File.Delete(path); }
+    }
+
     [Fact]
     public void A_missing_drive_file_is_a_usage_error()
     {
         string path = Path.Combine(Path.GetTempPath(), $"kestrel-no-such-{Guid.NewGuid():N}.drive");
         var e = Assert.Throws<UsageException>(() => DriveScript.Load(path));
         Assert.Equal($"drive file {path} does not exist", e.Message);
+        Assert.Equal("--drive needs a file", Assert.Throws<UsageException>(() => DriveScript.Load("")).Message);
     }
 }
