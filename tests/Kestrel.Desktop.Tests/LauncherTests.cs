@@ -84,6 +84,15 @@ public class LauncherTests
             var (code, _, err) = Launch(new Dictionary<string, string> { ["KESTREL_DEPLOY"] = deploy, ["KESTREL_CONTENT"] = Path.Combine(dir, "missing") }, "pack");
             Assert.Equal(1, code);
             Assert.Contains($"content folder {Path.Combine(dir, "missing")} does not exist", err);
+
+            // A deployment file of the wrong shape is the user's mistake, told in one line, never a crash.
+            foreach (var (text, told) in new[] { ("[]", "is not a JSON object of settings"), ("{\"BundleKey\": 7}", "\"BundleKey\" is not a text") })
+            {
+                string bad = Path.Combine(dir, "bad-deploy.json");
+                File.WriteAllText(bad, text);
+                var (badCode, _, badErr) = Launch(new Dictionary<string, string> { ["KESTREL_DEPLOY"] = bad }, "pack");
+                Assert.True(badCode == 1 && badErr.Contains(told, StringComparison.Ordinal) && !badErr.Contains("Unhandled", StringComparison.Ordinal), badErr);
+            }
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -77,28 +77,26 @@ public static class Program
         }
     }
 
-    private static string? OptionalDeployValue(string path, string name)
-    {
-        try
-        {
-            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
-            return doc.RootElement.TryGetProperty(name, out var v) && v.GetString() is { Length: > 0 } s ? s : null;
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            throw new PackException($"deployment file {path} is not valid JSON: {e.Message}");
-        }
-    }
+    private static string? OptionalDeployValue(string path, string name) => DeployString(path, name);
 
     /// <summary>One string value of the deployment file; its value is never printed.</summary>
-    private static string DeployValue(string path, string name)
+    private static string DeployValue(string path, string name) =>
+        DeployString(path, name) ?? throw new PackException($"deployment file {path} has no \"{name}\"");
+
+    // A deployment file is a JSON object of settings; anything else (an array, a number where a text belongs) is the
+    // user's mistake, told as such rather than as a crash.
+    private static string? DeployString(string path, string name)
     {
         try
         {
             using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
-            return doc.RootElement.TryGetProperty(name, out var v) && v.GetString() is { Length: > 0 } s
-                ? s
-                : throw new PackException($"deployment file {path} has no \"{name}\"");
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object)
+                throw new PackException($"deployment file {path} is not a JSON object of settings");
+            if (!doc.RootElement.TryGetProperty(name, out var v))
+                return null;
+            if (v.ValueKind != System.Text.Json.JsonValueKind.String)
+                throw new PackException($"deployment file {path}: \"{name}\" is not a text");
+            return v.GetString() is { Length: > 0 } s ? s : null;
         }
         catch (System.Text.Json.JsonException e)
         {
