@@ -81,6 +81,12 @@ public sealed class ArtGeneratorTests
             Assert.Contains("'coins.size' must be between 32 and 512, got 9000", err.ToString());
             Assert.False(Directory.Exists(Path.Combine(dir, "out")));
 
+            // A misspelt atlas name is refused before anything is drawn.
+            err = new StringWriter();
+            Assert.Equal(2, Program.Run([Path.Combine(dir, "out"), "--only", "table,nosuch"], TextWriter.Null, err));
+            Assert.Contains("no atlas named nosuch (there are: table,", err.ToString());
+            Assert.False(Directory.Exists(Path.Combine(dir, "out")));
+
             string saved = Environment.GetEnvironmentVariable(FontLocator.EnvironmentVariable) ?? "";
             Environment.SetEnvironmentVariable(FontLocator.EnvironmentVariable, Path.Combine(dir, "nofont.ttf"));
             try

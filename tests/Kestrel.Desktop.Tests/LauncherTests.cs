@@ -42,6 +42,16 @@ public class LauncherTests
         Assert.Equal($"kestrel: the deployment file {deploy} {why}", err.TrimEnd('\n').Split('\n').Single().Split(" (")[0]);
     }
 
+    [Theory]
+    [InlineData("--minutes", "abc")]
+    [InlineData("--seed", "1.5")]
+    public void A_fuzz_option_with_a_bad_value_names_the_value(string option, string value)
+    {
+        var (code, _, err) = Launch(new Dictionary<string, string>(), "fuzz", "packet-split", option, value);
+        Assert.True(code == 2, err);
+        Assert.StartsWith($"kestrel fuzz: bad value '{value}' for {option}", err);
+    }
+
     [Fact]
     public void A_test_filter_in_two_words_is_refused_rather_than_cut()
     {

@@ -69,6 +69,12 @@ public static class Program
             try
             {
                 var p = parameters != null && File.Exists(parameters) ? ArtParameters.Load(parameters) : ArtParameters.Defaults;
+                // A misspelt atlas would otherwise draw nothing and still say it succeeded.
+                if (only != null && only.Except(ArtGenerator.AtlasNames(p, glyphs)).ToList() is { Count: > 0 } unknown)
+                {
+                    error.WriteLine($"kestrel art: no atlas named {string.Join(", ", unknown)} (there are: {string.Join(", ", ArtGenerator.AtlasNames(p, glyphs))})");
+                    return 2;
+                }
                 var clock = Stopwatch.StartNew();
                 var atlases = ArtGenerator.Generate(p, glyphs, only);
                 ArtGenerator.Write(atlases, outDir);

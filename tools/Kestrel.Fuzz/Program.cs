@@ -40,6 +40,9 @@ for (int i = 1; i < args.Length; i++)
         case "--seconds" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0: seconds = s; i++; break;
         case "--seed" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n): seed = n; i++; break;
         case "--corpus" when value.Length > 0: corpus = value; i++; break;
+        case "--minutes" or "--seconds" or "--seed" or "--corpus":
+            Console.Error.WriteLine($"kestrel fuzz: bad value '{value}' for {args[i]}\n{Usage}");
+            return 2;
         default:
             Console.Error.WriteLine($"kestrel fuzz: bad option '{args[i]}'\n{Usage}");
             return 2;
