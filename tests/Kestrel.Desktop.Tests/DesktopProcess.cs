@@ -119,7 +119,7 @@ public sealed class DesktopProcess : IDisposable
             {
                 _process.WaitForExit();
                 if (Count(text) < times)
-                    throw new InvalidOperationException($"the program exited ({_process.ExitCode}) before writing '{text}' {times} times; stderr:\n{StandardError}");
+                    throw new InvalidOperationException($"the program exited ({_process.ExitCode}) before writing '{text}' {times} times; stderr:\n{StandardError}\nstdout:\n{StandardOutput}");
             }
         }
         finally

@@ -24,7 +24,7 @@ public sealed class StartupBoxTests : IDisposable
             .. StartupContent.FreeServerPorts]);
         int code = program.WaitForExit();
         string err = program.StandardError;
-        Assert.True(code == 0, $"exit {code}; stderr:\n{err}");
+        Assert.True(code == 0, $"exit {code}; stderr:\n{err}\nstdout:\n{program.StandardOutput}");
         Assert.Contains("drive: click LoadingView/SystemBox/Button_Close", err);
         Assert.DoesNotContain("drive: failed", err);
         Assert.DoesNotContain("HallManager.OnInitOK", err);

@@ -25,6 +25,36 @@ internal static class StartupContent
     // The content copy behind each deployment file made here, so a program started with that file is told it too.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_contentOf = new(StringComparer.Ordinal);
 
+    private static readonly HashSet<int> s_handedOut = [];
+
+    /// <summary>
+    /// A port free now and below the range the system gives outgoing connections their source ports from: the
+    /// port is packed into the content and bound only later, and a port of that range (what binding port 0 gives)
+    /// can meanwhile be taken by any test's client connection. Each is handed out once per test run.
+    /// </summary>
+    public static int QuietPort()
+    {
+        for (int i = 0; i < 500; i++)
+        {
+            int port = 20000 + Random.Shared.Next(12000);
+            lock (s_handedOut)
+                if (!s_handedOut.Add(port))
+                    continue;
+            try
+            {
+                using var probe = new TcpListener(IPAddress.Loopback, port);
+                probe.Start();
+                return port;
+            }
+            catch (SocketException)
+            {
+            }
+        }
+        using var any = new TcpListener(IPAddress.Loopback, 0);
+        any.Start();
+        return ((IPEndPoint)any.LocalEndpoint).Port;
+    }
+
     /// <summary>The content folder of a deployment file <see cref="PackForFreePort"/> made; null for any other.</summary>
     public static string? ContentOf(string deploy) => s_contentOf.TryGetValue(Path.GetFullPath(deploy), out var c) ? c : null;
 
@@ -32,12 +62,7 @@ internal static class StartupContent
     /// the copy's deployment file.</summary>
     public static string PackForFreePort(string dir, Action<string>? changeHall = null)
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        int port = QuietPort();
         string content = Path.Combine(dir, "content");
         foreach (string file in Directory.EnumerateFiles(RepoContent, "*", SearchOption.AllDirectories))
         {

@@ -61,7 +61,8 @@ public class ShieldProxyTests
     [Fact]
     public async Task OnShield_answers_the_failure_text_when_the_port_is_taken()
     {
-        var taken = new TcpListener(IPAddress.Loopback, 0);
+        // Below the source-port range, so no client connection takes it between the two binds.
+        var taken = new TcpListener(IPAddress.Loopback, StartupContent.QuietPort());
         taken.Start();
         int port = ((IPEndPoint)taken.LocalEndpoint).Port;
         try
