@@ -277,29 +277,9 @@ public sealed partial class ChromiumBrowser : IBrowserEngine
 
     private async Task ReceiveLoop()
     {
-        var buffer = new byte[64 * 1024];
-        var message = new MemoryStream();
         try
         {
-            while (_socket.State == WebSocketState.Open)
-            {
-                var result = await _socket.ReceiveAsync(buffer, _stop.Token).ConfigureAwait(false);
-                if (result.MessageType == WebSocketMessageType.Close)
-                    return;
-                if (message.Length + result.Count > MaxMessageBytes)
-                {
-                    // An oversized message is skipped whole.
-                    message.SetLength(0);
-                    while (!result.EndOfMessage)
-                        result = await _socket.ReceiveAsync(buffer, _stop.Token).ConfigureAwait(false);
-                    continue;
-                }
-                message.Write(buffer, 0, result.Count);
-                if (!result.EndOfMessage)
-                    continue;
-                Handle(message.GetBuffer().AsSpan(0, (int)message.Length));
-                message.SetLength(0);
-            }
+            await DevToolsMessages.ReceiveAll(_socket, 64 * 1024, MaxMessageBytes, Handle, _stop.Token).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or ObjectDisposedException)
         {

@@ -88,29 +88,10 @@ public sealed class DevToolsPage : IDisposable
 
     private async Task ReceiveLoop()
     {
-        var buffer = new byte[256 * 1024];
-        var message = new MemoryStream();
         string reason = "the page's connection closed";
         try
         {
-            while (_socket.State == WebSocketState.Open)
-            {
-                var result = await _socket.ReceiveAsync(buffer, _stop.Token).ConfigureAwait(false);
-                if (result.MessageType == WebSocketMessageType.Close)
-                    break;
-                if (message.Length + result.Count > MaxMessageBytes)
-                {
-                    message.SetLength(0);
-                    while (!result.EndOfMessage)
-                        result = await _socket.ReceiveAsync(buffer, _stop.Token).ConfigureAwait(false);
-                    continue;
-                }
-                message.Write(buffer, 0, result.Count);
-                if (!result.EndOfMessage)
-                    continue;
-                Handle(message.GetBuffer().AsSpan(0, (int)message.Length));
-                message.SetLength(0);
-            }
+            await DevToolsMessages.ReceiveAll(_socket, 256 * 1024, MaxMessageBytes, Handle, _stop.Token).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or ObjectDisposedException)
         {
